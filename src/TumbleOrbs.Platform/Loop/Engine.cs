@@ -1,0 +1,320 @@
+using System.Reflection;
+using TumbleOrbs.Platform.Camera;
+using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Physics;
+using TumbleOrbs.Platform.Scene;
+using TumbleOrbs.Platform.Tweens;
+using TumbleOrbs.Platform.Ui;
+
+namespace TumbleOrbs.Platform.Loop;
+
+/// <summary>
+/// The game's host engine: the scene, the frame loop with its fixed physics step, scheduling, tweens, input,
+/// camera and interface layer. One thread; <see cref="RunFrame"/> is the whole loop body, driven by the desktop
+/// host with the real frame time or by the headless test host with a fixed one.
+/// <para>One frame: interface clicks → physics steps (fixed updates, step, contact reports) → starts and updates →
+/// delayed calls and routines → tweens → destruction → store flush.</para>
+/// </summary>
+public sealed class Engine
+{
+    private static readonly Dictionary<Type, (bool update, bool fixedUpdate)> overrides = new();
+    private readonly List<SceneNode> roots = new();
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> fixedList = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneNode> destroyNodes = new();
+    private readonly List<Component> destroyComponents = new();
+    private double accumulator;
+
+    public Engine(EngineServices services)
+    {
+        this.services = services;
+        time = new FrameTime();
+        layers = new LayerTable();
+        scheduler = new Scheduler(time);
+        tweens = new TweenRunner();
+        input = new InputState();
+        camera = new MainCamera();
+        physics = new PhysicsWorld(this);
+        ui = new UiCanvas(this);
+    }
+
+    public EngineServices services { get; }
+    public FrameTime time { get; }
+    public LayerTable layers { get; }
+    public Scheduler scheduler { get; }
+    public TweenRunner tweens { get; }
+    public InputState input { get; }
+    public MainCamera camera { get; }
+    public PhysicsWorld physics { get; }
+    public UiCanvas ui { get; }
+
+    public IReadOnlyList<SceneNode> rootNodes => roots;
+
+    /// <summary>Makes <paramref name="node"/> a root of the running scene.</summary>
+    public SceneNode AddRoot(SceneNode node)
+    {
+        node.SetParent(null);
+        roots.Add(node);
+        node.AttachTo(this);
+        node.SetRootActiveState();
+        return node;
+    }
+
+    public SceneNode CreateRoot(string name) => AddRoot(new SceneNode(name));
+
+    internal bool IsRoot(SceneNode node) => roots.Contains(node);
+
+    /// <summary>The first root-level node with that name, searching the whole tree depth first.</summary>
+    public SceneNode? FindNode(string name)
+    {
+        foreach (var r in roots)
+        {
+            var f = r.FindDeep(name);
+            if (f != null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/> anywhere in the scene.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var f = r.GetComponentInChildren<T>();
+            if (f != null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ components
+
+    internal void Register(Component c)
+    {
+        if (c.registered)
+        {
+            return;
+        }
+        c.registered = true;
+        var (u, f) = OverridesOf(c.GetType());
+        if (u)
+        {
+            updateList.Add(c);
+        }
+        if (f)
+        {
+            fixedList.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (!c.registered)
+        {
+            return;
+        }
+        c.registered = false;
+        updateList.Remove(c);
+        fixedList.Remove(c);
+        pendingStart.Remove(c);
+    }
+
+    internal void EnsureCreated(Component c)
+    {
+        if (c.createdCalled || c.isDestroyed || !c.node.activeInHierarchy)
+        {
+            return;
+        }
+        c.createdCalled = true;
+        c.Created();
+        pendingStart.Add(c);
+    }
+
+    private static (bool, bool) OverridesOf(Type t)
+    {
+        lock (overrides)
+        {
+            if (!overrides.TryGetValue(t, out var o))
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+                var u = t.GetMethod("Update", flags, [typeof(float)])?.DeclaringType != typeof(Component);
+                var f = t.GetMethod("FixedUpdate", flags, [typeof(float)])?.DeclaringType != typeof(Component);
+                o = (u, f);
+                overrides[t] = o;
+            }
+            return o;
+        }
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to 0…<see cref="FrameTime.maxFrame"/>).</summary>
+    public void RunFrame(float frameSeconds)
+    {
+        var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
+        time.deltaTime = dt;
+        time.frameCount++;
+        time.time += dt;
+        input.BeginFrame();
+
+        RunPendingStarts();
+        ui.ProcessPointer();
+
+        accumulator += dt;
+        while (accumulator >= FrameTime.fixedStep - 1e-7)
+        {
+            accumulator -= FrameTime.fixedStep;
+            time.stepCount++;
+            for (var i = 0; i < fixedList.Count; i++)
+            {
+                var c = fixedList[i];
+                if (!c.isDestroyed && c.node.activeInHierarchy)
+                {
+                    c.FixedUpdate(FrameTime.fixedStep);
+                }
+            }
+            physics.Step(FrameTime.fixedStep);
+        }
+        if (accumulator < 0)
+        {
+            accumulator = 0;
+        }
+        time.interpolation = (float)(accumulator / FrameTime.fixedStep);
+
+        RunPendingStarts();
+        for (var i = 0; i < updateList.Count; i++)
+        {
+            var c = updateList[i];
+            if (!c.isDestroyed && c.node.activeInHierarchy)
+            {
+                if (!c.startCalled)
+                {
+                    c.startCalled = true;
+                    c.Start();
+                }
+                c.Update(dt);
+            }
+        }
+        scheduler.Tick();
+        tweens.Tick(dt);
+        FlushDestruction();
+        services.store.Flush();
+        input.EndFrame();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may create further components; those start in the same pass.
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (!c.startCalled && !c.isDestroyed && c.node.activeInHierarchy)
+            {
+                c.startCalled = true;
+                c.Start();
+            }
+        }
+        pendingStart.RemoveAll(c => c.startCalled || c.isDestroyed);
+    }
+
+    // ------------------------------------------------------------------ destruction
+
+    internal void DestroyNode(SceneNode node)
+    {
+        if (node.destroyRequested || node.isDestroyed)
+        {
+            return;
+        }
+        node.destroyRequested = true;
+        destroyNodes.Add(node);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.destroyRequested || c.isDestroyed)
+        {
+            return;
+        }
+        c.destroyRequested = true;
+        destroyComponents.Add(c);
+    }
+
+    /// <summary>Destroys <paramref name="node"/> and its subtree at the end of the frame.</summary>
+    public void Destroy(SceneNode node) => DestroyNode(node);
+
+    private void FlushDestruction()
+    {
+        // Destroy handlers may ask for more destruction; loop until the lists stay empty.
+        while (destroyNodes.Count > 0 || destroyComponents.Count > 0)
+        {
+            var nodes = destroyNodes.ToArray();
+            destroyNodes.Clear();
+            foreach (var n in nodes)
+            {
+                if (!n.isDestroyed)
+                {
+                    n.SetActive(false);
+                    n.parent?.DetachChildNow(n);
+                    roots.Remove(n);
+                    DestroySubtree(n);
+                }
+            }
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                if (!c.isDestroyed)
+                {
+                    c.OnActiveChanged(false);
+                    DestroyOne(c);
+                    c.node.RemoveComponentNow(c);
+                }
+            }
+        }
+    }
+
+    private void DestroySubtree(SceneNode n)
+    {
+        foreach (var child in n.childNodes.ToArray())
+        {
+            DestroySubtree(child);
+        }
+        foreach (var c in n.allComponents.ToArray())
+        {
+            DestroyOne(c);
+        }
+        n.MarkDestroyedNow();
+    }
+
+    private void DestroyOne(Component c)
+    {
+        if (c.isDestroyed)
+        {
+            return;
+        }
+        c.isDestroyed = true;
+        Unregister(c);
+        tweens.KillTarget(c, complete: false);
+        c.OnDestroyed();
+    }
+
+    // ------------------------------------------------------------------ cloning
+
+    /// <summary>Clones <paramref name="template"/> with its whole subtree under <paramref name="parent"/> (null: a scene root).</summary>
+    public SceneNode Instantiate(SceneNode template, SceneNode? parent = null) => Cloner.Clone(this, template, parent);
+
+    /// <summary>Clones the node of a component and returns the copy's matching component.</summary>
+    public T Instantiate<T>(T templateComponent, SceneNode? parent = null) where T : Component
+    {
+        var copy = Cloner.Clone(this, templateComponent.node, parent, out var map);
+        _ = copy;
+        return (T)map[templateComponent];
+    }
+}

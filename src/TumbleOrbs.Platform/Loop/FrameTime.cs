@@ -1,0 +1,24 @@
+namespace TumbleOrbs.Platform.Loop;
+
+/// <summary>The engine's clock: frame and step times in seconds, read by components through <see cref="Engine.time"/>.</summary>
+public sealed class FrameTime
+{
+    /// <summary>The fixed physics step, seconds.</summary>
+    public const float fixedStep = 0.02f;
+
+    /// <summary>A frame longer than this is shortened, so a stall cannot make the physics spiral.</summary>
+    public const float maxFrame = 0.1f;
+
+    /// <summary>Time of the current frame, seconds (clamped to <see cref="maxFrame"/>).</summary>
+    public float deltaTime { get; internal set; }
+
+    /// <summary>Seconds of game time since the engine started.</summary>
+    public double time { get; internal set; }
+
+    public long frameCount { get; internal set; }
+
+    public long stepCount { get; internal set; }
+
+    /// <summary>How far the display lies between the last two physics states (0 to 1).</summary>
+    public float interpolation { get; internal set; }
+}

@@ -1,0 +1,98 @@
+using nkast.Aether.Physics2D.Dynamics;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Scene;
+
+namespace TumbleOrbs.Platform.Physics;
+
+/// <summary>
+/// A solid or trigger volume, a circle or a box, sized in the node's local units (the node's world scale applies).
+/// It becomes a fixture of the nearest <see cref="PhysicsBody"/> on its node or above it; without one it gets a
+/// fixed body of its own that follows the node. Hidden or disabled volumes take no part in contacts.
+/// </summary>
+public sealed class ContactVolume : Component
+{
+    public VolumeShape shape = VolumeShape.Circle;
+
+    /// <summary>Circle radius in local units.</summary>
+    public float radius = 0.5f;
+
+    /// <summary>Box width and height in local units.</summary>
+    public Vec2 size = Vec2.one;
+
+    /// <summary>Offset of the shape's centre from the node, in local units.</summary>
+    public Vec2 center = Vec2.zero;
+
+    /// <summary>A trigger reports overlaps and pushes nothing.</summary>
+    public bool isTrigger;
+
+    /// <summary>
+    /// Contact group: pairs of groups switched off in <see cref="PhysicsWorld.SetGroupCollision"/> are never tested,
+    /// on top of the layer rules. Empty means the common group.
+    /// </summary>
+    public string group = "";
+
+    public float density = 1f;
+    public float friction = 0.2f;
+    public float restitution = 0.2f;
+
+    private bool enabledFlag = true;
+
+    internal Fixture? fixture;
+    internal PhysicsBody? attachedBody;
+    internal Body? ownBody;
+    internal bool shapeDirty;
+    internal Vec3 builtScale;
+    internal Vec3 builtOffset;
+    internal int groupIndex;
+
+    /// <summary>Switches the volume on or off without hiding its node; off ends its contacts.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value)
+            {
+                return;
+            }
+            enabledFlag = value;
+            node.engine?.physics.UpdateVolume(this);
+        }
+    }
+
+    /// <summary>True while the volume takes part in contacts.</summary>
+    public bool isLive => fixture != null;
+
+    /// <summary>The node of the body that carries this volume's fixture, if it has one of its own kind.</summary>
+    internal SceneNode? attachedBodyNode => attachedBody?.node;
+
+    /// <summary>The body of another party, found by <see cref="CollisionRecord"/>.</summary>
+    public PhysicsBody? body => attachedBody;
+
+    protected internal override void Created()
+    {
+        (node.volumes ??= new List<ContactVolume>()).Add(this);
+    }
+
+    internal override void OnActiveChanged(bool active)
+    {
+        node.engine?.physics.UpdateVolume(this);
+    }
+
+    internal void PoseChanged()
+    {
+        if (!shapeDirty && (fixture != null || ownBody != null))
+        {
+            shapeDirty = true;
+            node.engine?.physics.MarkVolumeDirty(this);
+        }
+    }
+
+    internal void Refilter() => node.engine?.physics.Refilter(this);
+
+    protected internal override void OnDestroyed()
+    {
+        node.engine?.physics.RemoveVolume(this);
+        node.volumes?.Remove(this);
+    }
+}

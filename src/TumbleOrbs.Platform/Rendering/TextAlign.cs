@@ -1,0 +1,8 @@
+namespace TumbleOrbs.Platform.Rendering;
+
+public enum TextAlign
+{
+    Center = 0,
+    Left = 1,
+    Right = 2,
+}

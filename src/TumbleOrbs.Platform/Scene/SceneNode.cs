@@ -1,0 +1,446 @@
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Mathematics;
+
+namespace TumbleOrbs.Platform.Scene;
+
+/// <summary>
+/// A node of the scene hierarchy. Positions are world units on the board (x right, y up, z toward the viewer),
+/// or screen points on the interface layer. Rotations are Euler angles in degrees; only z turns things in the
+/// board's plane, so world rotation composes z alone (x and y are kept as values for look nodes).
+/// </summary>
+public sealed class SceneNode
+{
+    private readonly List<SceneNode> children = new();
+    private readonly List<Component> components = new();
+    private SceneNode? parentNode;
+    private bool activeSelf = true;
+    private bool activeInTree;
+    private Vec3 localPos;
+    private Vec3 localEuler;
+    private Vec3 localScl = Vec3.one;
+
+    public SceneNode(string name = "Node") => this.name = name;
+
+    public string name { get; set; }
+
+    /// <summary>A free label that queries return with the node ("Gun", "GunReceive", …).</summary>
+    public string tag { get; set; } = "Untagged";
+
+    private int layerIndex;
+
+    /// <summary>Physics layer index (see <see cref="Engine.layers"/>); 0 is "Default". Volumes on the node refilter at once.</summary>
+    public int layer
+    {
+        get => layerIndex;
+        set
+        {
+            if (layerIndex == value)
+            {
+                return;
+            }
+            layerIndex = value;
+            if (volumes != null)
+            {
+                foreach (var v in volumes)
+                {
+                    v.Refilter();
+                }
+            }
+        }
+    }
+
+    /// <summary>The engine whose scene holds this node, or null for a detached node.</summary>
+    public Engine? engine { get; private set; }
+
+    /// <summary>True once the node has been destroyed (from the end of that frame on).</summary>
+    public bool isDestroyed { get; private set; }
+
+    internal bool destroyRequested;
+
+    /// <summary>Set by the engine's physics to learn that a pose under it changed; null when nothing listens.</summary>
+    internal Physics.PhysicsBody? body;
+
+    internal List<Physics.ContactVolume>? volumes;
+
+    public SceneNode? parent => parentNode;
+    public IReadOnlyList<SceneNode> childNodes => children;
+    public int childCount => children.Count;
+    public SceneNode GetChild(int index) => children[index];
+    public IReadOnlyList<Component> allComponents => components;
+
+    /// <summary>The node's own active flag.</summary>
+    public bool activeSelfFlag => activeSelf;
+
+    /// <summary>True when this node and every ancestor are active and the node is in a running scene.</summary>
+    public bool activeInHierarchy => activeInTree;
+
+    // ---------------------------------------------------------------- hierarchy
+
+    /// <summary>Moves the node under <paramref name="newParent"/> (null detaches it), keeping its local pose.</summary>
+    public void SetParent(SceneNode? newParent) => SetParent(newParent, worldPositionStays: false);
+
+    /// <summary>Moves the node under <paramref name="newParent"/>; with <paramref name="worldPositionStays"/> its world pose is kept.</summary>
+    public void SetParent(SceneNode? newParent, bool worldPositionStays)
+    {
+        if (newParent == parentNode)
+        {
+            return;
+        }
+        for (var p = newParent; p != null; p = p.parentNode)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException("A node cannot become its own descendant.");
+            }
+        }
+        var worldPos = position;
+        var worldRotZ = eulerAngles.z;
+        parentNode?.children.Remove(this);
+        parentNode = newParent;
+        newParent?.children.Add(this);
+        AttachTo(newParent?.engine);
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            var e = localEuler;
+            localEulerAngles = new Vec3(e.x, e.y, worldRotZ - (parentNode?.eulerAngles.z ?? 0));
+        }
+        RefreshActive();
+        MarkPoseChanged();
+    }
+
+    /// <summary>Makes this node a scene root of <paramref name="target"/> (engine use).</summary>
+    internal void AttachTo(Engine? target)
+    {
+        if (engine == target)
+        {
+            return;
+        }
+        var old = engine;
+        engine = target;
+        foreach (var c in components)
+        {
+            old?.Unregister(c);
+            target?.Register(c);
+        }
+        foreach (var child in children)
+        {
+            child.AttachTo(target);
+        }
+    }
+
+    internal void SetRootActiveState() => RefreshActive();
+
+    /// <summary>Shows or hides the node (and so its subtree).</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    private void RefreshActive()
+    {
+        var parentActive = parentNode == null ? engine != null && engine.IsRoot(this) : parentNode.activeInTree;
+        var now = activeSelf && parentActive && !isDestroyed;
+        if (now == activeInTree)
+        {
+            return;
+        }
+        activeInTree = now;
+        // Copy: a component reacting to activation may add components or children.
+        foreach (var c in components.ToArray())
+        {
+            c.OnActiveChanged(now);
+            if (now)
+            {
+                engine?.EnsureCreated(c);
+            }
+        }
+        foreach (var child in children.ToArray())
+        {
+            child.RefreshActive();
+        }
+    }
+
+    /// <summary>The direct child called <paramref name="childName"/>, or null.</summary>
+    public SceneNode? FindChild(string childName)
+    {
+        foreach (var c in children)
+        {
+            if (c.name == childName)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The descendant at a slash-separated path of names, such as "img/Text", or null.</summary>
+    public SceneNode? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/'))
+        {
+            node = node.FindChild(part);
+            if (node == null)
+            {
+                return null;
+            }
+        }
+        return node;
+    }
+
+    /// <summary>The first descendant (depth first, this node included) with the given name, or null.</summary>
+    public SceneNode? FindDeep(string nodeName)
+    {
+        if (name == nodeName)
+        {
+            return this;
+        }
+        foreach (var c in children)
+        {
+            var f = c.FindDeep(nodeName);
+            if (f != null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Adds a child node called <paramref name="childName"/> and returns it.</summary>
+    public SceneNode AddChild(string childName)
+    {
+        var child = new SceneNode(childName);
+        child.SetParent(this);
+        return child;
+    }
+
+    // ---------------------------------------------------------------- components
+
+    /// <summary>Adds a component; in a running, active place it is created at once.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.node != null && component.node != this)
+        {
+            throw new InvalidOperationException("A component sits on one node only.");
+        }
+        component.node = this;
+        components.Add(component);
+        engine?.Register(component);
+        if (activeInTree)
+        {
+            component.OnActiveChanged(true);
+            engine?.EnsureCreated(component);
+        }
+        return component;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.isDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.isDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this node or below it (hidden nodes included).</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (var c in children)
+        {
+            var f = c.GetComponentInChildren<T>();
+            if (f != null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this node or an ancestor.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n != null; n = n.parentNode)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    internal void RemoveComponentNow(Component c) => components.Remove(c);
+
+    internal void DetachChildNow(SceneNode child) => children.Remove(child);
+
+    internal void MarkDestroyedNow()
+    {
+        isDestroyed = true;
+        activeInTree = false;
+    }
+
+    // ---------------------------------------------------------------- pose
+
+    public Vec3 localPosition
+    {
+        get => localPos;
+        set
+        {
+            localPos = value;
+            MarkPoseChanged();
+        }
+    }
+
+    /// <summary>Local Euler angles in degrees.</summary>
+    public Vec3 localEulerAngles
+    {
+        get => localEuler;
+        set
+        {
+            localEuler = value;
+            MarkPoseChanged();
+        }
+    }
+
+    public Vec3 localScale
+    {
+        get => localScl;
+        set
+        {
+            localScl = value;
+            MarkPoseChanged();
+        }
+    }
+
+    /// <summary>World position.</summary>
+    public Vec3 position
+    {
+        get => parentNode == null ? localPos : parentNode.TransformPoint(localPos);
+        set
+        {
+            localPos = parentNode == null ? value : parentNode.InverseTransformPoint(value);
+            MarkPoseChanged();
+        }
+    }
+
+    /// <summary>World Euler angles in degrees (z composes along the parents; x and y are the local ones).</summary>
+    public Vec3 eulerAngles
+    {
+        get => new(localEuler.x, localEuler.y, worldRotationZ);
+        set
+        {
+            localEuler = new Vec3(value.x, value.y, value.z - (parentNode?.worldRotationZ ?? 0));
+            MarkPoseChanged();
+        }
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float worldRotationZ => parentNode == null ? localEuler.z : parentNode.worldRotationZ + localEuler.z;
+
+    /// <summary>World scale (the product of the local scales along the parents).</summary>
+    public Vec3 lossyScale => parentNode == null ? localScl : Vec3.Scale(parentNode.lossyScale, localScl);
+
+    public Vec3 up => Rotate(Vec3.up, worldRotationZ);
+    public Vec3 right => Rotate(Vec3.right, worldRotationZ);
+    public Vec3 forward => Vec3.forward;
+
+    /// <summary>Turns a point of this node's local space into world space.</summary>
+    public Vec3 TransformPoint(Vec3 p)
+    {
+        var s = lossyScale;
+        var scaled = new Vec3(p.x * s.x, p.y * s.y, p.z * s.z);
+        return position + Rotate(scaled, worldRotationZ);
+    }
+
+    /// <summary>Turns a world point into this node's local space.</summary>
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        var s = lossyScale;
+        var d = Rotate(world - position, -worldRotationZ);
+        return new Vec3(Div(d.x, s.x), Div(d.y, s.y), Div(d.z, s.z));
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0 : a / b;
+
+    /// <summary>Rotates <paramref name="v"/> about z by <paramref name="degrees"/>.</summary>
+    public static Vec3 Rotate(Vec3 v, float degrees)
+    {
+        if (degrees == 0)
+        {
+            return v;
+        }
+        var r = degrees * (MathF.PI / 180f);
+        var c = MathF.Cos(r);
+        var s = MathF.Sin(r);
+        return new Vec3(v.x * c - v.y * s, v.x * s + v.y * c, v.z);
+    }
+
+    /// <summary>Sets the world pose from the physics world without telling the physics again.</summary>
+    internal void SetWorldPoseFromPhysics(float x, float y, float rotationDegrees)
+    {
+        var p = new Vec3(x, y, position.z);
+        localPos = parentNode == null ? p : parentNode.InverseTransformPoint(p);
+        localEuler = new Vec3(localEuler.x, localEuler.y, rotationDegrees - (parentNode?.worldRotationZ ?? 0));
+        // Children with bodies of their own follow through their own bodies; volumes on this body move with it.
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkPoseChanged();
+        }
+    }
+
+    private void MarkPoseChanged()
+    {
+        if (body != null)
+        {
+            body.poseDirty = true;
+        }
+        if (volumes != null)
+        {
+            foreach (var v in volumes)
+            {
+                v.PoseChanged();
+            }
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkPoseChanged();
+        }
+    }
+
+    /// <summary>Asks for the node and its subtree to be destroyed at the end of the frame.</summary>
+    public void Destroy() => engine?.DestroyNode(this);
+
+    public override string ToString() => $"SceneNode({name})";
+}

@@ -1,0 +1,7 @@
+namespace TumbleOrbs.Platform.Sound;
+
+/// <summary>Plays clips once; several plays of one clip overlap.</summary>
+public interface ISoundPlayer
+{
+    void PlayOneShot(SoundClip clip, float volume = 1f);
+}

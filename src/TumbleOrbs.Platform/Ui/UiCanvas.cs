@@ -1,0 +1,111 @@
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Platform.Scene;
+
+namespace TumbleOrbs.Platform.Ui;
+
+/// <summary>
+/// The interface layer: a root node the size of the screen in points, drawn over the board in scene order
+/// (a parent before its children, earlier siblings first). It also turns pointer presses into button clicks.
+/// </summary>
+public sealed class UiCanvas
+{
+    private readonly Engine engine;
+    private UiButton? pressedButton;
+
+    internal UiCanvas(Engine engine)
+    {
+        this.engine = engine;
+        root = engine.CreateRoot("Canvas");
+        var rect = root.AddComponent(new UiRect());
+        rect.pivot = Vec2.zero;
+        rect.anchor = Vec2.zero;
+        rect.sizeDelta = engine.camera.screenSize;
+        rect.anchoredPosition = Vec2.zero;
+    }
+
+    public SceneNode root { get; }
+
+    /// <summary>Interface elements under a screen point, front-most first.</summary>
+    public List<UiHit> RaycastAll(Vec2 screen)
+    {
+        var hits = new List<UiHit>();
+        Collect(root, screen, hits);
+        hits.Reverse();
+        return hits;
+    }
+
+    private static void Collect(SceneNode n, Vec2 screen, List<UiHit> hits)
+    {
+        if (!n.activeInHierarchy)
+        {
+            return;
+        }
+        var rect = n.GetComponent<UiRect>();
+        if (rect != null && IsTarget(n) && rect.ContainsScreenPoint(screen))
+        {
+            hits.Add(new UiHit(n));
+        }
+        foreach (var c in n.childNodes)
+        {
+            Collect(c, screen, hits);
+        }
+    }
+
+    private static bool IsTarget(SceneNode n)
+    {
+        var img = n.GetComponent<UiImage>();
+        if (img != null && img.raycastTarget)
+        {
+            return true;
+        }
+        var label = n.GetComponent<TextLabel>();
+        return label != null && label.raycastTarget;
+    }
+
+    /// <summary>The front-most button under the point (a button found through any of its elements' parents).</summary>
+    public UiButton? ButtonAt(Vec2 screen)
+    {
+        foreach (var hit in RaycastAll(screen))
+        {
+            var b = hit.node.GetComponentInParent<UiButton>();
+            if (b != null && b.interactable)
+            {
+                return b;
+            }
+            if (hit.node.GetComponent<UiImage>() is { raycastTarget: true })
+            {
+                // An opaque element in front blocks the buttons behind it.
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>True when the pointer is over an interface element that blocks the board.</summary>
+    public bool IsPointerOverUi(Vec2 screen) => RaycastAll(screen).Count > 0;
+
+    internal void ProcessPointer()
+    {
+        var input = engine.input;
+        if (input.pointerPressed)
+        {
+            pressedButton = ButtonAt(input.pointerPosition);
+            if (pressedButton != null)
+            {
+                pressedButton.pressed = true;
+            }
+        }
+        if (input.pointerReleased && pressedButton != null)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            b.pressed = false;
+            if (!b.isDestroyed && ButtonAt(input.pointerPosition) == b)
+            {
+                b.Click();
+            }
+        }
+    }
+}
