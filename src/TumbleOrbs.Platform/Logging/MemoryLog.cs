@@ -1,0 +1,18 @@
+namespace TumbleOrbs.Platform.Logging;
+
+/// <summary>A log that keeps its lines in memory, unstamped, so tests can read what was logged.</summary>
+public sealed class MemoryLog : ILog
+{
+    private readonly object gate = new();
+
+    /// <summary>Every line logged so far, oldest first. Read it once the code under test is done writing.</summary>
+    public List<string> lines { get; } = new();
+
+    public void Debug(string line)
+    {
+        lock (gate)
+        {
+            lines.Add(line);
+        }
+    }
+}
