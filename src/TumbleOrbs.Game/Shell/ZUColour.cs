@@ -1,5 +1,6 @@
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Game.Shell;
 
@@ -7,8 +8,11 @@ namespace TumbleOrbs.Game.Shell;
 /// The colour palettes: ten ball palettes and one for the circles under guns, each a list of
 /// six-digit RRGGBB texts, rebuilt at every start-up.
 /// </summary>
-public sealed class ZUColour
+public sealed class ZUColour : Component
 {
+    /// <summary>The game controller on the same node; null when the palettes are used on their own.</summary>
+    public MainControl? mc;
+
     /// <summary>Ball palettes, numbered 0 to 9 in the order they are built.</summary>
     public List<string[]> colorList = [];
 
@@ -18,6 +22,7 @@ public sealed class ZUColour
     /// <summary>Rebuilds both palette lists from scratch; safe to call at every start-up.</summary>
     public void firstSetting()
     {
+        mc = node?.GetComponent<MainControl>();
         colorList = [];
         colorGunCircles = [];
         createColours();

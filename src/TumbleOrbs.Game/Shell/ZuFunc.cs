@@ -2,6 +2,7 @@ using System.Globalization;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Randomness;
+using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Game.Shell;
 
@@ -262,5 +263,36 @@ public static class ZuFunc
             return value;
         }
         return stringToInt(text[..2] + new string('0', text.Length - 2));
+    }
+    /// <summary>Destroys the node; it goes at the end of the frame.</summary>
+    public static void zuDestroyObject(SceneNode? node) => node?.Destroy();
+
+    /// <summary>Destroys every direct child of the node at the end of the frame; the node itself stays.</summary>
+    public static void zuDestroyAllChiledObjects(SceneNode? node)
+    {
+        if (node == null)
+        {
+            return;
+        }
+        foreach (var child in node.childNodes.ToArray())
+        {
+            child.Destroy();
+        }
+    }
+
+    /// <summary>As <see cref="zuDestroyAllChiledObjects"/>, but the child that is <paramref name="sample"/> stays.</summary>
+    public static void zuDestroyAllChiledObjects_andNotDestroySample(SceneNode? node, SceneNode? sample)
+    {
+        if (node == null)
+        {
+            return;
+        }
+        foreach (var child in node.childNodes.ToArray())
+        {
+            if (child != sample)
+            {
+                child.Destroy();
+            }
+        }
     }
 }

@@ -65,6 +65,8 @@ public sealed class Engine
 
     internal bool IsRoot(SceneNode node) => roots.Contains(node);
 
+    internal void RemoveRoot(SceneNode node) => roots.Remove(node);
+
     /// <summary>The first root-level node with that name, searching the whole tree depth first.</summary>
     public SceneNode? FindNode(string name)
     {

@@ -66,6 +66,22 @@ public sealed class PhysicsWorld
         anyGroupRule = true;
     }
 
+    /// <summary>Sets every pair of groups at once; with false, only pairs switched on afterwards are tested.</summary>
+    public void SetAllGroupCollisions(bool collide)
+    {
+        for (var i = 0; i < maxGroups; i++)
+        {
+            for (var j = 0; j < maxGroups; j++)
+            {
+                groupRules[i, j] = collide;
+            }
+        }
+        // The common group always meets itself, so volumes that name no group behave as usual.
+        groupRules[0, 0] = true;
+        anyGroupRule = true;
+        RefilterAll();
+    }
+
     internal int GroupIndex(string name)
     {
         var i = groupNames.IndexOf(name);

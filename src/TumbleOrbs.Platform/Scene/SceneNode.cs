@@ -95,6 +95,10 @@ public sealed class SceneNode
         }
         var worldPos = position;
         var worldRotZ = eulerAngles.z;
+        if (parentNode == null && newParent != null)
+        {
+            engine?.RemoveRoot(this);
+        }
         parentNode?.children.Remove(this);
         parentNode = newParent;
         newParent?.children.Add(this);

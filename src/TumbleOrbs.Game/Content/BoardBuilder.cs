@@ -1,0 +1,243 @@
+using TumbleOrbs.Game.Guns;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Physics;
+using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Platform.Scene;
+using static TumbleOrbs.Game.Content.SceneKit;
+using L = TumbleOrbs.Game.Content.BoardLayout;
+
+namespace TumbleOrbs.Game.Content;
+
+/// <summary>
+/// Builds the board's templates: the level (walls, pipe, receivers, end lines, door), the ball with its seven looks,
+/// the gun with its ten models, and the gem shapes. Also sets the physics layers and contact groups:
+/// pipe balls (layer "ball") pass through board balls (layer "Default") so the pipe never clogs; walls and the
+/// door (layer "Walls") hold both; ball sensors meet only zones, gun reaches and bullets, never each other.
+/// </summary>
+internal static class BoardBuilder
+{
+    public const string groupBallBody = "ballBody";
+    public const string groupBallSensor = "ballSensor";
+    public const string groupWall = "wall";
+    public const string groupZone = "zone";
+    public const string groupGunReach = "gunReach";
+    public const string groupBullet = "bullet";
+    public const string groupGunEnd = "gunEnd";
+    public const string groupPick = "pick";
+
+    private static readonly Color wallColour = new(0.3f, 0.36f, 0.52f, 1);
+    private static readonly Color labelColour = new(1, 1, 1, 1);
+
+    public static void SetUpPhysics(Engine engine)
+    {
+        var layers = engine.layers;
+        layers.NameToLayer("ball");
+        layers.NameToLayer("Walls");
+        layers.NameToLayer("Zones");
+        layers.SetCollision("ball", "Default", false);
+        var world = engine.physics;
+        world.gravity = new Vec2(0, -9.81f);
+        world.SetAllGroupCollisions(false);
+        world.SetGroupCollision(groupBallBody, groupBallBody, true);
+        world.SetGroupCollision(groupBallBody, groupWall, true);
+        world.SetGroupCollision(groupBallSensor, groupZone, true);
+        world.SetGroupCollision(groupBallSensor, groupGunReach, true);
+        world.SetGroupCollision(groupBallSensor, groupBullet, true);
+        world.SetGroupCollision(groupBullet, groupGunEnd, true);
+    }
+
+    public static LevelPC BuildLevel(SceneNode parent, GameLooks looks)
+    {
+        var engine = parent.engine!;
+        var wallsLayer = engine.layers.NameToLayer("Walls");
+        var zonesLayer = engine.layers.NameToLayer("Zones");
+        var root = Child(parent, "Level");
+        root.SetActive(false);
+        var level = root.AddComponent(new LevelPC());
+
+        var back = Child(root, "Backdrop", 0, (L.top + L.bottom) / 2);
+        Shape(back, looks.roundTile, new Color(0.16f, 0.19f, 0.29f, 1), L.innerHalfWidth * 2 + 0.2f, L.top - L.bottom, -20);
+        var glow = Child(root, "PipeGlow", 0, 7.0f);
+        Shape(glow, looks.circle, new Color(0.45f, 0.6f, 1f, 0.08f), 6, 6, -19);
+
+        void Wall(string name, float x, float y, float w, float h)
+        {
+            var n = Child(root, name, x, y);
+            n.layer = wallsLayer;
+            Shape(n, looks.wallTile, wallColour, w, h, 1);
+            var v = Box(n, w, h, trigger: false, groupWall);
+            v.friction = 0.1f;
+            v.restitution = 0.1f;
+        }
+
+        var wallHeight = L.top - L.bottom + 0.2f;
+        var wallY = (L.top + L.bottom) / 2;
+        var wx = L.innerHalfWidth + L.wallThickness / 2;
+        Wall("WallLeft", -wx, wallY, L.wallThickness, wallHeight);
+        Wall("WallRight", wx, wallY, L.wallThickness, wallHeight);
+        var roofW = L.innerHalfWidth - L.pipeHalfWidth;
+        Wall("RoofLeft", -(L.pipeHalfWidth + roofW / 2), L.top, roofW, 0.24f);
+        Wall("RoofRight", L.pipeHalfWidth + roofW / 2, L.top, roofW, 0.24f);
+        var pipeH = L.top - L.pipeBottom;
+        Wall("PipeLeft", -(L.pipeHalfWidth + 0.09f), L.pipeBottom + pipeH / 2, 0.18f, pipeH);
+        Wall("PipeRight", L.pipeHalfWidth + 0.09f, L.pipeBottom + pipeH / 2, 0.18f, pipeH);
+        Wall("PipeCap", 0, L.top + 0.35f, L.pipeHalfWidth * 2 + 0.36f, 0.2f);
+
+        var start = Child(root, "BallStart", 0, L.ballStartY);
+        level.pointBallStart = start;
+        level.parentBall = root;
+
+        var pipe = Child(root, "PipeForce", 0, L.pipeBottom + 0.5f);
+        pipe.layer = zonesLayer;
+        Box(pipe, L.pipeHalfWidth * 2, 1.2f, trigger: true, groupZone);
+        pipe.AddComponent(new ZUCatch { catchType = EnumCatchType.ForceBallPipe, zU_CatchReceiver = level });
+        level.forceBallPipe = pipe;
+
+        var receivers = new List<BallReceivePC>();
+        for (var i = 0; i < L.receivers.Length; i++)
+        {
+            receivers.Add(BuildReceiver(root, i, L.receivers[i].x, L.receivers[i].y, looks));
+        }
+        level.ballReceivePCs = receivers.ToArray();
+
+        var line1 = Zone(root, "EndLine1", L.endLine1Y, 0.16f, EnumCatchType.GameEndLine1, level, zonesLayer);
+        Shape(line1.node, looks.wallTile, new Color(1, 0.85f, 0.3f, 0.35f), L.innerHalfWidth * 2, 0.05f, 2);
+        level.ZUCatchLevelEnd1 = line1;
+        var line2 = Zone(root, "EndLine2", L.endLine2Y, 0.16f, EnumCatchType.GameEndLine2, level, zonesLayer);
+        _ = line2;
+
+        var door = Child(root, "Door", 0, L.doorY);
+        door.layer = wallsLayer;
+        Shape(door, looks.wallTile, new Color(0.95f, 0.7f, 0.18f, 1), L.innerHalfWidth * 2, 0.3f, 1);
+        var stripes = Child(door, "Stripes");
+        Shape(stripes, looks.stripe, new Color(0.18f, 0.16f, 0.2f, 0.55f), L.innerHalfWidth * 2, 0.3f, 2);
+        var doorVolume = Box(door, L.innerHalfWidth * 2, 0.3f, trigger: false, groupWall);
+        doorVolume.friction = 0.3f;
+        level.levelDownDoor = door;
+
+        Zone(root, "DestroyLine", L.destroyLineY, 0.4f, EnumCatchType.GameEndBallDestroy, level, zonesLayer);
+        level.emptyObject = Child(root, "Timer");
+        level.moneyTotal = 0;
+        return level;
+    }
+
+    private static ZUCatch Zone(SceneNode root, string name, float y, float h, EnumCatchType kind, LevelPC level, int layer)
+    {
+        var n = Child(root, name, 0, y);
+        n.layer = layer;
+        Box(n, L.innerHalfWidth * 2, h, trigger: true, groupZone);
+        return n.AddComponent(new ZUCatch { catchType = kind, zU_CatchReceiver = level });
+    }
+
+    private static BallReceivePC BuildReceiver(SceneNode root, int index, float x, float y, GameLooks looks)
+    {
+        var n = Child(root, "Receiver" + index, x, y);
+        var r = n.AddComponent(new BallReceivePC());
+        var closed = Child(n, "Closed");
+        Shape(closed, looks.receiverClosed, Color.white, 1.25f, 1.25f, 3);
+        var open = Child(n, "Open");
+        Shape(open, looks.receiverOpen, Color.white, 1.3f, 1.3f, 3);
+        var circle = Child(n, "Circle");
+        Shape(circle, looks.dashedRing, new Color(0.6f, 1f, 0.7f, 0.9f), 1.7f, 1.7f, 4);
+        var price = Child(n, "Price", 0, -0.3f);
+        var text = WorldText(price, "0", 0.34f, labelColour, 6);
+        var touch = Child(n, "Touch");
+        touch.tag = "GunReceive";
+        Circle(touch, 0.65f, trigger: true, groupPick);
+        r.background1 = closed;
+        r.background2 = open;
+        r.circleGM = circle;
+        r.text = text;
+        return r;
+    }
+
+    public static BallPC BuildBall(SceneNode parent, GameLooks looks, Picture[] smileFaces)
+    {
+        var n = Child(parent, "Ball");
+        n.SetActive(false);
+        n.AddComponent(new PhysicsBody { mass = 1f, linearDrag = 0.4f, angularDrag = 0.6f, useGravity = false });
+        var solid = Circle(n, 0.5f, trigger: false, groupBallBody);
+        solid.friction = 0.15f;
+        solid.restitution = 0.25f;
+        var ball = n.AddComponent(new BallPC());
+        var sensorNode = Child(n, "Sensor");
+        Circle(sensorNode, 0.5f, trigger: true, groupBallSensor);
+        ball.zUCatch = sensorNode.AddComponent(new ZUCatch { catchType = EnumCatchType.Ball, zU_CatchReceiver = ball });
+
+        var lookPictures = new[]
+        {
+            looks.ballNormal, looks.ballNormal, looks.ballSplit3, looks.ballSplit4, looks.gems[0],
+            looks.ballSmileBase, looks.ballGold, looks.ballIncrease,
+        };
+        var lookNodes = new SceneNode[8];
+        for (var i = 0; i < lookNodes.Length; i++)
+        {
+            var look = Child(n, "Look" + i);
+            var colour = Color.white;
+            if (i == (int)EnumBallType.BallSmile)
+            {
+                colour = new Color(1f, 0.84f, 0.22f, 1);
+            }
+            var shape = Shape(look, lookPictures[i], colour, 1, 1, 10);
+            if (i == (int)EnumBallType.BallSmile)
+            {
+                shape.material.mainTexture = smileFaces[0];
+            }
+            if (i == (int)EnumBallType.BallGold)
+            {
+                WorldText(Child(look, "Text1", 0, 0.3f), "1", 0.2f, new Color(0.55f, 0.33f, 0.02f, 1), 21, outline: false);
+                WorldText(Child(look, "Text2", 0, -0.3f), "1", 0.2f, new Color(0.55f, 0.33f, 0.02f, 1), 21, outline: false);
+            }
+            look.SetActive(false);
+            lookNodes[i] = look;
+        }
+        ball.ballsTransforms = lookNodes;
+        var score = Child(n, "Score");
+        ball.textScore = WorldText(score, "1", 0.42f, Color.white, 22);
+        return ball;
+    }
+
+    public static SceneNode[] BuildGems(SceneNode parent, GameLooks looks)
+    {
+        var holder = Child(parent, "Gems");
+        holder.SetActive(false);
+        var gems = new SceneNode[looks.gems.Length];
+        for (var i = 0; i < gems.Length; i++)
+        {
+            gems[i] = Child(holder, "Gem" + i);
+            Shape(gems[i], looks.gems[i], Color.white, 1, 1);
+        }
+        return gems;
+    }
+
+    public static GunPC BuildGun(SceneNode parent, GameLooks looks)
+    {
+        var n = Child(parent, "Gun");
+        n.SetActive(false);
+        var gun = n.AddComponent(new GunPC());
+        var models = Child(n, "Models");
+        var modelNodes = new SceneNode[10];
+        for (var i = 0; i < 10; i++)
+        {
+            modelNodes[i] = Child(models, "Model" + i);
+            Shape(modelNodes[i], looks.gunModels[i], Color.white, 1.2f, 1.2f, 30);
+            modelNodes[i].SetActive(false);
+        }
+        gun.gunsTransforms = modelNodes;
+        gun.gunsSprites = looks.gunIcons;
+        var reach = Child(n, "Reach");
+        Circle(reach, 0.02f, trigger: true, groupGunReach);
+        gun.zUCatch = reach.AddComponent(new ZUCatch { catchType = EnumCatchType.Gun, zU_CatchReceiver = gun });
+        var hit = Child(n, "Hit");
+        hit.tag = "Gun";
+        Circle(hit, 0.55f, trigger: true, groupPick);
+        gun.zUCatchHit = hit.AddComponent(new ZUCatch { catchType = EnumCatchType.Blank, zU_CatchReceiver = gun });
+        var ring = Child(n, "Ring");
+        Shape(ring, looks.ring, new Color(1, 0, 0, 0.8f), 0.04f, 0.04f, 5);
+        gun.circleGM = ring;
+        gun.pointBulletStart = Child(models, "Muzzle", 0, 0.65f);
+        return gun;
+    }
+}

@@ -1,0 +1,243 @@
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Rendering;
+
+namespace TumbleOrbs.Game.Content;
+
+/// <summary>
+/// Every picture the game shows, drawn from strokes. Ball silhouettes are white or light grey so the palette colour
+/// tints them; faces, icons and panels carry their own colours. Each kind of ball has a shape of its own, so the
+/// kinds tell apart at a glance even where colours are close.
+/// </summary>
+public sealed class GameLooks
+{
+    private static readonly Color white = Color.white;
+    private static readonly Color shade = new(0.78f, 0.78f, 0.8f, 1);
+    private static readonly Color shine = new(1, 1, 1, 0.55f);
+    private static readonly Color ink = new(0.12f, 0.1f, 0.16f, 1);
+
+    public GameLooks()
+    {
+        ballNormal = Ball("ball-normal", []);
+        ballSplit3 = Ball("ball-split3", Notches(3));
+        ballSplit4 = Ball("ball-split4", Notches(4));
+        ballIncrease = Ball("ball-grow",
+        [
+            new PicturePart(PictureKind.Ring, new Color(1, 1, 1, 0.9f)) { radius = 0.47f, thickness = 0.06f },
+            new PicturePart(PictureKind.Ring, new Color(1, 1, 1, 0.6f)) { radius = 0.39f, thickness = 0.03f },
+        ]);
+        ballSmileBase = Ball("ball-smile", []);
+        ballGold = new Picture("ball-gold",
+        [
+            new PicturePart(PictureKind.Circle, new Color(0.86f, 0.6f, 0.08f, 1)) { radius = 0.5f },
+            new PicturePart(PictureKind.Circle, new Color(1f, 0.8f, 0.2f, 1)) { radius = 0.43f },
+            new PicturePart(PictureKind.Ring, new Color(0.93f, 0.66f, 0.1f, 1)) { radius = 0.36f, thickness = 0.035f },
+            new PicturePart(PictureKind.Arc, new Color(1, 0.97f, 0.75f, 0.8f)) { radius = 0.4f, thickness = 0.05f, startAngle = 100, endAngle = 170 },
+        ], 96);
+        gems =
+        [
+            Gem("gem-diamond", [new(0, 0.5f), new(0.42f, 0.1f), new(0, -0.5f), new(-0.42f, 0.1f)]),
+            Gem("gem-hexagon", Regular(6, 0.5f, 90)),
+            Gem("gem-pentagon", Regular(5, 0.5f, 90)),
+            Gem("gem-octagon", Regular(8, 0.5f, 22.5f)),
+            Gem("gem-triangle", Regular(3, 0.55f, 90, -0.08f)),
+        ];
+        smileFaces =
+        [
+            Face("face-smile", eyes: Eyes(0.08f), mouth: Smile(0.24f, 200, 340)),
+            Face("face-grin", eyes: Eyes(0.07f), mouth: [new PicturePart(PictureKind.Arc, ink) { center = new Vec2(0, -0.02f), radius = 0.22f, thickness = 0.12f, startAngle = 200, endAngle = 340 }]),
+            Face("face-wink", eyes: [new PicturePart(PictureKind.Circle, ink) { center = new Vec2(-0.15f, 0.12f), radius = 0.07f }, new PicturePart(PictureKind.Line, ink) { points = [new(0.08f, 0.12f), new(0.24f, 0.12f)], thickness = 0.05f }], mouth: Smile(0.22f, 210, 330)),
+            Face("face-wow", eyes: Eyes(0.09f), mouth: [new PicturePart(PictureKind.Circle, ink) { center = new Vec2(0, -0.17f), radius = 0.09f }]),
+            Face("face-cool", eyes: [new PicturePart(PictureKind.Rect, ink) { center = new Vec2(0, 0.13f), size = new Vec2(0.56f, 0.12f), corner = 0.05f }], mouth: Smile(0.2f, 215, 325)),
+        ];
+        circle = new Picture("circle", [new PicturePart(PictureKind.Circle, white)], 128);
+        ring = new Picture("ring", [new PicturePart(PictureKind.Ring, white) { radius = 0.48f, thickness = 0.04f }], 256);
+        dashedRing = new Picture("ring-dashed", DashedRing(), 128);
+        receiverClosed = new Picture("receiver-closed",
+        [
+            new PicturePart(PictureKind.Rect, new Color(0.2f, 0.23f, 0.33f, 0.95f)) { size = new Vec2(0.96f, 0.96f), corner = 0.2f },
+            new PicturePart(PictureKind.Rect, new Color(0.27f, 0.31f, 0.44f, 1)) { size = new Vec2(0.84f, 0.84f), corner = 0.16f },
+            new PicturePart(PictureKind.Arc, new Color(0.62f, 0.68f, 0.82f, 1)) { center = new Vec2(0, 0.2f), radius = 0.12f, thickness = 0.05f, startAngle = 0, endAngle = 180 },
+            new PicturePart(PictureKind.Rect, new Color(0.62f, 0.68f, 0.82f, 1)) { center = new Vec2(0, 0.08f), size = new Vec2(0.32f, 0.22f), corner = 0.04f },
+        ], 96);
+        receiverOpen = new Picture("receiver-open",
+        [
+            new PicturePart(PictureKind.Circle, new Color(0.35f, 0.42f, 0.58f, 0.9f)) { radius = 0.48f },
+            new PicturePart(PictureKind.Circle, new Color(0.22f, 0.26f, 0.38f, 1)) { radius = 0.4f },
+            new PicturePart(PictureKind.Ring, new Color(0.55f, 0.65f, 0.85f, 0.8f)) { radius = 0.3f, thickness = 0.03f },
+        ], 96);
+        gunModels = new Picture[10];
+        gunIcons = new Picture[10];
+        for (var i = 0; i < 10; i++)
+        {
+            gunModels[i] = Turret("gun-" + i, GunColour(i), i);
+            gunIcons[i] = Turret("gun-icon-" + i, GunColour(i), i);
+        }
+        spinner = new Picture("spinner",
+        [
+            new PicturePart(PictureKind.Ring, new Color(1, 1, 1, 0.18f)) { radius = 0.46f, thickness = 0.08f },
+            new PicturePart(PictureKind.Arc, white) { radius = 0.46f, thickness = 0.08f, startAngle = 0, endAngle = 100 },
+        ], 128);
+        coin = new Picture("coin",
+        [
+            new PicturePart(PictureKind.Circle, new Color(0.9f, 0.62f, 0.08f, 1)),
+            new PicturePart(PictureKind.Circle, new Color(1, 0.82f, 0.25f, 1)) { radius = 0.4f },
+            new PicturePart(PictureKind.Rect, new Color(0.9f, 0.62f, 0.08f, 1)) { size = new Vec2(0.12f, 0.46f), corner = 0.04f },
+        ], 64);
+        wallTile = new Picture("wall", [new PicturePart(PictureKind.Rect, white) { size = new Vec2(1, 1), corner = 0.0f }], 16);
+        roundTile = new Picture("round-tile", [new PicturePart(PictureKind.Rect, white) { size = new Vec2(1, 1), corner = 0.3f }], 64);
+        stripe = new Picture("stripe", Stripes(), 64);
+    }
+
+    public Picture ballNormal { get; }
+    public Picture ballSplit3 { get; }
+    public Picture ballSplit4 { get; }
+    public Picture ballIncrease { get; }
+    public Picture ballSmileBase { get; }
+    public Picture ballGold { get; }
+    public Picture[] gems { get; }
+    public Picture[] smileFaces { get; }
+    public Picture circle { get; }
+    public Picture ring { get; }
+    public Picture dashedRing { get; }
+    public Picture receiverClosed { get; }
+    public Picture receiverOpen { get; }
+    public Picture[] gunModels { get; }
+    public Picture[] gunIcons { get; }
+    public Picture spinner { get; }
+    public Picture coin { get; }
+    public Picture wallTile { get; }
+    public Picture roundTile { get; }
+    public Picture stripe { get; }
+
+    /// <summary>The body colour of a gun model by level, from cool to hot.</summary>
+    public static Color GunColour(int level) => level switch
+    {
+        0 => new Color(0.55f, 0.6f, 0.68f, 1),
+        1 => new Color(0.3f, 0.68f, 0.4f, 1),
+        2 => new Color(0.2f, 0.6f, 0.85f, 1),
+        3 => new Color(0.45f, 0.4f, 0.9f, 1),
+        4 => new Color(0.75f, 0.35f, 0.85f, 1),
+        5 => new Color(0.92f, 0.35f, 0.6f, 1),
+        6 => new Color(0.95f, 0.42f, 0.25f, 1),
+        7 => new Color(0.96f, 0.62f, 0.15f, 1),
+        8 => new Color(0.95f, 0.8f, 0.2f, 1),
+        _ => new Color(0.95f, 0.95f, 0.95f, 1),
+    };
+
+    private static Picture Ball(string name, PicturePart[] marks)
+    {
+        var parts = new List<PicturePart>
+        {
+            new(PictureKind.Circle, shade) { radius = 0.5f },
+            new(PictureKind.Circle, white) { radius = 0.45f, center = new Vec2(-0.015f, 0.015f) },
+        };
+        parts.AddRange(marks);
+        parts.Add(new PicturePart(PictureKind.Arc, shine) { radius = 0.36f, thickness = 0.06f, startAngle = 105, endAngle = 165 });
+        return new Picture(name, parts, 96);
+    }
+
+    private static PicturePart[] Notches(int n)
+    {
+        var parts = new List<PicturePart>();
+        for (var i = 0; i < n; i++)
+        {
+            var a = (90 + 360f / n * i) * MathF.PI / 180;
+            parts.Add(new PicturePart(PictureKind.Circle, new Color(0.62f, 0.62f, 0.66f, 1))
+            {
+                center = new Vec2(MathF.Cos(a) * 0.36f, MathF.Sin(a) * 0.36f),
+                radius = 0.07f,
+            });
+        }
+        return parts.ToArray();
+    }
+
+    private static Picture Gem(string name, Vec2[] outline)
+    {
+        var inner = outline.Select(p => p * 0.62f).ToArray();
+        return new Picture(name,
+        [
+            new PicturePart(PictureKind.Polygon, shade) { points = outline },
+            new PicturePart(PictureKind.Polygon, white) { points = outline.Select(p => p * 0.9f).ToArray() },
+            new PicturePart(PictureKind.Polygon, new Color(1, 1, 1, 0.55f)) { points = inner },
+        ], 96);
+    }
+
+    private static Vec2[] Regular(int n, float r, float startDegrees, float dy = 0)
+    {
+        var pts = new Vec2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = (startDegrees + 360f / n * i) * MathF.PI / 180;
+            pts[i] = new Vec2(MathF.Cos(a) * r, MathF.Sin(a) * r + dy);
+        }
+        return pts;
+    }
+
+    private static PicturePart[] Eyes(float r) =>
+    [
+        new PicturePart(PictureKind.Circle, ink) { center = new Vec2(-0.15f, 0.12f), radius = r },
+        new PicturePart(PictureKind.Circle, ink) { center = new Vec2(0.15f, 0.12f), radius = r },
+    ];
+
+    private static PicturePart[] Smile(float r, float a0, float a1) =>
+        [new PicturePart(PictureKind.Arc, ink) { center = new Vec2(0, 0.02f), radius = r, thickness = 0.06f, startAngle = a0, endAngle = a1 }];
+
+    private static Picture Face(string name, PicturePart[] eyes, PicturePart[] mouth)
+    {
+        var parts = new List<PicturePart>
+        {
+            new(PictureKind.Circle, new Color(1, 0.55f, 0.45f, 0.35f)) { center = new Vec2(-0.28f, -0.08f), radius = 0.07f },
+            new(PictureKind.Circle, new Color(1, 0.55f, 0.45f, 0.35f)) { center = new Vec2(0.28f, -0.08f), radius = 0.07f },
+        };
+        parts.AddRange(eyes);
+        parts.AddRange(mouth);
+        return new Picture(name, parts, 96);
+    }
+
+    private static PicturePart[] DashedRing()
+    {
+        var parts = new List<PicturePart>();
+        for (var i = 0; i < 12; i++)
+        {
+            parts.Add(new PicturePart(PictureKind.Arc, white) { radius = 0.46f, thickness = 0.07f, startAngle = i * 30, endAngle = i * 30 + 18 });
+        }
+        return parts.ToArray();
+    }
+
+    private static PicturePart[] Stripes()
+    {
+        var parts = new List<PicturePart>();
+        for (var i = -3; i <= 3; i++)
+        {
+            var x = i * 0.3f;
+            parts.Add(new PicturePart(PictureKind.Polygon, new Color(1, 1, 1, 1))
+            {
+                points = [new(x - 0.1f, -0.5f), new(x + 0.05f, -0.5f), new(x + 0.2f, 0.5f), new(x + 0.05f, 0.5f)],
+            });
+        }
+        return parts.ToArray();
+    }
+
+    /// <summary>A gun seen from above: a base, a body in the level's colour and a barrel pointing up; more rings for higher levels.</summary>
+    private static Picture Turret(string name, Color body, int level)
+    {
+        var dark = new Color(body.r * 0.55f, body.g * 0.55f, body.b * 0.55f, 1);
+        var parts = new List<PicturePart>
+        {
+            new(PictureKind.Circle, new Color(0.16f, 0.17f, 0.22f, 1)) { radius = 0.42f },
+            new(PictureKind.Rect, dark) { center = new Vec2(0, 0.22f), size = new Vec2(0.2f + level * 0.008f, 0.5f), corner = 0.05f },
+            new(PictureKind.Rect, body) { center = new Vec2(0, 0.25f), size = new Vec2(0.12f + level * 0.008f, 0.46f), corner = 0.04f },
+            new(PictureKind.Circle, dark) { radius = 0.3f },
+            new(PictureKind.Circle, body) { radius = 0.25f },
+        };
+        for (var i = 0; i < Math.Min(level, 4); i++)
+        {
+            parts.Add(new PicturePart(PictureKind.Ring, new Color(1, 1, 1, 0.7f)) { radius = 0.1f + i * 0.045f, thickness = 0.02f });
+        }
+        if (level >= 5)
+        {
+            parts.Add(new PicturePart(PictureKind.Polygon, new Color(1, 1, 1, 0.85f)) { points = Regular(5, 0.12f, 90) });
+        }
+        return new Picture(name, parts, 96);
+    }
+}

@@ -1,0 +1,60 @@
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Services;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Mathematics;
+
+namespace TumbleOrbs.Game.Content;
+
+/// <summary>Builds the game's whole scene into an engine: camera, controller, board templates and interface.</summary>
+public static class GameScene
+{
+    /// <summary>The build's version number, stored in the player's record and sent with reports.</summary>
+    public const int buildVersion = 1;
+
+    public static MainControl Build(Engine engine)
+    {
+        var looks = new GameLooks();
+        BoardBuilder.SetUpPhysics(engine);
+        var cam = engine.CreateRoot("Main Camera");
+        engine.camera.node = cam;
+        engine.camera.orthographicSize = 9.6f;
+        cam.localPosition = new Vec3(0, 0, -10);
+
+        var gameGround = engine.CreateRoot("GameGround");
+        var pooling = engine.CreateRoot("GamePooling");
+        var templates = engine.CreateRoot("Templates");
+        var level = BoardBuilder.BuildLevel(templates, looks);
+        var ball = BoardBuilder.BuildBall(templates, looks, looks.smileFaces);
+        var gun = BoardBuilder.BuildGun(templates, looks);
+        var gems = BoardBuilder.BuildGems(templates, looks);
+
+        var control = engine.CreateRoot("GameControl");
+        var mc = control.AddComponent(new MainControl { version = buildVersion });
+        control.AddComponent(new ZuPrefs());
+        var lc = control.AddComponent(new LevelControl
+        {
+            gameGround = gameGround,
+            gamePooling = pooling,
+            sampleLevel = level,
+            sampleGun = gun,
+            sampleBall = ball,
+            gemsTransform = gems,
+            ballSmileTextures = looks.smileFaces,
+            ballTypeTSprites =
+            [
+                looks.ballNormal, looks.ballNormal, looks.ballSplit3, looks.ballSplit4,
+                looks.gems[0], looks.ballSmileBase, looks.ballGold, looks.ballIncrease,
+            ],
+        });
+        _ = lc;
+        control.AddComponent(new LevelCreate());
+        control.AddComponent(new ZUColour());
+        mc.zUInternetSend = control.AddChild("InternetSend").AddComponent(new ZUInternetSend());
+        mc.zUInternetSendFirstSetting = control.AddChild("InternetSendFirstSetting").AddComponent(new ZUInternetSend());
+        mc.emptyNode = control.AddChild("Empty");
+        mc.pm = InterfaceBuilder.Build(engine.ui.root, looks);
+        mc.pm.canvs = engine.ui.root;
+        return mc;
+    }
+}

@@ -1,0 +1,89 @@
+using TumbleOrbs.Game.Ui;
+using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Storage;
+
+namespace TumbleOrbs.Game.Level;
+
+/// <summary>
+/// The snapshot of the running level under "lastLevel": receivers, guns on the board and in the interface slots,
+/// money, game time and purchase counters. Balls, bullets and gifts in progress are not kept.
+/// The store and the log are passed in, so the record stays a plain list of fields.
+/// </summary>
+public sealed class JsonLevelSave
+{
+    public const string key = "lastLevel";
+    public const string keyBackup = "lastLevel_unreadable";
+
+    public int levelNumber;
+    public List<int> gunReceiveStatus = new();
+    public List<int> gunsReceiveGuns = new();
+    public List<int> gunsUI = new();
+    public int gameTime;
+    public int gunsCreateLevels;
+    public int gunsCreateLevelsEnd;
+    public int openBallReceiveCount;
+    public double moneyTotal;
+
+    /// <summary>Fills the record from the live level and stores it.</summary>
+    public void saveLevel(LevelControl levelControl, LevelPC level, PanelLevel panelLevel)
+    {
+        gunReceiveStatus = new List<int>();
+        gunsReceiveGuns = new List<int>();
+        gunsUI = new List<int>();
+        gameTime = NumberRules.toInt(levelControl.gameTime);
+        levelNumber = levelControl.levelNumber;
+        gunsCreateLevels = level.gunsCreateLevels;
+        gunsCreateLevelsEnd = level.gunsCreateLevelsEnd;
+        openBallReceiveCount = level.openBallReceiveCount;
+        moneyTotal = level.moneyTotal;
+        foreach (var r in level.ballReceivePCs)
+        {
+            gunReceiveStatus.Add(r.status);
+            gunsReceiveGuns.Add(r.isConnected && r.connecttedGun != null ? r.connecttedGun.gunLevel : -1);
+        }
+        foreach (var g in panelLevel.gunPCsList)
+        {
+            gunsUI.Add(g != null ? g.gunLevel : -1);
+        }
+        var services = levelControl.engine.services;
+        services.log.Debug("Level Kaydedildi ");
+        saveJson(services.store, this);
+    }
+
+    /// <summary>Puts the single values back into the live level; the lists are applied by the level controller.</summary>
+    public void getLevel(LevelControl levelControl, LevelPC level, PanelLevel panelLevel)
+    {
+        levelControl.gameTime = gameTime;
+        levelControl.levelNumber = levelNumber;
+        level.gunsCreateLevels = gunsCreateLevels;
+        level.gunsCreateLevelsEnd = gunsCreateLevelsEnd;
+        level.openBallReceiveCount = openBallReceiveCount;
+        level.moneyTotal = moneyTotal;
+    }
+
+    public void saveJSON(PrefStore store) => saveJson(store, this);
+
+    public static void saveJson(PrefStore store, JsonLevelSave puzzleJsonSave_) => store.SetString(key, JsonRecordCodec.ToJson(puzzleJsonSave_));
+
+    public static bool isSaveLevel(PrefStore store) => store.HasKey(key);
+
+    /// <summary>
+    /// The stored snapshot, or null when its text is not a snapshot: the text is then kept under
+    /// "lastLevel_unreadable", a log line says so, and the level starts fresh.
+    /// </summary>
+    public static JsonLevelSave? getJson(PrefStore store, ILog log)
+    {
+        var text = store.GetString(key);
+        if (JsonRecordCodec.TryFromJson<JsonLevelSave>(text, out var record, out var error))
+        {
+            return record;
+        }
+        store.SetString(keyBackup, text);
+        log.Debug($"level snapshot unreadable ({error}); kept under \"{keyBackup}\", starting fresh");
+        return null;
+    }
+
+    public static void clearJSON(PrefStore store) => store.DeleteKey(key);
+}

@@ -1,0 +1,279 @@
+using TumbleOrbs.Game.Guns;
+using TumbleOrbs.Game.Services;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Platform.Scene;
+
+namespace TumbleOrbs.Game.Level;
+
+/// <summary>
+/// Runs the life of a level: builds the board, restores the stored snapshot, starts play, keeps the game time,
+/// saves the snapshot when asked, reports level events and moves to the next map. Holds the templates the board
+/// clones and the desktop test keys.
+/// <para>A stored snapshot that does not fit the board is restored as far as it fits: unknown receiver statuses
+/// count as closed, gun levels outside 0–9 and guns beyond the receivers that can hold them are dropped, each
+/// with a log line; the game never stops over a bad snapshot.</para>
+/// </summary>
+public sealed class LevelControl : Component
+{
+    public MainControl mc = null!;
+    public bool isPlay;
+    public SceneNode gameGround = null!;
+    public SceneNode gamePooling = null!;
+    public LevelPC sampleLevel = null!;
+    public GunPC sampleGun = null!;
+    public BallPC sampleBall = null!;
+    public SceneNode[] gemsTransform = [];
+    public Picture[] ballSmileTextures = [];
+    public Picture[] ballTypeTSprites = [];
+    public LevelPC? currentLevel;
+    public JsonLevelSave currentJsonLevelSave = new();
+    public float gameTime;
+    public int levelNumber;
+    public int nextLevelMoney;
+
+    private static readonly Key[] digitKeys =
+        [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0];
+
+    public void firstSetting()
+    {
+        mc = node.GetComponent<MainControl>()!;
+        isPlay = false;
+        gameTime = 0;
+        levelNumber = 1;
+        nextLevelMoney = 1000000;
+    }
+
+    public void firstOpenSetting()
+    {
+    }
+
+    /// <summary>Runs the new-game steps from <paramref name="index"/> on; above 4 nothing runs.</summary>
+    public void newGame(int index)
+    {
+        switch (index)
+        {
+            case 0:
+                ZuFunc.zuDestroyAllChiledObjects(gameGround);
+                sampleBall.node.SetActive(false);
+                sampleGun.node.SetActive(false);
+                sampleLevel.node.SetActive(false);
+                gamePooling.SetActive(false);
+                gameGround.SetActive(true);
+                goto case 1;
+            case 1:
+                mc.levelCreate.levelCerate1_Level();
+                mc.pm.panelLevel.createGameUI();
+                goto case 2;
+            case 2:
+                saveAndGetLeveJsonSave();
+                goto case 3;
+            case 3:
+                mc.pm.panelLevel.setViewMoney();
+                goto case 4;
+            case 4:
+                engine.services.log.Debug("çalış");
+                isPlay = true;
+                currentLevel!.playGame();
+                sendToServer(0, 0, 0, "Game Başladı");
+                break;
+        }
+    }
+
+    /// <summary>Writes the snapshot of the live level.</summary>
+    public void saveJsonLevel()
+    {
+        if (currentLevel != null)
+        {
+            currentJsonLevelSave.saveLevel(this, currentLevel, mc.pm.panelLevel);
+        }
+    }
+
+    /// <summary>Moves to the next map once the money total exceeds the target: the snapshot goes and the game starts anew.</summary>
+    public void nextMap()
+    {
+        if (currentLevel == null || !(currentLevel.moneyTotal > nextLevelMoney))
+        {
+            return;
+        }
+        JsonLevelSave.clearJSON(engine.services.store);
+        sendToServer(151, NumberRules.toInt(gameTime), NumberRules.toInt(currentLevel.moneyTotal), "Leveli Bitirdi, Next");
+        mc.firstSetting();
+    }
+
+    /// <summary>Reports a level event to the server.</summary>
+    public void sendToServer(int levelStatus_, int value1, int value2, string info)
+    {
+        var text = info + ", GameTime: " + gameTime.ToString("0", System.Globalization.CultureInfo.CurrentCulture);
+        var s = mc.zUInternetSend;
+        s.newSendSetting(Enum_TableName.tumbleorbs_game_playing);
+        s.addValue("extra_type", levelStatus_);
+        s.addValue("extra_value", value1);
+        s.addValue("extra_value2", value2);
+        s.addValue("extra_info", text);
+        s.sendToServer();
+    }
+
+    private void saveAndGetLeveJsonSave()
+    {
+        var store = engine.services.store;
+        var log = engine.services.log;
+        var level = currentLevel!;
+        var stored = JsonLevelSave.isSaveLevel(store) ? JsonLevelSave.getJson(store, log) : null;
+        if (stored != null)
+        {
+            log.Debug("kayıtlı level var");
+            currentJsonLevelSave = stored;
+            restore(stored, level);
+        }
+        else
+        {
+            log.Debug("kayıtlı level yok");
+            currentJsonLevelSave = new JsonLevelSave();
+        }
+        currentJsonLevelSave.saveLevel(this, level, mc.pm.panelLevel);
+    }
+
+    private void restore(JsonLevelSave save, LevelPC level)
+    {
+        var log = engine.services.log;
+        var panel = mc.pm.panelLevel;
+        save.getLevel(this, level, panel);
+        if (!double.IsFinite(level.moneyTotal))
+        {
+            log.Debug("level snapshot: money total not a number, set to 0");
+            level.moneyTotal = 0;
+        }
+        level.openBallReceiveCount = Math.Clamp(level.openBallReceiveCount, 0, level.ballReceiveMoney.Length - 1);
+
+        for (var i = 0; i < save.gunsUI.Count; i++)
+        {
+            var l = save.gunsUI[i];
+            if (l == -1)
+            {
+                continue;
+            }
+            if (i >= panel.gunPCsList.Count || !isGunLevel(l))
+            {
+                log.Debug($"level snapshot: interface gun {l} in slot {i} dropped");
+                continue;
+            }
+            log.Debug("önceki gun lar : " + l);
+            var gun = level.createGun2(l);
+            gun.setGunState(EnumGunState.UI);
+            panel.setGunUI(i, gun);
+        }
+
+        var receivers = level.ballReceivePCs;
+        var statuses = new int[receivers.Length];
+        for (var i = 0; i < receivers.Length; i++)
+        {
+            var s = i < save.gunReceiveStatus.Count ? save.gunReceiveStatus[i] : 1;
+            if (s is not (1 or 2 or 3))
+            {
+                log.Debug($"level snapshot: receiver {i} status {s} unknown, kept closed");
+                s = 1;
+            }
+            statuses[i] = s;
+        }
+        if (save.gunReceiveStatus.Count != receivers.Length)
+        {
+            log.Debug($"level snapshot: {save.gunReceiveStatus.Count} receiver statuses for {receivers.Length} receivers");
+        }
+        for (var i = 0; i < receivers.Length; i++)
+        {
+            if (statuses[i] is 2 or 3)
+            {
+                receivers[i].setViewStatus(2);
+            }
+        }
+        level.ballReceivesViewUptades();
+
+        var p = -1;
+        foreach (var l in save.gunsReceiveGuns)
+        {
+            if (l == -1)
+            {
+                continue;
+            }
+            if (!isGunLevel(l))
+            {
+                log.Debug($"level snapshot: board gun of level {l} dropped");
+                continue;
+            }
+            var j = p + 1;
+            while (j < statuses.Length && statuses[j] != 3)
+            {
+                j++;
+            }
+            if (j >= statuses.Length)
+            {
+                log.Debug($"level snapshot: board gun of level {l} has no receiver, dropped");
+                continue;
+            }
+            p = j;
+            var gun = level.createGun2(l);
+            var r = receivers[p];
+            r.isConnected = true;
+            r.setTurn(false, false);
+            r.setViewStatus(3);
+            r.connecttedGun = gun;
+            gun.gunState = EnumGunState.GameGround;
+            gun.lastIndex_UIorGameGround = r.receiveIndex;
+            gun.setGunState(EnumGunState.GameGround);
+            gun.node.position = r.node.position;
+        }
+    }
+
+    private static bool isGunLevel(int l) => l >= 0 && l <= 9;
+
+    protected override void Update(float dt)
+    {
+        var input = engine.input;
+        var level = currentLevel;
+        if (level != null)
+        {
+            foreach (var k in digitKeys)
+            {
+                if (input.GetKeyDown(k))
+                {
+                    // Buying a gun of a chosen level arrives with the gun shop.
+                    break;
+                }
+            }
+            if (input.GetKey(Key.W))
+            {
+                level.moneyTotal += 10;
+                mc.pm.panelLevel.setViewMoney();
+            }
+            if (input.GetKey(Key.E))
+            {
+                level.moneyTotal += 100;
+                mc.pm.panelLevel.setViewMoney();
+            }
+        }
+        if (input.GetKeyDown(Key.C))
+        {
+            engine.services.store.DeleteAll();
+            engine.services.log.Debug("C: every saved key deleted");
+        }
+        if (level != null && input.GetKeyDown(Key.Q))
+        {
+            foreach (var r in level.ballReceivePCs)
+            {
+                if (!r.isOpened)
+                {
+                    level.moneyTotal += r.money;
+                    level.openControl_BallReceive(r);
+                    break;
+                }
+            }
+        }
+        if (isPlay)
+        {
+            gameTime += dt;
+        }
+    }
+}

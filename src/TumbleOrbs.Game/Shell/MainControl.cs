@@ -1,0 +1,167 @@
+using System.Collections;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Services;
+using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Scene;
+
+namespace TumbleOrbs.Game.Shell;
+
+/// <summary>
+/// The game's composition root. It sits on the controller node with most of the game's components and runs the
+/// start-up sequence 0.1 s after its first frame (and again, in full, when the player moves to the next map).
+/// </summary>
+public sealed class MainControl : Component
+{
+    /// <summary>The build's version number; compared with the saved record and sent with every report.</summary>
+    public int version = 1;
+
+    public bool isGameTEST;
+    public bool isInternetSend;
+    public bool isSavedPrefs_NotDelete;
+    public bool isRealGame;
+    public PanelMain pm = null!;
+    public ZuPrefs zuPrefs = null!;
+    public SceneNode? emptyNode;
+    public LevelControl levelControl = null!;
+    public LevelCreate levelCreate = null!;
+    public ZUInternetSend zUInternetSend = null!;
+    public ZUInternetSend zUInternetSendFirstSetting = null!;
+    public ZUColour zUColour = null!;
+    public EnumDeviceType enumDeviceType;
+    public bool isVideoRecord;
+
+    /// <summary>The steps of the latest start-up, in the order they ran (diagnostics and tests).</summary>
+    internal readonly List<string> startupTrace = new();
+
+    /// <summary>How many start-ups have run since the scene loaded.</summary>
+    public int startupCount { get; private set; }
+
+    protected override void Start()
+    {
+        engine.scheduler.Invoke(this, nameof(firstSetting), firstSetting, 0.1f);
+        engine.services.device.SleepTimeout = -1;
+    }
+
+    protected override void Update(float dt)
+    {
+        if (engine.input.GetKeyDown(Key.T))
+        {
+            // The rating dialog is not in this build yet; the key is kept so the hook is in place.
+            engine.services.log.Debug("T: rate-us");
+        }
+    }
+
+    /// <summary>The start-up sequence; every component is set up in a fixed order and the first level starts.</summary>
+    public void firstSetting()
+    {
+        startupTrace.Clear();
+        startupCount++;
+        isVideoRecord = false;
+        isGameTEST = false;
+        isInternetSend = true;
+        isSavedPrefs_NotDelete = true;
+        isRealGame = true;
+        Trace("flags");
+
+        zuPrefs = node.GetComponent<ZuPrefs>()!;
+        levelControl = node.GetComponent<LevelControl>()!;
+        levelCreate = node.GetComponent<LevelCreate>()!;
+        zUColour = node.GetComponent<ZUColour>()!;
+        Trace("lookups");
+
+        zuPrefs.firstSetting();
+        Trace("prefs");
+        pm.firstSetting(this);
+        Trace("panels");
+        levelControl.firstSetting();
+        Trace("levelControl");
+        levelCreate.firstSetting();
+        Trace("levelCreate");
+        zUInternetSend.firstSetting(this);
+        zUInternetSendFirstSetting.firstSetting(this);
+        Trace("senders");
+        zUColour.firstSetting();
+        Trace("colours");
+        internetttenIlkAyarlariCek();
+        Trace("remoteSettings");
+        levelControl.newGame(0);
+        Trace("newGame");
+        enumDeviceType = engine.services.device.Kind == Platform.Device.DeviceKind.Desktop ? EnumDeviceType.Desktop : EnumDeviceType.Mobile;
+        Trace("deviceType");
+        showLoading(false);
+        Trace("closeLoading");
+    }
+
+    private void Trace(string step) => startupTrace.Add(step);
+
+    public void showLoading(bool isLoading)
+    {
+        if (isLoading)
+        {
+            pm.loadingUI.node.SetActive(true);
+        }
+        else
+        {
+            engine.scheduler.Invoke(this, nameof(closeLoading), closeLoading, 0.1f);
+        }
+    }
+
+    public void closeLoading() => pm.loadingUI.node.SetActive(false);
+
+    /// <summary>Destroys <paramref name="gm"/> once <paramref name="wait"/> seconds of frame time have passed.</summary>
+    public void zuDestroyObject(SceneNode gm, float wait) =>
+        engine.scheduler.StartRoutine(this, enumerator_ZuDestroyObecjt(gm, wait));
+
+    private IEnumerator enumerator_ZuDestroyObecjt(SceneNode gm, float wait)
+    {
+        var runningTime = 0f;
+        while (runningTime < wait)
+        {
+            runningTime += engine.time.deltaTime;
+            yield return null;
+        }
+        ZuFunc.zuDestroyObject(gm);
+    }
+
+    public void oyna()
+    {
+        engine.services.log.Debug("oyna");
+        levelControl.newGame(5);
+    }
+
+    public void ranndomLevel()
+    {
+    }
+
+    private void internetttenIlkAyarlariCek()
+    {
+        zUInternetSendFirstSetting.newSendSetting(Enum_TableName.tumbleorbs_app_opening);
+        zUInternetSendFirstSetting.addEvent_delegate_getToServerData(remoteSettingsReceived);
+        zUInternetSendFirstSetting.sendToServer();
+    }
+
+    /// <summary>The reply to the opening report: newer remote settings replace the saved ones.</summary>
+    internal void remoteSettingsReceived(string gelen)
+    {
+        var log = engine.services.log;
+        log.Debug("işte sonuç " + gelen);
+        if (!JsonRecordCodec.TryFromJson<JsonGameSetting>(gelen, out var s, out var error))
+        {
+            log.Debug("remote settings unreadable: " + error);
+            return;
+        }
+        var g = zuPrefs.gameJson;
+        log.Debug($"settingNumber : {s.settingNumber}, reklamOyunSonuCikmaYuzdesi : {s.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {s.isPublishertatics}");
+        log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");
+        if (s.settingNumber > g.settingNumber)
+        {
+            log.Debug("Ayar Numarısı : Ayar numarası büyük, değiştirilecek");
+            g.settingNumber = s.settingNumber;
+            g.reklamOyunSonuCikmaYuzdesi = s.reklamOyunSonuCikmaYuzdesi;
+            g.isPublishertatics = s.isPublishertatics != 0;
+            zuPrefs.setGameJson();
+        }
+        log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");
+    }
+}

@@ -1,0 +1,97 @@
+using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Scene;
+using TumbleOrbs.Platform.Storage;
+
+namespace TumbleOrbs.Game.Shell;
+
+/// <summary>
+/// Owns the loaded <see cref="GameJson"/>: creates it on the first run, replaces it on a version upgrade, counts
+/// openings and opening days, and stores it under "gameStr" (with "isMyPrefs" = 1 marking that it exists).
+/// <para>A record that cannot be read (the "isMyPrefs" mark is there but "gameStr" is missing or is not a record)
+/// is replaced by a first-run record, so the game always starts; the unreadable text is first kept under
+/// "gameStr_unreadable" and a log line says so, so nothing the player had is thrown away.</para>
+/// </summary>
+public sealed class ZuPrefs : Component
+{
+    public const string keyMark = "isMyPrefs";
+    public const string keyRecord = "gameStr";
+    public const string keyBackup = "gameStr_unreadable";
+
+    public MainControl mainControl = null!;
+    public GameJson gameJson = new();
+
+    private PrefStore store => engine.services.store;
+
+    public void firstSetting()
+    {
+        mainControl = node.GetComponent<MainControl>()!;
+        if (!mainControl.isSavedPrefs_NotDelete)
+        {
+            store.DeleteAll();
+        }
+        if (!store.HasKey(keyMark))
+        {
+            store.SetString(keyRecord, JsonRecordCodec.ToJson(allGameJsonFirst()));
+            store.SetInt(keyMark, 1);
+        }
+        var loaded = readRecord();
+        if (loaded.version < mainControl.version)
+        {
+            store.SetString(keyRecord, JsonRecordCodec.ToJson(newVersionSetting()));
+            store.SetInt(keyMark, 1);
+            loaded = readRecord();
+        }
+        loaded.isOpeningGameCount += 1;
+        var today = engine.services.device.ShortDateText();
+        engine.services.log.Debug("dt:" + today);
+        if (today != loaded.lastOpenDate)
+        {
+            loaded.lastOpenDate = today;
+            loaded.isOpeningGameDayCount += 1;
+        }
+        gameJson = loaded;
+        setGameJson();
+    }
+
+    /// <summary>Writes the loaded record under "gameStr".</summary>
+    public void setGameJson() => store.SetString(keyRecord, JsonRecordCodec.ToJson(gameJson));
+
+    private GameJson allGameJsonFirst()
+    {
+        var g = new GameJson();
+        g.firstSettings(engine.services.clock, engine.services.random);
+        g.version = mainControl.version;
+        g.firstVersion = mainControl.version;
+        return g;
+    }
+
+    private GameJson newVersionSetting()
+    {
+        var stored = readRecord();
+        var g = allGameJsonFirst();
+        g.version = mainControl.version;
+        g.firstVersion = stored.firstVersion;
+        g.userLocalID = stored.userLocalID;
+        g.isOpeningGameCount = stored.isOpeningGameCount;
+        return g;
+    }
+
+    /// <summary>The stored record; an unreadable or missing one is backed up and replaced by a first-run record.</summary>
+    private GameJson readRecord()
+    {
+        var text = store.HasKey(keyRecord) ? store.GetString(keyRecord) : null;
+        if (JsonRecordCodec.TryFromJson<GameJson>(text, out var record, out var error))
+        {
+            return record;
+        }
+        if (text != null)
+        {
+            store.SetString(keyBackup, text);
+        }
+        engine.services.log.Debug($"saved record unreadable ({error}); kept under \"{keyBackup}\", starting a new record");
+        var fresh = allGameJsonFirst();
+        store.SetString(keyRecord, JsonRecordCodec.ToJson(fresh));
+        store.SetInt(keyMark, 1);
+        return fresh;
+    }
+}

@@ -1,0 +1,170 @@
+using TumbleOrbs.Game.Guns;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Platform.Scene;
+using TumbleOrbs.Platform.Ui;
+
+namespace TumbleOrbs.Game.Ui;
+
+/// <summary>
+/// The heads-up panel of a running level: the money total, the pending sale on the sell button, the next gun's price,
+/// the six interface slots where guns wait off the board, and the next-map confirmation. All its buttons report to
+/// <see cref="buttonClickedIndex"/>.
+/// </summary>
+public sealed class PanelLevel : Component, IButtonPanel
+{
+    public PanelMain pm = null!;
+    public UiImage sampleBallReceiver = null!;
+    public List<UiImage> ballReceiver = new();
+    public List<GunPC?> gunPCsList = new();
+    public TextLabel textMoneyTotal = null!;
+    public UiImage? sampleMoney;
+    public UiImage? sampleMoney2;
+    public UiButton btnSell = null!;
+    public TextLabel? btnSell_Text;
+    public UiButton btnNewGun = null!;
+    public UiRect? btnGift;
+    public UiRect? btnNextMap;
+    public TextLabel? textBest;
+    public double sellMoney;
+    public int bestMoney;
+    public int bestFireCount;
+    public UiRect? levelRestartControlPanel;
+
+    public void firstSetting()
+    {
+        pm = node.GetComponent<PanelMain>()!;
+        ballReceiver = new List<UiImage>();
+        gunPCsList = new List<GunPC?>();
+        sampleMoney?.node.SetActive(false);
+        sampleMoney2?.node.SetActive(false);
+        btnGift?.node.SetActive(false);
+        sellMoney = 0;
+        btnSell_Text = btnSell.node.FindChild("TextMoney")?.GetComponent<TextLabel>();
+        if (btnSell_Text != null)
+        {
+            btnSell_Text.text = "$0";
+        }
+        bestMoney = 0;
+        bestFireCount = 0;
+        levelRestartControlPanel?.node.SetActive(false);
+    }
+
+    /// <summary>Builds the six interface slots: two rows of three, stepping by the template's size.</summary>
+    public void createGameUI()
+    {
+        setMoneyTotal();
+        var template = sampleBallReceiver.node;
+        var rect = template.GetComponent<UiRect>()!;
+        var size = rect.size;
+        var y = template.localPosition.y;
+        var x = template.localPosition.x;
+        template.SetActive(false);
+        var container = template.parent!.FindChild("Parent")!;
+        ZuFunc.zuDestroyAllChiledObjects(container);
+        for (var i = 0; i < 6; i++)
+        {
+            if (i == 0 || i == 3)
+            {
+                x = template.localPosition.x;
+            }
+            if (i == 3)
+            {
+                y -= size.y;
+            }
+            var slot = engine.Instantiate(sampleBallReceiver, container);
+            slot.node.localScale = Vec3.one;
+            slot.node.localPosition = new Vec3(x, y, 0);
+            slot.node.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ballReceiver.Add(slot);
+            gunPCsList.Add(null);
+            slot.node.SetActive(true);
+            x += size.x;
+        }
+    }
+
+    public void buttonClickedIndex(int index)
+    {
+        engine.services.log.Debug("Botton Clicked index: " + index);
+        var control = pm.mc.levelControl;
+        switch (index)
+        {
+            case 20:
+                if (control.currentLevel != null && control.currentLevel.moneyTotal >= control.nextLevelMoney)
+                {
+                    levelRestartControlPanel?.node.SetActive(true);
+                }
+                break;
+            case 21:
+                levelRestartControlPanel?.node.SetActive(false);
+                break;
+            case 22:
+                levelRestartControlPanel?.node.SetActive(false);
+                control.nextMap();
+                break;
+        }
+    }
+
+    public void setMoneyTotal()
+    {
+        var level = pm.mc.levelControl.currentLevel;
+        textMoneyTotal.text = "$" + ZuFunc.moneyToDecimal(level?.moneyTotal ?? 0);
+    }
+
+    public void setCreateGunLevelButton()
+    {
+        var level = pm.mc.levelControl.currentLevel;
+        if (level == null)
+        {
+            return;
+        }
+        var price = level.newGunLevelMoney();
+        var label = btnNewGun.node.FindChild("TextMoney")?.GetComponent<TextLabel>();
+        if (label != null)
+        {
+            label.text = "$" + ZuFunc.moneyToDecimal(price);
+        }
+        btnNewGun.node.FindChild("Close")?.SetActive(level.moneyTotal < price);
+    }
+
+    public void setViewMoney()
+    {
+        setMoneyTotal();
+        setCreateGunLevelButton();
+    }
+
+    public void setMoneySell(int mny)
+    {
+        sellMoney += mny;
+        if (btnSell_Text != null)
+        {
+            btnSell_Text.text = "$" + ZuFunc.moneyToDecimal(sellMoney);
+        }
+    }
+
+    /// <summary>Puts a gun's picture into interface slot <paramref name="index_"/>.</summary>
+    public void setGunUI(int index_, GunPC gun)
+    {
+        if (gun.imgGun != null)
+        {
+            gun.imgGun.node.SetParent(ballReceiver[index_].node);
+            gun.imgGun.node.localScale = Vec3.one;
+            gun.imgGun.node.localPosition = Vec3.zero;
+        }
+        gunPCsList[index_] = gun;
+        gun.lastIndex_UIorGameGround = index_;
+    }
+
+    /// <summary>Places the best-result marker at the height of the board's end line (a world position).</summary>
+    public void setBestTextView(Vec3 worldPosition)
+    {
+        if (textBest == null)
+        {
+            return;
+        }
+        var screen = engine.camera.WorldToScreenPoint(worldPosition);
+        var p = textBest.node.position;
+        textBest.node.position = new Vec3(p.x, screen.y, 0);
+    }
+}

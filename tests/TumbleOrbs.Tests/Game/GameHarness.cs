@@ -1,0 +1,45 @@
+using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Platform.Loop;
+
+namespace TumbleOrbs.Tests.Game;
+
+/// <summary>The whole game on the headless host: build the scene, run frames, look inside.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public GameHarness(
+        int seed = 7,
+        string? storePath = null,
+        IHttpFormClient? http = null,
+        FixedClock? clock = null,
+        IReadOnlyDictionary<string, string>? settings = null,
+        bool networkReachable = true,
+        int version = GameScene.buildVersion,
+        float frameTime = 1f / 60f)
+    {
+        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings);
+        mc = GameScene.Build(host.engine);
+        mc.version = version;
+    }
+
+    public HeadlessHost host { get; }
+    public MainControl mc { get; }
+    public Engine engine => host.engine;
+    public LevelControl levelControl => mc.levelControl;
+    public LevelPC level => mc.levelControl.currentLevel!;
+
+    /// <summary>Runs until the start-up has run (0.1 s after the first frame) and one more frame.</summary>
+    public GameHarness Started()
+    {
+        host.RunUntil(() => mc.startupCount > 0, 100);
+        host.Frame();
+        return this;
+    }
+
+    public List<BallPC> Balls() => level.node.GetComponentsInDescendants<BallPC>();
+
+    public void Dispose() => host.Dispose();
+}
