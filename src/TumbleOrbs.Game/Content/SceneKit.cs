@@ -27,9 +27,9 @@ internal static class SceneKit
         });
     }
 
-    public static TextLabel WorldText(SceneNode n, string text, float size, Color color, int order = 20, bool outline = true)
+    public static TextLabel WorldText(SceneNode n, string text, float size, Color color, int order = 20, bool outline = true, bool upright = true)
     {
-        return n.AddComponent(new TextLabel { text = text, fontSize = size, color = color, sortingOrder = order, outline = outline });
+        return n.AddComponent(new TextLabel { text = text, fontSize = size, color = color, sortingOrder = order, outline = outline, upright = upright });
     }
 
     public static ContactVolume Box(SceneNode n, float w, float h, bool trigger, string group)

@@ -19,6 +19,9 @@ public sealed class TextLabel : Component
 
     public int sortingOrder = 10;
 
+    /// <summary>Draw the text level even when its node is turned (numbers on rolling balls stay readable).</summary>
+    public bool upright;
+
     /// <summary>Whether the interface raycaster may find this label.</summary>
     public bool raycastTarget;
 }
