@@ -1,6 +1,26 @@
+using System.Diagnostics;
+using TumbleOrbs.Desktop.Bench;
+
 namespace TumbleOrbs.Desktop;
 
+/// <summary>The desktop executable: parses the command line and hands over to the host, the screenshot check or the draw benchmark.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var command = Options.CreateCommand(o =>
+        {
+            if (o.verifyScreenshot != null)
+            {
+                return Screenshot.Verify(o.verifyScreenshot);
+            }
+            if (o.benchDraw)
+            {
+                return DrawBenchmark.Run(o);
+            }
+            return DesktopHost.Run(o, started);
+        });
+        return command.Parse(args).Invoke();
+    }
 }

@@ -27,7 +27,7 @@ public sealed class GameHarness : IDisposable
 
     public HeadlessHost host { get; }
     public MainControl mc { get; }
-    public Engine engine => host.engine;
+    public TumbleOrbs.Platform.Loop.Engine engine => host.engine;
     public LevelControl levelControl => mc.levelControl;
     public LevelPC level => mc.levelControl.currentLevel!;
 

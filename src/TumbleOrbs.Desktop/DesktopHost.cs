@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using TumbleOrbs.Desktop.Audio;
+using TumbleOrbs.Desktop.Rendering;
+using TumbleOrbs.Game.Content;
+using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Randomness;
+using TumbleOrbs.Platform.Sound;
+using TumbleOrbs.Platform.Storage;
+
+namespace TumbleOrbs.Desktop;
+
+/// <summary>
+/// The desktop game: opens the window, builds the services and the game's scene, and runs the loop until the window
+/// closes (or for a set number of frames). Closing flushes the store and the log.
+/// </summary>
+public static class DesktopHost
+{
+    /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
+    public static int Run(Options options, long mainStarted)
+    {
+        if (!GameWindow.HasDisplay())
+        {
+            Console.Error.WriteLine("TumbleOrbs needs a display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run it on a desktop, or under xvfb-run.");
+            return GameWindow.noDisplayExitCode;
+        }
+        var dataDir = DataFolder.Resolve(options.dataDir);
+        using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
+        var clock = new SystemClock();
+        using var store = PrefStore.Open(Path.Combine(dataDir, "prefs.db"), log, clock);
+        using var http = new HttpFormClient();
+        log.Debug("start: data folder " + dataDir);
+
+        var font = FontSource.Load();
+        log.Debug(font == null ? "font: no DejaVu Sans found, using the built-in font" : "font: " + font.Value.path);
+        var atlas = new TextureAtlas(font?.bytes, log);
+        // The glyphs rasterise on a worker while the window opens.
+        atlas.Prepare(options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f);
+        GameWindow.Open(options.window, 60);
+        var sound = RaylibSoundPlayer.Open(log);
+        try
+        {
+            var engine = new Engine(new EngineServices
+            {
+                random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
+                log = log,
+                clock = clock,
+                device = new SystemDeviceInfo(clock),
+                store = store,
+                http = http,
+                sound = sound,
+                dataDirectory = dataDir,
+                settings = Settings.Load(dataDir, options.settings, log),
+            });
+            GameScene.Build(engine);
+            var runner = new FrameRunner(engine, new SceneRenderer(atlas));
+            return Loop(options, runner, log, mainStarted);
+        }
+        catch (Exception ex)
+        {
+            log.Debug("crash: " + ex);
+            Console.Error.WriteLine("TumbleOrbs stopped on an error: " + ex);
+            return 1;
+        }
+        finally
+        {
+            atlas.Dispose();
+            (sound as IDisposable)?.Dispose();
+            CloseWindow();
+            store.Flush();
+            log.Debug("exit");
+        }
+    }
+
+    private static int Loop(Options options, FrameRunner runner, ILog log, long mainStarted)
+    {
+        long frame = 0;
+        var shotTaken = false;
+        while (!WindowShouldClose())
+        {
+            var last = options.frames is int n && frame == n - 1;
+            var shot = last ? options.screenshot : null;
+            runner.Run(GetFrameTime(), shot);
+            shotTaken |= shot != null;
+            if (frame == 0)
+            {
+                LogStartup(log, mainStarted);
+            }
+            frame++;
+            if (last)
+            {
+                break;
+            }
+        }
+        if (options.screenshot != null && !shotTaken)
+        {
+            // Closed before the frame count was reached: the frame on screen is the last one.
+            runner.Run(0, options.screenshot);
+        }
+        if (options.screenshot != null)
+        {
+            log.Debug("screenshot: " + Path.GetFullPath(options.screenshot));
+        }
+        log.Debug($"frames: {frame}");
+        return 0;
+    }
+
+    private static void LogStartup(ILog log, long mainStarted)
+    {
+        var sinceMain = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
+        double sinceProcess;
+        try
+        {
+            sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            sinceProcess = sinceMain;
+        }
+        log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"startup: first frame after {sinceProcess:0} ms ({sinceMain:0} ms since Main)"));
+    }
+}

@@ -1,0 +1,126 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace TumbleOrbs.Desktop;
+
+/// <summary>The desktop game's command line, parsed.</summary>
+public sealed class Options
+{
+    public string? dataDir { get; init; }
+    public int? seed { get; init; }
+
+    /// <summary>Run this many frames, then exit 0 (smoke tests, screenshots).</summary>
+    public int? frames { get; init; }
+
+    /// <summary>A PNG of the last frame is written here.</summary>
+    public string? screenshot { get; init; }
+
+    public bool verbose { get; init; }
+
+    /// <summary>"key=value" pairs laid over the settings file.</summary>
+    public IReadOnlyList<string> settings { get; init; } = [];
+
+    /// <summary>Check a PNG instead of running the game.</summary>
+    public string? verifyScreenshot { get; init; }
+
+    /// <summary>The window's starting size in pixels; null picks the game's portrait size fitted to the monitor.</summary>
+    public (int width, int height)? window { get; init; }
+
+    public bool benchDraw { get; init; }
+    public IReadOnlyList<int> benchBalls { get; init; } = [500, 1000, 2000];
+    public int benchFrames { get; init; } = 300;
+    public string? benchOut { get; init; }
+
+    /// <summary>Builds the command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
+    public static RootCommand CreateCommand(Func<Options, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the store, the log and settings.json (default: the user's data folder).", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source (default: random).", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit with 0.", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE.", HelpName = "FILE" };
+        var verbose = new Option<bool>("--verbose") { Description = "Echo the log to the console." };
+        var setting = new Option<string[]>("--setting") { Description = "A setting laid over settings.json (repeatable).", HelpName = "key=value", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var verify = new Option<string?>("--verify-screenshot") { Description = "Open no window: exit 0 if the PNG shows at least two clearly different colours, else 1.", HelpName = "FILE" };
+        var window = new Option<string?>("--window") { Description = "Starting window size in pixels, for example 800x600.", HelpName = "WxH" };
+        var benchDraw = new Option<bool>("--bench-draw") { Description = "Time the host's drawing against a bare raylib loop and print a table." };
+        var benchBalls = new Option<string>("--bench-balls") { Description = "Ball counts for --bench-draw.", HelpName = "N,N,...", DefaultValueFactory = _ => "500,1000,2000" };
+        var benchFrames = new Option<int>("--bench-frames") { Description = "Timed frames per case for --bench-draw.", HelpName = "N", DefaultValueFactory = _ => 300 };
+        var benchOut = new Option<string?>("--bench-out") { Description = "Also write the --bench-draw table to FILE (markdown).", HelpName = "FILE" };
+
+        window.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && ParseSize(v) == null)
+            {
+                r.AddError("--window takes WIDTHxHEIGHT, for example 800x600");
+            }
+        });
+        benchBalls.Validators.Add(r =>
+        {
+            if (ParseCounts(r.GetValueOrDefault<string>()) == null)
+            {
+                r.AddError("--bench-balls takes positive counts separated by commas, for example 500,1000,2000");
+            }
+        });
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+            {
+                r.AddError("--frames must be at least 1");
+            }
+        });
+
+        var root = new RootCommand("TumbleOrbs: numbered balls tumble down a pipe onto a board; guns split them, sold balls pay.");
+        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, benchDraw, benchBalls, benchFrames, benchOut })
+        {
+            root.Options.Add(o);
+        }
+        root.SetAction(parse => run(new Options
+        {
+            dataDir = parse.GetValue(dataDir),
+            seed = parse.GetValue(seed),
+            frames = parse.GetValue(frames),
+            screenshot = parse.GetValue(screenshot),
+            verbose = parse.GetValue(verbose),
+            settings = parse.GetValue(setting) ?? [],
+            verifyScreenshot = parse.GetValue(verify),
+            window = ParseSize(parse.GetValue(window)),
+            benchDraw = parse.GetValue(benchDraw),
+            benchBalls = ParseCounts(parse.GetValue(benchBalls)) ?? [500, 1000, 2000],
+            benchFrames = Math.Max(10, parse.GetValue(benchFrames)),
+            benchOut = parse.GetValue(benchOut),
+        }));
+        return root;
+    }
+
+    internal static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.ToLowerInvariant().Split('x');
+        if (parts is not { Length: 2 }
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 64 || h < 64 || w > 16384 || h > 16384)
+        {
+            return null;
+        }
+        return (w, h);
+    }
+
+    internal static int[]? ParseCounts(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+        var list = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            {
+                return null;
+            }
+            list.Add(n);
+        }
+        return list.Count == 0 ? null : list.ToArray();
+    }
+}

@@ -1,0 +1,16 @@
+using TumbleOrbs.Platform.Rendering;
+
+namespace TumbleOrbs.Desktop.Rendering;
+
+/// <summary>Where the atlas holds one picture. Stable across atlas rebuilds, so draw lists may keep it.</summary>
+public sealed class AtlasEntry
+{
+    internal AtlasEntry(Picture picture) => this.picture = picture;
+
+    public Picture picture { get; }
+
+    /// <summary>The picture's square in the atlas texture, pixels; empty until the atlas has been rebuilt with it.</summary>
+    public Rectangle source;
+
+    public bool ready;
+}

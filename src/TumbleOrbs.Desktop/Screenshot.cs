@@ -1,0 +1,140 @@
+namespace TumbleOrbs.Desktop;
+
+/// <summary>Writes the frame being drawn to a PNG anywhere, and checks such a PNG without a window.</summary>
+public static class Screenshot
+{
+    /// <summary>Saves what has been drawn so far this frame; call before EndDrawing.</summary>
+    public static unsafe void Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        Rlgl.DrawRenderBatchActive();
+        var w = GetRenderWidth();
+        var h = GetRenderHeight();
+        var pixels = Rlgl.ReadScreenPixels(w, h);
+        var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var size = 0;
+        byte* png;
+        fixed (byte* ext = ".png\0"u8)
+        {
+            png = ExportImageToMemory(image, (sbyte*)ext, &size);
+        }
+        MemFree(pixels);
+        if (png == null || size <= 0)
+        {
+            throw new IOException("could not encode the screenshot as PNG");
+        }
+        try
+        {
+            // Written from .NET, not by raylib: its file calls mangle non-ASCII paths.
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+        }
+        finally
+        {
+            MemFree(png);
+        }
+    }
+
+    /// <summary>
+    /// Exit code for <c>--verify-screenshot</c>: 0 when the picture has at least two clearly different colours
+    /// covering a visible share of it; 1 (with the reason on stderr) when it is missing, unreadable or flat.
+    /// </summary>
+    public static unsafe int Verify(string path)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"screenshot {path}: no such file");
+            return 1;
+        }
+        var bytes = File.ReadAllBytes(path);
+        Image image;
+        fixed (byte* data = bytes)
+        fixed (byte* ext = ".png\0"u8)
+        {
+            image = LoadImageFromMemory((sbyte*)ext, data, bytes.Length);
+        }
+        if (!IsImageValid(image))
+        {
+            Console.Error.WriteLine($"screenshot {path}: not a readable PNG");
+            return 1;
+        }
+        try
+        {
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var n = image.Width * image.Height;
+            var px = new ReadOnlySpan<byte>(image.Data, n * 4);
+            var (count, share) = Analyse(px, n);
+            if (share < minimumShare)
+            {
+                Console.Error.WriteLine($"screenshot {path}: {image.Width}x{image.Height} is one flat colour ({share:P2} of pixels differ clearly from the main colour, {minimumShare:P1} needed)");
+                return 1;
+            }
+            Console.WriteLine($"screenshot {path}: {image.Width}x{image.Height}, {count} distinct colour groups, {share:P1} of pixels away from the main colour");
+            return 0;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Share of pixels that must differ clearly from the main colour for a picture to count as drawn.</summary>
+    public const double minimumShare = 0.001;
+
+    /// <summary>
+    /// Counts colour groups (channels quantised to 8 levels) holding at least 0.1 % of the pixels, and the share of
+    /// pixels clearly away (over 60 in summed channel difference) from the main group's average colour.
+    /// </summary>
+    internal static (int groups, double share) Analyse(ReadOnlySpan<byte> rgba, int n)
+    {
+        var histogram = new int[512];
+        for (var i = 0; i < n; i++)
+        {
+            histogram[(rgba[i * 4] >> 5) << 6 | (rgba[i * 4 + 1] >> 5) << 3 | rgba[i * 4 + 2] >> 5]++;
+        }
+        var mostBin = 0;
+        var groups = 0;
+        for (var b = 0; b < histogram.Length; b++)
+        {
+            if (histogram[b] > histogram[mostBin])
+            {
+                mostBin = b;
+            }
+            if (histogram[b] >= Math.Max(1, n / 1000))
+            {
+                groups++;
+            }
+        }
+        // The exact main colour: the most common value among the pixels in the main group.
+        long r = 0, g = 0, bl = 0, m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (((rgba[i * 4] >> 5) << 6 | (rgba[i * 4 + 1] >> 5) << 3 | rgba[i * 4 + 2] >> 5) == mostBin)
+            {
+                r += rgba[i * 4];
+                g += rgba[i * 4 + 1];
+                bl += rgba[i * 4 + 2];
+                m++;
+            }
+        }
+        var mr = (int)(r / Math.Max(1, m));
+        var mg = (int)(g / Math.Max(1, m));
+        var mb = (int)(bl / Math.Max(1, m));
+        var away = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var d = Math.Abs(rgba[i * 4] - mr) + Math.Abs(rgba[i * 4 + 1] - mg) + Math.Abs(rgba[i * 4 + 2] - mb);
+            if (d > 60)
+            {
+                away++;
+            }
+        }
+        var share = n == 0 ? 0 : away / (double)n;
+        return (groups, share);
+    }
+}
