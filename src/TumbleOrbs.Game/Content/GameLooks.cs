@@ -41,13 +41,14 @@ public sealed class GameLooks
             Gem("gem-octagon", Regular(8, 0.5f, 22.5f)),
             Gem("gem-triangle", Regular(3, 0.55f, 90, -0.08f)),
         ];
+        // Faces keep the middle band free: the ball's number sits there.
         smileFaces =
         [
-            Face("face-smile", eyes: Eyes(0.08f), mouth: Smile(0.24f, 200, 340)),
-            Face("face-grin", eyes: Eyes(0.07f), mouth: [new PicturePart(PictureKind.Arc, ink) { center = new Vec2(0, -0.02f), radius = 0.22f, thickness = 0.12f, startAngle = 200, endAngle = 340 }]),
-            Face("face-wink", eyes: [new PicturePart(PictureKind.Circle, ink) { center = new Vec2(-0.15f, 0.12f), radius = 0.07f }, new PicturePart(PictureKind.Line, ink) { points = [new(0.08f, 0.12f), new(0.24f, 0.12f)], thickness = 0.05f }], mouth: Smile(0.22f, 210, 330)),
-            Face("face-wow", eyes: Eyes(0.09f), mouth: [new PicturePart(PictureKind.Circle, ink) { center = new Vec2(0, -0.17f), radius = 0.09f }]),
-            Face("face-cool", eyes: [new PicturePart(PictureKind.Rect, ink) { center = new Vec2(0, 0.13f), size = new Vec2(0.56f, 0.12f), corner = 0.05f }], mouth: Smile(0.2f, 215, 325)),
+            Face("face-smile", eyes: Eyes(0.065f), mouth: Smile(0.3f, 228, 312)),
+            Face("face-grin", eyes: Eyes(0.06f), mouth: [new PicturePart(PictureKind.Arc, ink) { center = new Vec2(0, -0.02f), radius = 0.33f, thickness = 0.1f, startAngle = 230, endAngle = 310 }]),
+            Face("face-wink", eyes: [new PicturePart(PictureKind.Circle, ink) { center = new Vec2(-0.16f, 0.27f), radius = 0.06f }, new PicturePart(PictureKind.Line, ink) { points = [new(0.09f, 0.27f), new(0.24f, 0.27f)], thickness = 0.05f }], mouth: Smile(0.3f, 232, 308)),
+            Face("face-wow", eyes: Eyes(0.075f), mouth: [new PicturePart(PictureKind.Ring, ink) { center = new Vec2(0, -0.33f), radius = 0.075f, thickness = 0.035f }]),
+            Face("face-cool", eyes: [new PicturePart(PictureKind.Rect, ink) { center = new Vec2(0, 0.27f), size = new Vec2(0.5f, 0.1f), corner = 0.05f }], mouth: Smile(0.3f, 236, 304)),
         ];
         circle = new Picture("circle", [new PicturePart(PictureKind.Circle, white)], 128);
         ring = new Picture("ring", [new PicturePart(PictureKind.Ring, white) { radius = 0.48f, thickness = 0.04f }], 256);
@@ -175,8 +176,8 @@ public sealed class GameLooks
 
     private static PicturePart[] Eyes(float r) =>
     [
-        new PicturePart(PictureKind.Circle, ink) { center = new Vec2(-0.15f, 0.12f), radius = r },
-        new PicturePart(PictureKind.Circle, ink) { center = new Vec2(0.15f, 0.12f), radius = r },
+        new PicturePart(PictureKind.Circle, ink) { center = new Vec2(-0.16f, 0.27f), radius = r },
+        new PicturePart(PictureKind.Circle, ink) { center = new Vec2(0.16f, 0.27f), radius = r },
     ];
 
     private static PicturePart[] Smile(float r, float a0, float a1) =>
@@ -186,8 +187,8 @@ public sealed class GameLooks
     {
         var parts = new List<PicturePart>
         {
-            new(PictureKind.Circle, new Color(1, 0.55f, 0.45f, 0.35f)) { center = new Vec2(-0.28f, -0.08f), radius = 0.07f },
-            new(PictureKind.Circle, new Color(1, 0.55f, 0.45f, 0.35f)) { center = new Vec2(0.28f, -0.08f), radius = 0.07f },
+            new(PictureKind.Circle, new Color(1, 0.55f, 0.45f, 0.4f)) { center = new Vec2(-0.32f, -0.02f), radius = 0.06f },
+            new(PictureKind.Circle, new Color(1, 0.55f, 0.45f, 0.4f)) { center = new Vec2(0.32f, -0.02f), radius = 0.06f },
         };
         parts.AddRange(eyes);
         parts.AddRange(mouth);

@@ -31,7 +31,6 @@ public sealed class ZUInternetSend : Component
     public Delegate_getToServerData? delegate_getToServerData;
 
     private ServerSettings server = new("", "", "");
-    private bool noAddressLogged;
 
     public void firstSetting(MainControl mc_)
     {
@@ -73,9 +72,10 @@ public sealed class ZUInternetSend : Component
         }
         if (sendSiteURL.Length == 0)
         {
-            if (!noAddressLogged)
+            // Both senders share the controller's flag, so a build without an address says so once, not per sender.
+            if (!mc.serverAddressMissingLogged)
             {
-                noAddressLogged = true;
+                mc.serverAddressMissingLogged = true;
                 engine.services.log.Debug("no server address configured (server.baseUrl / server.host): reports are not sent");
             }
             return;

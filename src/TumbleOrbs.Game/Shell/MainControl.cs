@@ -34,6 +34,9 @@ public sealed class MainControl : Component
     /// <summary>The steps of the latest start-up, in the order they ran (diagnostics and tests).</summary>
     internal readonly List<string> startupTrace = new();
 
+    /// <summary>Set once the missing server address has been logged, so the game says it once per run.</summary>
+    internal bool serverAddressMissingLogged;
+
     /// <summary>How many start-ups have run since the scene loaded.</summary>
     public int startupCount { get; private set; }
 

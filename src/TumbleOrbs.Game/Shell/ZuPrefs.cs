@@ -88,7 +88,8 @@ public sealed class ZuPrefs : Component
         {
             store.SetString(keyBackup, text);
         }
-        engine.services.log.Debug($"saved record unreadable ({error}); kept under \"{keyBackup}\", starting a new record");
+        var kept = text != null ? $"kept under \"{keyBackup}\"" : "no saved text";
+        engine.services.log.Debug($"saved record unreadable ({error}); {kept}, starting a new record");
         var fresh = allGameJsonFirst();
         store.SetString(keyRecord, JsonRecordCodec.ToJson(fresh));
         store.SetInt(keyMark, 1);

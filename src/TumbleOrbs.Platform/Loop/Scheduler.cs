@@ -29,7 +29,7 @@ public sealed class Scheduler
     /// <summary>Starts a routine: it runs to its first yield at once, then resumes each frame as its yields say.</summary>
     public Routine StartRoutine(Component? owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { startFrame = time.frameCount };
         if (r.Step(time))
         {
             routines.Add(r);
@@ -59,6 +59,11 @@ public sealed class Scheduler
         for (var i = 0; i < count; i++)
         {
             var r = routines[i];
+            // A routine started in this frame has already run its first step: its next one is next frame.
+            if (r.startFrame == time.frameCount && !r.finished)
+            {
+                continue;
+            }
             if (r.finished || (r.owner != null && r.owner.isDestroyed) || !r.Step(time))
             {
                 r.finished = true;
@@ -83,6 +88,8 @@ public sealed class Scheduler
         }
 
         internal Component? owner { get; }
+
+        internal long startFrame;
 
         internal bool finished;
 

@@ -90,6 +90,15 @@ public sealed class ContactVolume : Component
 
     internal void Refilter() => node.engine?.physics.Refilter(this);
 
+    /// <summary>A copy starts outside the world: the template's fixture and body stay the template's.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        fixture = null;
+        attachedBody = null;
+        ownBody = null;
+        shapeDirty = false;
+    }
+
     protected internal override void OnDestroyed()
     {
         node.engine?.physics.RemoveVolume(this);

@@ -156,6 +156,13 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>A copy gets a world body of its own when it goes live, never the template's.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        body = null;
+        poseDirty = true;
+    }
+
     protected internal override void OnDestroyed()
     {
         node.engine?.physics.RemoveBody(this);

@@ -142,7 +142,7 @@ internal static class Cloner
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var ft = f.FieldType;
-                    if (ft.IsValueType || ft == typeof(string) || f.IsInitOnly && !ft.IsArray)
+                    if (ft.IsValueType || ft == typeof(string))
                     {
                         continue;
                     }
