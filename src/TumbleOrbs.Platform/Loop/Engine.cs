@@ -17,6 +17,7 @@ namespace TumbleOrbs.Platform.Loop;
 /// </summary>
 public sealed class Engine
 {
+    // A cache of what reflection says about each component type: the same for every engine, so shared.
     private static readonly Dictionary<Type, (bool update, bool fixedUpdate)> overrides = new();
     private readonly List<SceneNode> roots = new();
     private readonly List<Component> updateList = new();

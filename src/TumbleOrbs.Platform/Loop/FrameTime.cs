@@ -7,7 +7,7 @@ public sealed class FrameTime
     public const float fixedStep = 0.02f;
 
     /// <summary>A frame longer than this is shortened, so a stall cannot make the physics spiral.</summary>
-    public const float maxFrame = 0.1f;
+    public const float maxFrame = 0.25f;
 
     /// <summary>Time of the current frame, seconds (clamped to <see cref="maxFrame"/>).</summary>
     public float deltaTime { get; internal set; }

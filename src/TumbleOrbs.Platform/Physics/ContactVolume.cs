@@ -45,6 +45,9 @@ public sealed class ContactVolume : Component
     internal Vec3 builtOffset;
     internal int groupIndex;
 
+    /// <summary>The world the volume joined; kept so a node taken out of the scene still leaves it.</summary>
+    internal PhysicsWorld? world;
+
     /// <summary>Switches the volume on or off without hiding its node; off ends its contacts.</summary>
     public bool enabled
     {
@@ -74,10 +77,7 @@ public sealed class ContactVolume : Component
         (node.volumes ??= new List<ContactVolume>()).Add(this);
     }
 
-    internal override void OnActiveChanged(bool active)
-    {
-        node.engine?.physics.UpdateVolume(this);
-    }
+    internal override void OnActiveChanged(bool active) => (node.engine?.physics ?? world)?.UpdateVolume(this);
 
     internal void PoseChanged()
     {
@@ -96,12 +96,13 @@ public sealed class ContactVolume : Component
         fixture = null;
         attachedBody = null;
         ownBody = null;
+        world = null;
         shapeDirty = false;
     }
 
     protected internal override void OnDestroyed()
     {
-        node.engine?.physics.RemoveVolume(this);
+        (node.engine?.physics ?? world)?.RemoveVolume(this);
         node.volumes?.Remove(this);
     }
 }

@@ -28,6 +28,9 @@ public sealed class PhysicsBody : Component
     private bool gravity = true;
 
     internal Body? body;
+
+    /// <summary>The world the body joined; kept so a node taken out of the scene still leaves it.</summary>
+    internal PhysicsWorld? world;
     internal bool poseDirty = true;
     internal AVec prevPos;
     internal float prevRot;
@@ -141,18 +144,19 @@ public sealed class PhysicsBody : Component
 
     internal override void OnActiveChanged(bool active)
     {
-        if (node.engine == null)
+        var w = node.engine?.physics ?? world;
+        if (w == null)
         {
             return;
         }
-        var world = node.engine.physics;
         if (active)
         {
-            world.AddBody(this);
+            world = w;
+            w.AddBody(this);
         }
         else
         {
-            world.DisableBody(this);
+            w.DisableBody(this);
         }
     }
 
@@ -160,12 +164,13 @@ public sealed class PhysicsBody : Component
     protected internal override void OnCloned(Component original)
     {
         body = null;
+        world = null;
         poseDirty = true;
     }
 
     protected internal override void OnDestroyed()
     {
-        node.engine?.physics.RemoveBody(this);
+        (node.engine?.physics ?? world)?.RemoveBody(this);
         if (node.body == this)
         {
             node.body = null;

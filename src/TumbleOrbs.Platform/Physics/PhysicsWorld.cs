@@ -208,6 +208,7 @@ public sealed class PhysicsWorld
     /// <summary>Brings a volume's fixture in line with its node's state (live, hidden, disabled).</summary>
     internal void UpdateVolume(ContactVolume v)
     {
+        v.world = this;
         var shouldLive = v.enabled && !v.isDestroyed && v.node.activeInHierarchy && v.node.engine == engine;
         if (!shouldLive)
         {

@@ -19,6 +19,7 @@ internal static class Cloner
         List,
     }
 
+    // A cache of what reflection says about each component type: the same for every engine, so shared.
     private static readonly Dictionary<Type, (FieldInfo field, FieldKind kind)[]> fieldCache = new();
 
     public static SceneNode Clone(Engine engine, SceneNode template, SceneNode? parent) => Clone(engine, template, parent, out _);

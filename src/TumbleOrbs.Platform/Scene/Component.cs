@@ -10,7 +10,8 @@ namespace TumbleOrbs.Platform.Scene;
 /// <list type="number">
 /// <item><see cref="Created"/> — once, as soon as the component is in the running scene on a node that is active in
 /// the hierarchy (at once when added or cloned into an active place, else when its node is first shown).</item>
-/// <item><see cref="Start"/> — once, at the start of the next frame's update pass, before its first <see cref="Update"/>.</item>
+/// <item><see cref="Start"/> — once, before its first physics step or <see cref="Update"/> (a component made during the
+/// update pass starts, and updates, later in that same pass).</item>
 /// <item><see cref="FixedUpdate"/> — each physics step (0.02 s), before the world steps.</item>
 /// <item>Contact reports (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>, <see cref="OnCollisionEnter"/>) —
 /// after each physics step, in the order they happened, to the components on the node of the volume concerned.</item>

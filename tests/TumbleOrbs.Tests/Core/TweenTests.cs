@@ -1,0 +1,168 @@
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Scene;
+using TumbleOrbs.Platform.Tweens;
+using TumbleOrbs.Platform.Ui;
+
+namespace TumbleOrbs.Tests.Core;
+
+public sealed class TweenTests
+{
+    // 1/16 s frames add up exactly: a 0.5 s tween ends in the 8th frame.
+    private const float frame = 0.0625f;
+
+    /// <summary>Starts one kind of tween toward its end value; returns it and a reader of the driven value's distance to the end.</summary>
+    private static (Tween tween, Func<float> distance) StartKind(HeadlessHost host, string kind, float duration)
+    {
+        var node = host.engine.CreateRoot("n");
+        switch (kind)
+        {
+            case "move":
+                {
+                    var to = new Vec3(4, -2, 0);
+                    return (host.engine.tweens.Move(node, to, duration), () => Vec3.Distance(node.position, to));
+                }
+            case "scale":
+                {
+                    var to = new Vec3(3, 3, 1);
+                    return (host.engine.tweens.Scale(node, to, duration), () => Vec3.Distance(node.localScale, to));
+                }
+            default:
+                {
+                    var image = node.AddComponent(new UiImage { fillAmount = 0 });
+                    return (host.engine.tweens.FillAmount(image, 0.75f, duration), () => MathF.Abs(image.fillAmount - 0.75f));
+                }
+        }
+    }
+
+    [Theory]
+    [InlineData("move", frame, 8)]
+    [InlineData("scale", frame, 8)]
+    [InlineData("fill", frame, 8)]
+    [InlineData("move", 1f / 60f, 30)]
+    [InlineData("fill", 1f / 50f, 25)]
+    public void TweenReachesItsTargetAtTheDurationAndCompletesOnce(string kind, float frameTime, int framesForHalfSecond)
+    {
+        using var host = new HeadlessHost(1, frameTime);
+        var (tween, distance) = StartKind(host, kind, 0.5f);
+        var completions = 0;
+        tween.SetEase(Ease.Linear).OnComplete(() => completions++);
+        var start = distance();
+
+        host.Frames(framesForHalfSecond / 2);
+        Assert.InRange(distance(), start * 0.4f, start * 0.6f);
+        host.Frames(framesForHalfSecond - 1 - framesForHalfSecond / 2);
+        Assert.True(distance() > 1e-4f);
+        Assert.Equal(0, completions);
+
+        host.Frame();
+        Assert.Equal(0f, distance(), 4);
+        Assert.Equal(1, completions);
+        Assert.False(tween.isActive);
+
+        host.Frames(10);
+        Assert.Equal(1, completions);
+        Assert.Equal(0, host.engine.tweens.count);
+    }
+
+    [Fact]
+    public void DelayedTweenReadsItsStartWhenTheDelayEnds()
+    {
+        using var host = new HeadlessHost(1, frame);
+        var node = host.engine.CreateRoot("n");
+        var done = 0;
+        host.engine.tweens.MoveX(node, 10, 0.5f).SetDelay(0.25f).SetEase(Ease.Linear).OnComplete(() => done++);
+
+        host.Frames(3);
+        Assert.Equal(0f, node.position.x);
+        // Moved by the game while the tween waits: the tween starts from here.
+        node.position = new Vec3(2, 0, 0);
+        host.Frames(5);
+        Assert.Equal(2 + 8 * 0.5f, node.position.x, 4);
+        host.Frames(3);
+        Assert.Equal(0, done);
+        host.Frame();
+        Assert.Equal(10f, node.position.x, 4);
+        Assert.Equal(1, done);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KillStopsTheTweenAndCompletesOnlyWhenAsked(bool complete)
+    {
+        using var host = new HeadlessHost(1, frame);
+        var node = host.engine.CreateRoot("n");
+        var done = 0;
+        var tween = host.engine.tweens.MoveY(node, 8, 0.5f).SetEase(Ease.Linear).OnComplete(() => done++);
+        host.Frames(4);
+        var halfway = node.position.y;
+
+        tween.Kill(complete);
+        tween.Kill(complete);
+        host.Frames(10);
+
+        Assert.Equal(complete ? 8f : halfway, node.position.y, 4);
+        Assert.Equal(complete ? 1 : 0, done);
+        Assert.False(tween.isActive);
+    }
+
+    [Fact]
+    public void KillTargetStopsEveryTweenOfThatTargetOnly()
+    {
+        using var host = new HeadlessHost(1, frame);
+        var a = host.engine.CreateRoot("a");
+        var b = host.engine.CreateRoot("b");
+        var done = new List<string>();
+        host.engine.tweens.MoveX(a, 5, 0.5f).OnComplete(() => done.Add("a-move"));
+        host.engine.tweens.Scale(a, new Vec3(2, 2, 2), 0.5f).OnComplete(() => done.Add("a-scale"));
+        host.engine.tweens.MoveX(b, 5, 0.5f).OnComplete(() => done.Add("b-move"));
+        host.Frame();
+
+        Assert.Equal(2, host.engine.tweens.KillTarget(a, complete: true));
+        Assert.Equal(new Vec3(5, 0, 0), a.position);
+        Assert.Equal(new Vec3(2, 2, 2), a.localScale);
+        Assert.Equal(new[] { "a-move", "a-scale" }, done);
+        Assert.Equal(0, host.engine.tweens.KillTarget(a));
+
+        host.Frames(10);
+        Assert.Equal(new[] { "a-move", "a-scale", "b-move" }, done);
+    }
+
+    [Fact]
+    public void TweenOfADestroyedTargetStopsSilently()
+    {
+        using var host = new HeadlessHost(1, frame);
+        var node = host.engine.CreateRoot("n");
+        var image = host.engine.CreateRoot("img").AddComponent(new UiImage { fillAmount = 0 });
+        var done = 0;
+        host.engine.tweens.MoveX(node, 5, 0.5f).OnComplete(() => done++);
+        host.engine.tweens.FillAmount(image, 1, 0.5f).OnComplete(() => done++);
+        host.Frames(2);
+
+        node.Destroy();
+        image.node.Destroy();
+        host.Frame();
+        var x = node.position.x;
+        var fill = image.fillAmount;
+        host.Frames(20);
+
+        Assert.Equal(0, done);
+        Assert.Equal(x, node.position.x);
+        Assert.Equal(fill, image.fillAmount);
+        Assert.Equal(0, host.engine.tweens.count);
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.OutQuad)]
+    [InlineData(Ease.InQuad)]
+    [InlineData(Ease.InOutQuad)]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.OutCubic)]
+    public void EveryEaseRunsFromZeroToOne(Ease ease)
+    {
+        Assert.Equal(0f, Tween.Evaluate(ease, 0), 5);
+        Assert.Equal(1f, Tween.Evaluate(ease, 1), 5);
+    }
+}
