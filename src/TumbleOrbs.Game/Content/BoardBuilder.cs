@@ -48,7 +48,8 @@ internal static class BoardBuilder
         world.SetGroupCollision(groupBullet, groupGunEnd, true);
     }
 
-    public static LevelPC BuildLevel(SceneNode parent, GameLooks looks)
+    /// <summary>The level template; the walls' materials go into <paramref name="wallMaterials"/> for the interface's recolouring.</summary>
+    public static LevelPC BuildLevel(SceneNode parent, GameLooks looks, List<Material> wallMaterials)
     {
         var engine = parent.engine!;
         var wallsLayer = engine.layers.NameToLayer("Walls");
@@ -66,7 +67,7 @@ internal static class BoardBuilder
         {
             var n = Child(root, name, x, y);
             n.layer = wallsLayer;
-            Shape(n, looks.wallTile, wallColour, w, h, 1);
+            wallMaterials.Add(Shape(n, looks.wallTile, wallColour, w, h, 1).material);
             var v = Box(n, w, h, trigger: false, groupWall);
             v.friction = 0.1f;
             v.restitution = 0.1f;

@@ -24,7 +24,8 @@ public static class GameScene
         var gameGround = engine.CreateRoot("GameGround");
         var pooling = engine.CreateRoot("GamePooling");
         var templates = engine.CreateRoot("Templates");
-        var level = BoardBuilder.BuildLevel(templates, looks);
+        var wallMaterials = new List<Platform.Rendering.Material>();
+        var level = BoardBuilder.BuildLevel(templates, looks, wallMaterials);
         var ball = BoardBuilder.BuildBall(templates, looks, looks.smileFaces);
         var gun = BoardBuilder.BuildGun(templates, looks);
         var gems = BoardBuilder.BuildGems(templates, looks);
@@ -55,6 +56,8 @@ public static class GameScene
         mc.emptyNode = control.AddChild("Empty");
         mc.pm = InterfaceBuilder.Build(engine.ui.root, looks);
         mc.pm.canvs = engine.ui.root;
+        // The walls take the first customisation colour; the other groups are free for later looks.
+        mc.pm.matColor1 = wallMaterials.ToArray();
         return mc;
     }
 }
