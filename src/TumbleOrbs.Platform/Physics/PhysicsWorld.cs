@@ -29,13 +29,19 @@ public sealed class PhysicsWorld
     private readonly bool[,] groupRules = new bool[maxGroups, maxGroups];
     private bool anyGroupRule;
 
+    // Each (layer, group) pair in use is a contact class with a category bit of its own, and a fixture's mask holds
+    // the classes it may meet under both the layer and the group rules. Aether then rejects every other pair with one
+    // bit test. Past 31 classes the group rules fall back to a filter callback.
+    private const int maxClasses = 31;
+    private readonly List<(int layer, int group)> classes = new();
+    private bool classesOverflow;
+
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
         world = new World(new AVec(0, -9.81f));
         world.ContactManager.BeginContact = OnBegin;
         world.ContactManager.EndContact = OnEnd;
-        world.ContactManager.ContactFilter = GroupFilter;
         for (var i = 0; i < maxGroups; i++)
         {
             for (var j = 0; j < maxGroups; j++)
@@ -64,6 +70,7 @@ public sealed class PhysicsWorld
         groupRules[ga, gb] = collide;
         groupRules[gb, ga] = collide;
         anyGroupRule = true;
+        RefilterAll();
     }
 
     /// <summary>Sets every pair of groups at once; with false, only pairs switched on afterwards are tested.</summary>
@@ -302,8 +309,43 @@ public sealed class PhysicsWorld
     private void ApplyFilter(ContactVolume v, Fixture f)
     {
         var layer = v.node.layer;
+        if (!classesOverflow)
+        {
+            var index = classes.IndexOf((layer, v.groupIndex));
+            if (index < 0 && classes.Count < maxClasses)
+            {
+                classes.Add((layer, v.groupIndex));
+                // Every mask may now include the new class.
+                RefilterAll();
+                return;
+            }
+            if (index >= 0)
+            {
+                f.CollisionCategories = (Category)(1 << index);
+                f.CollidesWith = (Category)ClassMask(layer, v.groupIndex);
+                return;
+            }
+            classesOverflow = true;
+            world.ContactManager.ContactFilter = GroupFilter;
+            RefilterAll();
+            return;
+        }
         f.CollisionCategories = (Category)(1 << layer);
         f.CollidesWith = (Category)engine.layers.MaskOf(layer);
+    }
+
+    private int ClassMask(int layer, int group)
+    {
+        var mask = 0;
+        for (var i = 0; i < classes.Count; i++)
+        {
+            var (l, g) = classes[i];
+            if (engine.layers.Collides(layer, l) && groupRules[group, g])
+            {
+                mask |= 1 << i;
+            }
+        }
+        return mask;
     }
 
     internal void Refilter(ContactVolume v)

@@ -414,14 +414,20 @@ public sealed class SceneNode
     /// <summary>Sets the world pose from the physics world without telling the physics again.</summary>
     internal void SetWorldPoseFromPhysics(float x, float y, float rotationDegrees)
     {
-        var p = new Vec3(x, y, position.z);
-        localPos = parentNode == null ? p : parentNode.InverseTransformPoint(p);
-        localEuler = new Vec3(localEuler.x, localEuler.y, rotationDegrees - (parentNode?.worldRotationZ ?? 0));
-        // Children with bodies of their own follow through their own bodies; volumes on this body move with it.
-        for (var i = 0; i < children.Count; i++)
+        if (parentNode == null)
         {
-            children[i].MarkPoseChanged();
+            localPos = new Vec3(x, y, localPos.z);
+            localEuler = new Vec3(localEuler.x, localEuler.y, rotationDegrees);
+            return;
         }
+        // The parent's pose is read once; physics moves in the board's plane, so the local depth stays.
+        var pp = parentNode.position;
+        var ps = parentNode.lossyScale;
+        var pr = parentNode.worldRotationZ;
+        var d = Rotate(new Vec3(x - pp.x, y - pp.y, 0), -pr);
+        localPos = new Vec3(Div(d.x, ps.x), Div(d.y, ps.y), localPos.z);
+        localEuler = new Vec3(localEuler.x, localEuler.y, rotationDegrees - pr);
+        // Nothing below needs telling: volumes on this body move with it, and bodies do not nest.
     }
 
     private void MarkPoseChanged()

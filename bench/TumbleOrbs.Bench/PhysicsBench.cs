@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using System.Text;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Physics;
+
+namespace TumbleOrbs.Bench;
+
+/// <summary>
+/// Cost of one simulated step of the game (physics, fixed updates, contact reports and the frame's updates; no
+/// drawing) with N balls piled on the board, against a plain Aether world stepping a copy of the same bodies and
+/// fixtures in the same process. Game frames and raw steps alternate in blocks so both see the same machine state.
+/// </summary>
+public static class PhysicsBench
+{
+    private const int block = 20;
+
+    public static int Run(string[] args)
+    {
+        var counts = new[] { 250, 500, 1000, 2000 };
+        var samples = 300;
+        var settle = 600;
+        string? outPath = null;
+        var pin = true;
+        var profileOnly = false;
+        var spread = 0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--counts":
+                    counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+                    break;
+                case "--samples":
+                    samples = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--settle":
+                    settle = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--out":
+                    outPath = args[++i];
+                    break;
+                case "--no-pin":
+                    pin = false;
+                    break;
+                case "--raw-spread":
+                    spread = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--profile":
+                    profileOnly = true;
+                    break;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    return 2;
+            }
+        }
+        var pinned = pin && PinToOneCore();
+        if (profileOnly)
+        {
+            return Profile(counts[0], samples, settle);
+        }
+        var rows = new List<Row>();
+        foreach (var n in counts)
+        {
+            rows.Add(Measure(n, samples, settle, spread));
+            Console.WriteLine(rows[^1].Line());
+        }
+        var report = Report(rows, samples, settle, pinned);
+        Console.WriteLine();
+        Console.WriteLine(report);
+        outPath ??= DefaultOutPath();
+        File.WriteAllText(outPath, report);
+        Console.WriteLine("written to " + outPath);
+        return 0;
+    }
+
+    private static Row Measure(int n, int samples, int settle, int spread)
+    {
+        using var game = new GameBoard(n);
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < settle; i++)
+        {
+            game.Frame();
+        }
+        var settleMs = sw.Elapsed.TotalMilliseconds;
+        var gameContacts = game.world.ContactManager.ContactCount;
+        var raw = new RawBoard(game, spread);
+        raw.Step();
+        var rawContacts = raw.world.ContactManager.ContactCount;
+
+        // Warm-up: enough frames for the JIT's tiers to settle on the hot paths of both sides.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 150 || warm.Elapsed.TotalSeconds < 2; i++)
+        {
+            game.Frame();
+            raw.Step();
+        }
+
+        var gameMs = new List<double>(samples);
+        var rawMs = new List<double>(samples);
+        var gcBefore = GC.CollectionCount(0);
+        long gameAlloc = 0;
+        while (gameMs.Count < samples)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < block && gameMs.Count < samples; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                game.Frame();
+                gameMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            gameAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            for (var i = 0; i < block && rawMs.Count < samples; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                raw.Step();
+                rawMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+        var gcs = GC.CollectionCount(0) - gcBefore;
+        var sections = Sections(game, raw, Math.Max(100, samples / 2));
+        return new Row(
+            n,
+            StepStats.Of(gameMs),
+            StepStats.Of(rawMs),
+            game.BallsOnBoard(),
+            gameContacts,
+            rawContacts,
+            game.world.ContactManager.ContactCount,
+            raw.world.ContactManager.ContactCount,
+            (double)gameAlloc / samples,
+            gcs,
+            settleMs / settle,
+            sections);
+    }
+
+    /// <summary>
+    /// Splits the game's frame: the whole frame, the engine's physics step alone (pose sync, world step, contact
+    /// reports), the game's own Aether world stepping alone (the balls' impulses applied through their bodies, the
+    /// engine's contact callbacks and filter still installed), and the raw copy. The four run in alternating blocks,
+    /// so each difference is the cost of one layer; the last one is what the game's world costs over its copy.
+    /// </summary>
+    private static Sections Sections(GameBoard game, RawBoard raw, int samples)
+    {
+        var frame = new List<double>(samples);
+        var physicsStep = new List<double>(samples);
+        var worldStep = new List<double>(samples);
+        var rawStep = new List<double>(samples);
+        var pushes = game.balls.Select(b => (body: b.physicsBody!, push: Vec3.up * 0.02f + Vec3.down * b.addForceDown * 0.02f)).ToArray();
+        while (frame.Count < samples)
+        {
+            for (var i = 0; i < block; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                game.Frame();
+                frame.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            for (var i = 0; i < block; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                foreach (var (body, push) in pushes)
+                {
+                    body.AddForce(push, ForceMode.Impulse);
+                }
+                game.engine.physics.Step(0.02f);
+                physicsStep.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            for (var i = 0; i < block; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                foreach (var (body, push) in pushes)
+                {
+                    body.AddForce(push, ForceMode.Impulse);
+                }
+                game.world.Step(0.02f);
+                worldStep.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            for (var i = 0; i < block; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                raw.Step();
+                rawStep.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+        return new Sections(StepStats.Of(frame).median, StepStats.Of(physicsStep).median, StepStats.Of(worldStep).median, StepStats.Of(rawStep).median);
+    }
+
+    /// <summary>Game frames only, for an outside profiler: settle, then <paramref name="frames"/> frames.</summary>
+    private static int Profile(int n, int frames, int settle)
+    {
+        var setup = Stopwatch.StartNew();
+        using var game = new GameBoard(n);
+        for (var i = 0; i < settle; i++)
+        {
+            game.Frame();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"set up and settled in {setup.Elapsed.TotalSeconds:0.0} s"));
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            game.Frame();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"N={n}: {frames} frames, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame"));
+        return 0;
+    }
+
+    private static bool PinToOneCore()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+            {
+                // One core for the whole process: anything else the runtime does in the background counts too.
+                Process.GetCurrentProcess().ProcessorAffinity = 1 << Math.Min(2, Environment.ProcessorCount - 1);
+                return true;
+            }
+        }
+        catch (PlatformNotSupportedException)
+        {
+        }
+        return false;
+    }
+
+    private static string DefaultOutPath()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "TumbleOrbs.Bench.csproj")))
+            {
+                return Path.Combine(d.FullName, "results-physics.md");
+            }
+        }
+        return "results-physics.md";
+    }
+
+    private static string Report(List<Row> rows, int samples, int settle, bool pinned)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("# Physics step: game vs raw Aether.Physics2D");
+        sb.AppendLine();
+        sb.AppendLine(string.Create(inv, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(pinned ? "pinned to one core" : "not pinned")}, GC {(GCSettings.IsServerGC ? "server" : "workstation")} non-concurrent."));
+        sb.AppendLine(string.Create(inv, $"{samples} samples per side, alternating blocks of {block}; {settle} settling frames first. Game side: one `engine.RunFrame(0.02f)` per sample (one step, fixed updates, contact reports, frame updates), pipe stream off (`level.isPlay = false`). Raw side: a copy of the same bodies and fixtures, the balls' own impulse, `World.Step(0.02f)`."));
+        sb.AppendLine();
+        sb.AppendLine("| N | game median ms | game p99 ms | raw median ms | raw p99 ms | ratio (median) |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+        {
+            sb.AppendLine(string.Create(inv, $"| {r.n} | {r.game.median:0.000} | {r.game.p99:0.000} | {r.raw.median:0.000} | {r.raw.p99:0.000} | {r.ratio:0.00} |"));
+        }
+        sb.AppendLine();
+        sb.AppendLine("| N | balls on board at end | contacts game/raw after copy | contacts game/raw at end | game alloc B/frame | gen0 GCs | settle ms/frame |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+        {
+            sb.AppendLine(string.Create(inv, $"| {r.n} | {r.onBoard} | {r.contactsCopyGame}/{r.contactsCopyRaw} | {r.contactsEndGame}/{r.contactsEndRaw} | {r.allocPerFrame:0} | {r.gen0} | {r.settleMsPerFrame:0.00} |"));
+        }
+        sb.AppendLine();
+        sb.AppendLine("Where the game's time goes (medians, alternating blocks, ms): frame = `RunFrame`; engine step = the balls' impulses + `PhysicsWorld.Step` (pose sync, world step, contact reports); world step = the balls' impulses + the game's own Aether world stepping alone (engine callbacks and filter still installed); raw = the copy. frame − engine step ≈ fixed-update dispatch and frame updates; engine step − world step ≈ pose sync and contact delivery; world step − raw ≈ callbacks, filter and the game world's own state and memory layout.");
+        sb.AppendLine();
+        sb.AppendLine("| N | frame | engine step | world step | raw | frame − engine step | engine step − world step | world step − raw |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+        {
+            var s = r.sections;
+            sb.AppendLine(string.Create(inv, $"| {r.n} | {s.frame:0.000} | {s.physicsStep:0.000} | {s.worldStep:0.000} | {s.raw:0.000} | {s.frame - s.physicsStep:0.000} | {s.physicsStep - s.worldStep:0.000} | {s.worldStep - s.raw:0.000} |"));
+        }
+        sb.AppendLine();
+        sb.AppendLine("Targets: ratio at most 1.3 at every N; 1000 balls under 3.5 ms per step (game median).");
+        return sb.ToString();
+    }
+}

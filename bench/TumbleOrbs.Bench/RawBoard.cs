@@ -1,0 +1,139 @@
+using nkast.Aether.Physics2D.Dynamics;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Physics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace TumbleOrbs.Bench;
+
+/// <summary>
+/// A plain Aether world holding a copy of the game's bodies and fixtures (shapes, materials, damping, masses,
+/// poses and velocities), stepped with the balls' own downward impulse and nothing else. The game filters pairs
+/// by layer categories plus a contact-group callback; here each (layer, group) pair present gets a category bit
+/// of its own and a mask of the classes it meets, so exactly the same fixture pairs can touch with no callback.
+/// </summary>
+public sealed class RawBoard
+{
+    // The contact-group pairs the board switches on (every other pair of different groups is off).
+    private static readonly (string a, string b)[] groupPairs =
+    [
+        ("", ""),
+        ("ballBody", "ballBody"),
+        ("ballBody", "wall"),
+        ("ballSensor", "zone"),
+        ("ballSensor", "gunReach"),
+        ("ballSensor", "bullet"),
+        ("bullet", "gunEnd"),
+    ];
+
+    private readonly List<(Body body, AVec impulse)> pushes = new();
+    private readonly List<byte[]> spacers = new();
+
+    /// <param name="spreadBytes">Live filler allocated after each copied body, to spread the copy over memory as
+    /// the game's scene objects spread its world (0: a compact copy).</param>
+    public RawBoard(GameBoard game, int spreadBytes = 0)
+    {
+        var source = game.world;
+        world = new World(source.Gravity);
+        var classes = new List<(int layer, string group)>();
+        var copies = new Dictionary<Body, Body>();
+        var fixtureClass = new List<(Fixture copy, int cls)>();
+        foreach (var b in source.BodyList)
+        {
+            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
+            c.SleepingAllowed = b.SleepingAllowed;
+            c.IgnoreGravity = b.IgnoreGravity;
+            c.LinearDamping = b.LinearDamping;
+            c.AngularDamping = b.AngularDamping;
+            c.FixedRotation = b.FixedRotation;
+            c.IsBullet = b.IsBullet;
+            c.IgnoreCCD = b.IgnoreCCD;
+            foreach (var f in b.FixtureList)
+            {
+                var cf = c.CreateFixture(f.Shape.Clone());
+                cf.IsSensor = f.IsSensor;
+                cf.Friction = f.Friction;
+                cf.Restitution = f.Restitution;
+                var v = (ContactVolume)f.Tag;
+                var key = (v.node.layer, v.group);
+                var cls = classes.IndexOf(key);
+                if (cls < 0)
+                {
+                    classes.Add(key);
+                    cls = classes.Count - 1;
+                }
+                fixtureClass.Add((cf, cls));
+            }
+            if (b.BodyType == BodyType.Dynamic && b.FixtureList.Count > 0)
+            {
+                c.Mass = b.Mass;
+                c.Inertia = b.Inertia;
+            }
+            c.LinearVelocity = b.LinearVelocity;
+            c.AngularVelocity = b.AngularVelocity;
+            c.Enabled = b.Enabled;
+            copies[b] = c;
+            if (spreadBytes > 0)
+            {
+                spacers.Add(new byte[spreadBytes]);
+            }
+        }
+        if (classes.Count > 31)
+        {
+            throw new InvalidOperationException("More fixture classes than category bits.");
+        }
+        var layers = game.engine.layers;
+        foreach (var (cf, cls) in fixtureClass)
+        {
+            var mask = 0;
+            for (var other = 0; other < classes.Count; other++)
+            {
+                if (layers.Collides(classes[cls].layer, classes[other].layer) && GroupsMeet(classes[cls].group, classes[other].group))
+                {
+                    mask |= 1 << other;
+                }
+            }
+            cf.CollisionCategories = (Category)(1 << cls);
+            cf.CollidesWith = (Category)mask;
+        }
+        classCount = classes.Count;
+        foreach (var ball in game.balls)
+        {
+            var body = ball.physicsBody?.body;
+            if (body != null && copies.TryGetValue(body, out var copy))
+            {
+                // The ball's own pull each step, computed as the ball computes it.
+                const float dt = FrameTime.fixedStep;
+                pushes.Add((copy, new AVec(0, dt + -ball.addForceDown * dt)));
+            }
+        }
+    }
+
+    public World world { get; }
+
+    /// <summary>Distinct (layer, contact group) classes among the fixtures.</summary>
+    public int classCount { get; }
+
+    public int pushedBodies => pushes.Count;
+
+    /// <summary>One step of 0.02 s with each ball's impulse applied first.</summary>
+    public void Step()
+    {
+        for (var i = 0; i < pushes.Count; i++)
+        {
+            pushes[i].body.ApplyLinearImpulse(pushes[i].impulse);
+        }
+        world.Step(FrameTime.fixedStep);
+    }
+
+    private static bool GroupsMeet(string a, string b)
+    {
+        foreach (var (x, y) in groupPairs)
+        {
+            if ((x == a && y == b) || (x == b && y == a))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
