@@ -36,7 +36,9 @@ public sealed class GameBoard : IDisposable
 
     private readonly HeadlessHost host;
 
-    public GameBoard(int ballCount)
+    /// <param name="beforeBalls">Called with the game's physics world once the board stands, before the first
+    /// ball is made (a twin world starts following the game from there).</param>
+    public GameBoard(int ballCount, Action<World>? beforeBalls = null)
     {
         this.ballCount = ballCount;
         host = new HeadlessHost(seed: 7, frameTime: FrameTime.fixedStep);
@@ -50,7 +52,12 @@ public sealed class GameBoard : IDisposable
         // A fixed ball count: the pipe stream would add a ball every second.
         level.isPlay = false;
         RaiseWalls();
+        world = level.node.FindDeep("WallLeft")?.GetComponent<ContactVolume>()?.fixture?.Body?.World
+            ?? throw new InvalidOperationException("The walls have no physics body.");
+        beforeBalls?.Invoke(world);
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         PlaceBalls();
+        bytesPerBall = (double)(GC.GetAllocatedBytesForCurrentThread() - a0) / ballCount;
     }
 
     public int ballCount { get; }
@@ -59,8 +66,11 @@ public sealed class GameBoard : IDisposable
     public Engine engine => host.engine;
     public List<BallPC> balls { get; } = new();
 
-    /// <summary>The game's physics world (reached through a live fixture; read-only use).</summary>
-    public World world => balls[0].physicsBody!.body!.World;
+    /// <summary>The game's physics world (reached through a wall's fixture; read-only use).</summary>
+    public World world { get; }
+
+    /// <summary>Bytes the game allocated per ball made (scene objects, components, body and fixtures).</summary>
+    public double bytesPerBall { get; }
 
     /// <summary>One frame of 0.02 s: exactly one physics step with its fixed updates and contact reports.</summary>
     public void Frame() => host.engine.RunFrame(FrameTime.fixedStep);

@@ -25,6 +25,8 @@ public static class PhysicsBench
         var pin = true;
         var profileOnly = false;
         var spread = 0;
+        var fresh = false;
+        var compact = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -47,6 +49,12 @@ public static class PhysicsBench
                 case "--raw-spread":
                     spread = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--raw-fresh":
+                    fresh = true;
+                    break;
+                case "--raw-compact":
+                    compact = true;
+                    break;
                 case "--profile":
                     profileOnly = true;
                     break;
@@ -60,33 +68,66 @@ public static class PhysicsBench
         {
             return Profile(counts[0], samples, settle);
         }
+        var mode = ModeName(fresh, compact, spread);
         var rows = new List<Row>();
         foreach (var n in counts)
         {
-            rows.Add(Measure(n, samples, settle, spread));
+            rows.Add(Measure(n, samples, settle, fresh, compact, spread, mode));
             Console.WriteLine(rows[^1].Line());
         }
-        var report = Report(rows, samples, settle, pinned);
+        var report = Report(rows, samples, settle, pinned, fresh, compact, spread);
         Console.WriteLine();
         Console.WriteLine(report);
-        outPath ??= DefaultOutPath();
+        outPath ??= DefaultOutPath(mode);
+        var notes = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outPath))!, "notes-physics.md");
+        if (mode == "twin" && File.Exists(notes))
+        {
+            // Hand-written notes live in their own file so that a new run keeps them under the new tables.
+            report += Environment.NewLine + File.ReadAllText(notes);
+        }
         File.WriteAllText(outPath, report);
         Console.WriteLine("written to " + outPath);
         return 0;
     }
 
-    private static Row Measure(int n, int samples, int settle, int spread)
+    private static string ModeName(bool fresh, bool compact, int spread)
     {
-        using var game = new GameBoard(n);
-        var sw = Stopwatch.StartNew();
+        var name = fresh ? "fresh" : compact ? "twin-compact" : "twin";
+        return spread > 0 ? name + "-spread" + spread.ToString(CultureInfo.InvariantCulture) : name;
+    }
+
+    private static Row Measure(int n, int samples, int settle, bool fresh, bool compact, int spread, string mode)
+    {
+        WorldTwin? twin = null;
+        using var game = new GameBoard(n, fresh ? null : w => twin = new WorldTwin(w, compact, spread));
+        twin?.BindBalls(game.balls);
+        var settleTicks = 0L;
         for (var i = 0; i < settle; i++)
         {
+            twin?.BeforeGameFrame();
+            var t = Stopwatch.GetTimestamp();
             game.Frame();
+            settleTicks += Stopwatch.GetTimestamp() - t;
+            twin?.LockstepStep();
         }
-        var settleMs = sw.Elapsed.TotalMilliseconds;
+        var settleMs = Stopwatch.GetElapsedTime(0, settleTicks).TotalMilliseconds;
+        RawBoard raw;
+        TwinCheck? check = null;
+        if (twin != null)
+        {
+            twin.Detach();
+            var c = twin.Compare();
+            var o = twin.ops;
+            check = new TwinCheck(c.equal, c.pairs, c.maxDistance, c.sameOrder, c.sameContacts, o.bodiesAdded, o.bodiesRemoved, o.fixturesAdded, o.fixturesRemoved, o.teleports);
+            raw = twin.raw;
+        }
+        else
+        {
+            raw = RawBoard.CopyOf(game, spread);
+            // A fresh copy finds its contacts in its first step.
+            raw.Step();
+        }
         var gameContacts = game.world.ContactManager.ContactCount;
-        var raw = new RawBoard(game, spread);
-        raw.Step();
         var rawContacts = raw.world.ContactManager.ContactCount;
 
         // Warm-up: enough frames for the JIT's tiers to settle on the hot paths of both sides.
@@ -122,6 +163,7 @@ public static class PhysicsBench
         var sections = Sections(game, raw, Math.Max(100, samples / 2));
         return new Row(
             n,
+            mode,
             StepStats.Of(gameMs),
             StepStats.Of(rawMs),
             game.BallsOnBoard(),
@@ -132,6 +174,8 @@ public static class PhysicsBench
             (double)gameAlloc / samples,
             gcs,
             settleMs / settle,
+            game.bytesPerBall,
+            check,
             sections);
     }
 
@@ -222,26 +266,42 @@ public static class PhysicsBench
         return false;
     }
 
-    private static string DefaultOutPath()
+    private static string DefaultOutPath(string mode)
     {
+        var file = mode == "twin" ? "results-physics.md" : "results-physics-" + mode + ".md";
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             if (File.Exists(Path.Combine(d.FullName, "TumbleOrbs.Bench.csproj")))
             {
-                return Path.Combine(d.FullName, "results-physics.md");
+                return Path.Combine(d.FullName, file);
             }
         }
-        return "results-physics.md";
+        return file;
     }
 
-    private static string Report(List<Row> rows, int samples, int settle, bool pinned)
+    private static string Report(List<Row> rows, int samples, int settle, bool pinned, bool fresh, bool compact, int spread)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine("# Physics step: game vs raw Aether.Physics2D");
+        sb.AppendLine(fresh ? "# Physics step: game vs raw Aether.Physics2D (raw = fresh copy of the settled board)" : "# Physics step: game vs raw Aether.Physics2D (raw = twin with the game world's history)");
         sb.AppendLine();
         sb.AppendLine(string.Create(inv, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(pinned ? "pinned to one core" : "not pinned")}, GC {(GCSettings.IsServerGC ? "server" : "workstation")} non-concurrent."));
-        sb.AppendLine(string.Create(inv, $"{samples} samples per side, alternating blocks of {block}; {settle} settling frames first. Game side: one `engine.RunFrame(0.02f)` per sample (one step, fixed updates, contact reports, frame updates), pipe stream off (`level.isPlay = false`). Raw side: a copy of the same bodies and fixtures, the balls' own impulse, `World.Step(0.02f)`."));
+        sb.AppendLine(string.Create(inv, $"{samples} samples per side, alternating blocks of {block}; {settle} settling frames first. Game side: one `engine.RunFrame(0.02f)` per sample (one step, fixed updates, contact reports, frame updates), pipe stream off (`level.isPlay = false`). Raw side: a plain world with the same bodies and fixtures, the balls' own impulse, `World.Step(0.02f)`."));
+        sb.AppendLine();
+        if (fresh)
+        {
+            sb.AppendLine("Raw world (`--raw-fresh`): built in one go from a snapshot of the game world after settling (bodies in the game world's order, poses, velocities, masses), with its own contact-class bits; it then finds its contacts in one step.");
+        }
+        else
+        {
+            sb.AppendLine("Raw world (twin): the board's bodies copied in the game world's order before the first ball, then every body and fixture the game adds or removes mirrored in the same order as it happens (the world's add/remove events), the game's filter bits copied bit for bit, and the 600 settling steps taken in lockstep: each ball's impulse (0, (1 − addForceDown) × 0.02) and the game's teleports (a moved node's body set to its pose before the step), then one step. "
+                + (compact ? "`--raw-compact`: the same operations in the same order, but the twin's bodies and fixtures are all made in one go after the game has made its balls, so they sit together in memory rather than between the game's scene objects. " : "The twin's bodies and fixtures are made while the game makes its own, so they lie between the game's scene objects in memory just as the game's do. ")
+                + "After settling both worlds step on their own.");
+        }
+        if (spread > 0)
+        {
+            sb.AppendLine(string.Create(inv, $"`--raw-spread {spread}`: a live filler of {spread} B after each raw body."));
+        }
         sb.AppendLine();
         sb.AppendLine("| N | game median ms | game p99 ms | raw median ms | raw p99 ms | ratio (median) |");
         sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
@@ -250,14 +310,29 @@ public static class PhysicsBench
             sb.AppendLine(string.Create(inv, $"| {r.n} | {r.game.median:0.000} | {r.game.p99:0.000} | {r.raw.median:0.000} | {r.raw.p99:0.000} | {r.ratio:0.00} |"));
         }
         sb.AppendLine();
-        sb.AppendLine("| N | balls on board at end | contacts game/raw after copy | contacts game/raw at end | game alloc B/frame | gen0 GCs | settle ms/frame |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine(string.Create(inv, $"| N | balls on board at end | contacts game/raw {(fresh ? "after copy" : "after settling")} | contacts game/raw at end | game alloc B/frame | gen0 GCs | game settle ms/frame | B allocated per ball made |"));
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
-            sb.AppendLine(string.Create(inv, $"| {r.n} | {r.onBoard} | {r.contactsCopyGame}/{r.contactsCopyRaw} | {r.contactsEndGame}/{r.contactsEndRaw} | {r.allocPerFrame:0} | {r.gen0} | {r.settleMsPerFrame:0.00} |"));
+            sb.AppendLine(string.Create(inv, $"| {r.n} | {r.onBoard} | {r.contactsCopyGame}/{r.contactsCopyRaw} | {r.contactsEndGame}/{r.contactsEndRaw} | {r.allocPerFrame:0} | {r.gen0} | {r.settleMsPerFrame:0.00} | {r.bytesPerBall:0} |"));
+        }
+        if (!fresh)
+        {
+            sb.AppendLine();
+            sb.AppendLine("Twin after settling (before the timed steps): body pairs with bit-equal pose and velocity, largest distance between a pair, whether the body lists and contact lists are in the same order, and what was mirrored.");
+            sb.AppendLine();
+            sb.AppendLine("| N | equal bodies | max apart | same body order | same contact order | bodies +/− | fixtures +/− | teleports |");
+            sb.AppendLine("|---:|---:|---:|:---:|:---:|---:|---:|---:|");
+            foreach (var r in rows)
+            {
+                if (r.twin is { } t)
+                {
+                    sb.AppendLine(string.Create(inv, $"| {r.n} | {t.equalBodies}/{t.pairs} | {t.maxDistance:0.####} | {(t.sameBodyOrder ? "yes" : "no")} | {(t.sameContactOrder ? "yes" : "no")} | {t.bodiesAdded}/{t.bodiesRemoved} | {t.fixturesAdded}/{t.fixturesRemoved} | {t.teleports} |"));
+                }
+            }
         }
         sb.AppendLine();
-        sb.AppendLine("Where the game's time goes (medians, alternating blocks, ms): frame = `RunFrame`; engine step = the balls' impulses + `PhysicsWorld.Step` (pose sync, world step, contact reports); world step = the balls' impulses + the game's own Aether world stepping alone (engine callbacks and filter still installed); raw = the copy. frame − engine step ≈ fixed-update dispatch and frame updates; engine step − world step ≈ pose sync and contact delivery; world step − raw ≈ callbacks, filter and the game world's own state and memory layout.");
+        sb.AppendLine("Where the game's time goes (medians, alternating blocks, ms): frame = `RunFrame`; engine step = the balls' impulses + `PhysicsWorld.Step` (pose sync, world step, contact reports); world step = the balls' impulses + the game's own Aether world stepping alone (engine callbacks and filter still installed); raw = the copy. frame − engine step ≈ fixed-update dispatch and frame updates; engine step − world step ≈ pose sync and contact delivery; world step − raw ≈ the engine's contact callbacks and whatever else differs between the two worlds (state, memory layout).");
         sb.AppendLine();
         sb.AppendLine("| N | frame | engine step | world step | raw | frame − engine step | engine step − world step | world step − raw |");
         sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");

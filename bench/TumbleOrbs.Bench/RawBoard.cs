@@ -6,10 +6,11 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace TumbleOrbs.Bench;
 
 /// <summary>
-/// A plain Aether world holding a copy of the game's bodies and fixtures (shapes, materials, damping, masses,
-/// poses and velocities), stepped with the balls' own downward impulse and nothing else. The game filters pairs
-/// by layer categories plus a contact-group callback; here each (layer, group) pair present gets a category bit
-/// of its own and a mask of the classes it meets, so exactly the same fixture pairs can touch with no callback.
+/// A plain Aether world stepped with the balls' own downward impulse and nothing else. <see cref="CopyOf"/> fills it
+/// with a fresh copy of the game's bodies and fixtures (shapes, materials, damping, masses, poses and velocities)
+/// taken from the settled board; <see cref="WorldTwin"/> fills it by following the game world's history instead.
+/// The game filters pairs by contact class bits; the copy gives each (layer, group) pair present a category bit of
+/// its own and a mask of the classes it meets, so exactly the same fixture pairs can touch with no callback.
 /// </summary>
 public sealed class RawBoard
 {
@@ -28,12 +29,20 @@ public sealed class RawBoard
     private readonly List<(Body body, AVec impulse)> pushes = new();
     private readonly List<byte[]> spacers = new();
 
+    /// <param name="gravity">The game world's gravity, world units per second squared.</param>
+    public RawBoard(AVec gravity)
+    {
+        world = new World(gravity);
+    }
+
+    /// <summary>A fresh copy of the settled game world, built in one go.</summary>
     /// <param name="spreadBytes">Live filler allocated after each copied body, to spread the copy over memory as
     /// the game's scene objects spread its world (0: a compact copy).</param>
-    public RawBoard(GameBoard game, int spreadBytes = 0)
+    public static RawBoard CopyOf(GameBoard game, int spreadBytes = 0)
     {
         var source = game.world;
-        world = new World(source.Gravity);
+        var raw = new RawBoard(source.Gravity);
+        var world = raw.world;
         var classes = new List<(int layer, string group)>();
         var copies = new Dictionary<Body, Body>();
         var fixtureClass = new List<(Fixture copy, int cls)>();
@@ -74,7 +83,7 @@ public sealed class RawBoard
             copies[b] = c;
             if (spreadBytes > 0)
             {
-                spacers.Add(new byte[spreadBytes]);
+                raw.spacers.Add(new byte[spreadBytes]);
             }
         }
         if (classes.Count > 31)
@@ -95,7 +104,7 @@ public sealed class RawBoard
             cf.CollisionCategories = (Category)(1 << cls);
             cf.CollidesWith = (Category)mask;
         }
-        classCount = classes.Count;
+        raw.classCount = classes.Count;
         foreach (var ball in game.balls)
         {
             var body = ball.physicsBody?.body;
@@ -103,25 +112,37 @@ public sealed class RawBoard
             {
                 // The ball's own pull each step, computed as the ball computes it.
                 const float dt = FrameTime.fixedStep;
-                pushes.Add((copy, new AVec(0, dt + -ball.addForceDown * dt)));
+                raw.AddPush(copy, new AVec(0, dt + -ball.addForceDown * dt));
             }
         }
+        return raw;
     }
 
     public World world { get; }
 
-    /// <summary>Distinct (layer, contact group) classes among the fixtures.</summary>
-    public int classCount { get; }
+    /// <summary>Distinct (layer, contact group) classes among the fixtures of a fresh copy (0 for a twin).</summary>
+    public int classCount { get; private set; }
 
     public int pushedBodies => pushes.Count;
+
+    /// <summary>Adds a body's impulse per step (world units × mass per second).</summary>
+    public void AddPush(Body body, AVec impulse) => pushes.Add((body, impulse));
+
+    /// <summary>Each ball's impulse, as the ball's fixed update applies it (impulse, then awake).</summary>
+    public void Push()
+    {
+        for (var i = 0; i < pushes.Count; i++)
+        {
+            var b = pushes[i].body;
+            b.ApplyLinearImpulse(pushes[i].impulse);
+            b.Awake = true;
+        }
+    }
 
     /// <summary>One step of 0.02 s with each ball's impulse applied first.</summary>
     public void Step()
     {
-        for (var i = 0; i < pushes.Count; i++)
-        {
-            pushes[i].body.ApplyLinearImpulse(pushes[i].impulse);
-        }
+        Push();
         world.Step(FrameTime.fixedStep);
     }
 
