@@ -313,22 +313,10 @@ public sealed class TextureAtlas : IDisposable
         int x = packX, y = packY, shelf = packShelf;
         foreach (var it in items)
         {
-            var w = it.w + gutter * 2;
-            var h = it.h + gutter * 2;
-            if (x + w > textureWidth)
-            {
-                x = 0;
-                y += shelf;
-                shelf = 0;
-            }
-            if (w > textureWidth || y + h > textureHeight)
+            if (!PlaceOnShelf(it, textureWidth, ref x, ref y, ref shelf) || y + it.h + gutter * 2 > textureHeight)
             {
                 return false;
             }
-            it.x = x + gutter;
-            it.y = y + gutter;
-            x += w;
-            shelf = Math.Max(shelf, h);
         }
         RasterizeMissing(added);
         foreach (var it in items)
@@ -366,18 +354,7 @@ public sealed class TextureAtlas : IDisposable
             int x = 0, y = 0, shelf = 0;
             foreach (var it in items)
             {
-                var w = it.w + gutter * 2;
-                var h = it.h + gutter * 2;
-                if (x + w > width)
-                {
-                    x = 0;
-                    y += shelf;
-                    shelf = 0;
-                }
-                it.x = x + gutter;
-                it.y = y + gutter;
-                x += w;
-                shelf = Math.Max(shelf, h);
+                PlaceOnShelf(it, width, ref x, ref y, ref shelf);
             }
             var height = y + shelf;
             if (height <= width * 2 || width >= 8192)
@@ -387,6 +364,24 @@ public sealed class TextureAtlas : IDisposable
             }
             width *= 2;
         }
+    }
+
+    /// <summary>Puts one item at the shelf cursor, starting a new shelf when the row is full; false if it is wider than the texture.</summary>
+    private static bool PlaceOnShelf(PackItem it, int width, ref int x, ref int y, ref int shelf)
+    {
+        var w = it.w + gutter * 2;
+        var h = it.h + gutter * 2;
+        if (x + w > width)
+        {
+            x = 0;
+            y += shelf;
+            shelf = 0;
+        }
+        it.x = x + gutter;
+        it.y = y + gutter;
+        x += w;
+        shelf = Math.Max(shelf, h);
+        return w <= width;
     }
 
     private static void FillWhite(byte[] pixels, int stride, int x0, int y0, int w, int h)
