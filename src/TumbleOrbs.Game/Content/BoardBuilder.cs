@@ -106,8 +106,7 @@ internal static class BoardBuilder
         var line1 = Zone(root, "EndLine1", L.endLine1Y, 0.16f, EnumCatchType.GameEndLine1, level, zonesLayer);
         Shape(line1.node, looks.wallTile, new Color(1, 0.85f, 0.3f, 0.35f), L.innerHalfWidth * 2, 0.05f, 2);
         level.ZUCatchLevelEnd1 = line1;
-        var line2 = Zone(root, "EndLine2", L.endLine2Y, 0.16f, EnumCatchType.GameEndLine2, level, zonesLayer);
-        _ = line2;
+        Zone(root, "EndLine2", L.endLine2Y, 0.16f, EnumCatchType.GameEndLine2, level, zonesLayer);
 
         var door = Child(root, "Door", 0, L.doorY);
         door.layer = wallsLayer;

@@ -33,7 +33,7 @@ public static class GameScene
         var control = engine.CreateRoot("GameControl");
         var mc = control.AddComponent(new MainControl { version = buildVersion });
         control.AddComponent(new ZuPrefs());
-        var lc = control.AddComponent(new LevelControl
+        control.AddComponent(new LevelControl
         {
             gameGround = gameGround,
             gamePooling = pooling,
@@ -48,7 +48,6 @@ public static class GameScene
                 looks.gems[0], looks.ballSmileBase, looks.ballGold, looks.ballIncrease,
             ],
         });
-        _ = lc;
         control.AddComponent(new LevelCreate());
         control.AddComponent(new ZUColour());
         mc.zUInternetSend = control.AddChild("InternetSend").AddComponent(new ZUInternetSend());

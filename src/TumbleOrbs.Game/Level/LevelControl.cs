@@ -34,9 +34,6 @@ public sealed class LevelControl : Component
     public int levelNumber;
     public int nextLevelMoney;
 
-    private static readonly Key[] digitKeys =
-        [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0];
-
     public void firstSetting()
     {
         mc = node.GetComponent<MainControl>()!;
@@ -235,14 +232,6 @@ public sealed class LevelControl : Component
         var level = currentLevel;
         if (level != null)
         {
-            foreach (var k in digitKeys)
-            {
-                if (input.GetKeyDown(k))
-                {
-                    // Buying a gun of a chosen level arrives with the gun shop.
-                    break;
-                }
-            }
             if (input.GetKey(Key.W))
             {
                 level.moneyTotal += 10;

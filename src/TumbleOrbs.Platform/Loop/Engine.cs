@@ -304,7 +304,6 @@ public sealed class Engine
         }
         c.isDestroyed = true;
         Unregister(c);
-        tweens.KillTarget(c, complete: false);
         c.OnDestroyed();
     }
 
@@ -316,8 +315,7 @@ public sealed class Engine
     /// <summary>Clones the node of a component and returns the copy's matching component.</summary>
     public T Instantiate<T>(T templateComponent, SceneNode? parent = null) where T : Component
     {
-        var copy = Cloner.Clone(this, templateComponent.node, parent, out var map);
-        _ = copy;
+        Cloner.Clone(this, templateComponent.node, parent, out var map);
         return (T)map[templateComponent];
     }
 }
