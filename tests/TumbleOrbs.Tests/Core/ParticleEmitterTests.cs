@@ -1,0 +1,193 @@
+using TumbleOrbs.Platform.Effects;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Scene;
+
+namespace TumbleOrbs.Tests.Core;
+
+public sealed class ParticleEmitterTests
+{
+    private static ParticleEmitter AddEmitter(HeadlessHost host, Vec3 position, ParticleEmitter emitter)
+    {
+        var node = host.engine.CreateRoot("effect");
+        node.localPosition = position;
+        return node.AddComponent(emitter);
+    }
+
+    [Theory]
+    [InlineData(12, 32, 12)]
+    [InlineData(0, 32, 0)]
+    [InlineData(50, 32, 32)]
+    [InlineData(5, 0, 0)]
+    public void PlayEmitsTheBurstUpToThePoolSize(int burst, int maxParticles, int expected)
+    {
+        using var host = new HeadlessHost();
+        var emitter = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = burst, maxParticles = maxParticles });
+
+        host.Frame();
+
+        Assert.True(emitter.isPlaying);
+        Assert.Equal(expected, emitter.liveCount);
+        Assert.Equal(expected, emitter.particles.Length);
+    }
+
+    [Fact]
+    public void AHeavyRateNeverOverflowsThePool()
+    {
+        using var host = new HeadlessHost();
+        var emitter = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = 40, rate = 2000, maxParticles = 32, duration = 2, lifetime = 0.05f });
+
+        var peak = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            host.Frame();
+            Assert.InRange(emitter.liveCount, 0, 32);
+            peak = Math.Max(peak, emitter.liveCount);
+        }
+        Assert.Equal(32, peak);
+    }
+
+    [Fact]
+    public void ParticlesDieAfterTheirLifetimeAndTheEffectEndsAfterItsDuration()
+    {
+        using var host = new HeadlessHost();
+        var emitter = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = 12, lifetime = 0.1f, duration = 0.2f });
+
+        host.Frames(5);
+        Assert.Equal(12, emitter.liveCount);
+        host.Frames(2);
+        Assert.Equal(0, emitter.liveCount);
+        Assert.True(emitter.isPlaying);
+        host.Frames(6);
+        Assert.False(emitter.isPlaying);
+
+        emitter.Play();
+        Assert.Equal(12, emitter.liveCount);
+        emitter.Stop();
+        Assert.False(emitter.isPlaying);
+        Assert.Equal(12, emitter.liveCount);
+    }
+
+    [Fact]
+    public void RateAddsParticlesOnlyWhilePlaying()
+    {
+        using var host = new HeadlessHost();
+        var emitter = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = 0, rate = 30, duration = 1, lifetime = 5, maxParticles = 100 });
+
+        host.RunSeconds(1);
+        Assert.InRange(emitter.liveCount, 29, 30);
+        host.RunSeconds(1);
+        Assert.InRange(emitter.liveCount, 29, 30);
+    }
+
+    [Fact]
+    public void ParticlesFlyInsideTheConeAroundTheNodesUpAndBlendSizeAndColour()
+    {
+        using var host = new HeadlessHost();
+        var emitter = AddEmitter(host, new Vec3(1, 2, 0), new ParticleEmitter
+        {
+            burst = 8,
+            spreadDegrees = 0,
+            speed = 6,
+            lifetime = 1,
+            startSize = 1,
+            endSize = 0,
+            startColor = Color.white,
+            endColor = new Color(1, 0, 0, 0),
+        });
+        emitter.node.localEulerAngles = new Vec3(0, 0, 90);
+
+        host.RunSeconds(0.5);
+
+        foreach (var p in emitter.particles)
+        {
+            // Turned a quarter to the left, "up" points to -x.
+            Assert.Equal(1 - 3f, p.position.x, 2);
+            Assert.Equal(2f, p.position.y, 2);
+            Assert.Equal(0.5f, p.size, 2);
+            Assert.Equal(0.5f, p.color.g, 2);
+            Assert.Equal(0.5f, p.color.a, 2);
+        }
+    }
+
+    [Fact]
+    public void GravityPullsParticlesDown()
+    {
+        using var host = new HeadlessHost();
+        var emitter = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = 4, speed = 0, gravity = 10, lifetime = 2 });
+
+        host.RunSeconds(1);
+
+        foreach (var p in emitter.particles)
+        {
+            Assert.InRange(p.position.y, -5.2f, -4.8f);
+            Assert.Equal(-10f, p.velocity.y, 1);
+        }
+    }
+
+    [Fact]
+    public void ASeededRunRepeatsExactly()
+    {
+        static Vec2[] Run()
+        {
+            using var host = new HeadlessHost(seed: 7);
+            var emitter = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = 10, rate = 40, duration = 1, lifetime = 0.5f });
+            host.Frames(30);
+            var result = new Vec2[emitter.liveCount];
+            for (var i = 0; i < result.Length; i++)
+            {
+                result[i] = emitter.particles[i].position;
+            }
+            return result;
+        }
+
+        var first = Run();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
+    public void AClonePlaysWithItsOwnPool()
+    {
+        using var host = new HeadlessHost();
+        var original = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = 6, spreadDegrees = 0, speed = 1, lifetime = 5, duration = 5 });
+        host.Frames(2);
+
+        var clone = host.engine.Instantiate(original);
+        clone.node.localPosition = new Vec3(100, 0, 0);
+        Assert.Equal(0, clone.liveCount);
+        host.Frames(2);
+
+        Assert.Equal(6, original.liveCount);
+        Assert.Equal(6, clone.liveCount);
+        foreach (var p in original.particles)
+        {
+            Assert.Equal(0f, p.position.x, 3);
+        }
+        foreach (var p in clone.particles)
+        {
+            Assert.Equal(100f, p.position.x, 3);
+        }
+
+        original.Play();
+        Assert.Equal(12, original.liveCount);
+        Assert.Equal(6, clone.liveCount);
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < 20; i++)
+        {
+            AddEmitter(host, new Vec3(i, 0, 0), new ParticleEmitter { burst = 32, rate = 200, duration = 1000, lifetime = 0.3f, gravity = 3 });
+        }
+        host.Frames(60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}
