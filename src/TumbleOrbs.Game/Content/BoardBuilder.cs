@@ -1,5 +1,6 @@
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
@@ -26,6 +27,9 @@ internal static class BoardBuilder
     public const string groupBullet = "bullet";
     public const string groupGunEnd = "gunEnd";
     public const string groupPick = "pick";
+
+    /// <summary>The effect's own body meets nothing: it only flies beside its bullet.</summary>
+    public const string groupEffect = "effect";
 
     private static readonly Color wallColour = new(0.3f, 0.36f, 0.52f, 1);
     private static readonly Color labelColour = new(1, 1, 1, 1);
@@ -212,7 +216,7 @@ internal static class BoardBuilder
         return gems;
     }
 
-    public static GunPC BuildGun(SceneNode parent, GameLooks looks)
+    public static GunPC BuildGun(SceneNode parent, GameLooks looks, BulletPC bullet)
     {
         var n = Child(parent, "Gun");
         n.SetActive(false);
@@ -230,6 +234,11 @@ internal static class BoardBuilder
         var reach = Child(n, "Reach");
         Circle(reach, 0.02f, trigger: true, groupGunReach);
         gun.zUCatch = reach.AddComponent(new ZUCatch { catchType = EnumCatchType.Gun, zU_CatchReceiver = gun });
+        // The bullets' boundary grows with the reach: a bullet that misses is dropped a little beyond it.
+        var bulletEnd = Child(reach, "BulletEnd");
+        Circle(bulletEnd, 0.027f, trigger: true, groupGunEnd);
+        bulletEnd.AddComponent(new ZUCatch { catchType = EnumCatchType.GunEnd, zU_CatchReceiver = gun });
+        gun.sampleBullet = bullet;
         var hit = Child(n, "Hit");
         hit.tag = "Gun";
         Circle(hit, 0.55f, trigger: true, groupPick);
@@ -239,5 +248,60 @@ internal static class BoardBuilder
         gun.circleGM = ring;
         gun.pointBulletStart = Child(models, "Muzzle", 0, 0.65f);
         return gun;
+    }
+
+    /// <summary>Muzzle speed of bullets, world units per second: fast, yet well under a ball's width per physics step.</summary>
+    public const float bulletSpeed = 30f;
+
+    private const float bulletMass = 0.1f;
+
+    /// <summary>The bullet: an unseen sensor on a body; its look is the effect that flies beside it.</summary>
+    public static BulletPC BuildBullet(SceneNode parent)
+    {
+        var n = Child(parent, "Bullet");
+        n.SetActive(false);
+        n.AddComponent(new PhysicsBody { mass = bulletMass, useGravity = false, isBullet = true, angularDrag = 0 });
+        Circle(n, 0.12f, trigger: true, groupBullet);
+        var bullet = n.AddComponent(new BulletPC { bulletAnimationSpeed = bulletSpeed * bulletMass });
+        n.AddComponent(new ZUCatch { catchType = EnumCatchType.Bullet, zU_CatchReceiver = bullet });
+        return bullet;
+    }
+
+    /// <summary>Ten projectile looks, one per gun level: bigger, hotter orbs with stronger flashes and bursts as levels rise.</summary>
+    public static BulletActivePC[] BuildBulletEffects(SceneNode parent, GameLooks looks)
+    {
+        var holder = Child(parent, "BulletEffects");
+        holder.SetActive(false);
+        var effects = new BulletActivePC[10];
+        for (var level = 0; level < effects.Length; level++)
+        {
+            var colour = GameLooks.GunColour(level);
+            var n = Child(holder, "Effect" + level);
+            n.SetActive(false);
+            n.AddComponent(new PhysicsBody { mass = bulletMass, useGravity = false, angularDrag = 0 });
+            Circle(n, 0.05f, trigger: true, groupEffect);
+            var size = 0.26f + level * 0.025f;
+            Shape(Child(n, "Glow"), looks.circle, colour.WithAlpha(0.35f), size * 2.2f, size * 2.2f, 40);
+            Shape(Child(n, "Core"), looks.bulletOrb, colour, size, size, 41);
+            var flash = Child(holder, "Flash" + level);
+            flash.SetActive(false);
+            flash.AddComponent(new ParticleEmitter
+            {
+                duration = 0.25f, burst = 6 + level, maxParticles = 6 + level, lifetime = 0.18f, speed = 2.5f,
+                spreadDegrees = 70, startSize = 0.22f + level * 0.01f, endSize = 0.02f,
+                startColor = Color.white, endColor = colour.WithAlpha(0), playOnStart = false, sortingOrder = 42,
+            });
+            var hit = Child(holder, "Hit" + level);
+            hit.SetActive(false);
+            hit.AddComponent(new ParticleEmitter
+            {
+                duration = 0.45f, burst = 10 + level * 2, maxParticles = 10 + level * 2, lifetime = 0.35f, speed = 3.2f + level * 0.2f,
+                spreadDegrees = 360, startSize = 0.26f + level * 0.012f, endSize = 0, gravity = 2,
+                startColor = colour, endColor = Color.white.WithAlpha(0), playOnStart = false, sortingOrder = 42,
+            });
+            n.AddComponent(new ProjectileEffect { flashTemplate = flash, hitTemplate = hit });
+            effects[level] = n.AddComponent(new BulletActivePC());
+        }
+        return effects;
     }
 }

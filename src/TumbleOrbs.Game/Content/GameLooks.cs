@@ -67,12 +67,15 @@ public sealed class GameLooks
             new PicturePart(PictureKind.Ring, new Color(0.55f, 0.65f, 0.85f, 0.8f)) { radius = 0.3f, thickness = 0.03f },
         ], 96);
         gunModels = new Picture[10];
-        gunIcons = new Picture[10];
         for (var i = 0; i < 10; i++)
         {
             gunModels[i] = Turret("gun-" + i, GunColour(i), i);
-            gunIcons[i] = Turret("gun-icon-" + i, GunColour(i), i);
         }
+        bulletOrb = new Picture("bullet-orb",
+        [
+            new PicturePart(PictureKind.Circle, white) { radius = 0.5f },
+            new PicturePart(PictureKind.Circle, new Color(1, 1, 1, 1)) { radius = 0.28f },
+        ], 32);
         spinner = new Picture("spinner",
         [
             new PicturePart(PictureKind.Ring, new Color(1, 1, 1, 0.18f)) { radius = 0.46f, thickness = 0.08f },
@@ -103,7 +106,11 @@ public sealed class GameLooks
     public Picture receiverClosed { get; }
     public Picture receiverOpen { get; }
     public Picture[] gunModels { get; }
-    public Picture[] gunIcons { get; }
+    /// <summary>The interface pictures of guns: the same drawings as the board models, so a gun reads the same everywhere.</summary>
+    public Picture[] gunIcons => gunModels;
+
+    /// <summary>The core of a projectile, tinted by the gun level's colour.</summary>
+    public Picture bulletOrb { get; }
     public Picture spinner { get; }
     public Picture coin { get; }
     public Picture wallTile { get; }
@@ -219,25 +226,52 @@ public sealed class GameLooks
         return parts.ToArray();
     }
 
-    /// <summary>A gun seen from above: a base, a body in the level's colour and a barrel pointing up; more rings for higher levels.</summary>
+    /// <summary>
+    /// A gun seen from above, barrel up. The silhouette grows with the level so levels read apart at a glance:
+    /// the base gains corners (five at level 0, fourteen at level 9), barrels go from one to four, the body swells,
+    /// and fins appear from level 4 and a crown star from level 7, besides the colour running from cool to hot.
+    /// </summary>
     private static Picture Turret(string name, Color body, int level)
     {
         var dark = new Color(body.r * 0.55f, body.g * 0.55f, body.b * 0.55f, 1);
+        var light = new Color(MathF.Min(1, body.r * 1.25f + 0.1f), MathF.Min(1, body.g * 1.25f + 0.1f), MathF.Min(1, body.b * 1.25f + 0.1f), 1);
+        var baseRadius = 0.34f + level * 0.014f;
         var parts = new List<PicturePart>
         {
-            new(PictureKind.Circle, new Color(0.16f, 0.17f, 0.22f, 1)) { radius = 0.42f },
-            new(PictureKind.Rect, dark) { center = new Vec2(0, 0.22f), size = new Vec2(0.2f + level * 0.008f, 0.5f), corner = 0.05f },
-            new(PictureKind.Rect, body) { center = new Vec2(0, 0.25f), size = new Vec2(0.12f + level * 0.008f, 0.46f), corner = 0.04f },
-            new(PictureKind.Circle, dark) { radius = 0.3f },
-            new(PictureKind.Circle, body) { radius = 0.25f },
+            new(PictureKind.Polygon, new Color(0.12f, 0.13f, 0.18f, 1)) { points = Regular(5 + level, baseRadius, 90) },
+            new(PictureKind.Polygon, new Color(0.22f, 0.24f, 0.31f, 1)) { points = Regular(5 + level, baseRadius * 0.86f, 90) },
         };
-        for (var i = 0; i < Math.Min(level, 4); i++)
+        if (level >= 4)
         {
-            parts.Add(new PicturePart(PictureKind.Ring, new Color(1, 1, 1, 0.7f)) { radius = 0.1f + i * 0.045f, thickness = 0.02f });
+            var fins = level - 2;
+            for (var i = 0; i < fins; i++)
+            {
+                var a = (210 + 120f / Math.Max(1, fins - 1) * i) * MathF.PI / 180;
+                var c = new Vec2(MathF.Cos(a) * baseRadius * 0.95f, MathF.Sin(a) * baseRadius * 0.95f);
+                parts.Add(new PicturePart(PictureKind.Circle, dark) { center = c, radius = 0.05f });
+            }
         }
-        if (level >= 5)
+        var barrels = 1 + level / 3;
+        var barrelWidth = 0.1f + level * 0.004f;
+        var barrelLength = 0.4f + level * 0.012f;
+        var gap = barrelWidth * 1.15f;
+        for (var i = 0; i < barrels; i++)
         {
-            parts.Add(new PicturePart(PictureKind.Polygon, new Color(1, 1, 1, 0.85f)) { points = Regular(5, 0.12f, 90) });
+            var x = (i - (barrels - 1) / 2f) * gap;
+            parts.Add(new PicturePart(PictureKind.Rect, dark) { center = new Vec2(x, barrelLength / 2 + 0.02f), size = new Vec2(barrelWidth + 0.04f, barrelLength), corner = 0.03f });
+            parts.Add(new PicturePart(PictureKind.Rect, light) { center = new Vec2(x, barrelLength / 2 + 0.04f), size = new Vec2(barrelWidth - 0.01f, barrelLength - 0.04f), corner = 0.025f });
+        }
+        var bodyRadius = 0.21f + level * 0.012f;
+        parts.Add(new PicturePart(PictureKind.Circle, dark) { radius = bodyRadius + 0.04f });
+        parts.Add(new PicturePart(PictureKind.Circle, body) { radius = bodyRadius });
+        parts.Add(new PicturePart(PictureKind.Arc, new Color(1, 1, 1, 0.45f)) { radius = bodyRadius * 0.75f, thickness = 0.035f, startAngle = 110, endAngle = 170 });
+        if (level >= 7)
+        {
+            parts.Add(new PicturePart(PictureKind.Polygon, new Color(1, 0.95f, 0.6f, 0.95f)) { points = Regular(5, bodyRadius * 0.55f, 90) });
+        }
+        else
+        {
+            parts.Add(new PicturePart(PictureKind.Circle, dark) { radius = bodyRadius * 0.35f });
         }
         return new Picture(name, parts, 96);
     }

@@ -27,7 +27,9 @@ public static class GameScene
         var wallMaterials = new List<Platform.Rendering.Material>();
         var level = BoardBuilder.BuildLevel(templates, looks, wallMaterials);
         var ball = BoardBuilder.BuildBall(templates, looks, looks.smileFaces);
-        var gun = BoardBuilder.BuildGun(templates, looks);
+        var bullet = BoardBuilder.BuildBullet(templates);
+        var gun = BoardBuilder.BuildGun(templates, looks, bullet);
+        var bulletEffects = BoardBuilder.BuildBulletEffects(templates, looks);
         var gems = BoardBuilder.BuildGems(templates, looks);
 
         var control = engine.CreateRoot("GameControl");
@@ -40,6 +42,7 @@ public static class GameScene
             sampleLevel = level,
             sampleGun = gun,
             sampleBall = ball,
+            sampleBulletActivePCs = bulletEffects,
             gemsTransform = gems,
             ballSmileTextures = looks.smileFaces,
             ballTypeTSprites =

@@ -30,7 +30,8 @@ internal static class InterfaceBuilder
         var top = Rect(main, "TopBar", new Vec2(0.5f, 1), new Vec2(0.5f, 1), Vec2.zero, new Vec2(540, 80));
         Panel(top, barColour, 0);
         pm.topUI = top;
-        var coin = Rect(top.node, "Coin", new Vec2(0, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(40, 0), new Vec2(40, 40));
+        var moneyBox = Rect(top.node, "Money", new Vec2(0, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(40, 0), new Vec2(40, 40));
+        var coin = Rect(moneyBox.node, "Image", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(40, 40));
         coin.node.AddComponent(new UiImage { picture = looks.coin, raycastTarget = false });
         var money = Rect(top.node, "MoneyTotal", new Vec2(0, 0.5f), new Vec2(0, 0.5f), new Vec2(70, 0), new Vec2(260, 60));
         panelLevel.textMoneyTotal = Label(money, "$0", 40, gold, TextAlign.Left, outline: true);
@@ -79,6 +80,15 @@ internal static class InterfaceBuilder
         giftImg.node.AddComponent(new UiImage { raycastTarget = false });
         Label(Rect(giftImg.node, "Text", new Vec2(0.5f, 0), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(80, 20)), "", 14, Color.white, outline: true);
         panelLevel.btnGift = gift;
+
+        // The rising money label and the sale's coin: hidden templates the panel clones.
+        var risingMoney = Rect(main, "SampleMoney", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(120, 36));
+        panelLevel.sampleMoney = risingMoney.node.AddComponent(new UiImage { color = Color.clear, raycastTarget = false });
+        Label(Fill(risingMoney.node, "Text"), "$0", 26, new Color(0.55f, 1f, 0.55f, 1), outline: true);
+        risingMoney.node.SetActive(false);
+        var coinTemplate = Rect(main, "SampleCoin", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(26, 26));
+        panelLevel.sampleMoney2 = coinTemplate.node.AddComponent(new UiImage { picture = looks.coin, raycastTarget = false });
+        coinTemplate.node.SetActive(false);
 
         panelLevel.levelRestartControlPanel = BuildRestartPanel(main, panelLevel);
         pm.loadingUI = BuildLoading(main, looks);

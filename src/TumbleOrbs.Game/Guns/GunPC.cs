@@ -1,6 +1,7 @@
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
@@ -23,6 +24,7 @@ public sealed class GunPC : ZU_CatchReceiver
     public LevelPC levelPC = null!;
     public ZUCatch zUCatch = null!;
     public ZUCatch? zUCatchHit;
+    public BulletPC sampleBullet = null!;
     public SceneNode? pointBulletStart;
     public int gunLevel;
     public SceneNode? circleGM;
@@ -139,6 +141,144 @@ public sealed class GunPC : ZU_CatchReceiver
             setGunState(gunState);
         }
         isDrag = isDrag_;
+    }
+
+    public override void zuOnTriggerEnter(ZUCatch zUCatch, ContactVolume other, EnumCatchType catchType, EnumCatchType catchTypeOther)
+    {
+        if (catchType == EnumCatchType.Gun && catchTypeOther == EnumCatchType.Ball && OtherBall(other) is { } ball)
+        {
+            ballArrived(ball, true);
+        }
+    }
+
+    public override void zuOnTriggerExit(ZUCatch zUCatch, ContactVolume other, EnumCatchType catchType, EnumCatchType catchTypeOther)
+    {
+        if (catchType == EnumCatchType.Gun && catchTypeOther == EnumCatchType.Ball && OtherBall(other) is { } ball)
+        {
+            ballArrived(ball, false);
+        }
+    }
+
+    private static BallPC? OtherBall(ContactVolume other) =>
+        other.node.GetComponent<ZUCatch>()?.zU_CatchReceiver?.node.GetComponent<BallPC>();
+
+    /// <summary>Adds a ball that entered the reach (duplicates allowed) or removes the first entry of one that left.</summary>
+    private void ballArrived(BallPC ballPC, bool isAdd)
+    {
+        if (!isAdd)
+        {
+            connectedBalls.Remove(ballPC);
+            if (connectedBalls.Count == 0)
+            {
+                isConnectedBall = false;
+            }
+            return;
+        }
+        connectedBalls.Add(ballPC);
+        dropGoneFromFront();
+        if (connectedBalls.Count > 0)
+        {
+            target = connectedBalls[0].node;
+            isConnectedBall = true;
+        }
+    }
+
+    private void dropGoneFromFront()
+    {
+        while (connectedBalls.Count > 0 && isGone(connectedBalls[0]))
+        {
+            connectedBalls.RemoveAt(0);
+        }
+    }
+
+    private static bool isGone(BallPC b) => b.isDestroyed || b.node.isDestroyed;
+
+    /// <summary>The world angle (degrees, 0…360) that points the gun's up at <paramref name="t"/>.</summary>
+    private float aimAngle(Vec3 t)
+    {
+        var p = node.position;
+        return MathF.Atan2(p.x - t.x, p.y - t.y) * -57.29578f + 180;
+    }
+
+    protected override void FixedUpdate(float dt)
+    {
+        if (isConnectedBall && levelPC.isPlay)
+        {
+            if (target == null || target.isDestroyed)
+            {
+                return;
+            }
+            var angle = aimAngle(target.position);
+            var e = node.eulerAngles;
+            node.eulerAngles = new Vec3(e.x + (0 - e.x) * 0.8f, e.y + (0 - e.y) * 0.8f, e.z + (angle - e.z) * 0.8f);
+            fireWait2 -= dt;
+            if (fireWait2 <= 0 && isPlay)
+            {
+                shootTheBall();
+            }
+        }
+        else if (fireWait2 > 0)
+        {
+            fireWait2 -= dt;
+        }
+        if (isDrag && circleGM != null)
+        {
+            var r = circleGM.localEulerAngles;
+            circleGM.localEulerAngles = new Vec3(r.x, r.y, r.z + 200 * dt * 0.9f);
+        }
+    }
+
+    /// <summary>
+    /// Fires at the first ball of the reach list. Balls on their way out are dropped first; when the front one was
+    /// among them the gun turns to the next over 0.1 s and fires from there.
+    /// </summary>
+    private void shootTheBall()
+    {
+        fireWait2 = fireWait;
+        if (connectedBalls.Count == 0)
+        {
+            return;
+        }
+        var frontRemoved = false;
+        var i = 0;
+        do
+        {
+            if (connectedBalls[i].isDestroy)
+            {
+                connectedBalls.RemoveAt(i);
+                if (i == 0)
+                {
+                    frontRemoved = true;
+                }
+            }
+            else
+            {
+                i++;
+            }
+        }
+        while (i + 1 < connectedBalls.Count);
+        dropGoneFromFront();
+        if (connectedBalls.Count == 0)
+        {
+            return;
+        }
+        var first = connectedBalls[0];
+        var angle = aimAngle(first.node.position);
+        if (frontRemoved)
+        {
+            engine.tweens.Rotate(node, new Vec3(0, 0, angle), 0.1f).OnComplete(shootTheBall);
+            return;
+        }
+        node.eulerAngles = new Vec3(0, 0, angle);
+        var bullet = engine.Instantiate(sampleBullet);
+        bullet.node.SetParent(node, worldPositionStays: true);
+        bullet.node.eulerAngles = node.eulerAngles;
+        bullet.node.localPosition = pointBulletStart?.localPosition ?? Vec3.zero;
+        bullet.node.SetParent(levelPC.node, worldPositionStays: true);
+        bullet.score = score;
+        bullet.gun = this;
+        bullet.bulletShoot(gunLevel);
+        ballArrived(first, false);
     }
 
     private void Look(bool picture, bool ring, bool model, bool reach, bool hit, bool gun, bool play)

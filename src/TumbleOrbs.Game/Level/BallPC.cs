@@ -134,7 +134,26 @@ public sealed class BallPC : ZU_CatchReceiver
         {
             return;
         }
-        // Bullets are handed to the board here once guns fire.
+        var bulletNode = other.node;
+        // A bullet that touches two balls in one step is spent on the first: it is already hidden for the second.
+        if (!bulletNode.activeInHierarchy || levelPC == null)
+        {
+            return;
+        }
+        var bullet = bulletNode.GetComponent<BulletPC>();
+        if (bullet == null)
+        {
+            return;
+        }
+        bulletNode.SetActive(false);
+        bullet.bulletBomb(other);
+        levelPC.hitBall(this, bullet);
+        var mc = levelPC.mc;
+        if (bullet.bulletActivePC != null)
+        {
+            mc.zuDestroyObject(bullet.bulletActivePC.node, 0.2f);
+        }
+        mc.zuDestroyObject(bulletNode, 0.2f);
     }
 
     public void setConnectedGun(GunPC gun)

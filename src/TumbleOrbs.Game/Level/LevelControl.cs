@@ -25,6 +25,9 @@ public sealed class LevelControl : Component
     public LevelPC sampleLevel = null!;
     public GunPC sampleGun = null!;
     public BallPC sampleBall = null!;
+
+    /// <summary>The bullet effect looks, one per gun level (index = level).</summary>
+    public BulletActivePC[] sampleBulletActivePCs = [];
     public SceneNode[] gemsTransform = [];
     public Picture[] ballSmileTextures = [];
     public Picture[] ballTypeTSprites = [];
@@ -86,6 +89,13 @@ public sealed class LevelControl : Component
         {
             currentJsonLevelSave.saveLevel(this, currentLevel, mc.pm.panelLevel);
         }
+    }
+
+    /// <summary>Buys a gun (−1: the board picks the level) and saves the level.</summary>
+    public void createNewGun(int level_)
+    {
+        currentLevel?.createGun(level_, false);
+        saveJsonLevel();
     }
 
     /// <summary>Moves to the next map once the money total exceeds the target: the snapshot goes and the game starts anew.</summary>
@@ -224,6 +234,20 @@ public sealed class LevelControl : Component
         }
     }
 
+    /// <summary>Keys 1 to 9 buy guns of levels 0 to 8, key 0 one of level 9.</summary>
+    private static readonly Key[] digitKeys =
+        [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0];
+
+    /// <summary>A test key that gives a gift of balls of one kind at once, without the flying pictures.</summary>
+    private void giftKey(LevelPC level, Key key, EnumBallType kind)
+    {
+        if (engine.input.GetKeyDown(key))
+        {
+            level.giftType = (int)kind;
+            level.newGiftSetting(2, false);
+        }
+    }
+
     private static bool isGunLevel(int l) => l >= 0 && l <= 9;
 
     protected override void Update(float dt)
@@ -232,6 +256,14 @@ public sealed class LevelControl : Component
         var level = currentLevel;
         if (level != null)
         {
+            for (var i = 0; i < digitKeys.Length; i++)
+            {
+                if (input.GetKeyDown(digitKeys[i]))
+                {
+                    createNewGun(i);
+                    break;
+                }
+            }
             if (input.GetKey(Key.W))
             {
                 level.moneyTotal += 10;
@@ -242,6 +274,16 @@ public sealed class LevelControl : Component
                 level.moneyTotal += 100;
                 mc.pm.panelLevel.setViewMoney();
             }
+        }
+        if (level != null)
+        {
+            if (input.GetKeyDown(Key.F))
+            {
+                level.newGiftSetting(1, true);
+            }
+            giftKey(level, Key.G, EnumBallType.BallGold);
+            giftKey(level, Key.H, EnumBallType.BallSmile);
+            giftKey(level, Key.J, EnumBallType.BallGems);
         }
         if (input.GetKeyDown(Key.C))
         {

@@ -11,7 +11,7 @@ namespace TumbleOrbs.Game.Level;
 /// The board of one level: the stream of pipe balls, the receivers, the level's money, gun prices and gifts.
 /// Cloned from the level template once per level; <see cref="firstSetting"/> sets it up, <see cref="playGame"/> starts it.
 /// </summary>
-public sealed class LevelPC : ZU_CatchReceiver
+public sealed partial class LevelPC : ZU_CatchReceiver
 {
     public MainControl mc = null!;
     public SceneNode pointBallStart = null!;
@@ -87,7 +87,10 @@ public sealed class LevelPC : ZU_CatchReceiver
             releasePipeBall();
         }
         giftTime -= dt;
-        // The timed gift offer is made here once gifts are part of the game.
+        if (giftTime < 0)
+        {
+            newGiftSetting(1, true);
+        }
     }
 
     private void releasePipeBall()
@@ -102,49 +105,6 @@ public sealed class LevelPC : ZU_CatchReceiver
         ball.zUCatch.catchType = EnumCatchType.BallStart;
         var r = engine.services.random.Range(0f, 500f);
         ball.physicsBody?.AddForce(-forceBallPipe.up * r, ForceMode.Acceleration);
-    }
-
-    public override void zuOnTriggerEnter(ZUCatch zUCatch, ContactVolume other, EnumCatchType catchType, EnumCatchType catchTypeOther)
-    {
-        var ball = OtherBall(other);
-        if (ball == null)
-        {
-            return;
-        }
-        if (catchType == EnumCatchType.ForceBallPipe && catchTypeOther == EnumCatchType.BallStart)
-        {
-            var r = engine.services.random.Range(100f, 400f);
-            ball.physicsBody?.AddForce(forceBallPipe.right * r, ForceMode.Acceleration);
-        }
-    }
-
-    public override void zuOnTriggerExit(ZUCatch zUCatch, ContactVolume other, EnumCatchType catchType, EnumCatchType catchTypeOther)
-    {
-        if (catchType != EnumCatchType.ForceBallPipe || catchTypeOther != EnumCatchType.BallStart)
-        {
-            return;
-        }
-        var ball = OtherBall(other);
-        if (ball == null)
-        {
-            return;
-        }
-        var r = engine.services.random.Range(100f, 200f);
-        ball.physicsBody?.AddForce(forceBallPipe.up * r, ForceMode.Force);
-        var timer = engine.tweens.MoveX(emptyObject, 0, 0.5f);
-        timer.OnComplete(() =>
-        {
-            if (ball.isDestroyed)
-            {
-                return;
-            }
-            var defaultLayer = engine.layers.NameToLayer("Default");
-            ball.node.layer = defaultLayer;
-            ball.zUCatch.node.layer = defaultLayer;
-            ball.zUCatch.catchType = EnumCatchType.Ball;
-            ball.zUCatch.node.SetActive(false);
-            ball.zUCatch.node.SetActive(true);
-        });
     }
 
     /// <summary>The ball that owns the other party's sensor, if it is a ball.</summary>
@@ -242,82 +202,6 @@ public sealed class LevelPC : ZU_CatchReceiver
                 r.connecttedGun.turnSpeed = 50;
                 r.connecttedGun.circleGM?.SetActive(isTurn_);
             }
-        }
-    }
-
-    /// <summary>The current gun price.</summary>
-    public int newGunLevelMoney() =>
-        gunsCreateLevels < gunsCreateLevelsMoney.Count - 1 ? gunsCreateLevelsMoney[gunsCreateLevels] : gunsCreateLevelsEnd;
-
-    /// <summary>Makes a gun object of a level, hidden, with its own interface picture.</summary>
-    public GunPC createGun2(int level_)
-    {
-        var template = mc.levelControl.sampleGun;
-        var gun = engine.Instantiate(template);
-        gun.firstSetting(this, EnumGunState.UI, level_);
-        gun.node.SetParent(node);
-        gun.node.eulerAngles = template.node.eulerAngles;
-        gun.node.localPosition = template.node.position;
-        gun.node.SetActive(true);
-        gun.node.SetActive(false);
-        var panelGame = mc.pm.panelGame;
-        var img = engine.Instantiate(panelGame.sampleImgGun, panelGame.sampleImgGun.node.parent);
-        if (level_ >= 0 && level_ < gun.gunsSprites.Length)
-        {
-            img.picture = gun.gunsSprites[level_];
-        }
-        gun.imgGun = img;
-        var caption = img.node.FindChild("Text")?.GetComponent<TextLabel>();
-        if (caption != null)
-        {
-            caption.text = "Lvl. " + (level_ + 1);
-        }
-        return gun;
-    }
-
-    /// <summary>The highest level among the guns on receivers and in the interface slots; 0 when there is none.</summary>
-    public int getGunsMaxLevel()
-    {
-        var max = 0;
-        foreach (var r in ballReceivePCs)
-        {
-            if (r.isConnected && r.connecttedGun != null)
-            {
-                max = Math.Max(max, r.connecttedGun.gunLevel);
-            }
-        }
-        foreach (var g in mc.pm.panelLevel.gunPCsList)
-        {
-            if (g != null)
-            {
-                max = Math.Max(max, g.gunLevel);
-            }
-        }
-        return max;
-    }
-
-    /// <summary>Buys a closed receiver when the money covers its price; the level is saved either way.</summary>
-    public void openControl_BallReceive(BallReceivePC ballReceive)
-    {
-        if (!ballReceive.isOpened && moneyTotal >= ballReceive.money)
-        {
-            moneyTotal -= ballReceive.money;
-            mc.pm.panelLevel.setMoneyTotal();
-            ballReceive.setViewStatus(2);
-            openBallReceiveCount += 1;
-            ballReceivesViewUptades();
-        }
-        mc.levelControl.saveJsonLevel();
-        mc.pm.panelLevel.setViewMoney();
-    }
-
-    /// <summary>Every receiver shows the next receiver's price and its own status again.</summary>
-    public void ballReceivesViewUptades()
-    {
-        foreach (var r in ballReceivePCs)
-        {
-            r.setMoney(ballReceiveMoney[Math.Min(openBallReceiveCount, ballReceiveMoney.Length - 1)]);
-            r.setViewStatus(r.status);
         }
     }
 }

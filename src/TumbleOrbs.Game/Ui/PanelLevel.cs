@@ -1,4 +1,5 @@
 using TumbleOrbs.Game.Guns;
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
@@ -12,7 +13,7 @@ namespace TumbleOrbs.Game.Ui;
 /// the six interface slots where guns wait off the board, and the next-map confirmation. All its buttons report to
 /// <see cref="buttonClickedIndex"/>.
 /// </summary>
-public sealed class PanelLevel : Component, IButtonPanel
+public sealed partial class PanelLevel : Component, IButtonPanel
 {
     public PanelMain pm = null!;
     public UiImage sampleBallReceiver = null!;
@@ -84,26 +85,71 @@ public sealed class PanelLevel : Component, IButtonPanel
         }
     }
 
+    /// <summary>The button indices the scene binds to the panel's controls.</summary>
+    public const int buttonBuyGun = 11, buttonSell = 12, buttonGift = 13, buttonNextMap = 20, buttonNextMapCancel = 21, buttonNextMapConfirm = 22;
+
     public void buttonClickedIndex(int index)
     {
         engine.services.log.Debug("Botton Clicked index: " + index);
         var control = pm.mc.levelControl;
         switch (index)
         {
-            case 20:
+            case buttonBuyGun:
+                var slot = firstEmptySlot();
+                engine.services.log.Debug("iiii : " + slot);
+                if (slot >= 0)
+                {
+                    control.createNewGun(-1);
+                }
+                // The tutorial checks its next step here once it is part of the game.
+                break;
+            case buttonSell:
+                if (control.currentLevel != null)
+                {
+                    control.currentLevel.sellBall_OpenDownDoor(LevelPC.doorWaitSellButton, false);
+                    moneySellAnimation();
+                }
+                break;
+            case buttonGift:
+                if (btnGift != null)
+                {
+                    engine.tweens.KillTarget(btnGift.node);
+                    var back = giftBack();
+                    if (back != null)
+                    {
+                        engine.tweens.KillTarget(back);
+                    }
+                    btnGift.node.SetActive(false);
+                }
+                control.currentLevel?.newGiftSetting(2, true);
+                break;
+            case buttonNextMap:
                 if (control.currentLevel != null && control.currentLevel.moneyTotal >= control.nextLevelMoney)
                 {
                     levelRestartControlPanel?.node.SetActive(true);
                 }
                 break;
-            case 21:
+            case buttonNextMapCancel:
                 levelRestartControlPanel?.node.SetActive(false);
                 break;
-            case 22:
+            case buttonNextMapConfirm:
                 levelRestartControlPanel?.node.SetActive(false);
                 control.nextMap();
                 break;
         }
+    }
+
+    /// <summary>The lowest interface slot without a gun, or −1 when all six are taken.</summary>
+    public int firstEmptySlot()
+    {
+        for (var i = 0; i < gunPCsList.Count; i++)
+        {
+            if (gunPCsList[i] == null)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     public void setMoneyTotal()
@@ -154,17 +200,5 @@ public sealed class PanelLevel : Component, IButtonPanel
         }
         gunPCsList[index_] = gun;
         gun.lastIndex_UIorGameGround = index_;
-    }
-
-    /// <summary>Places the best-result marker at the height of the board's end line (a world position).</summary>
-    public void setBestTextView(Vec3 worldPosition)
-    {
-        if (textBest == null)
-        {
-            return;
-        }
-        var screen = engine.camera.WorldToScreenPoint(worldPosition);
-        var p = textBest.node.position;
-        textBest.node.position = new Vec3(p.x, screen.y, 0);
     }
 }

@@ -5,7 +5,7 @@ namespace TumbleOrbs.Tests.Game;
 public class BoardScenarioTests
 {
     [Fact]
-    public void A_minute_of_play_streams_balls_that_gather_on_the_closed_door()
+    public void A_minute_of_play_streams_balls_that_leave_through_the_door_and_are_sold()
     {
         using var g = new GameHarness().Started();
         var releasedAt = new List<double>();
@@ -22,7 +22,7 @@ public class BoardScenarioTests
                     releasedAt.Add(g.engine.time.time);
                 }
                 var p = b.node.position;
-                if (MathF.Abs(p.x) > 4.7f || p.y > 8.5f || p.y < -4.2f)
+                if (MathF.Abs(p.x) > 4.7f || p.y > 8.5f || p.y < -6f)
                 {
                     leftThroughWall++;
                 }
@@ -35,11 +35,10 @@ public class BoardScenarioTests
         }
         Assert.Equal(0, leftThroughWall);
         var balls = g.Balls().OrderBy(b => b.ballIndex).ToList();
-        Assert.Equal(10, balls.Take(10).Count(b => b.ballType == EnumBallType.BallNormal));
-        // Everything released more than ten seconds ago lies in the pile on the closed door.
-        var settled = balls.Where(b => b.ballIndex < balls.Count - 10).ToList();
-        Assert.All(settled, b => Assert.True(b.node.position.y < 2.5f && b.physicsBody!.velocity.magnitude < 1.5f, $"ball {b.ballIndex} at {b.node.position} moving {b.physicsBody!.velocity}"));
-        var lowest = balls.Min(b => b.node.position.y);
-        Assert.InRange(lowest, -3.35f, -2.8f);
+        Assert.All(balls.Where(b => b.ballIndex < 10), b => Assert.Equal(EnumBallType.BallNormal, b.ballType));
+        // Without guns every ball keeps its 1 and is sold for it times its kind's factor: all but those still on
+        // their way are gone.
+        Assert.True(g.level.moneyTotal >= releasedAt.Count - 12, $"money {g.level.moneyTotal}");
+        Assert.True(balls.Count < 12, $"{balls.Count} balls still on the board");
     }
 }
