@@ -251,7 +251,7 @@ internal static class BoardBuilder
     }
 
     /// <summary>Muzzle speed of bullets, world units per second: fast, yet well under a ball's width per physics step.</summary>
-    public const float bulletSpeed = 30f;
+    public const float bulletSpeed = 18f;
 
     private const float bulletMass = 0.1f;
 
