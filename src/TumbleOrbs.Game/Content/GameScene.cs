@@ -1,6 +1,8 @@
+using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 
@@ -20,6 +22,7 @@ public static class GameScene
         engine.camera.node = cam;
         engine.camera.orthographicSize = 9.6f;
         cam.localPosition = new Vec3(0, 0, -10);
+        cam.AddComponent(new ZUCamera());
 
         var gameGround = engine.CreateRoot("GameGround");
         var pooling = engine.CreateRoot("GamePooling");
@@ -52,6 +55,8 @@ public static class GameScene
             ],
         });
         control.AddComponent(new LevelCreate());
+        var joystick = control.AddChild("Joystick").AddComponent(new PointerJoystick());
+        control.AddComponent(new MotionControl { variableJoystick = joystick });
         control.AddComponent(new ZUColour());
         mc.zUInternetSend = control.AddChild("InternetSend").AddComponent(new ZUInternetSend());
         mc.zUInternetSendFirstSetting = control.AddChild("InternetSendFirstSetting").AddComponent(new ZUInternetSend());

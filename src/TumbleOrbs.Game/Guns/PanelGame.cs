@@ -1,15 +1,244 @@
+using System.Globalization;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Game.Guns;
 
-/// <summary>Turns the player's finger into drags of guns; holds the template of a gun's interface picture.</summary>
-public sealed class PanelGame : Component
+/// <summary>
+/// Turns the player's pointer into drags of guns. It reads the on-screen joystick every frame: a press that moves
+/// over a gun (in an interface slot or on the board) picks it up, the gun and its picture follow the pointer, and
+/// the release decides with <see cref="endDrag"/> where it lands. A press resting on a locked board slot asks to
+/// buy it. Holds the template of a gun's interface picture.
+/// </summary>
+public sealed partial class PanelGame : Component
 {
+    /// <summary>The tag of the interface slot images (named "0" to "5").</summary>
+    public const string tagInterfaceSlot = "uiBall";
+
+    /// <summary>The tag of the pick volume of a gun standing on the board.</summary>
+    public const string tagGun = "Gun";
+
+    /// <summary>The tag of the pick volume of a board slot (a child of the slot's node).</summary>
+    public const string tagReceiver = "GunReceive";
+
+    private PanelMain pm = null!;
+    public PointerJoystick? variableJoystick;
+    private bool isPlay;
+    private EnumTargetState targetState;
+    public GunPC? targetGun;
+    public UiRect? targetImage;
+    public EnumDragDropType dragDropType;
+
     /// <summary>The interface picture cloned for every gun; it has a child "Text" with the gun's caption.</summary>
     public UiImage sampleImgGun = null!;
 
+    private Vec3 lastHandlePos;
+    public GunPC? controlGun;
+
+    /// <summary>True while a gun is being dragged.</summary>
+    public bool isDragging => targetState == EnumTargetState.Move;
+
+    protected override void Start()
+    {
+        targetState = EnumTargetState.Blank;
+        dragDropType = EnumDragDropType.Blank;
+    }
+
     public void firstSetting()
     {
+        pm = node.GetComponent<PanelMain>()!;
+        variableJoystick = pm.mc.motionControl?.variableJoystick;
+        sampleImgGun.node.SetActive(false);
+        isPlay = true;
+        targetState = EnumTargetState.Blank;
+        dragDropType = EnumDragDropType.Blank;
+        targetGun = null;
+    }
+
+    private LevelPC? board => pm.mc.levelControl.currentLevel;
+
+    protected override void Update(float dt)
+    {
+        if (!isPlay || variableJoystick == null || board == null)
+        {
+            return;
+        }
+        var input = engine.input;
+        var dir = variableJoystick.direction;
+        var handle = variableJoystick.handlePosition;
+        var still = dir.sqrMagnitude < MotionControl.noDirection;
+        if (input.touchCount == 1 && still)
+        {
+            tapToOpen(input.GetTouchPosition(0));
+        }
+        if (still)
+        {
+            if (targetState == EnumTargetState.Move)
+            {
+                drop(new Vec2(lastHandlePos.x, lastHandlePos.y));
+                targetGun = null;
+                targetState = EnumTargetState.Blank;
+            }
+            else if (targetState != EnumTargetState.Blank)
+            {
+                targetGun = null;
+                targetState = EnumTargetState.Blank;
+            }
+        }
+        else if (targetState == EnumTargetState.Move && targetGun != null)
+        {
+            follow(handle);
+        }
+        else if (targetState == EnumTargetState.Blank && dragDropType == EnumDragDropType.Blank)
+        {
+            pickUp(handle);
+        }
+        lastHandlePos = new Vec3(handle.x, handle.y, 0);
+    }
+
+    /// <summary>A press resting on a locked board slot asks to buy it, every frame it rests there.</summary>
+    private void tapToOpen(Vec2 screen)
+    {
+        foreach (var v in engine.physics.QueryScreenPoint(screen))
+        {
+            if (v.node.tag == tagReceiver && receiverOf(v) is { isOpened: false } r)
+            {
+                engine.services.log.Debug("recive açıldı" + r.isOpened);
+                board!.openControl_BallReceive(r);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The released gun lands where the pointer last was: an interface slot first, else a board slot, else back home.</summary>
+    private void drop(Vec2 at)
+    {
+        var gun = targetGun;
+        if (gun == null)
+        {
+            return;
+        }
+        foreach (var hit in engine.ui.RaycastAll(at))
+        {
+            if (hit.tag == tagInterfaceSlot)
+            {
+                endDrag(2, gun, slotIndex(hit.node), null);
+                return;
+            }
+        }
+        engine.services.log.Debug("bi kontrol edemlim reiveye ");
+        var hits = engine.physics.QueryScreenPoint(at);
+        if (hits.Count == 0)
+        {
+            endDrag(1, gun, -1, null);
+            return;
+        }
+        foreach (var v in hits)
+        {
+            if (v.node.tag == tagReceiver && receiverOf(v) is { } r)
+            {
+                engine.services.log.Debug("eveet reiveye bırakıldı");
+                if (!r.isOpened)
+                {
+                    board!.openControl_BallReceive(r);
+                }
+                endDrag(3, gun, -1, r);
+                return;
+            }
+        }
+        endDrag(1, gun, -1, null);
+    }
+
+    /// <summary>The dragged gun closes 90 % of the gap to the pointer each frame; its picture sits on the pointer.</summary>
+    private void follow(Vec2 handle)
+    {
+        var gun = targetGun!;
+        var w = engine.camera.ScreenToWorldPoint(handle);
+        var p = gun.node.position;
+        gun.node.position = new Vec3(p.x + (w.x - p.x) * 0.9f, p.y + (w.y - p.y) * 0.9f, p.z);
+        if (targetImage != null)
+        {
+            targetImage.position = new Vec3(handle.x, handle.y, 0);
+        }
+    }
+
+    /// <summary>A moving press over a gun picks it up; over a locked board slot it asks to buy the slot.</summary>
+    private void pickUp(Vec2 handle)
+    {
+        var slots = pm.panelLevel.gunPCsList;
+        foreach (var hit in engine.ui.RaycastAll(handle))
+        {
+            if (hit.tag != tagInterfaceSlot)
+            {
+                continue;
+            }
+            var i = slotIndex(hit.node);
+            if (i >= 0 && i < slots.Count && slots[i] is { } gun)
+            {
+                gun.lastIndex_UIorGameGround = i;
+                dragStart(gun, EnumDragDropType.UIToGun, new Vec3(handle.x, handle.y, 0));
+                return;
+            }
+        }
+        foreach (var v in engine.physics.QueryScreenPoint(handle))
+        {
+            if (v.node.tag == tagGun && v.node.GetComponent<ZUCatch>()?.zU_CatchReceiver?.node.GetComponent<GunPC>() is { } gun)
+            {
+                dragStart(gun, EnumDragDropType.GunToUI, new Vec3(handle.x, handle.y, 0));
+                return;
+            }
+            if (v.node.tag == tagReceiver && receiverOf(v) is { isOpened: false } r)
+            {
+                engine.services.log.Debug("recive açıldı" + r.isOpened);
+                board!.openControl_BallReceive(r);
+                return;
+            }
+        }
+    }
+
+    private static BallReceivePC? receiverOf(ContactVolume v) => v.node.parent?.GetComponent<BallReceivePC>();
+
+    private static int slotIndex(SceneNode slot) =>
+        int.TryParse(slot.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : -1;
+
+    /// <summary>Picks up <paramref name="gunPC"/>: it wears the drag look and every free board slot shows where it can go.</summary>
+    private void dragStart(GunPC gunPC, EnumDragDropType enumDragDropType_, Vec3 pos)
+    {
+        var level = board!;
+        if (enumDragDropType_ == EnumDragDropType.GunToUI)
+        {
+            targetGun = gunPC;
+            targetImage = gunPC.imgGun?.node.GetComponent<UiRect>();
+            targetImage?.node.SetParent(pm.node, worldPositionStays: true);
+            gunPC.lastPosition = gunPC.node.position;
+            gunPC.zUCatch.node.SetActive(false);
+            targetState = EnumTargetState.Move;
+            var i = gunPC.lastIndex_UIorGameGround;
+            if (i >= 0 && i < level.ballReceivePCs.Length)
+            {
+                level.ballReceivePCs[i].setTurn(true, true);
+            }
+            gunPC.turnSpeed = 200;
+            gunPC.setGunState(EnumGunState.Drag);
+            gunPC.isDrag = true;
+        }
+        else if (enumDragDropType_ == EnumDragDropType.UIToGun)
+        {
+            targetGun = gunPC;
+            targetImage = gunPC.imgGun?.node.GetComponent<UiRect>();
+            gunPC.lastPosition = gunPC.node.position;
+            targetImage?.node.SetParent(pm.progressUI?.node ?? pm.node, worldPositionStays: true);
+            targetState = EnumTargetState.Move;
+            gunPC.turnSpeed = 200;
+            gunPC.setGunState(EnumGunState.Drag);
+            gunPC.isDrag = true;
+        }
+        dragDropType = enumDragDropType_;
+        level.setGunDragDrop(true);
     }
 }

@@ -276,7 +276,7 @@ public sealed partial class LevelPC
         }
         mc.levelControl.saveJsonLevel();
         mc.pm.panelLevel.setViewMoney();
-        // The tutorial checks its next step here once it is part of the game.
+        mc.tutorialCheck();
     }
 
     /// <summary>Every receiver shows the next receiver's price and its own status again.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Input;
@@ -25,6 +26,8 @@ public sealed class MainControl : Component
     public SceneNode? emptyNode;
     public LevelControl levelControl = null!;
     public LevelCreate levelCreate = null!;
+    public MotionControl? motionControl;
+    public ZUCamera? zUCamera;
     public ZUInternetSend zUInternetSend = null!;
     public ZUInternetSend zUInternetSendFirstSetting = null!;
     public ZUColour zUColour = null!;
@@ -70,17 +73,23 @@ public sealed class MainControl : Component
         zuPrefs = node.GetComponent<ZuPrefs>()!;
         levelControl = node.GetComponent<LevelControl>()!;
         levelCreate = node.GetComponent<LevelCreate>()!;
+        motionControl = node.GetComponent<MotionControl>();
         zUColour = node.GetComponent<ZUColour>()!;
         Trace("lookups");
 
         zuPrefs.firstSetting();
         Trace("prefs");
+        zUCamera = engine.camera.node?.GetComponent<ZUCamera>();
         pm.firstSetting(this);
         Trace("panels");
+        zUCamera?.firstSetting();
+        Trace("camera");
         levelControl.firstSetting();
         Trace("levelControl");
         levelCreate.firstSetting();
         Trace("levelCreate");
+        motionControl?.firstSetting();
+        Trace("motion");
         zUInternetSend.firstSetting(this);
         zUInternetSendFirstSetting.firstSetting(this);
         Trace("senders");
@@ -125,6 +134,14 @@ public sealed class MainControl : Component
             yield return null;
         }
         ZuFunc.zuDestroyObject(gm);
+    }
+
+    /// <summary>
+    /// Hook for the tutorial hand: the buy button, a slot purchase and a drop on a board slot call it so the hand can
+    /// check the player's progress. No tutorial is in the game yet, so it does nothing; the tutorial fills it in.
+    /// </summary>
+    public void tutorialCheck()
+    {
     }
 
     public void oyna()

@@ -101,7 +101,7 @@ public sealed partial class PanelLevel : Component, IButtonPanel
                 {
                     control.createNewGun(-1);
                 }
-                // The tutorial checks its next step here once it is part of the game.
+                pm.mc.tutorialCheck();
                 break;
             case buttonSell:
                 if (control.currentLevel != null)

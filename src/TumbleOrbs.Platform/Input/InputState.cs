@@ -50,6 +50,9 @@ public sealed class InputState
     public bool pointerReleased { get; private set; }
     public Vec2 pointerPosition { get; private set; }
 
+    /// <summary>Presses of the pointer since the start: tells one press from the next.</summary>
+    public long pressCount { get; private set; }
+
     /// <summary>Where the current press began.</summary>
     public Vec2 pointerPressPosition => joystickOrigin;
 
@@ -77,6 +80,7 @@ public sealed class InputState
         if (pointerPressed)
         {
             joystickOrigin = rawPointer;
+            pressCount++;
         }
         if (pointerDown)
         {
