@@ -39,6 +39,14 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>Started, and the loading overlay gone, so the pointer reaches the interface.</summary>
+    public GameHarness Playing()
+    {
+        Started();
+        host.RunSeconds(0.2);
+        return this;
+    }
+
     public List<BallPC> Balls() => level.node.GetComponentsInDescendants<BallPC>();
 
     public void Dispose() => host.Dispose();
