@@ -18,8 +18,14 @@ public struct DrawItem
 
     public DrawLayer layer;
 
-    /// <summary>The board order the item was sorted by (0 on the interface layer, which keeps scene order).</summary>
+    /// <summary>
+    /// The item's own board order (0 on the interface layer, which keeps scene order). Inside a
+    /// <see cref="SortingGroup"/> it orders the item only within the group; the group's order places the whole.
+    /// </summary>
     public int sortingOrder;
+
+    /// <summary>The order the item is being sorted by inside the sorting group now being closed.</summary>
+    internal int sortKey;
 
     /// <summary>The picture to paint; null paints a plain block (rounded by <see cref="cornerRadius"/>).</summary>
     public Picture? picture;

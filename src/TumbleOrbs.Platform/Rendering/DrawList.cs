@@ -26,6 +26,9 @@ public sealed class DrawList
 
     private readonly List<OrderBucket> buckets = new();
     private readonly List<DrawItem> interfaceItems = new();
+    private readonly List<List<DrawItem>> groups = new();
+    private readonly List<int> groupOrders = new();
+    private int groupDepth;
     private OrderBucket? lastBucket;
     private DrawItem[] buffer = new DrawItem[256];
     private int itemCount;
@@ -58,6 +61,12 @@ public sealed class DrawList
         if (item.layer == DrawLayer.Interface)
         {
             interfaceItems.Add(item);
+        }
+        else if (groupDepth > 0)
+        {
+            var inGroup = item;
+            inGroup.sortKey = item.sortingOrder;
+            groups[groupDepth - 1].Add(inGroup);
         }
         else
         {
@@ -97,6 +106,7 @@ public sealed class DrawList
             buckets[i].items.Clear();
         }
         interfaceItems.Clear();
+        groupDepth = 0;
         camera = engine.camera;
         pointsPerUnit = camera.pointsPerUnit;
         screenSize = camera.screenSize;
@@ -193,6 +203,7 @@ public sealed class DrawList
 
         var comps = node.allComponents;
         var count = comps.Count;
+        SortingGroup? group = null;
         for (var i = 0; i < count; i++)
         {
             if (comps[i] is PhysicsBody { kind: BodyKind.Dynamic, isDestroyed: false } body)
@@ -202,8 +213,15 @@ public sealed class DrawList
                 x = pos.x;
                 y = pos.y;
                 rot = deg;
-                break;
             }
+            else if (comps[i] is SortingGroup { isDestroyed: false } g)
+            {
+                group = g;
+            }
+        }
+        if (group != null)
+        {
+            OpenGroup(group.sortingOrder);
         }
         var pose = new DrawPose(DrawLayer.Board, new Vec2(x, y), rot, new Vec2(sx, sy), false, Vec2.zero, Vec2.zero, 1);
         for (var i = 0; i < count; i++)
@@ -218,6 +236,51 @@ public sealed class DrawList
         {
             VisitBoard(children[i], x, y, rot, sx, sy);
         }
+        if (group != null)
+        {
+            CloseGroup();
+        }
+    }
+
+    private void OpenGroup(int order)
+    {
+        if (groups.Count == groupDepth)
+        {
+            groups.Add(new List<DrawItem>());
+            groupOrders.Add(0);
+        }
+        groups[groupDepth].Clear();
+        groupOrders[groupDepth] = order;
+        groupDepth++;
+    }
+
+    /// <summary>Sorts the group's items among themselves and hands them on as one piece at the group's order.</summary>
+    private void CloseGroup()
+    {
+        groupDepth--;
+        var list = groups[groupDepth];
+        var order = groupOrders[groupDepth];
+        var span = CollectionsMarshal.AsSpan(list);
+        // A stable insertion sort: groups hold a handful of items.
+        for (var i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].sortKey > item.sortKey)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
+        var target = groupDepth > 0 ? groups[groupDepth - 1] : BucketOf(order);
+        for (var i = 0; i < span.Length; i++)
+        {
+            var item = span[i];
+            item.sortKey = order;
+            target.Add(item);
+        }
+        list.Clear();
     }
 
     /// <summary>Walks the interface in scene order; a held button shrinks and darkens its whole subtree.</summary>

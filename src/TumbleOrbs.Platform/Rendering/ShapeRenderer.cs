@@ -30,11 +30,11 @@ public sealed class ShapeRenderer : Component, IDrawable
         }
         if (mesh != null)
         {
-            list.AddBoardQuad(this, sortingOrder, mesh, pose, size, material.color);
+            list.AddBoardQuad(this, sortingOrder, mesh, pose, size, material.paint);
         }
         if (material.mainTexture != null)
         {
-            list.AddBoardQuad(this, sortingOrder, material.mainTexture, pose, size, Color.white.WithAlpha(material.color.a));
+            list.AddBoardQuad(this, sortingOrder, material.mainTexture, pose, size, Color.white.WithAlpha(material.paint.a));
         }
     }
 }

@@ -52,6 +52,29 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void ASortingGroupDrawsItsSubtreeAsOnePieceAtTheGroupsOrder()
+    {
+        using var host = new HeadlessHost();
+        var board = host.engine.CreateRoot("Board");
+        (ShapeRenderer look, TextLabel number) Ball(string name)
+        {
+            var ball = board.AddChild(name);
+            ball.AddComponent(new SortingGroup { sortingOrder = 10 });
+            // The number comes first in the scene but sorts above the look inside the group.
+            var number = ball.AddChild("Number").AddComponent(new TextLabel { text = name, sortingOrder = 22 });
+            return (Shape(ball, "Look", Vec3.zero, 10), number);
+        }
+        var lower = Ball("lower");
+        var upper = Ball("upper");
+        var ring = Shape(board, "Ring", Vec3.zero, 5);
+        var gun = Shape(board, "Gun", Vec3.zero, 15);
+
+        var order = host.engine.BuildDrawList().ToArray().Select(i => i.source).ToArray();
+
+        Assert.Equal(new Component[] { ring, lower.look, lower.number, upper.look, upper.number, gun }, order);
+    }
+
+    [Fact]
     public void BoardQuadsAndTextsArePlacedOnTheScreenThroughTheCamera()
     {
         using var host = new HeadlessHost();
