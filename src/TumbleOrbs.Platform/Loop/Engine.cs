@@ -222,7 +222,6 @@ public sealed class Engine
         tweens.Tick(dt);
         FlushDestruction();
         services.store.Flush();
-        input.EndFrame();
     }
 
     private void RunPendingStarts()
