@@ -1,39 +1,24 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using TumbleOrbs.Platform.Loop;
-using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
-using Vec3 = TumbleOrbs.Platform.Mathematics.Vec3;
 
 namespace TumbleOrbs.Desktop.Rendering;
 
 /// <summary>
-/// Draws whatever the engine's scene holds: the board (shapes and world texts of active nodes outside the interface
-/// root, by sorting order, then scene order) and over it the interface layer in scene order. Every quad comes from
-/// the one atlas texture. A frame first gathers draw items (so new pictures reach the atlas before anything is
-/// drawn), then draws them; the lists are reused, so a steady frame allocates nothing.
+/// Paints the engine's draw list: every item, in the list's order, from the one atlas texture. The list already holds
+/// final places in screen points; this only maps points to window pixels through the letterbox. A frame first looks up
+/// every picture (so new ones reach the atlas before anything is drawn), then draws; the buffers are reused, so a
+/// steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
-    /// <summary>How much smaller a pressed button draws, so the press is felt.</summary>
-    private const float pressedScale = 0.94f;
-    private const float pressedShade = 0.85f;
-
     private readonly TextureAtlas atlas;
-    private readonly List<OrderBucket> buckets = new();
-    private readonly List<UiItem> uiItems = new();
-    private readonly Dictionary<TextLabel, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TextLabel> staleLayouts = new();
-    private OrderBucket? lastBucket;
+    private readonly Dictionary<Component, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> staleLayouts = new();
+    private AtlasEntry?[] entries = new AtlasEntry?[256];
     private long frames;
-
-    // Per frame: world units → pixels, folded from the camera's and the letterbox's transforms.
-    private float originX;
-    private float originY;
-    private float pixelsPerUnit;
-    private float interpolation;
     private ScreenTransform screen;
 
     public SceneRenderer(TextureAtlas atlas) => this.atlas = atlas;
@@ -41,300 +26,81 @@ public sealed class SceneRenderer
     /// <summary>Board items drawn in the last frame (for benchmarks and logs).</summary>
     public int boardItemCount { get; private set; }
 
-    /// <summary>Draws the whole scene into the current frame; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Builds the engine's draw list and paints it into the current frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine, ScreenTransform screenTransform)
     {
         screen = screenTransform;
         atlas.SetScale(screen.scale);
-        Gather(engine);
+        var list = engine.BuildDrawList();
+        var items = list.items;
+        boardItemCount = list.boardCount;
+        if (entries.Length < items.Length)
+        {
+            entries = new AtlasEntry?[Math.Max(items.Length, entries.Length * 2)];
+        }
+        for (var i = 0; i < items.Length; i++)
+        {
+            var picture = items[i].picture;
+            entries[i] = picture == null ? null : atlas.Entry(picture);
+        }
         atlas.Commit();
 
         var background = Colors.ToRaylib(engine.camera.background);
         ClearBackground(background);
-        DrawBoard();
-        DrawInterface();
+        var tex = atlas.texture;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.kind == DrawItemKind.Text)
+            {
+                DrawText(tex, it);
+            }
+            else
+            {
+                DrawQuad(tex, it, entries[i]);
+            }
+        }
         DrawBars(Colors.Shade(background, 0.55f));
         PruneLayouts();
     }
 
-    // ------------------------------------------------------------------ gathering
-
-    private void Gather(Engine engine)
+    private void DrawText(Texture2D tex, in DrawItem it)
     {
-        for (var i = 0; i < buckets.Count; i++)
-        {
-            buckets[i].items.Clear();
-        }
-        uiItems.Clear();
-        boardItemCount = 0;
-
-        var cam = engine.camera;
-        var o = cam.WorldToScreenPoint(Vec3.zero);
-        var unit = cam.WorldToScreenPoint(Vec3.right);
-        var k = unit.x - o.x;
-        originX = screen.ToPixelX(o.x);
-        originY = screen.ToPixelY(o.y);
-        pixelsPerUnit = k * screen.scale;
-        interpolation = engine.time.interpolation;
-
-        var uiRoot = engine.ui.root;
-        var roots = engine.rootNodes;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var r = roots[i];
-            if (!ReferenceEquals(r, uiRoot))
-            {
-                VisitBoard(r, 0, 0, 0, 1, 1);
-            }
-        }
-        VisitInterface(uiRoot, false, Vector2.Zero);
+        var height = it.size.y * screen.scale;
+        var layout = LayoutOf(it.source, it.text!, height);
+        var anchor = new Vector2(screen.ToPixelX(it.center.x), screen.ToPixelY(it.center.y));
+        TextPainter.Draw(tex, layout, anchor, height, it.align, -it.rotation, Colors.ToRaylib(it.color), it.outline);
     }
 
-    /// <summary>Walks a board subtree with the parent's world pose (x, y, rotation degrees, scale).</summary>
-    private void VisitBoard(SceneNode node, float px, float py, float prot, float psx, float psy)
+    private void DrawQuad(Texture2D tex, in DrawItem it, AtlasEntry? entry)
     {
-        if (!node.activeInHierarchy)
+        if (it.picture != null && entry is not { ready: true })
         {
             return;
         }
-        var lp = node.localPosition;
-        var ls = node.localScale;
-        float x, y;
-        var sx0 = lp.x * psx;
-        var sy0 = lp.y * psy;
-        if (prot != 0)
+        var src = entry?.source ?? atlas.whiteSource;
+        var tint = Colors.ToRaylib(it.color);
+        var w = it.size.x * screen.scale;
+        var h = it.size.y * screen.scale;
+        var aw = MathF.Abs(w);
+        var ah = MathF.Abs(h);
+        var cx = screen.ToPixelX(it.center.x);
+        var cy = screen.ToPixelY(it.center.y);
+        var method = it.fillAmount >= 1 ? FillMethod.None : it.fillMethod;
+        if (it.picture == null && it.cornerRadius > 0 && method is FillMethod.None or FillMethod.Horizontal or FillMethod.Vertical)
         {
-            var r = prot * (MathF.PI / 180f);
-            var c = MathF.Cos(r);
-            var s = MathF.Sin(r);
-            x = px + sx0 * c - sy0 * s;
-            y = py + sx0 * s + sy0 * c;
-        }
-        else
-        {
-            x = px + sx0;
-            y = py + sy0;
-        }
-        var rot = prot + node.localEulerAngles.z;
-        var sx = psx * ls.x;
-        var sy = psy * ls.y;
-
-        var comps = node.allComponents;
-        var count = comps.Count;
-        for (var i = 0; i < count; i++)
-        {
-            if (comps[i] is PhysicsBody { kind: BodyKind.Dynamic, isDestroyed: false } body)
-            {
-                // Draw between the last two physics states; children follow through this pose.
-                var (pos, deg) = body.InterpolatedPose(interpolation);
-                x = pos.x;
-                y = pos.y;
-                rot = deg;
-                break;
-            }
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var comp = comps[i];
-            if (comp.isDestroyed)
-            {
-                continue;
-            }
-            if (comp is ShapeRenderer shape)
-            {
-                AddShape(shape, x, y, rot, sx, sy);
-            }
-            else if (comp is TextLabel label)
-            {
-                AddWorldText(label, x, y, rot, sy);
-            }
-        }
-        var children = node.childNodes;
-        for (var i = 0; i < children.Count; i++)
-        {
-            VisitBoard(children[i], x, y, rot, sx, sy);
-        }
-    }
-
-    private void AddShape(ShapeRenderer shape, float x, float y, float rot, float sx, float sy)
-    {
-        var mat = shape.material;
-        var mesh = shape.mesh == null ? null : atlas.Entry(shape.mesh);
-        var tex = mat.mainTexture == null ? null : atlas.Entry(mat.mainTexture);
-        if (mesh == null && tex == null)
-        {
+            var shown = Cut(new Rectangle(cx - aw / 2, cy - ah / 2, aw, ah), method, it.fillAmount);
+            var radius = it.cornerRadius * screen.scale;
+            var roundness = Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(shown.Width, shown.Height)), 0, 1);
+            DrawRectangleRounded(shown, roundness, 0, tint);
             return;
         }
-        var item = new BoardItem
+        if (method == FillMethod.None)
         {
-            shape = shape,
-            mesh = mesh,
-            texture = tex,
-            x = originX + x * pixelsPerUnit,
-            y = originY - y * pixelsPerUnit,
-            rotation = -rot,
-            width = shape.size.x * sx * pixelsPerUnit,
-            height = shape.size.y * sy * pixelsPerUnit,
-            tint = Colors.ToRaylib(mat.color),
-        };
-        BucketOf(shape.sortingOrder).Add(item);
-        boardItemCount++;
-    }
-
-    private void AddWorldText(TextLabel label, float x, float y, float rot, float sy)
-    {
-        var text = label.text;
-        if (string.IsNullOrEmpty(text))
-        {
+            DrawTexturePro(tex, Flip(src, w, h), new Rectangle(cx, cy, aw, ah), new Vector2(aw / 2, ah / 2), -it.rotation, tint);
             return;
         }
-        var item = new BoardItem
-        {
-            label = label,
-            x = originX + x * pixelsPerUnit,
-            y = originY - y * pixelsPerUnit,
-            rotation = label.upright ? 0 : -rot,
-            height = label.fontSize * MathF.Abs(sy) * pixelsPerUnit,
-            tint = Colors.ToRaylib(label.color),
-        };
-        BucketOf(label.sortingOrder).Add(item);
-        boardItemCount++;
-    }
-
-    private List<BoardItem> BucketOf(int order)
-    {
-        if (lastBucket != null && lastBucket.order == order)
-        {
-            return lastBucket.items;
-        }
-        var at = 0;
-        while (at < buckets.Count && buckets[at].order < order)
-        {
-            at++;
-        }
-        if (at == buckets.Count || buckets[at].order != order)
-        {
-            buckets.Insert(at, new OrderBucket(order));
-        }
-        lastBucket = buckets[at];
-        return lastBucket.items;
-    }
-
-    /// <summary>Walks the interface in scene order; a pressed button shrinks and darkens its whole subtree.</summary>
-    private void VisitInterface(SceneNode node, bool pressed, Vector2 pressCentre)
-    {
-        if (!node.activeInHierarchy)
-        {
-            return;
-        }
-        var comps = node.allComponents;
-        UiRect? rect = null;
-        var pressStartsHere = false;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is UiRect r && !r.isDestroyed)
-            {
-                rect = r;
-            }
-            else if (!pressed && comps[i] is UiButton { isPressed: true, isDestroyed: false })
-            {
-                pressStartsHere = true;
-            }
-        }
-        Rectangle pixels = default;
-        if (rect != null)
-        {
-            var (min, size) = rect.ScreenRect();
-            pixels = screen.ToPixels(min, size);
-            if (pressStartsHere)
-            {
-                pressed = true;
-                pressCentre = new Vector2(pixels.X + pixels.Width / 2, pixels.Y + pixels.Height / 2);
-            }
-            if (pressed)
-            {
-                pixels = new Rectangle(
-                    pressCentre.X + (pixels.X - pressCentre.X) * pressedScale,
-                    pressCentre.Y + (pixels.Y - pressCentre.Y) * pressedScale,
-                    pixels.Width * pressedScale,
-                    pixels.Height * pressedScale);
-            }
-        }
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (comp.isDestroyed || rect == null)
-            {
-                continue;
-            }
-            if (comp is UiImage image)
-            {
-                if (image.fillAmount <= 0 || image.color.a <= 0)
-                {
-                    continue;
-                }
-                var entry = image.picture == null ? null : atlas.Entry(image.picture);
-                var tint = Colors.ToRaylib(image.color);
-                uiItems.Add(new UiItem
-                {
-                    image = image,
-                    picture = entry,
-                    rect = pixels,
-                    tint = pressed ? Colors.Shade(tint, pressedShade) : tint,
-                });
-            }
-            else if (comp is TextLabel label && !string.IsNullOrEmpty(label.text))
-            {
-                var tint = Colors.ToRaylib(label.color);
-                var scaleY = MathF.Abs(node.lossyScale.y) * (pressed ? pressedScale : 1);
-                uiItems.Add(new UiItem
-                {
-                    label = label,
-                    rect = pixels,
-                    textHeight = label.fontSize * scaleY * screen.scale,
-                    tint = pressed ? Colors.Shade(tint, pressedShade) : tint,
-                });
-            }
-        }
-        var children = node.childNodes;
-        for (var i = 0; i < children.Count; i++)
-        {
-            VisitInterface(children[i], pressed, pressCentre);
-        }
-    }
-
-    // ------------------------------------------------------------------ drawing
-
-    private void DrawBoard()
-    {
-        var tex = atlas.texture;
-        for (var b = 0; b < buckets.Count; b++)
-        {
-            var items = CollectionsMarshal.AsSpan(buckets[b].items);
-            for (var i = 0; i < items.Length; i++)
-            {
-                ref readonly var it = ref items[i];
-                if (it.label != null)
-                {
-                    var layout = LayoutOf(it.label, it.height);
-                    TextPainter.Draw(tex, layout, new Vector2(it.x, it.y), it.height, TextAlign.Center, it.rotation, it.tint, it.label.outline);
-                    continue;
-                }
-                var w = it.width;
-                var h = it.height;
-                var dest = new Rectangle(it.x, it.y, MathF.Abs(w), MathF.Abs(h));
-                var origin = new Vector2(MathF.Abs(w) / 2, MathF.Abs(h) / 2);
-                if (it.mesh is { ready: true })
-                {
-                    DrawTexturePro(tex, Flip(it.mesh.source, w, h), dest, origin, it.rotation, it.tint);
-                }
-                if (it.texture is { ready: true })
-                {
-                    var over = new Color((byte)255, (byte)255, (byte)255, it.tint.A);
-                    DrawTexturePro(tex, Flip(it.texture.source, w, h), dest, origin, it.rotation, over);
-                }
-            }
-        }
+        DrawRegion(tex, src, new Rectangle(cx - aw / 2, cy - ah / 2, aw, ah), method, Math.Clamp(it.fillAmount, 0, 1), tint);
     }
 
     /// <summary>
@@ -384,62 +150,6 @@ public sealed class SceneRenderer
         return src;
     }
 
-    private void DrawInterface()
-    {
-        var tex = atlas.texture;
-        for (var i = 0; i < uiItems.Count; i++)
-        {
-            var it = uiItems[i];
-            if (it.label != null)
-            {
-                var layout = LayoutOf(it.label, it.textHeight);
-                var r = it.rect;
-                var x = it.label.align switch
-                {
-                    TextAlign.Left => r.X,
-                    TextAlign.Right => r.X + r.Width,
-                    _ => r.X + r.Width / 2,
-                };
-                TextPainter.Draw(tex, layout, new Vector2(x, r.Y + r.Height / 2), it.textHeight, it.label.align, 0, it.tint, it.label.outline);
-            }
-            else if (it.image != null)
-            {
-                DrawImage(tex, it);
-            }
-        }
-    }
-
-    private void DrawImage(Texture2D tex, UiItem it)
-    {
-        var image = it.image!;
-        var rect = it.rect;
-        var fill = Math.Clamp(image.fillAmount, 0, 1);
-        var method = fill >= 1 ? FillMethod.None : image.fillMethod;
-        if (it.picture == null)
-        {
-            if (image.cornerRadius > 0 && method is FillMethod.None or FillMethod.Horizontal or FillMethod.Vertical)
-            {
-                var shown = Cut(rect, method, fill);
-                var radius = image.cornerRadius * screen.scale;
-                var roundness = Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(shown.Width, shown.Height)), 0, 1);
-                DrawRectangleRounded(shown, roundness, 0, it.tint);
-                return;
-            }
-            DrawRegion(tex, atlas.whiteSource, rect, method, fill, it.tint);
-            return;
-        }
-        if (!it.picture.ready)
-        {
-            return;
-        }
-        if (image.preserveAspect)
-        {
-            var side = MathF.Min(rect.Width, rect.Height);
-            rect = new Rectangle(rect.X + (rect.Width - side) / 2, rect.Y + (rect.Height - side) / 2, side, side);
-        }
-        DrawRegion(tex, it.picture.source, rect, method, fill, it.tint);
-    }
-
     private static Rectangle Cut(Rectangle r, FillMethod method, float fill) => method switch
     {
         FillMethod.Horizontal => new Rectangle(r.X, r.Y, r.Width * fill, r.Height),
@@ -466,17 +176,17 @@ public sealed class SceneRenderer
         }
     }
 
-    private TextLayout LayoutOf(TextLabel label, float pixelHeight)
+    private TextLayout LayoutOf(Component source, string text, float pixelHeight)
     {
         var set = atlas.SetFor(pixelHeight);
-        if (!layouts.TryGetValue(label, out var layout))
+        if (!layouts.TryGetValue(source, out var layout))
         {
             layout = new TextLayout();
-            layouts.Add(label, layout);
+            layouts.Add(source, layout);
         }
-        if (!layout.Matches(label.text, set))
+        if (!layout.Matches(text, set))
         {
-            layout.Build(label.text, set);
+            layout.Build(text, set);
         }
         return layout;
     }
@@ -489,52 +199,16 @@ public sealed class SceneRenderer
             return;
         }
         staleLayouts.Clear();
-        foreach (var label in layouts.Keys)
+        foreach (var source in layouts.Keys)
         {
-            if (label.isDestroyed)
+            if (source.isDestroyed)
             {
-                staleLayouts.Add(label);
+                staleLayouts.Add(source);
             }
         }
-        foreach (var label in staleLayouts)
+        foreach (var source in staleLayouts)
         {
-            layouts.Remove(label);
+            layouts.Remove(source);
         }
-    }
-
-    private struct BoardItem
-    {
-        public ShapeRenderer? shape;
-        public TextLabel? label;
-        public AtlasEntry? mesh;
-        public AtlasEntry? texture;
-
-        /// <summary>Centre, pixels.</summary>
-        public float x;
-        public float y;
-
-        /// <summary>Degrees clockwise on the screen.</summary>
-        public float rotation;
-
-        /// <summary>Size in pixels (negative when mirrored); for text, the line height.</summary>
-        public float width;
-        public float height;
-        public Color tint;
-    }
-
-    private struct UiItem
-    {
-        public UiImage? image;
-        public TextLabel? label;
-        public AtlasEntry? picture;
-        public Rectangle rect;
-        public float textHeight;
-        public Color tint;
-    }
-
-    private sealed class OrderBucket(int order)
-    {
-        public readonly int order = order;
-        public readonly List<BoardItem> items = new();
     }
 }

@@ -162,6 +162,8 @@ internal static class BoardBuilder
         var n = Child(parent, "Ball");
         n.SetActive(false);
         n.AddComponent(new PhysicsBody { mass = 1f, linearDrag = 0.4f, angularDrag = 0.6f, useGravity = false });
+        // The ball and its number draw as one piece, so a ball passing over another hides the other's number.
+        n.AddComponent(new SortingGroup { sortingOrder = 10 });
         var solid = Circle(n, 0.5f, trigger: false, groupBallBody);
         solid.friction = 0.15f;
         solid.restitution = 0.25f;
@@ -185,6 +187,7 @@ internal static class BoardBuilder
                 colour = new Color(1f, 0.84f, 0.22f, 1);
             }
             var shape = Shape(look, lookPictures[i], colour, 1, 1, 10);
+            shape.material.opaque = true;
             if (i == (int)EnumBallType.BallSmile)
             {
                 shape.material.mainTexture = smileFaces[0];

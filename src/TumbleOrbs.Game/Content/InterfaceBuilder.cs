@@ -15,7 +15,8 @@ namespace TumbleOrbs.Game.Content;
 /// </summary>
 internal static class InterfaceBuilder
 {
-    private static readonly Color barColour = new(0.08f, 0.09f, 0.15f, 0.96f);
+    // Opaque: the board's pipe runs up under the top bar, and nothing there may show through it.
+    private static readonly Color barColour = new(0.08f, 0.09f, 0.15f, 1f);
     private static readonly Color gold = new(1f, 0.84f, 0.3f, 1);
     private static readonly Color soft = new(0.75f, 0.8f, 0.95f, 1);
 

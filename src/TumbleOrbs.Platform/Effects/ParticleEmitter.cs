@@ -1,4 +1,5 @@
 using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Platform.Effects;
@@ -14,7 +15,7 @@ namespace TumbleOrbs.Platform.Effects;
 /// engine's seeded random source, so a seeded run repeats exactly. Nothing is allocated per frame or particle.</para>
 /// <para>A clone starts idle with an empty pool of its own and plays on its start when <see cref="playOnStart"/>.</para>
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IDrawable
 {
     /// <summary>Seconds the effect emits; the game destroys the node after it.</summary>
     public float duration = 0.5f;
@@ -56,6 +57,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>Draw order among board items, as <see cref="Rendering.ShapeRenderer.sortingOrder"/>.</summary>
     public int sortingOrder;
 
+    /// <summary>The look of one particle, tinted by its colour; null draws the soft round dot.</summary>
+    public Picture? picture;
+
     private Particle[]? pool;
     private int live;
     private bool playing;
@@ -70,6 +74,12 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>The live particles, oldest order not kept; valid until the next frame.</summary>
     public ReadOnlySpan<Particle> particles => pool == null ? ReadOnlySpan<Particle>.Empty : pool.AsSpan(0, live);
+
+    /// <summary>
+    /// A round dot that fades toward its rim: stacked circles, each adding a little cover, so the middle is nearly
+    /// solid and the edge soft. Pictures are immutable, so every emitter shares this one.
+    /// </summary>
+    public static Picture softDot { get; } = new("particle-soft-dot", SoftDotParts(), 64);
 
     /// <summary>Starts the effect over: emits the burst and runs the rate for <see cref="duration"/>.</summary>
     public void Play()
@@ -181,5 +191,49 @@ public sealed class ParticleEmitter : Component
             p.color = Color.Lerp(startColor, endColor, t);
             i++;
         }
+    }
+
+    /// <summary>One quad per live particle, coloured and sized as the particle is now, at this emitter's order.</summary>
+    public void AddDrawItems(DrawList list, in DrawPose pose)
+    {
+        if (pool == null || live == 0)
+        {
+            return;
+        }
+        var look = picture ?? softDot;
+        var onBoard = pose.layer == DrawLayer.Board;
+        var k = onBoard ? list.pointsPerUnit : 1;
+        for (var i = 0; i < live; i++)
+        {
+            ref readonly var p = ref pool[i];
+            if (p.size <= 0 || p.color.a <= 0)
+            {
+                continue;
+            }
+            var side = p.size * k;
+            list.Add(new DrawItem
+            {
+                kind = DrawItemKind.Quad,
+                source = this,
+                layer = pose.layer,
+                sortingOrder = onBoard ? sortingOrder : 0,
+                picture = look,
+                center = onBoard ? list.WorldToPoints(p.position) : p.position,
+                size = new Vec2(side, side),
+                color = pose.Tint(p.color),
+                fillAmount = 1,
+            });
+        }
+    }
+
+    private static PicturePart[] SoftDotParts()
+    {
+        const int rings = 6;
+        var parts = new PicturePart[rings];
+        for (var i = 0; i < rings; i++)
+        {
+            parts[i] = new PicturePart(PictureKind.Circle, Color.white.WithAlpha(0.3f)) { radius = 0.5f * (rings - i) / rings };
+        }
+        return parts;
     }
 }

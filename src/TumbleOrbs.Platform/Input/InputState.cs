@@ -3,58 +3,107 @@ using TumbleOrbs.Platform.Mathematics;
 namespace TumbleOrbs.Platform.Input;
 
 /// <summary>
-/// Keys, touches and the pointer joystick as the game sees them in one frame. The host writes the raw state
-/// (<see cref="SetKey"/>, <see cref="SetPointer"/>) any time before a frame; the engine latches it at the frame's start,
-/// so "pressed this frame" is true in exactly one frame per press.
+/// Keys, touches and the pointer joystick as the game sees them in one frame, fed by a queue of
+/// <see cref="InputEvent"/>s in the order they happened. The host adds events any time before a frame
+/// (<see cref="Enqueue"/>, or <see cref="SetKey"/>/<see cref="SetPointer"/>, which turn a sampled state into the events
+/// that reach it); the engine applies them at the frame's start.
+/// <para>No press is lost however short it was: each key and the pointer change at most once per frame, and the events
+/// behind such a second change wait for the next frame (all of them, so the order across keys and the pointer holds).
+/// A press and release inside one frame therefore reads as pressed and held in that frame and released in the next,
+/// which is a whole click to code that looks at pressed, held and released; two clicks inside one frame read as two
+/// clicks over four frames.</para>
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> rawKeys = new();
-    private readonly HashSet<Key> held = new();
-    private readonly HashSet<Key> previous = new();
-    private bool rawPointerDown;
-    private Vec2 rawPointer;
-    private bool pointerWasDown;
+    private static readonly int keyCount = Enum.GetValues<Key>().Length;
+
+    private readonly Queue<InputEvent> queue = new();
+    private readonly bool[] held = new bool[keyCount];
+    private readonly bool[] pressedNow = new bool[keyCount];
+    private readonly bool[] releasedNow = new bool[keyCount];
+
+    // The state once every queued event has been applied: what SetKey and SetPointer compare against.
+    private readonly bool[] queuedKeys = new bool[keyCount];
+    private bool queuedPointerDown;
+    private Vec2 queuedPointer;
+
     private Vec2 joystickOrigin;
 
     /// <summary>How far, in screen points, the finger must move for the joystick to reach full length.</summary>
     public float joystickRange = 60f;
 
-    public void SetKey(Key key, bool down)
+    /// <summary>Events waiting for a frame.</summary>
+    public int pendingEvents => queue.Count;
+
+    /// <summary>Adds one event in the order it happened. A press of what is already down, or a release of what is up, is ignored.</summary>
+    public void Enqueue(in InputEvent e)
     {
-        if (down)
+        switch (e.kind)
         {
-            rawKeys.Add(key);
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+                {
+                    var k = (int)e.key;
+                    var down = e.kind == InputEventKind.KeyDown;
+                    if (k <= 0 || k >= keyCount || queuedKeys[k] == down)
+                    {
+                        return;
+                    }
+                    queuedKeys[k] = down;
+                    break;
+                }
+            case InputEventKind.PointerDown:
+            case InputEventKind.PointerUp:
+                {
+                    var down = e.kind == InputEventKind.PointerDown;
+                    if (queuedPointerDown == down)
+                    {
+                        Enqueue(InputEvent.PointerMove(e.position));
+                        return;
+                    }
+                    queuedPointerDown = down;
+                    queuedPointer = e.position;
+                    break;
+                }
+            default:
+                if (e.position == queuedPointer)
+                {
+                    return;
+                }
+                queuedPointer = e.position;
+                break;
         }
-        else
-        {
-            rawKeys.Remove(key);
-        }
+        queue.Enqueue(e);
     }
 
-    /// <summary>The one finger of a mouse: down or up, at a screen point (origin bottom left, y up).</summary>
-    public void SetPointer(bool down, Vec2 screenPoint)
-    {
-        rawPointerDown = down;
-        rawPointer = screenPoint;
-    }
+    /// <summary>A sampled key state: queues the press or release that leads to it, if any.</summary>
+    public void SetKey(Key key, bool down) => Enqueue(down ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
 
-    public bool GetKey(Key key) => held.Contains(key);
+    /// <summary>The one finger of a mouse, sampled: down or up, at a screen point (origin bottom left, y up).</summary>
+    public void SetPointer(bool down, Vec2 screenPoint) =>
+        Enqueue(down ? InputEvent.PointerDown(screenPoint) : InputEvent.PointerUp(screenPoint));
 
-    public bool GetKeyDown(Key key) => held.Contains(key) && !previous.Contains(key);
+    public bool GetKey(Key key) => held[Index(key)];
 
-    public bool GetKeyUp(Key key) => !held.Contains(key) && previous.Contains(key);
+    public bool GetKeyDown(Key key) => pressedNow[Index(key)];
+
+    public bool GetKeyUp(Key key) => releasedNow[Index(key)];
 
     public bool pointerDown { get; private set; }
     public bool pointerPressed { get; private set; }
     public bool pointerReleased { get; private set; }
+
+    /// <summary>Where the pointer is after this frame's events, points.</summary>
     public Vec2 pointerPosition { get; private set; }
 
     /// <summary>Presses of the pointer since the start: tells one press from the next.</summary>
     public long pressCount { get; private set; }
 
-    /// <summary>Where the current press began.</summary>
+    /// <summary>Where the current (or last) press began, points.</summary>
     public Vec2 pointerPressPosition => joystickOrigin;
+
+    /// <summary>Where the pointer was let go in this frame (or last), points.</summary>
+    public Vec2 pointerReleasePosition { get; private set; }
 
     public int touchCount => pointerDown ? 1 : 0;
 
@@ -69,24 +118,23 @@ public sealed class InputState
     /// <summary>The joystick handle: it follows the finger, screen points.</summary>
     public Vec2 joystickHandle { get; private set; }
 
+    private static int Index(Key key) => (uint)key < (uint)keyCount ? (int)key : 0;
+
     internal void BeginFrame()
     {
-        held.Clear();
-        held.UnionWith(rawKeys);
-        pointerPressed = rawPointerDown && !pointerWasDown;
-        pointerReleased = !rawPointerDown && pointerWasDown;
-        pointerDown = rawPointerDown;
-        pointerPosition = rawPointer;
-        if (pointerPressed)
+        Array.Clear(pressedNow);
+        Array.Clear(releasedNow);
+        pointerPressed = false;
+        pointerReleased = false;
+        while (queue.Count > 0 && Apply(queue.Peek()))
         {
-            joystickOrigin = rawPointer;
-            pressCount++;
+            queue.Dequeue();
         }
         if (pointerDown)
         {
-            var d = (rawPointer - joystickOrigin) / joystickRange;
+            var d = (pointerPosition - joystickOrigin) / joystickRange;
             joystickDirection = d.magnitude > 1 ? d.normalized : d;
-            joystickHandle = rawPointer;
+            joystickHandle = pointerPosition;
         }
         else
         {
@@ -94,10 +142,52 @@ public sealed class InputState
         }
     }
 
-    internal void EndFrame()
+    /// <summary>Applies one event to this frame; false when it would undo a change made in this frame (it waits).</summary>
+    private bool Apply(in InputEvent e)
     {
-        previous.Clear();
-        previous.UnionWith(held);
-        pointerWasDown = pointerDown;
+        var k = (int)e.key;
+        switch (e.kind)
+        {
+            case InputEventKind.KeyDown:
+                if (releasedNow[k])
+                {
+                    return false;
+                }
+                held[k] = true;
+                pressedNow[k] = true;
+                return true;
+            case InputEventKind.KeyUp:
+                if (pressedNow[k])
+                {
+                    return false;
+                }
+                held[k] = false;
+                releasedNow[k] = true;
+                return true;
+            case InputEventKind.PointerDown:
+                if (pointerReleased)
+                {
+                    return false;
+                }
+                pointerDown = true;
+                pointerPressed = true;
+                pointerPosition = e.position;
+                joystickOrigin = e.position;
+                pressCount++;
+                return true;
+            case InputEventKind.PointerUp:
+                if (pointerPressed)
+                {
+                    return false;
+                }
+                pointerDown = false;
+                pointerReleased = true;
+                pointerPosition = e.position;
+                pointerReleasePosition = e.position;
+                return true;
+            default:
+                pointerPosition = e.position;
+                return true;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Reflection;
 using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Physics;
+using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Tweens;
 using TumbleOrbs.Platform.Ui;
@@ -51,6 +52,19 @@ public sealed class Engine
     public UiCanvas ui { get; }
 
     public IReadOnlyList<SceneNode> rootNodes => roots;
+
+    /// <summary>What the player sees, as of the last <see cref="BuildDrawList"/>.</summary>
+    public DrawList drawList { get; } = new();
+
+    /// <summary>
+    /// Rebuilds <see cref="drawList"/> from the scene as it stands: the desktop host after every frame, tests
+    /// whenever they look. Building changes nothing in the scene.
+    /// </summary>
+    public DrawList BuildDrawList()
+    {
+        drawList.Build(this);
+        return drawList;
+    }
 
     /// <summary>Makes <paramref name="node"/> a root of the running scene.</summary>
     public SceneNode AddRoot(SceneNode node)
@@ -208,7 +222,6 @@ public sealed class Engine
         tweens.Tick(dt);
         FlushDestruction();
         services.store.Flush();
-        input.EndFrame();
     }
 
     private void RunPendingStarts()

@@ -8,5 +8,15 @@ public sealed class Material
     public Color color = Color.white;
     public Picture? mainTexture;
 
-    public Material Copy() => new() { color = color, mainTexture = mainTexture };
+    /// <summary>
+    /// A solid body: the shape hides whatever lies under it, whatever alpha its colour carries (as an opaque shader
+    /// ignores alpha). Balls use it, so a receiver's lock and price never show through a ball rolling over them.
+    /// Leave it off for looks that fade or glow.
+    /// </summary>
+    public bool opaque;
+
+    /// <summary>The colour the shape is painted with: <see cref="color"/>, with full alpha when <see cref="opaque"/>.</summary>
+    public Color paint => opaque ? color.WithAlpha(1) : color;
+
+    public Material Copy() => new() { color = color, mainTexture = mainTexture, opaque = opaque };
 }

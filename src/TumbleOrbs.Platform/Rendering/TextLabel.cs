@@ -7,7 +7,7 @@ namespace TumbleOrbs.Platform.Rendering;
 /// A text. On the interface layer <see cref="fontSize"/> is in screen points and the text sits in its node's
 /// <c>UiRect</c>; on the board it is in world units, centred on the node.
 /// </summary>
-public sealed class TextLabel : Component
+public sealed class TextLabel : Component, IDrawable
 {
     public string text = "";
     public Color color = Color.white;
@@ -24,4 +24,55 @@ public sealed class TextLabel : Component
 
     /// <summary>Whether the interface raycaster may find this label.</summary>
     public bool raycastTarget;
+
+    /// <summary>
+    /// On the board: centred on the node, <see cref="fontSize"/> world units per line, turned with the node unless
+    /// <see cref="upright"/>, placed by <see cref="sortingOrder"/>. On the interface: in its node's rectangle, vertically
+    /// centred, starting at the left edge, centred or ending at the right edge by <see cref="align"/>.
+    /// </summary>
+    public void AddDrawItems(DrawList list, in DrawPose pose)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        var item = new DrawItem
+        {
+            kind = DrawItemKind.Text,
+            source = this,
+            layer = pose.layer,
+            text = text,
+            outline = outline,
+            fillAmount = 1,
+        };
+        if (pose.layer == DrawLayer.Board)
+        {
+            item.sortingOrder = sortingOrder;
+            item.center = list.WorldToPoints(pose.position);
+            item.size = new Vec2(0, fontSize * MathF.Abs(pose.scale.y) * list.pointsPerUnit);
+            item.rotation = upright ? 0 : pose.rotation;
+            item.align = TextAlign.Center;
+            item.color = color;
+        }
+        else
+        {
+            if (!pose.hasRect)
+            {
+                return;
+            }
+            var min = pose.rectMin;
+            var size = pose.rectSize;
+            var x = align switch
+            {
+                TextAlign.Left => min.x,
+                TextAlign.Right => min.x + size.x,
+                _ => min.x + size.x / 2,
+            };
+            item.center = new Vec2(x, min.y + size.y / 2);
+            item.size = new Vec2(0, fontSize * MathF.Abs(pose.scale.y));
+            item.align = align;
+            item.color = pose.Tint(color);
+        }
+        list.Add(item);
+    }
 }

@@ -91,7 +91,7 @@ public sealed class UiCanvas
         var input = engine.input;
         if (input.pointerPressed)
         {
-            pressedButton = ButtonAt(input.pointerPosition);
+            pressedButton = ButtonAt(input.pointerPressPosition);
             if (pressedButton != null)
             {
                 pressedButton.pressed = true;
@@ -102,7 +102,7 @@ public sealed class UiCanvas
             var b = pressedButton;
             pressedButton = null;
             b.pressed = false;
-            if (!b.isDestroyed && ButtonAt(input.pointerPosition) == b)
+            if (!b.isDestroyed && ButtonAt(input.pointerReleasePosition) == b)
             {
                 b.Click();
             }
