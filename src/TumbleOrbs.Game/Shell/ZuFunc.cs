@@ -295,4 +295,14 @@ public static class ZuFunc
             }
         }
     }
+
+    /// <summary>At most the first 200 characters of a text for the log, with its length when cut: replies and addresses can be huge.</summary>
+    public static string logPrefix(string? text)
+    {
+        if (text == null)
+        {
+            return "";
+        }
+        return text.Length <= 200 ? text : text[..200] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+    }
 }
