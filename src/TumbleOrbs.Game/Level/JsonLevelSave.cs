@@ -71,7 +71,8 @@ public sealed class JsonLevelSave
 
     /// <summary>
     /// The stored snapshot, or null when its text is not a snapshot: the text is then kept under
-    /// "lastLevel_unreadable", a log line says so, and the level starts fresh.
+    /// "lastLevel_unreadable" (the older backups move on to "lastLevel_unreadable_2" … "_5"), a log line says so,
+    /// and the level starts fresh.
     /// </summary>
     public static JsonLevelSave? getJson(PrefStore store, ILog log)
     {
@@ -80,10 +81,19 @@ public sealed class JsonLevelSave
         {
             return record;
         }
-        store.SetString(keyBackup, text);
-        log.Debug($"level snapshot unreadable ({error}); kept under \"{keyBackup}\", starting fresh");
+        store.KeepBackup(key, keyBackup);
+        log.Debug($"level snapshot unreadable ({shortText(error)}); kept under \"{keyBackup}\", starting fresh");
         return null;
     }
+
+    /// <summary>A snapshot that read well but could not be put back: kept like an unreadable one.</summary>
+    public static void keepUnrestorable(PrefStore store, ILog log, string reason)
+    {
+        store.KeepBackup(key, keyBackup);
+        log.Debug($"level snapshot could not be restored ({shortText(reason)}); kept under \"{keyBackup}\", starting fresh");
+    }
+
+    private static string shortText(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
     public static void clearJSON(PrefStore store) => store.DeleteKey(key);
 }

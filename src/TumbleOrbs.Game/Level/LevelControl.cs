@@ -13,8 +13,9 @@ namespace TumbleOrbs.Game.Level;
 /// saves the snapshot when asked, reports level events and moves to the next map. Holds the templates the board
 /// clones and the desktop test keys.
 /// <para>A stored snapshot that does not fit the board is restored as far as it fits: unknown receiver statuses
-/// count as closed, gun levels outside 0–9 and guns beyond the receivers that can hold them are dropped, each
-/// with a log line; the game never stops over a bad snapshot.</para>
+/// count as closed, gun levels outside 0–9 and guns stored for a receiver that holds none are dropped, counts,
+/// prices, money and time outside their meaning are brought into it, each with a log line. Should a restore fail
+/// anyway, the text is kept under a backup key and the level starts fresh: the game never stops over a bad snapshot.</para>
 /// </summary>
 public sealed class LevelControl : Component
 {
@@ -133,7 +134,18 @@ public sealed class LevelControl : Component
         {
             log.Debug("kayıtlı level var");
             currentJsonLevelSave = stored;
-            restore(stored, level);
+            try
+            {
+                restore(stored, level);
+            }
+            catch (Exception ex) when (ex is ArgumentException or IndexOutOfRangeException or InvalidOperationException
+                                           or NullReferenceException or OverflowException or KeyNotFoundException)
+            {
+                // Nothing stored may stop the start-up: keep the text for a later look and play a fresh board.
+                JsonLevelSave.keepUnrestorable(store, log, ex.GetType().Name + ": " + ex.Message);
+                level = freshBoard();
+                currentJsonLevelSave = new JsonLevelSave();
+            }
         }
         else
         {
@@ -143,17 +155,33 @@ public sealed class LevelControl : Component
         currentJsonLevelSave.saveLevel(this, level, mc.pm.panelLevel);
     }
 
+    /// <summary>Throws away a half-restored board and builds a new one, as a first start would.</summary>
+    private LevelPC freshBoard()
+    {
+        ZuFunc.zuDestroyAllChiledObjects(gameGround);
+        var panel = mc.pm.panelLevel;
+        foreach (var gun in panel.gunPCsList)
+        {
+            if (gun?.imgGun != null)
+            {
+                ZuFunc.zuDestroyObject(gun.imgGun.node);
+            }
+        }
+        panel.ballReceiver = new List<Platform.Ui.UiImage>();
+        panel.gunPCsList = new List<GunPC?>();
+        gameTime = 0;
+        levelNumber = 1;
+        mc.levelCreate.levelCerate1_Level();
+        panel.createGameUI();
+        return currentLevel!;
+    }
+
     private void restore(JsonLevelSave save, LevelPC level)
     {
         var log = engine.services.log;
         var panel = mc.pm.panelLevel;
         save.getLevel(this, level, panel);
-        if (!double.IsFinite(level.moneyTotal))
-        {
-            log.Debug("level snapshot: money total not a number, set to 0");
-            level.moneyTotal = 0;
-        }
-        level.openBallReceiveCount = Math.Clamp(level.openBallReceiveCount, 0, level.ballReceiveMoney.Length - 1);
+        mendRanges(level);
 
         for (var i = 0; i < save.gunsUI.Count; i++)
         {
@@ -198,31 +226,27 @@ public sealed class LevelControl : Component
         }
         level.ballReceivesViewUptades();
 
-        var p = -1;
-        foreach (var l in save.gunsReceiveGuns)
+        // Entry i belongs to receiver i: the game stores a level exactly where the status is 3, so for its own
+        // snapshots this is the k-th gun on the k-th receiver of status 3, and a dropped entry moves no other gun.
+        for (var i = 0; i < save.gunsReceiveGuns.Count; i++)
         {
+            var l = save.gunsReceiveGuns[i];
             if (l == -1)
             {
                 continue;
             }
             if (!isGunLevel(l))
             {
-                log.Debug($"level snapshot: board gun of level {l} dropped");
+                log.Debug($"level snapshot: board gun of level {l} on receiver {i} dropped");
                 continue;
             }
-            var j = p + 1;
-            while (j < statuses.Length && statuses[j] != 3)
+            if (i >= statuses.Length || statuses[i] != 3)
             {
-                j++;
-            }
-            if (j >= statuses.Length)
-            {
-                log.Debug($"level snapshot: board gun of level {l} has no receiver, dropped");
+                log.Debug($"level snapshot: board gun of level {l} on receiver {i}, which holds none, dropped");
                 continue;
             }
-            p = j;
             var gun = level.createGun2(l);
-            var r = receivers[p];
+            var r = receivers[i];
             r.isConnected = true;
             r.setTurn(false, false);
             r.setViewStatus(3);
@@ -246,6 +270,40 @@ public sealed class LevelControl : Component
             level.giftType = (int)kind;
             level.newGiftSetting(2, false);
         }
+    }
+
+    /// <summary>
+    /// Brings the restored single values into their meaning, one log line each: counts and prices at least 0, money
+    /// finite and at least 0, the opened-receiver count inside the price table, time at least 0, level at least 1.
+    /// </summary>
+    private void mendRanges(LevelPC level)
+    {
+        var log = engine.services.log;
+        if (!double.IsFinite(level.moneyTotal) || level.moneyTotal < 0)
+        {
+            log.Debug($"level snapshot: money total {level.moneyTotal.ToString(System.Globalization.CultureInfo.InvariantCulture)} out of range, set to 0");
+            level.moneyTotal = 0;
+        }
+        level.gunsCreateLevels = mended(log, "guns bought", level.gunsCreateLevels, 0, int.MaxValue);
+        level.gunsCreateLevelsEnd = mended(log, "gun price after the list", level.gunsCreateLevelsEnd, 0, int.MaxValue);
+        level.openBallReceiveCount = mended(log, "receivers bought", level.openBallReceiveCount, 0, Math.Max(0, level.ballReceiveMoney.Length - 1));
+        levelNumber = mended(log, "level number", levelNumber, 1, int.MaxValue);
+        if (!(gameTime >= 0))
+        {
+            log.Debug($"level snapshot: game time {gameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)} out of range, set to 0");
+            gameTime = 0;
+        }
+    }
+
+    private static int mended(Platform.Logging.ILog log, string what, int value, int min, int max)
+    {
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+        var fixedValue = Math.Clamp(value, min, max);
+        log.Debug($"level snapshot: {what} {value} out of range, set to {fixedValue}");
+        return fixedValue;
     }
 
     private static bool isGunLevel(int l) => l >= 0 && l <= 9;

@@ -30,6 +30,45 @@ public sealed class ServerSettings
 
     public bool isConfigured => baseUrl.Length > 0;
 
+    /// <summary>
+    /// The address of one server operation: the base path followed by the operation and "/", the base's query kept
+    /// after it ("http://h/x/?k=1" gives "http://h/x/add/?k=1"). A base that is no absolute address is joined as text.
+    /// </summary>
+    public static string postAddress(string baseUrl, string operation)
+    {
+        var (head, query) = split(baseUrl);
+        return withSlash(head) + operation + "/" + query;
+    }
+
+    /// <summary>An address as it may be logged: no user name or password, no query (it may carry a key), at most 200 characters.</summary>
+    public static string forLog(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return "(an address that does not parse)";
+        }
+        var text = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        if (uri.Query.Length > 0)
+        {
+            text += "?…";
+        }
+        return text.Length <= 200 ? text : text[..200] + "…";
+    }
+
+    private static string withSlash(string path) => path.EndsWith('/') ? path : path + "/";
+
+    /// <summary>The address before its query, and the query with its "?" (or ""); a fragment is dropped.</summary>
+    private static (string head, string query) split(string url)
+    {
+        var hash = url.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0)
+        {
+            url = url[..hash];
+        }
+        var mark = url.IndexOf('?', StringComparison.Ordinal);
+        return mark < 0 ? (url, "") : (url[..mark], url[mark..]);
+    }
+
     public static ServerSettings From(IReadOnlyDictionary<string, string> settings)
     {
         string Get(string key) => settings.TryGetValue(key, out var v) ? v.Trim() : "";
@@ -42,9 +81,11 @@ public sealed class ServerSettings
         {
             url = "http://" + Get("server.host") + productionPath;
         }
-        if (url.Length > 0 && !url.EndsWith('/'))
+        if (url.Length > 0)
         {
-            url += "/";
+            // The trailing "/" belongs to the path, not to a query; a fragment is never sent.
+            var (head, query) = split(url);
+            url = withSlash(head) + query;
         }
         return new ServerSettings(url, Get("server.marker1"), Get("server.marker2"));
     }

@@ -123,19 +123,21 @@ public sealed class ZUInternetSend : Component
     {
         var log = engine.services.log;
         var table = tableName.ToString();
-        var address = baseUrl + sendType + "/";
-        log.Debug("url : " + address + " - " + table);
+        var address = ServerSettings.postAddress(baseUrl, sendType.ToString());
+        // Addresses are logged without credentials or query, replies as a short prefix.
+        var shown = ServerSettings.forLog(address);
+        log.Debug("url : " + shown + " - " + table);
         var request = engine.services.http.Post(address, form);
-        log.Debug(request.url);
+        log.Debug(shown);
         yield return request;
         if (request.result == HttpResultKind.Success)
         {
-            log.Debug("Form upload complete! : " + table + " , " + request.text);
+            log.Debug("Form upload complete! : " + table + " , " + ZuFunc.logPrefix(request.text));
         }
         else
         {
-            log.Debug(request.error);
-            log.Debug("Form upload errror!" + table + " , " + request.text);
+            log.Debug(ZuFunc.logPrefix(request.error));
+            log.Debug("Form upload errror!" + table + " , " + ZuFunc.logPrefix(request.text));
         }
         delegate_getToServerData?.Invoke(request.text);
     }

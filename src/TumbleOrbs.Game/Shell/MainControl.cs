@@ -161,20 +161,28 @@ public sealed class MainControl : Component
         zUInternetSendFirstSetting.sendToServer();
     }
 
-    /// <summary>The reply to the opening report: newer remote settings replace the saved ones.</summary>
+    /// <summary>
+    /// The reply to the opening report: newer remote settings replace the saved ones. A reply whose values are
+    /// outside their meaning (the percentage 0–100, the switch 0 or 1) is refused whole with a log line, so a
+    /// broken server cannot spend a settings number. Replies are logged as a short prefix.
+    /// </summary>
     internal void remoteSettingsReceived(string gelen)
     {
         var log = engine.services.log;
-        log.Debug("işte sonuç " + gelen);
+        log.Debug("işte sonuç " + ZuFunc.logPrefix(gelen));
         if (!JsonRecordCodec.TryFromJson<JsonGameSetting>(gelen, out var s, out var error))
         {
-            log.Debug("remote settings unreadable: " + error);
+            log.Debug("remote settings unreadable: " + ZuFunc.logPrefix(error));
             return;
         }
         var g = zuPrefs.gameJson;
         log.Debug($"settingNumber : {s.settingNumber}, reklamOyunSonuCikmaYuzdesi : {s.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {s.isPublishertatics}");
         log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");
-        if (s.settingNumber > g.settingNumber)
+        if (s.settingNumber > g.settingNumber && !(s.reklamOyunSonuCikmaYuzdesi is >= 0 and <= 100 && s.isPublishertatics is 0 or 1))
+        {
+            log.Debug($"remote settings refused: reklamOyunSonuCikmaYuzdesi {s.reklamOyunSonuCikmaYuzdesi} (0–100), isPublishertatics {s.isPublishertatics} (0 or 1)");
+        }
+        else if (s.settingNumber > g.settingNumber)
         {
             log.Debug("Ayar Numarısı : Ayar numarası büyük, değiştirilecek");
             g.settingNumber = s.settingNumber;

@@ -255,14 +255,18 @@ public static class ZuFunc
     }
 
     /// <summary>Keeps the two leading characters of the decimal text and zeroes the rest: 1650 → 1600, −123 → −100. <paramref name="round"/> is not used.</summary>
+    /// <remarks>
+    /// Worked on the invariant text (a one-character "-"): a culture's minus sign may be two characters (he-IL,
+    /// ar-SA, fa-IR put a direction mark before it), which would cut the number to its sign and read back as 0.
+    /// </remarks>
     public static int valueRaound(int value, int round)
     {
-        var text = intToString(value);
+        var text = value.ToString(CultureInfo.InvariantCulture);
         if (text.Length <= 2)
         {
             return value;
         }
-        return stringToInt(text[..2] + new string('0', text.Length - 2));
+        return int.Parse(text[..2] + new string('0', text.Length - 2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
     /// <summary>Destroys the node; it goes at the end of the frame.</summary>
     public static void zuDestroyObject(SceneNode? node) => node?.Destroy();
@@ -294,5 +298,15 @@ public static class ZuFunc
                 child.Destroy();
             }
         }
+    }
+
+    /// <summary>At most the first 200 characters of a text for the log, with its length when cut: replies and addresses can be huge.</summary>
+    public static string logPrefix(string? text)
+    {
+        if (text == null)
+        {
+            return "";
+        }
+        return text.Length <= 200 ? text : text[..200] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
     }
 }

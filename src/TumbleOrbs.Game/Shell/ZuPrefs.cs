@@ -1,4 +1,5 @@
 using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Storage;
 
@@ -7,9 +8,12 @@ namespace TumbleOrbs.Game.Shell;
 /// <summary>
 /// Owns the loaded <see cref="GameJson"/>: creates it on the first run, replaces it on a version upgrade, counts
 /// openings and opening days, and stores it under "gameStr" (with "isMyPrefs" = 1 marking that it exists).
-/// <para>A record that cannot be read (the "isMyPrefs" mark is there but "gameStr" is missing or is not a record)
-/// is replaced by a first-run record, so the game always starts; the unreadable text is first kept under
-/// "gameStr_unreadable" and a log line says so, so nothing the player had is thrown away.</para>
+/// <para>A record that cannot be read (the "isMyPrefs" mark is there but "gameStr" is missing, is not a record, or
+/// holds a number instead of a text) is replaced by a first-run record, so the game always starts. Whatever is
+/// replaced, an unreadable value or a record found without its mark, is first kept under "gameStr_unreadable" (the
+/// older backups move on to "gameStr_unreadable_2" … "_5") and a log line says so: nothing the player had is
+/// thrown away. Values the store cannot read at all (bytes) are kept in the file by the store itself.</para>
+/// <para>The opening counters stop at the int limit rather than wrap to a negative count.</para>
 /// </summary>
 public sealed class ZuPrefs : Component
 {
@@ -31,6 +35,11 @@ public sealed class ZuPrefs : Component
         }
         if (!store.HasKey(keyMark))
         {
+            if (store.HasKey(keyRecord))
+            {
+                store.KeepBackup(keyRecord, keyBackup);
+                engine.services.log.Debug($"saved record found without the \"{keyMark}\" mark; kept under \"{keyBackup}\", starting a new record");
+            }
             store.SetString(keyRecord, JsonRecordCodec.ToJson(allGameJsonFirst()));
             store.SetInt(keyMark, 1);
         }
@@ -41,13 +50,13 @@ public sealed class ZuPrefs : Component
             store.SetInt(keyMark, 1);
             loaded = readRecord();
         }
-        loaded.isOpeningGameCount += 1;
+        loaded.isOpeningGameCount = NumberRules.addSaturated(loaded.isOpeningGameCount, 1);
         var today = engine.services.device.ShortDateText();
         engine.services.log.Debug("dt:" + today);
         if (today != loaded.lastOpenDate)
         {
             loaded.lastOpenDate = today;
-            loaded.isOpeningGameDayCount += 1;
+            loaded.isOpeningGameDayCount = NumberRules.addSaturated(loaded.isOpeningGameDayCount, 1);
         }
         gameJson = loaded;
         setGameJson();
@@ -79,16 +88,26 @@ public sealed class ZuPrefs : Component
     /// <summary>The stored record; an unreadable or missing one is backed up and replaced by a first-run record.</summary>
     private GameJson readRecord()
     {
-        var text = store.HasKey(keyRecord) ? store.GetString(keyRecord) : null;
-        if (JsonRecordCodec.TryFromJson<GameJson>(text, out var record, out var error))
+        var present = store.HasKey(keyRecord);
+        var text = store.HasString(keyRecord) ? store.GetString(keyRecord) : null;
+        string error;
+        if (text == null && present)
+        {
+            error = "a number, not a text";
+        }
+        else if (JsonRecordCodec.TryFromJson<GameJson>(text, out var record, out error))
         {
             return record;
         }
-        if (text != null)
+        if (present)
         {
-            store.SetString(keyBackup, text);
+            store.KeepBackup(keyRecord, keyBackup);
         }
-        var kept = text != null ? $"kept under \"{keyBackup}\"" : "no saved text";
+        if (error.Length > 200)
+        {
+            error = error[..200] + "…";
+        }
+        var kept = present ? $"kept under \"{keyBackup}\"" : "no saved text";
         engine.services.log.Debug($"saved record unreadable ({error}); {kept}, starting a new record");
         var fresh = allGameJsonFirst();
         store.SetString(keyRecord, JsonRecordCodec.ToJson(fresh));

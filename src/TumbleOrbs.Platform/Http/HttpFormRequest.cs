@@ -7,6 +7,7 @@ namespace TumbleOrbs.Platform.Http;
 public sealed class HttpFormRequest
 {
     private volatile bool done;
+    private int completed;
 
     public HttpFormRequest(string url) => this.url = url;
 
@@ -26,9 +27,13 @@ public sealed class HttpFormRequest
     /// <summary>HTTP status code, 0 when no reply arrived.</summary>
     public int responseCode { get; private set; }
 
-    /// <summary>Called once by the transport when the post ends.</summary>
+    /// <summary>Called by the transport when the post ends; only the first call counts, later ones are ignored.</summary>
     public void Complete(HttpResultKind kind, string replyText, string errorText, int status)
     {
+        if (Interlocked.Exchange(ref completed, 1) != 0)
+        {
+            return;
+        }
         result = kind;
         text = replyText;
         error = errorText;

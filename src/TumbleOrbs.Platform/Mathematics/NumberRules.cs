@@ -29,4 +29,7 @@ public static class NumberRules
     }
 
     public static int toInt(float value) => toInt((double)value);
+
+    /// <summary>a + b, held at the int limits instead of wrapping: a counter at its limit stays there.</summary>
+    public static int addSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

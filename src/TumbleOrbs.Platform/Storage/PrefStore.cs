@@ -82,6 +82,46 @@ public sealed class PrefStore : IDisposable
 
     public bool HasKey(string key) => Read(key) != null;
 
+    /// <summary>True when the key holds a text (not an int or a float).</summary>
+    public bool HasString(string key) => Read(key) is string;
+
+    /// <summary>How many backups <see cref="KeepBackup"/> keeps of one key.</summary>
+    public const int backupsKept = 5;
+
+    /// <summary>
+    /// Keeps the value of <paramref name="key"/>, of whatever kind, as the newest backup: <paramref name="backupKey"/>
+    /// holds the newest, "<paramref name="backupKey"/>_2" the one before, up to "_5"; the oldest falls off. Nothing
+    /// happens when the key is absent. Returns the key the value now sits under.
+    /// </summary>
+    public string KeepBackup(string key, string backupKey)
+    {
+        ArgumentNullException.ThrowIfNull(backupKey);
+        var value = Read(key);
+        if (value == null)
+        {
+            return backupKey;
+        }
+        for (var n = backupsKept; n >= 2; n--)
+        {
+            var older = BackupName(backupKey, n - 1);
+            var target = BackupName(backupKey, n);
+            if (cache.TryGetValue(older, out var v))
+            {
+                Write(target, v);
+            }
+            else if (cache.ContainsKey(target))
+            {
+                DeleteKey(target);
+            }
+        }
+        Write(backupKey, value);
+        return backupKey;
+    }
+
+    /// <summary>The name of the n-th newest backup (1 is the newest) under <paramref name="backupKey"/>.</summary>
+    public static string BackupName(string backupKey, int n) =>
+        n <= 1 ? backupKey : backupKey + "_" + n.ToString(CultureInfo.InvariantCulture);
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -279,25 +319,72 @@ public sealed class PrefStore : IDisposable
         }
         Execute("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
 
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT key, kind, value FROM prefs;";
-        using var reader = select.ExecuteReader();
-        while (reader.Read())
+        var unreadable = new List<string>();
+        using (var select = connection.CreateCommand())
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            select.CommandText = "SELECT key, kind, value FROM prefs;";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
             {
-                continue;
+                if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetFieldType(0) != typeof(string))
+                {
+                    continue;
+                }
+                var key = reader.GetString(0);
+                var value = reader.GetFieldType(1) == typeof(long) ? DecodeValue(reader.GetInt64(1), reader, 2) : null;
+                if (value != null)
+                {
+                    cache[key] = value;
+                }
+                else if (!key.Contains(rawBackupMark, StringComparison.Ordinal))
+                {
+                    unreadable.Add(key);
+                }
             }
-            var key = reader.GetString(0);
-            var value = DecodeValue(reader.GetInt64(1), reader, 2);
-            if (value != null)
+        }
+        foreach (var key in unreadable)
+        {
+            KeepRawBackup(key);
+        }
+    }
+
+    private const string rawBackupMark = "_unreadable_raw";
+
+    /// <summary>
+    /// A row the store cannot read (bytes, an unknown kind) would be lost the first time the game writes its key:
+    /// its bytes are copied, untouched, to "&lt;key&gt;_unreadable_raw" (older copies move on to "_2" … "_5").
+    /// </summary>
+    private void KeepRawBackup(string key)
+    {
+        var backup = key + rawBackupMark;
+        try
+        {
+            using var transaction = connection!.BeginTransaction();
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            var from = command.Parameters.Add("$from", SqliteType.Text);
+            var to = command.Parameters.Add("$to", SqliteType.Text);
+            command.CommandText = "DELETE FROM prefs WHERE key = $to;";
+            to.Value = BackupName(backup, backupsKept);
+            from.Value = "";
+            command.ExecuteNonQuery();
+            command.CommandText = "UPDATE prefs SET key = $to WHERE key = $from;";
+            for (var n = backupsKept; n >= 2; n--)
             {
-                cache[key] = value;
+                from.Value = BackupName(backup, n - 1);
+                to.Value = BackupName(backup, n);
+                command.ExecuteNonQuery();
             }
-            else
-            {
-                Log("prefs: ignoring unreadable value of \"" + key + "\"");
-            }
+            command.CommandText = "INSERT INTO prefs(key, kind, value) SELECT $to, kind, value FROM prefs WHERE key = $from;";
+            from.Value = key;
+            to.Value = backup;
+            command.ExecuteNonQuery();
+            transaction.Commit();
+            Log("prefs: the value of \"" + key + "\" is not readable; its bytes are kept under \"" + backup + "\"");
+        }
+        catch (SqliteException ex)
+        {
+            Log("prefs: the value of \"" + key + "\" is not readable and could not be kept aside: " + ex.Message);
         }
     }
 

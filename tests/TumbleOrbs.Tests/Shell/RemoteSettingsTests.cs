@@ -20,7 +20,7 @@ public sealed class RemoteSettingsTests
 
     [Theory]
     [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":30,\"isPublishertatics\":0}", 126, 30, false)]
-    [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":30,\"isPublishertatics\":2,\"reklamKacSaniyedeBirCiksin\":90}", 126, 30, true)]
+    [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":100,\"isPublishertatics\":1,\"reklamKacSaniyedeBirCiksin\":90}", 126, 100, true)]
     [InlineData("{\"settingNumber\":200}", 200, 0, false)]
     [InlineData("{\"isPublishertatics\":1,\"settingNumber\":127,\"extra\":\"ignored\"}", 127, 0, true)]
     public void A_larger_setting_number_applies_the_reply_and_writes_the_record(string reply, int number, int percent, bool statistics)
@@ -55,6 +55,12 @@ public sealed class RemoteSettingsTests
     [InlineData("{\"settingNumber\":\"126\"}")]
     [InlineData("{\"settingNumber\":126.5}")]
     [InlineData("<html><body>500 Internal Server Error</body></html>")]
+    [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":-500,\"isPublishertatics\":0}")]
+    [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":-2147483648,\"isPublishertatics\":0}")]
+    [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":101,\"isPublishertatics\":1}")]
+    [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":30,\"isPublishertatics\":-5}")]
+    [InlineData("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":30,\"isPublishertatics\":2}")]
+    [InlineData("{\"settingNumber\":2147483647,\"reklamOyunSonuCikmaYuzdesi\":30,\"isPublishertatics\":-2147483648}")]
     public void A_reply_that_is_not_newer_or_not_a_settings_record_changes_nothing(string reply)
     {
         using var g = StartedWithUnsavedMarker();
@@ -107,5 +113,29 @@ public sealed class RemoteSettingsTests
         Assert.Single(g.host.log.lines, "Ayar Numarısı : Ayar numarası büyük, değiştirilecek");
         Assert.Equal(126, Stored(g).GetProperty("settingNumber").GetInt32());
         Assert.Equal(30, Stored(g).GetProperty("reklamOyunSonuCikmaYuzdesi").GetInt32());
+    }
+
+    [Fact]
+    public void A_refused_reply_says_why_in_one_line()
+    {
+        using var g = StartedWithUnsavedMarker();
+
+        g.mc.remoteSettingsReceived("{\"settingNumber\":126,\"reklamOyunSonuCikmaYuzdesi\":-500,\"isPublishertatics\":-5}");
+
+        var line = Assert.Single(g.host.log.lines, l => l.StartsWith("remote settings refused", StringComparison.Ordinal));
+        Assert.Contains("-500", line, StringComparison.Ordinal);
+        Assert.Contains("-5", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_huge_reply_is_logged_as_a_short_prefix()
+    {
+        using var g = StartedWithUnsavedMarker();
+        var reply = "{\"settingNumber\":126,\"pad\":\"" + new string('x', 100_000) + "\"}";
+
+        g.mc.remoteSettingsReceived(reply);
+
+        Assert.All(g.host.log.lines, l => Assert.True(l.Length < 1000, "a log line of " + l.Length + " characters"));
+        Assert.Equal(126, g.mc.zuPrefs.gameJson.settingNumber);
     }
 }

@@ -240,4 +240,26 @@ public sealed class ZuFuncTests
     {
         Assert.Equal(new Vec3(-2, 0, 7), ZuFunc.vectorIntToFloat((-2, 0, 7)));
     }
+
+    public static TheoryData<string> Cultures => new() { "he-IL", "ar-SA", "fa-IR", "sv-SE", "tr-TR", "de-DE", "" };
+
+    [Theory]
+    [MemberData(nameof(Cultures))]
+    public void Two_leading_digits_are_kept_under_every_culture(string culture)
+    {
+        int[] values = [-123, -5, -12, -99, -100, -1650, 0, 7, 99, 105, 1650, 1234, int.MaxValue, int.MinValue];
+        int[] expected = [-100, -5, -10, -90, -100, -1000, 0, 7, 99, 100, 1600, 1200, 2100000000, -2000000000];
+        Assert.Equal(expected, InCulture(culture, () => values.Select(v => ZuFunc.valueRaound(v, 0)).ToArray()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cultures))]
+    public void Money_texts_differ_between_cultures_only_in_the_separator_and_the_sign(string culture)
+    {
+        double[] amounts = [0, 999.9, 1000, 1500, 1234, 9999, 12345, 2.5e6, 2e9, 1.5e12, -1500, -3];
+        var invariant = InCulture("", () => amounts.Select(ZuFunc.moneyToDecimal).ToArray());
+        var local = InCulture(culture, () => amounts.Select(ZuFunc.moneyToDecimal).ToArray());
+        var f = culture.Length == 0 ? CultureInfo.InvariantCulture.NumberFormat : CultureInfo.GetCultureInfo(culture).NumberFormat;
+        Assert.Equal(invariant.Select(t => t.Replace("-", "\u0001").Replace(".", f.NumberDecimalSeparator).Replace("\u0001", f.NegativeSign)), local);
+    }
 }
