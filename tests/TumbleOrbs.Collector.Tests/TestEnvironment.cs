@@ -13,13 +13,25 @@ public static class TestEnvironment
     /// <summary>A connection string to a server where the tests may create and drop databases, or null.</summary>
     public static string? Postgres => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
+    /// <summary>Set by .ci/run: a missing service is then a failure, so CI cannot pass with these tests skipped.</summary>
+    public const string RequireVariable = "COLLECTOR_TEST_REQUIRE_SERVICES";
+
     public static void SkipUnlessAvailable(Database database) =>
-        Skip.If(
+        SkipOrFail(
             database == Database.Postgres && Postgres == null,
             $"PostgreSQL is not provided: set {PostgresVariable} to a connection string of a server the tests may create databases on (.ci/run starts one)");
 
     public static void SkipUnlessChromium() =>
-        Skip.IfNot(File.Exists(ChromiumPath), $"chromium is not installed at {ChromiumPath} (apt-get install chromium; .ci/run installs it)");
+        SkipOrFail(!File.Exists(ChromiumPath), $"chromium is not installed at {ChromiumPath} (apt-get install chromium; .ci/run installs it)");
+
+    private static void SkipOrFail(bool missing, string why)
+    {
+        if (missing && Environment.GetEnvironmentVariable(RequireVariable) == "1")
+        {
+            Assert.Fail(why);
+        }
+        Skip.If(missing, why);
+    }
 
     public static TheoryData<Database> Databases => new() { Database.Sqlite, Database.Postgres };
 }
