@@ -1,0 +1,5 @@
+using TumbleOrbs.Collector;
+
+// The listening address is the standard --urls (or ASPNETCORE_URLS); everything else is under "Collector".
+var app = CollectorApp.Build(args);
+app.Run();

@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace TumbleOrbs.Collector.Storage;
+
+/// <summary>
+/// The remote settings the collector hands out in reply to each opening report. The game applies them only when
+/// <paramref name="settingNumber"/> is larger than the number it holds (a fresh game holds 125).
+/// </summary>
+/// <param name="settingNumber">Revision number of these settings.</param>
+/// <param name="adPercent">Chance in percent (0-100) of an ad at the end of a level.</param>
+/// <param name="statistics">The switch of the game's analytics hooks.</param>
+/// <param name="adIntervalSeconds">Seconds between ads; the game carries it and does not use it.</param>
+public sealed record RemoteSettings(int settingNumber, int adPercent, bool statistics, int adIntervalSeconds)
+{
+    /// <summary>What a new database starts with: the same values a fresh game holds, so it changes nothing.</summary>
+    public static RemoteSettings Initial { get; } = new(125, 0, true, 0);
+
+    /// <summary>The reply text the game parses: one JSON object of ints under the game's own key names.</summary>
+    public string ToGameJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("settingNumber", settingNumber);
+            w.WriteNumber("reklamOyunSonuCikmaYuzdesi", adPercent);
+            w.WriteNumber("isPublishertatics", statistics ? 1 : 0);
+            w.WriteNumber("reklamKacSaniyedeBirCiksin", adIntervalSeconds);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,129 @@
+using System.Net;
+using Microsoft.Playwright;
+using TumbleOrbs.Collector.Reporting;
+
+namespace TumbleOrbs.Collector.Tests;
+
+/// <summary>The admin page in a real browser (Debian's chromium through Playwright), on each database.</summary>
+public sealed class AdminPageTests
+{
+    private const string password = "correct horse battery staple";
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task Log_in_change_the_settings_and_the_game_takes_them_at_its_next_start(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        TestEnvironment.SkipUnlessChromium();
+        await using var collector = await TestCollector.StartAsync(database, new Dictionary<string, string> { ["Collector:AdminPassword"] = password });
+        var gameStore = Path.Combine(Path.GetTempPath(), "collector-admin-game-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            string userId;
+            using (var first = new GameRun(collector.baseUrl, storePath: gameStore).Started())
+            {
+                userId = first.mc.zuPrefs.gameJson.userLocalID;
+                Assert.Equal(125, first.mc.zuPrefs.gameJson.settingNumber);
+            }
+
+            using var playwright = await Playwright.CreateAsync();
+            await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = TestEnvironment.ChromiumPath, Headless = true });
+            var page = await browser.NewPageAsync();
+
+            var login = await page.GotoAsync(collector.origin + "/admin");
+            Assert.Contains("default-src 'none'", login!.Headers["content-security-policy"], StringComparison.Ordinal);
+            await page.FillAsync("#password", "wrong");
+            await page.ClickAsync("#login");
+            Assert.Equal("Wrong password.", await page.TextContentAsync("#error"));
+            Assert.False(await page.IsVisibleAsync("#settings"));
+
+            await page.FillAsync("#password", password);
+            await page.ClickAsync("#login");
+            await page.WaitForSelectorAsync("#settings");
+
+            // Today's row counts the opening; the chart has a bar slot per day; the opening is listed with its pairs.
+            var today = await page.Locator("#per-day tr").Nth(1).Locator("td").AllTextContentsAsync();
+            Assert.Equal(DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), today[0]);
+            Assert.Equal("1", today[1 + GameTables.All.ToList().IndexOf(GameTables.AppOpening)]);
+            Assert.Equal(14, await page.Locator("svg.chart rect.bar").CountAsync());
+            Assert.Contains("vl_user_local_id=" + userId, await page.TextContentAsync("#openings"), StringComparison.Ordinal);
+            Assert.Equal("126", await page.InputValueAsync("#settingNumber"));
+
+            await page.FillAsync("#settingNumber", "140");
+            await page.FillAsync("#adPercent", "55");
+            await page.UncheckAsync("#statistics");
+            await page.ClickAsync("#save");
+            Assert.Equal("Settings saved.", await page.TextContentAsync("#message"));
+            Assert.Equal("141", await page.InputValueAsync("#settingNumber"));
+
+            // The session cookie alone is not enough to change anything: the form's token is required.
+            var forged = await page.APIRequest.PostAsync(collector.origin + "/admin/settings", new()
+            {
+                Form = page.APIRequest.CreateFormData().Set("settingNumber", "999").Set("adPercent", "1").Set("adIntervalSeconds", "0"),
+            });
+            Assert.Equal(400, forged.Status);
+
+            using (var next = new GameRun(collector.baseUrl, storePath: gameStore).Started())
+            {
+                var record = next.mc.zuPrefs.gameJson;
+                Assert.Equal((140, 55, false), (record.settingNumber, record.reklamOyunSonuCikmaYuzdesi, record.isPublishertatics));
+                Assert.Equal(userId, record.userLocalID);
+            }
+
+            await page.ClickAsync("#logout");
+            await page.WaitForSelectorAsync("#password");
+            var afterLogout = await page.APIRequest.GetAsync(collector.origin + "/admin");
+            Assert.DoesNotContain("id=\"settings\"", await afterLogout.TextAsync(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(gameStore)!, Path.GetFileName(gameStore) + "*"))
+            {
+                File.Delete(f);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_password_the_admin_page_is_off_and_says_so()
+    {
+        await using var collector = await TestCollector.StartAsync(Database.Sqlite);
+        using var http = new HttpClient();
+
+        using var page = await http.GetAsync(collector.origin + "/admin");
+        using var login = await http.PostAsync(collector.origin + "/admin/login", new FormUrlEncodedContent([new("password", "")]));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
+        Assert.Contains("The admin page is off", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, login.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("140", "55", "0", "1", null)]
+    [InlineData("0", "0", "0", "", null)]
+    [InlineData("140", "101", "0", "1", "The ad chance must be a whole number from 0 to 100.")]
+    [InlineData("140", "-1", "0", "1", "The ad chance must be a whole number from 0 to 100.")]
+    [InlineData("-1", "5", "0", "1", "The settings number must be a whole number of 0 or more.")]
+    [InlineData("1e3", "5", "0", "1", "The settings number must be a whole number of 0 or more.")]
+    [InlineData("99999999999", "5", "0", "1", "The settings number must be a whole number of 0 or more.")]
+    [InlineData("140", "5", "", "1", "The seconds between ads must be a whole number of 0 or more.")]
+    public void The_settings_form_takes_whole_numbers_in_range_only(string number, string percent, string interval, string statistics, string? error)
+    {
+        var form = new Microsoft.AspNetCore.Http.FormCollection(new Dictionary<string, Microsoft.Extensions.Primitives.StringValues>
+        {
+            ["settingNumber"] = number,
+            ["adPercent"] = percent,
+            ["adIntervalSeconds"] = interval,
+            ["statistics"] = statistics,
+        });
+
+        var (settings, message) = Admin.AdminEndpoints.ParseSettings(form);
+
+        Assert.Equal(error, message);
+        Assert.Equal(error == null, settings != null);
+        if (settings != null)
+        {
+            Assert.Equal(statistics == "1", settings.statistics);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using TumbleOrbs.Collector.Reporting;
+
+namespace TumbleOrbs.Collector.Tests;
+
+/// <summary>A collector whose database is unreachable answers 503; the game's post fails cleanly and its record stays.</summary>
+public sealed class DatabaseDownTests
+{
+    [Fact]
+    public async Task An_unreachable_PostgreSQL_gives_503_and_the_game_keeps_its_settings()
+    {
+        // Nothing listens on port 1; the collector still starts and answers.
+        await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string>
+        {
+            ["ConnectionStrings:Postgres"] = "Host=127.0.0.1;Port=1;Username=postgres;Database=none;Timeout=2",
+        });
+
+        using var game = new GameRun(collector.baseUrl).Started();
+
+        Assert.True(game.Logged("Form upload errror!tumbleorbs_app_opening , the database is not available, try again later"));
+        Assert.Contains("HTTP/1.1 503 Service Unavailable", game.host.log.lines);
+        var record = game.mc.zuPrefs.gameJson;
+        Assert.Equal((125, 0, true), (record.settingNumber, record.reklamOyunSonuCikmaYuzdesi, record.isPublishertatics));
+    }
+
+    [Fact]
+    public async Task An_unusable_SQLite_folder_gives_503_until_it_is_usable_and_then_the_schema_is_made()
+    {
+        var blocked = Path.Combine(Path.GetTempPath(), "collector-blocked-" + Guid.NewGuid().ToString("N"));
+        await File.WriteAllTextAsync(blocked, "a file where the data folder should be");
+        try
+        {
+            await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string> { ["Collector:DataDir"] = blocked });
+            using var http = new HttpClient();
+            FormUrlEncodedContent Post() => new(
+            [
+                new("tb", GameTables.RateUs),
+                new("names[]", "star_count"),
+                new("values[]", "4"),
+                new("zu[]", TestCollector.Marker1),
+                new("zu[]", TestCollector.Marker2),
+            ]);
+
+            using (var down = await http.PostAsync(collector.addUrl, Post()))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, down.StatusCode);
+                Assert.Equal("the database is not available, try again later", await down.Content.ReadAsStringAsync());
+            }
+
+            File.Delete(blocked);
+            using (var up = await http.PostAsync(collector.addUrl, Post()))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.OK, up.StatusCode);
+            }
+            Assert.Equal(1, await collector.store.CountAsync(GameTables.RateUs));
+        }
+        finally
+        {
+            if (File.Exists(blocked))
+            {
+                File.Delete(blocked);
+            }
+            else if (Directory.Exists(blocked))
+            {
+                Directory.Delete(blocked, recursive: true);
+            }
+        }
+    }
+}

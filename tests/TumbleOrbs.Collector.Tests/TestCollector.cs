@@ -1,0 +1,109 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+using TumbleOrbs.Collector.Storage;
+
+namespace TumbleOrbs.Collector.Tests;
+
+/// <summary>
+/// A collector on a real Kestrel port of 127.0.0.1, built exactly as the program builds it, over a fresh SQLite
+/// folder or a fresh PostgreSQL database that is dropped afterwards.
+/// </summary>
+public sealed class TestCollector : IAsyncDisposable
+{
+    public const string Marker1 = "48213";
+    public const string Marker2 = "90577";
+    public const string BasePath = "/appss/index.php/app/zu_data/";
+
+    private readonly WebApplication app;
+    private readonly string? dataDir;
+    private readonly string? databaseName;
+
+    private TestCollector(WebApplication app, string? dataDir, string? databaseName)
+    {
+        this.app = app;
+        this.dataDir = dataDir;
+        this.databaseName = databaseName;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        origin = address.TrimEnd('/');
+        store = app.Services.GetRequiredService<ReportStore>();
+    }
+
+    /// <summary>"http://127.0.0.1:PORT".</summary>
+    public string origin { get; }
+
+    /// <summary>The base address the game is given ("server.baseUrl").</summary>
+    public string baseUrl => origin + BasePath;
+
+    public string addUrl => baseUrl + "add/";
+
+    public ReportStore store { get; }
+
+    /// <summary>
+    /// Starts a collector. <paramref name="settings"/> are extra configuration keys; a key given there wins over the
+    /// defaults here (markers, no rate limit, a fresh database).
+    /// </summary>
+    public static async Task<TestCollector> StartAsync(Database database, IDictionary<string, string>? settings = null)
+    {
+        var config = new Dictionary<string, string>
+        {
+            ["urls"] = "http://127.0.0.1:0",
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Collector:Marker1"] = Marker1,
+            ["Collector:Marker2"] = Marker2,
+            ["Collector:RatePerMinute"] = "0",
+        };
+        string? dataDir = null;
+        string? databaseName = null;
+        if (database == Database.Postgres)
+        {
+            databaseName = "collector_test_" + Guid.NewGuid().ToString("N");
+            await using (var admin = new NpgsqlConnection(TestEnvironment.Postgres))
+            {
+                await admin.OpenAsync();
+                // The name is generated here from hex digits; identifiers cannot be parameters.
+                await using var create = new NpgsqlCommand($"CREATE DATABASE \"{databaseName}\"", admin);
+                await create.ExecuteNonQueryAsync();
+            }
+            config["ConnectionStrings:Postgres"] = new NpgsqlConnectionStringBuilder(TestEnvironment.Postgres) { Database = databaseName }.ToString();
+        }
+        else
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N"));
+            config["Collector:DataDir"] = dataDir;
+        }
+        foreach (var (k, v) in settings ?? new Dictionary<string, string>())
+        {
+            config[k] = v;
+        }
+        var app = CollectorApp.Build(config.Select(kv => $"--{kv.Key}={kv.Value}").ToArray());
+        await app.StartAsync();
+        return new TestCollector(app, dataDir, databaseName);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (dataDir != null)
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+        if (databaseName != null)
+        {
+            await using var admin = new NpgsqlConnection(TestEnvironment.Postgres);
+            await admin.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{databaseName}\" WITH (FORCE)", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+}
