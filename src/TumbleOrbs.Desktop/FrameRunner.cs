@@ -1,5 +1,6 @@
 using TumbleOrbs.Desktop.Input;
 using TumbleOrbs.Desktop.Rendering;
+using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Loop;
 
 namespace TumbleOrbs.Desktop;
@@ -10,6 +11,7 @@ public sealed class FrameRunner
     private readonly Engine engine;
     private readonly SceneRenderer renderer;
     private readonly RaylibInput input = new();
+    private PointerCursor shownCursor;
 
     public FrameRunner(Engine engine, SceneRenderer renderer)
     {
@@ -22,7 +24,13 @@ public sealed class FrameRunner
     {
         var screen = new ScreenTransform(engine.camera.screenSize, GetRenderWidth(), GetRenderHeight());
         input.Apply(engine.input, screen);
+        // A right click, or the pointer leaving the window, cancels a drag: the gun goes home.
+        if (IsMouseButtonPressed(MouseButton.Right) || !IsCursorOnScreen())
+        {
+            engine.input.RequestCancel();
+        }
         engine.RunFrame(seconds);
+        ShowCursor(engine.input.cursor);
         BeginDrawing();
         renderer.Draw(engine, screen);
         if (screenshotPath != null)
@@ -30,5 +38,15 @@ public sealed class FrameRunner
             Screenshot.Capture(screenshotPath);
         }
         EndDrawing();
+    }
+
+    private void ShowCursor(PointerCursor cursor)
+    {
+        if (cursor == shownCursor)
+        {
+            return;
+        }
+        shownCursor = cursor;
+        SetMouseCursor(cursor == PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 }

@@ -38,6 +38,10 @@ public sealed partial class PanelGame : Component
     public UiImage sampleImgGun = null!;
 
     private Vec3 lastHandlePos;
+    private bool holdUntilRelease;
+    private Vec2 cursorAt = new(float.NaN, float.NaN);
+    private int cursorAge;
+    private bool cursorCanPress;
     public GunPC? controlGun;
 
     /// <summary>True while a gun is being dragged.</summary>
@@ -72,6 +76,23 @@ public sealed partial class PanelGame : Component
         var dir = variableJoystick.direction;
         var handle = variableJoystick.handlePosition;
         var still = dir.sqrMagnitude < MotionControl.noDirection;
+        if (targetState == EnumTargetState.Move && targetGun != null && (input.cancelRequested || input.GetKeyDown(Key.Escape)))
+        {
+            // Esc, a right click or the pointer leaving the window: the gun goes home as if dropped over nothing,
+            // and this press picks nothing else up.
+            endDrag(dropReturn, targetGun, -1, null);
+            targetGun = null;
+            targetState = EnumTargetState.Blank;
+            holdUntilRelease = true;
+        }
+        if (holdUntilRelease)
+        {
+            holdUntilRelease = input.pointerDown;
+            input.cursor = PointerCursor.Arrow;
+            lastHandlePos = new Vec3(handle.x, handle.y, 0);
+            return;
+        }
+        input.cursor = targetState == EnumTargetState.Move || canPressCached(handle) ? PointerCursor.Hand : PointerCursor.Arrow;
         if (input.touchCount == 1 && still)
         {
             tapToOpen(input.GetTouchPosition(0));
@@ -199,6 +220,48 @@ public sealed partial class PanelGame : Component
                 return;
             }
         }
+    }
+
+    /// <summary>The look under the pointer, worked out again when it moves and a few times a second while it rests.</summary>
+    private bool canPressCached(Vec2 at)
+    {
+        if (at != cursorAt || ++cursorAge > 15)
+        {
+            cursorAt = at;
+            cursorAge = 0;
+            cursorCanPress = canPress(at);
+        }
+        return cursorCanPress;
+    }
+
+    /// <summary>True over what a press can act on: a button, a gun (in a slot or on the board), a locked board slot.</summary>
+    private bool canPress(Vec2 at)
+    {
+        if (engine.ui.ButtonAt(at) != null)
+        {
+            return true;
+        }
+        var slots = pm.panelLevel.gunPCsList;
+        foreach (var hit in engine.ui.RaycastAll(at))
+        {
+            if (hit.tag == tagInterfaceSlot)
+            {
+                var i = slotIndex(hit.node);
+                return i >= 0 && i < slots.Count && slots[i] != null;
+            }
+        }
+        if (engine.ui.IsPointerOverUi(at))
+        {
+            return false;
+        }
+        foreach (var v in engine.physics.QueryScreenPoint(at))
+        {
+            if (v.node.tag == tagGun || (v.node.tag == tagReceiver && receiverOf(v) is { isOpened: false }))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static BallReceivePC? receiverOf(ContactVolume v) => v.node.parent?.GetComponent<BallReceivePC>();

@@ -96,6 +96,20 @@ public sealed class InputState
     /// <summary>Where the pointer is after this frame's events, points.</summary>
     public Vec2 pointerPosition { get; private set; }
 
+    /// <summary>The pointer's look the game wants; the host shows it after the frame.</summary>
+    public PointerCursor cursor { get; set; }
+
+    /// <summary>
+    /// True in the one frame after the host asked to cancel what the pointer is doing (a right click, or the
+    /// pointer leaving the window).
+    /// </summary>
+    public bool cancelRequested { get; private set; }
+
+    private bool cancelPending;
+
+    /// <summary>The host asks to cancel the pointer's current action; seen in the next frame.</summary>
+    public void RequestCancel() => cancelPending = true;
+
     /// <summary>Presses of the pointer since the start: tells one press from the next.</summary>
     public long pressCount { get; private set; }
 
@@ -126,6 +140,8 @@ public sealed class InputState
         Array.Clear(releasedNow);
         pointerPressed = false;
         pointerReleased = false;
+        cancelRequested = cancelPending;
+        cancelPending = false;
         while (queue.Count > 0 && Apply(queue.Peek()))
         {
             queue.Dequeue();

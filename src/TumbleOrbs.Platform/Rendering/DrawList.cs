@@ -24,6 +24,9 @@ public sealed class DrawList
     /// <summary>How much darker a held button and everything on it draw.</summary>
     public const float pressedShade = 0.85f;
 
+    /// <summary>How much lighter a button draws while the pointer rests over it.</summary>
+    public const float hoverShade = 1.12f;
+
     private readonly List<OrderBucket> buckets = new();
     private readonly List<DrawItem> interfaceItems = new();
     private readonly List<List<DrawItem>> groups = new();
@@ -284,7 +287,7 @@ public sealed class DrawList
     }
 
     /// <summary>Walks the interface in scene order; a held button shrinks and darkens its whole subtree.</summary>
-    private void VisitInterface(SceneNode node, bool pressed, Vec2 pressCentre)
+    private void VisitInterface(SceneNode node, bool pressed, Vec2 pressCentre, bool hovered = false)
     {
         if (!node.activeInHierarchy)
         {
@@ -302,6 +305,10 @@ public sealed class DrawList
             else if (!pressed && comps[i] is UiButton { isPressed: true, isDestroyed: false })
             {
                 pressStartsHere = true;
+            }
+            else if (comps[i] is UiButton { isHovered: true, isDestroyed: false })
+            {
+                hovered = true;
             }
         }
         Vec2 min = Vec2.zero, size = Vec2.zero;
@@ -327,7 +334,7 @@ public sealed class DrawList
         }
         var k = pressed ? pressedScale : 1;
         var pose = new DrawPose(DrawLayer.Interface, position, 0, new Vec2(scale.x * k, scale.y * k), rect != null, min, size,
-            pressed ? pressedShade : 1);
+            pressed ? pressedShade : hovered ? hoverShade : 1);
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IDrawable drawable && !comps[i].isDestroyed)
@@ -338,7 +345,7 @@ public sealed class DrawList
         var children = node.childNodes;
         for (var i = 0; i < children.Count; i++)
         {
-            VisitInterface(children[i], pressed, pressCentre);
+            VisitInterface(children[i], pressed, pressCentre, hovered);
         }
     }
 

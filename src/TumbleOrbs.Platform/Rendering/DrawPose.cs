@@ -47,5 +47,5 @@ public readonly struct DrawPose
     public float shade { get; }
 
     /// <summary>The colour with the pose's shade applied.</summary>
-    public Color Tint(Color c) => shade == 1 ? c : new Color(c.r * shade, c.g * shade, c.b * shade, c.a);
+    public Color Tint(Color c) => shade == 1 ? c : new Color(MathF.Min(1, c.r * shade), MathF.Min(1, c.g * shade), MathF.Min(1, c.b * shade), c.a);
 }

@@ -13,6 +13,7 @@ public sealed class UiButton : Component
     public bool interactable = true;
 
     internal bool pressed;
+    internal bool hovered;
 
     /// <summary>Clicks made by code or by the pointer; tests use it to press buttons.</summary>
     public void Click()
@@ -24,4 +25,7 @@ public sealed class UiButton : Component
     }
 
     public bool isPressed => pressed;
+
+    /// <summary>True while the pointer rests over the button without pressing (it lights up a little).</summary>
+    public bool isHovered => hovered;
 }

@@ -27,6 +27,8 @@ public sealed class UiCanvas
 
     public SceneNode root { get; }
 
+    private UiButton? hoveredButton;
+
     /// <summary>Interface elements under a screen point, front-most first.</summary>
     public List<UiHit> RaycastAll(Vec2 screen)
     {
@@ -89,6 +91,19 @@ public sealed class UiCanvas
     internal void ProcessPointer()
     {
         var input = engine.input;
+        var hover = input.pointerDown ? null : ButtonAt(input.pointerPosition);
+        if (hover != hoveredButton)
+        {
+            if (hoveredButton != null)
+            {
+                hoveredButton.hovered = false;
+            }
+            hoveredButton = hover;
+            if (hover != null)
+            {
+                hover.hovered = true;
+            }
+        }
         if (input.pointerPressed)
         {
             pressedButton = ButtonAt(input.pointerPressPosition);

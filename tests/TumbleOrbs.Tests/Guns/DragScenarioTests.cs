@@ -90,4 +90,71 @@ public class DragScenarioTests
         Assert.NotNull(panel.gunPCsList[0]);
         Assert.Equal(panel.ballReceiver[0].node, panel.gunPCsList[0]!.imgGun!.node.parent);
     }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("cancel")]
+    public void A_cancelled_drag_sends_the_gun_home_and_the_press_picks_nothing_else_up(string how)
+    {
+        using var g = new GameHarness().Playing();
+        var panel = g.mc.pm.panelLevel;
+        var game = g.mc.pm.panelGame;
+        g.level.createGun(0, false);
+        g.level.createGun(0, true);
+        var from = panel.ballReceiver[0].node.position.xy;
+        var input = g.engine.input;
+        input.SetPointer(true, from);
+        g.host.Frame();
+        input.SetPointer(true, from + new Vec2(12, 0));
+        g.host.Frame();
+        Assert.True(game.isDragging);
+        input.SetPointer(true, panel.ballReceiver[1].node.position.xy);
+        g.host.Frame();
+        if (how == "escape")
+        {
+            input.SetKey(TumbleOrbs.Platform.Input.Key.Escape, true);
+        }
+        else
+        {
+            input.RequestCancel();
+        }
+        g.host.Frame();
+        input.SetKey(TumbleOrbs.Platform.Input.Key.Escape, false);
+        Assert.False(game.isDragging);
+        // Still pressed and moving over the other gun: nothing is picked up, and the release merges nothing.
+        input.SetPointer(true, panel.ballReceiver[1].node.position.xy + new Vec2(5, 5));
+        g.host.Frames(3);
+        Assert.False(game.isDragging);
+        input.SetPointer(false, panel.ballReceiver[1].node.position.xy);
+        g.host.Frame();
+        Assert.Equal([0, 0], panel.gunPCsList.Take(2).Select(x => x!.gunLevel));
+        Assert.Equal(panel.ballReceiver[0].node, panel.gunPCsList[0]!.imgGun!.node.parent);
+    }
+
+    [Fact]
+    public void The_pointer_turns_to_a_hand_over_what_it_can_press_and_a_button_lights_up_under_it()
+    {
+        using var g = new GameHarness().Playing();
+        var panel = g.mc.pm.panelLevel;
+        var input = g.engine.input;
+        input.SetPointer(false, new Vec2(270, 560));
+        g.host.Frame();
+        Assert.Equal(TumbleOrbs.Platform.Input.PointerCursor.Arrow, input.cursor);
+        input.SetPointer(false, panel.btnNewGun.node.position.xy);
+        g.host.Frame();
+        Assert.Equal(TumbleOrbs.Platform.Input.PointerCursor.Hand, input.cursor);
+        Assert.True(panel.btnNewGun.isHovered);
+        var list = g.engine.BuildDrawList();
+        var i = list.IndexOf(panel.btnNewGun.node.GetComponent<TumbleOrbs.Platform.Ui.UiImage>()!);
+        Assert.True(i >= 0);
+        var lit = list[i].color;
+        input.SetPointer(false, new Vec2(270, 560));
+        g.host.Frame();
+        list = g.engine.BuildDrawList();
+        Assert.True(lit.g > list[list.IndexOf(panel.btnNewGun.node.GetComponent<TumbleOrbs.Platform.Ui.UiImage>()!)].color.g);
+        // A locked board slot can be pressed too.
+        input.SetPointer(false, Pointer.Screen(g, g.level.ballReceivePCs[0].node.position));
+        g.host.Frame();
+        Assert.Equal(TumbleOrbs.Platform.Input.PointerCursor.Hand, input.cursor);
+    }
 }
