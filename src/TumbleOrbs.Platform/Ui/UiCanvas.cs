@@ -28,6 +28,7 @@ public sealed class UiCanvas
     public SceneNode root { get; }
 
     private UiButton? hoveredButton;
+    private readonly List<UiHit> scratch = new();
 
     /// <summary>Interface elements under a screen point, front-most first.</summary>
     public List<UiHit> RaycastAll(Vec2 screen)
@@ -69,8 +70,12 @@ public sealed class UiCanvas
     /// <summary>The front-most button under the point (a button found through any of its elements' parents).</summary>
     public UiButton? ButtonAt(Vec2 screen)
     {
-        foreach (var hit in RaycastAll(screen))
+        // One reused list: the hover look asks every frame, and a steady frame allocates nothing.
+        scratch.Clear();
+        Collect(root, screen, scratch);
+        for (var i = scratch.Count - 1; i >= 0; i--)
         {
+            var hit = scratch[i];
             var b = hit.node.GetComponentInParent<UiButton>();
             if (b != null && b.interactable)
             {
