@@ -48,10 +48,10 @@ public static class DrawBenchmark
         {
             foreach (var n in options.benchBalls)
             {
-                var ((hostMedian, hostP99), (bareMedian, bareP99)) = TimeBoth(atlas, n, options.benchFrames, options.screenshot);
+                var ((hostMedian, hostP99), (bareMedian, bareP99), hostBytes) = TimeBoth(atlas, n, options.benchFrames, options.screenshot);
                 var ratio = hostMedian / Math.Max(1e-6, bareMedian);
                 var row = string.Create(CultureInfo.InvariantCulture,
-                    $"| {n} | {hostMedian:0.00} / {hostP99:0.00} | {bareMedian:0.00} / {bareP99:0.00} | {ratio:0.00} |");
+                    $"| {n} | {hostMedian:0.00} / {hostP99:0.00} | {bareMedian:0.00} / {bareP99:0.00} | {ratio:0.00} | {hostBytes:0} |");
                 rows.Add(row);
                 Console.WriteLine(row);
             }
@@ -62,8 +62,8 @@ public static class DrawBenchmark
             CloseWindow();
         }
         var table = new StringBuilder();
-        table.AppendLine("| N | host ms (median/p99) | bare ms (median/p99) | ratio |");
-        table.AppendLine("|---|---|---|---|");
+        table.AppendLine("| N | host ms (median/p99) | bare ms (median/p99) | ratio | host bytes/frame |");
+        table.AppendLine("|---|---|---|---|---|");
         foreach (var r in rows)
         {
             table.AppendLine(r);
@@ -102,7 +102,7 @@ public static class DrawBenchmark
     /// Builds both loops for <paramref name="n"/> balls and times them frame by frame in turns (host, bare, host, …),
     /// so both see the same machine: a busy moment slows both rather than one.
     /// </summary>
-    private static ((double median, double p99) host, (double median, double p99) bare) TimeBoth(TextureAtlas atlas, int n, int frames, string? shot)
+    private static ((double median, double p99) host, (double median, double p99) bare, double hostBytesPerFrame) TimeBoth(TextureAtlas atlas, int n, int frames, string? shot)
     {
         var picture = BallPicture();
         using var headless = new HeadlessHost(seed: 1);
@@ -135,11 +135,14 @@ public static class DrawBenchmark
         }
         var hostSamples = new double[frames];
         var bareSamples = new double[frames];
+        long hostBytes = 0;
         for (var i = 0; i < frames; i++)
         {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             Host(null);
             hostSamples[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            hostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             t = Stopwatch.GetTimestamp();
             bare.Frame(null);
             bareSamples[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -149,7 +152,7 @@ public static class DrawBenchmark
             Host(ShotPath(shot, n, "host"));
             bare.Frame(ShotPath(shot, n, "bare"));
         }
-        return (Summary(hostSamples), Summary(bareSamples));
+        return (Summary(hostSamples), Summary(bareSamples), (double)hostBytes / frames);
     }
 
     private static (double median, double p99) Summary(double[] samples)
@@ -176,6 +179,8 @@ public static class DrawBenchmark
         text.AppendLine("host: the desktop host's real frame (engine frame + scene renderer + present) on a scene of N numbered balls");
         text.AppendLine("(a node with a circle shape and a child node with its number, as in the game). bare: a hand-written raylib loop");
         text.AppendLine("drawing the same balls and numbers from the same atlas texture. ratio = host median / bare median; target ≤ 1.2.");
+        text.AppendLine("The host builds the engine's draw list each frame and paints it; host bytes/frame is what the host's frame allocated on");
+        text.AppendLine("the managed heap, on average over the timed frames (target 0).");
         text.AppendLine();
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, {Environment.GetEnvironmentVariable("BENCH_DISPLAY_NOTE") ?? "Xvfb with Mesa llvmpipe"}."));
         text.AppendLine();
