@@ -10,13 +10,14 @@ public sealed class FrameRunner
 {
     private readonly Engine engine;
     private readonly SceneRenderer renderer;
-    private readonly RaylibInput input = new();
+    private readonly RaylibInput input;
     private PointerCursor shownCursor;
 
     public FrameRunner(Engine engine, SceneRenderer renderer)
     {
         this.engine = engine;
         this.renderer = renderer;
+        input = new RaylibInput(engine.services.log);
     }
 
     /// <summary>Runs a frame of <paramref name="seconds"/>; with <paramref name="screenshotPath"/> the frame is also saved as a PNG.</summary>

@@ -9,7 +9,7 @@ namespace TumbleOrbs.Desktop.Bench;
 /// <summary>
 /// The yardstick for the host's drawing: N balls and their numbers drawn by a plain raylib loop, as one would write it
 /// by hand — positions and text widths worked out once, then per frame one sprite quad per ball and one quad per digit,
-/// all from the same atlas texture.
+/// all from the same atlas texture; optionally followed by a number of soft particle dots, one quad each.
 /// </summary>
 public sealed class BareBallLoop
 {
@@ -22,10 +22,14 @@ public sealed class BareBallLoop
     private readonly Vector2[] textStart;
     private readonly float glyphScale;
     private readonly Color background;
+    private readonly Rectangle dotSource;
+    private readonly Rectangle[] dots;
+    private readonly Color[] dotColors;
 
-    public BareBallLoop(TextureAtlas atlas, Picture ball, int count, GameColor[] palette, Random random)
+    public BareBallLoop(TextureAtlas atlas, Picture ball, int count, GameColor[] palette, Random random, int particles = 0)
     {
         var entry = atlas.Entry(ball);
+        var dotEntry = atlas.Entry(TumbleOrbs.Platform.Effects.ParticleEmitter.softDot);
         var screen = new ScreenTransform(new TumbleOrbs.Platform.Mathematics.Vec2(540, 960), GetRenderWidth(), GetRenderHeight());
         atlas.SetScale(screen.scale);
         atlas.Commit();
@@ -57,6 +61,16 @@ public sealed class BareBallLoop
             textStart[i] = new Vector2(cx - width * glyphScale / 2, cy - numberPixels / 2);
         }
         background = Colors.ToRaylib(new GameColor(0.11f, 0.13f, 0.2f, 1));
+        dotSource = dotEntry.source;
+        dots = new Rectangle[particles];
+        dotColors = new Color[particles];
+        var side = DrawBenchmark.particleSize * pixelsPerUnit;
+        for (var i = 0; i < particles; i++)
+        {
+            var p = DrawBenchmark.BallPosition(random);
+            dots[i] = new Rectangle(screen.ToPixelX(270 + p.x * 960f / 19.2f) - side / 2, screen.ToPixelY(480 + p.y * 960f / 19.2f) - side / 2, side, side);
+            dotColors[i] = Colors.ToRaylib(palette[i % palette.Length].WithAlpha(0.7f));
+        }
     }
 
     public void Frame(string? screenshotPath)
@@ -80,6 +94,10 @@ public sealed class BareBallLoop
                 DrawTexturePro(texture, src, new Rectangle(x + (g.offsetX - 1) * k, y + (g.offsetY - 1) * k, src.Width * k, src.Height * k), Vector2.Zero, 0, Color.White);
                 x += g.advanceX * k;
             }
+        }
+        for (var i = 0; i < dots.Length; i++)
+        {
+            DrawTexturePro(texture, dotSource, dots[i], Vector2.Zero, 0, dotColors[i]);
         }
         if (screenshotPath != null)
         {

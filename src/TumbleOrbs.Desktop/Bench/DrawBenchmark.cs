@@ -24,6 +24,14 @@ public static class DrawBenchmark
     /// <summary>Number height in world units.</summary>
     public const float numberSize = 0.4f;
 
+    /// <summary>Particle size in world units for the case with effects.</summary>
+    public const float particleSize = 0.3f;
+
+    /// <summary>The case with effects: this many balls and, over them, about this many live particles.</summary>
+    private const int effectBalls = 1000;
+    private const int effectParticles = 600;
+    private const int particlesPerEmitter = 24;
+
     private const int warmupFrames = 30;
 
     private static readonly Color[] palette =
@@ -46,12 +54,19 @@ public static class DrawBenchmark
         var rows = new List<string>();
         try
         {
+            var cases = new List<(int balls, int particles)>();
             foreach (var n in options.benchBalls)
             {
-                var ((hostMedian, hostP99), (bareMedian, bareP99)) = TimeBoth(atlas, n, options.benchFrames, options.screenshot);
+                cases.Add((n, 0));
+            }
+            cases.Add((effectBalls, effectParticles));
+            foreach (var (n, particles) in cases)
+            {
+                var ((hostMedian, hostP99), (bareMedian, bareP99), hostBytes) = TimeBoth(atlas, n, particles, options.benchFrames, options.screenshot);
                 var ratio = hostMedian / Math.Max(1e-6, bareMedian);
+                var label = particles == 0 ? n.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{n} + {particles} particles");
                 var row = string.Create(CultureInfo.InvariantCulture,
-                    $"| {n} | {hostMedian:0.00} / {hostP99:0.00} | {bareMedian:0.00} / {bareP99:0.00} | {ratio:0.00} |");
+                    $"| {label} | {hostMedian:0.00} / {hostP99:0.00} | {bareMedian:0.00} / {bareP99:0.00} | {ratio:0.00} | {hostBytes:0} |");
                 rows.Add(row);
                 Console.WriteLine(row);
             }
@@ -62,8 +77,8 @@ public static class DrawBenchmark
             CloseWindow();
         }
         var table = new StringBuilder();
-        table.AppendLine("| N | host ms (median/p99) | bare ms (median/p99) | ratio |");
-        table.AppendLine("|---|---|---|---|");
+        table.AppendLine("| N | host ms (median/p99) | bare ms (median/p99) | ratio | host bytes/frame |");
+        table.AppendLine("|---|---|---|---|---|");
         foreach (var r in rows)
         {
             table.AppendLine(r);
@@ -77,7 +92,7 @@ public static class DrawBenchmark
         return 0;
     }
 
-    private static string? ShotPath(string? basePath, int n, string which)
+    private static string? ShotPath(string? basePath, string n, string which)
     {
         if (basePath == null)
         {
@@ -102,7 +117,7 @@ public static class DrawBenchmark
     /// Builds both loops for <paramref name="n"/> balls and times them frame by frame in turns (host, bare, host, …),
     /// so both see the same machine: a busy moment slows both rather than one.
     /// </summary>
-    private static ((double median, double p99) host, (double median, double p99) bare) TimeBoth(TextureAtlas atlas, int n, int frames, string? shot)
+    private static ((double median, double p99) host, (double median, double p99) bare, double hostBytesPerFrame) TimeBoth(TextureAtlas atlas, int n, int particles, int frames, string? shot)
     {
         var picture = BallPicture();
         using var headless = new HeadlessHost(seed: 1);
@@ -124,8 +139,30 @@ public static class DrawBenchmark
             var text = ball.AddChild("Text");
             text.AddComponent(new TextLabel { text = (i + 1).ToString(CultureInfo.InvariantCulture), fontSize = numberSize });
         }
+        for (var i = 0; i < particles / particlesPerEmitter; i++)
+        {
+            // Emitters that keep their pools full: a rate of pool size per lifetime, for longer than the run.
+            var fx = engine.CreateRoot("Effect");
+            var p = BallPosition(random);
+            fx.localPosition = new Vec3(p.x, p.y, 0);
+            var colour = palette[i % palette.Length];
+            fx.AddComponent(new TumbleOrbs.Platform.Effects.ParticleEmitter
+            {
+                duration = 1e6f,
+                maxParticles = particlesPerEmitter,
+                burst = particlesPerEmitter,
+                lifetime = 0.5f,
+                rate = particlesPerEmitter / 0.5f,
+                speed = 1.5f,
+                startSize = particleSize,
+                endSize = particleSize,
+                startColor = colour.WithAlpha(0.7f),
+                endColor = colour.WithAlpha(0.7f),
+                sortingOrder = 40,
+            });
+        }
         var runner = new FrameRunner(engine, new SceneRenderer(atlas));
-        var bare = new BareBallLoop(atlas, picture, n, palette, new Random(7));
+        var bare = new BareBallLoop(atlas, picture, n, palette, new Random(7), particles);
         void Host(string? s) => runner.Run(1f / 60f, s);
 
         for (var i = 0; i < warmupFrames; i++)
@@ -135,21 +172,25 @@ public static class DrawBenchmark
         }
         var hostSamples = new double[frames];
         var bareSamples = new double[frames];
+        long hostBytes = 0;
         for (var i = 0; i < frames; i++)
         {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             Host(null);
             hostSamples[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            hostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             t = Stopwatch.GetTimestamp();
             bare.Frame(null);
             bareSamples[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         if (shot != null)
         {
-            Host(ShotPath(shot, n, "host"));
-            bare.Frame(ShotPath(shot, n, "bare"));
+            var name = particles == 0 ? n.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{n}-fx");
+            Host(ShotPath(shot, name, "host"));
+            bare.Frame(ShotPath(shot, name, "bare"));
         }
-        return (Summary(hostSamples), Summary(bareSamples));
+        return (Summary(hostSamples), Summary(bareSamples), (double)hostBytes / frames);
     }
 
     private static (double median, double p99) Summary(double[] samples)
@@ -176,6 +217,9 @@ public static class DrawBenchmark
         text.AppendLine("host: the desktop host's real frame (engine frame + scene renderer + present) on a scene of N numbered balls");
         text.AppendLine("(a node with a circle shape and a child node with its number, as in the game). bare: a hand-written raylib loop");
         text.AppendLine("drawing the same balls and numbers from the same atlas texture. ratio = host median / bare median; target ≤ 1.2.");
+        text.AppendLine("The host builds the engine's draw list each frame and paints it; host bytes/frame is what the host's frame allocated on");
+        text.AppendLine("the managed heap, on average over the timed frames (target 0). The case with particles adds pooled emitters that keep");
+        text.AppendLine("about that many soft dots alive and moving over the balls; the bare loop draws as many dot quads from the atlas.");
         text.AppendLine();
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, {Environment.GetEnvironmentVariable("BENCH_DISPLAY_NOTE") ?? "Xvfb with Mesa llvmpipe"}."));
         text.AppendLine();

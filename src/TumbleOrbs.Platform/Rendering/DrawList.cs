@@ -44,7 +44,7 @@ public sealed class DrawList
 
     public int count => itemCount;
 
-    public ref readonly DrawItem this[int index] => ref buffer[index];
+    public ref readonly DrawItem this[int index] => ref items[index];
 
     /// <summary>Board items in the last build.</summary>
     public int boardCount { get; private set; }
