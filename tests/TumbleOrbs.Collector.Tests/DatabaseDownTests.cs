@@ -15,6 +15,9 @@ public sealed class DatabaseDownTests
         });
 
         using var game = new GameRun(collector.baseUrl).Started();
+        using var http = new HttpClient();
+        using var health = await http.GetAsync(collector.origin + "/health");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, health.StatusCode);
 
         Assert.True(game.Logged("Form upload errror!tumbleorbs_app_opening , the database is not available, try again later"));
         Assert.Contains("HTTP/1.1 503 Service Unavailable", game.host.log.lines);
@@ -52,6 +55,8 @@ public sealed class DatabaseDownTests
                 Assert.Equal(System.Net.HttpStatusCode.OK, up.StatusCode);
             }
             Assert.Equal(1, await collector.store.CountAsync(GameTables.RateUs));
+            using var health = await http.GetAsync(collector.origin + "/health");
+            Assert.Equal(System.Net.HttpStatusCode.OK, health.StatusCode);
         }
         finally
         {

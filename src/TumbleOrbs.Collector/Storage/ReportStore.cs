@@ -70,7 +70,14 @@ public abstract class ReportStore : IAsyncDisposable
     {
         await EnsureReadyAsync(ct).ConfigureAwait(false);
         var pending = new PendingRow(row);
-        await queue.Writer.WriteAsync(pending, ct).ConfigureAwait(false);
+        try
+        {
+            await queue.Writer.WriteAsync(pending, ct).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException ex)
+        {
+            throw new StoreUnavailableException("the collector is shutting down", ex);
+        }
         await pending.done.Task.ConfigureAwait(false);
     }
 
