@@ -103,6 +103,10 @@ public static class CollectorApp
         {
             app.Logger.LogWarning("Collector:Marker1 and Collector:Marker2 are not set: posts are accepted with empty markers, as an unconfigured game sends them");
         }
+        if (options.AdminPassword.Length is > 0 and < 12)
+        {
+            app.Logger.LogWarning("Collector:AdminPassword is shorter than 12 characters: the admin page can change what every game does, choose a longer one");
+        }
         app.Logger.LogInformation("collector: posts at {Path}add/, admin page {Admin}", basePath, options.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
         return app;
     }

@@ -50,10 +50,18 @@ public sealed class DatabaseDownTests
             }
 
             File.Delete(blocked);
-            using (var up = await http.PostAsync(collector.addUrl, Post()))
+            // The collector tries its database again at most once a second; a 503 meanwhile stores nothing either.
+            var status = System.Net.HttpStatusCode.ServiceUnavailable;
+            for (var i = 0; i < 100 && status == System.Net.HttpStatusCode.ServiceUnavailable; i++)
             {
-                Assert.Equal(System.Net.HttpStatusCode.OK, up.StatusCode);
+                using var up = await http.PostAsync(collector.addUrl, Post());
+                status = up.StatusCode;
+                if (status == System.Net.HttpStatusCode.ServiceUnavailable)
+                {
+                    await Task.Delay(100);
+                }
             }
+            Assert.Equal(System.Net.HttpStatusCode.OK, status);
             Assert.Equal(1, await collector.store.CountAsync(GameTables.RateUs));
             using var health = await http.GetAsync(collector.origin + "/health");
             Assert.Equal(System.Net.HttpStatusCode.OK, health.StatusCode);
