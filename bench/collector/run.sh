@@ -20,7 +20,8 @@ pg="$(PG_FSYNC=on .ci/throwaway-postgres start "$pgdir" $(( 20000 + RANDOM % 200
 {
     echo "# Collector load benchmark"
     echo
-    echo "Machine: $(nproc) cores, $(uname -sr); load client and collector on the same machine over loopback."
+    echo "Machine: $(nproc) cores, $(uname -sr), load average $(cut -d' ' -f1-3 /proc/loadavg) at the start (other work"
+    echo "shares the machine); load client and collector on the same machine over loopback."
     echo "Posts are the game's own bodies (captured from the real game on the headless host): one opening report"
     echo "(answered with the remote settings) to eight level events. PostgreSQL 15 runs with fsync on."
     echo "Targets: at least 2000 posts/s on SQLite and 5000 on PostgreSQL, p99 under 50 ms, no row lost."

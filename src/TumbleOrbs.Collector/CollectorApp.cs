@@ -71,7 +71,11 @@ public static class CollectorApp
             forwarded.KnownIPNetworks.Clear();
             foreach (var proxy in options.KnownProxies)
             {
-                forwarded.KnownProxies.Add(IPAddress.Parse(proxy.Trim()));
+                if (!IPAddress.TryParse(proxy.Trim(), out var address))
+                {
+                    throw new InvalidOperationException($"Collector:KnownProxies: \"{proxy}\" is not an IP address");
+                }
+                forwarded.KnownProxies.Add(address);
             }
             app.UseForwardedHeaders(forwarded);
         }
@@ -81,10 +85,27 @@ public static class CollectorApp
         var basePath = options.NormalisedBasePath();
         app.MapPost(basePath + "add/", ReportEndpoint.HandleAsync).RequireRateLimiting(PostsPolicy);
         AdminEndpoints.Map(app, options);
+        // For load balancers: 200 while this collector can reach its database, 503 while it cannot.
+        app.MapGet("/health", async (ReportStore store, HttpContext http) =>
+        {
+            try
+            {
+                await store.GetSettingsAsync(http.RequestAborted).ConfigureAwait(false);
+                return Results.Text("ok", "text/plain; charset=utf-8");
+            }
+            catch (StoreUnavailableException)
+            {
+                return Results.Text("the database is not available", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+        });
 
         if (options.Marker1.Length == 0 && options.Marker2.Length == 0)
         {
             app.Logger.LogWarning("Collector:Marker1 and Collector:Marker2 are not set: posts are accepted with empty markers, as an unconfigured game sends them");
+        }
+        if (options.AdminPassword.Length is > 0 and < 12)
+        {
+            app.Logger.LogWarning("Collector:AdminPassword is shorter than 12 characters: the admin page can change what every game does, choose a longer one");
         }
         app.Logger.LogInformation("collector: posts at {Path}add/, admin page {Admin}", basePath, options.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
         return app;

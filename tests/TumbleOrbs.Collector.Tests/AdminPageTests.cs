@@ -85,6 +85,22 @@ public sealed class AdminPageTests
     }
 
     [Fact]
+    public void Posted_text_is_shown_encoded_so_a_report_cannot_carry_markup_into_the_page()
+    {
+        var row = new Storage.StoredReport(1, GameTables.AppOpening, DateTimeOffset.UtcNow, "127.0.0.1", ReportEndpoint.PairsJson(
+        [
+            new("vl_user_other", "<script>alert(1)</script>"),
+            new("vl_language", "\"><img src=x onerror=alert(2)>"),
+        ]));
+
+        var html = Admin.AdminPage.Dashboard("SQLite", Storage.RemoteSettings.Initial, [], [row], DateOnly.FromDateTime(DateTime.UtcNow), "token", null, null);
+
+        Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("<img", html, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("vl_user_other=&lt;script&gt;alert(1)&lt;/script&gt;", html, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Without_a_password_the_admin_page_is_off_and_says_so()
     {
         await using var collector = await TestCollector.StartAsync(Database.Sqlite);

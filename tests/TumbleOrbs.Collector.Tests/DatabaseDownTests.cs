@@ -15,6 +15,9 @@ public sealed class DatabaseDownTests
         });
 
         using var game = new GameRun(collector.baseUrl).Started();
+        using var http = new HttpClient();
+        using var health = await http.GetAsync(collector.origin + "/health");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, health.StatusCode);
 
         Assert.True(game.Logged("Form upload errror!tumbleorbs_app_opening , the database is not available, try again later"));
         Assert.Contains("HTTP/1.1 503 Service Unavailable", game.host.log.lines);
@@ -47,11 +50,21 @@ public sealed class DatabaseDownTests
             }
 
             File.Delete(blocked);
-            using (var up = await http.PostAsync(collector.addUrl, Post()))
+            // The collector tries its database again at most once a second; a 503 meanwhile stores nothing either.
+            var status = System.Net.HttpStatusCode.ServiceUnavailable;
+            for (var i = 0; i < 100 && status == System.Net.HttpStatusCode.ServiceUnavailable; i++)
             {
-                Assert.Equal(System.Net.HttpStatusCode.OK, up.StatusCode);
+                using var up = await http.PostAsync(collector.addUrl, Post());
+                status = up.StatusCode;
+                if (status == System.Net.HttpStatusCode.ServiceUnavailable)
+                {
+                    await Task.Delay(100);
+                }
             }
+            Assert.Equal(System.Net.HttpStatusCode.OK, status);
             Assert.Equal(1, await collector.store.CountAsync(GameTables.RateUs));
+            using var health = await http.GetAsync(collector.origin + "/health");
+            Assert.Equal(System.Net.HttpStatusCode.OK, health.StatusCode);
         }
         finally
         {

@@ -21,9 +21,10 @@ public sealed class TestCollector : IAsyncDisposable
     private readonly string? dataDir;
     private readonly string? databaseName;
 
-    private TestCollector(WebApplication app, string? dataDir, string? databaseName)
+    private TestCollector(WebApplication app, string? dataDir, string? databaseName, IReadOnlyDictionary<string, string> storeSettings)
     {
         this.app = app;
+        this.storeSettings = storeSettings;
         this.dataDir = dataDir;
         this.databaseName = databaseName;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
@@ -40,6 +41,9 @@ public sealed class TestCollector : IAsyncDisposable
     public string addUrl => baseUrl + "add/";
 
     public ReportStore store { get; }
+
+    /// <summary>The settings that locate this collector's database; given to another collector, it shares the database.</summary>
+    public IReadOnlyDictionary<string, string> storeSettings { get; }
 
     /// <summary>
     /// Starts a collector. <paramref name="settings"/> are extra configuration keys; a key given there wins over the
@@ -74,13 +78,14 @@ public sealed class TestCollector : IAsyncDisposable
             dataDir = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N"));
             config["Collector:DataDir"] = dataDir;
         }
+        var storeSettings = config.Where(kv => kv.Key is "ConnectionStrings:Postgres" or "Collector:DataDir").ToDictionary();
         foreach (var (k, v) in settings ?? new Dictionary<string, string>())
         {
             config[k] = v;
         }
         var app = CollectorApp.Build(config.Select(kv => $"--{kv.Key}={kv.Value}").ToArray());
         await app.StartAsync();
-        return new TestCollector(app, dataDir, databaseName);
+        return new TestCollector(app, dataDir, databaseName, storeSettings);
     }
 
     public async ValueTask DisposeAsync()

@@ -16,6 +16,7 @@ namespace TumbleOrbs.Collector.Storage;
 public abstract class ReportStore : IAsyncDisposable
 {
     private const int maxBatch = 512;
+    private const int retryMilliseconds = 1000;
 
     private readonly Channel<PendingRow> queue = Channel.CreateBounded<PendingRow>(new BoundedChannelOptions(20_000)
     {
@@ -25,6 +26,8 @@ public abstract class ReportStore : IAsyncDisposable
     private readonly SemaphoreSlim migrateLock = new(1, 1);
     private readonly Task[] writers;
     private volatile bool migrated;
+    private StoreUnavailableException? lastFailure;
+    private long lastFailureTicks;
 
     protected ReportStore(int writerCount)
     {
@@ -48,15 +51,31 @@ public abstract class ReportStore : IAsyncDisposable
         await migrateLock.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            // While the database is down, one attempt a second: the posts meanwhile get their 503 at once instead
+            // of queueing up behind connection attempts.
+            if (!migrated && lastFailure != null && Environment.TickCount64 - lastFailureTicks < retryMilliseconds)
+            {
+                throw lastFailure;
+            }
             if (!migrated)
             {
-                await Guard(async () =>
+                try
                 {
-                    await using var c = await OpenAsync(ct).ConfigureAwait(false);
-                    await MigrateAsync(c, ct).ConfigureAwait(false);
-                    return 0;
-                }).ConfigureAwait(false);
+                    await Guard(async () =>
+                    {
+                        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+                        await MigrateAsync(c, ct).ConfigureAwait(false);
+                        return 0;
+                    }).ConfigureAwait(false);
+                }
+                catch (StoreUnavailableException ex)
+                {
+                    lastFailure = ex;
+                    lastFailureTicks = Environment.TickCount64;
+                    throw;
+                }
                 migrated = true;
+                lastFailure = null;
             }
         }
         finally
@@ -70,7 +89,14 @@ public abstract class ReportStore : IAsyncDisposable
     {
         await EnsureReadyAsync(ct).ConfigureAwait(false);
         var pending = new PendingRow(row);
-        await queue.Writer.WriteAsync(pending, ct).ConfigureAwait(false);
+        try
+        {
+            await queue.Writer.WriteAsync(pending, ct).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException ex)
+        {
+            throw new StoreUnavailableException("the collector is shutting down", ex);
+        }
         await pending.done.Task.ConfigureAwait(false);
     }
 

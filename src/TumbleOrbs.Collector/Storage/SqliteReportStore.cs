@@ -82,7 +82,9 @@ public sealed class SqliteReportStore : ReportStore
                     client_address TEXT NOT NULL,
                     pairs TEXT NOT NULL)
                 """, ct).ConfigureAwait(false);
-            await ExecAsync(c, tx, "CREATE INDEX reports_table_time ON reports (table_name, received_at)", ct).ConfigureAwait(false);
+            // The admin page reads the latest rows of one table and counts rows per day since a date.
+            await ExecAsync(c, tx, "CREATE INDEX reports_table_id ON reports (table_name, id)", ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, "CREATE INDEX reports_received_at ON reports (received_at)", ct).ConfigureAwait(false);
             await ExecAsync(c, tx, """
                 CREATE TABLE remote_settings (
                     id INTEGER PRIMARY KEY CHECK (id = 1),
