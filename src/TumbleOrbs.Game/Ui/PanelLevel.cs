@@ -55,6 +55,10 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     /// <summary>Builds the six interface slots: two rows of three, stepping by the template's size.</summary>
     public void createGameUI()
     {
+        if (pm.mc.isVideoRecord)
+        {
+            videoRecordLayout();
+        }
         setMoneyTotal();
         var template = sampleBallReceiver.node;
         var rect = template.GetComponent<UiRect>()!;
@@ -87,6 +91,33 @@ public sealed partial class PanelLevel : Component, IButtonPanel
 
     /// <summary>The button indices the scene binds to the panel's controls.</summary>
     public const int buttonBuyGun = 11, buttonSell = 12, buttonGift = 13, buttonNextMap = 20, buttonNextMapCancel = 21, buttonNextMapConfirm = 22;
+
+    /// <summary>For recording videos: larger, fainter slots and smaller buttons lifted up a little.</summary>
+    private void videoRecordLayout()
+    {
+        void lift(SceneNode n, float dy)
+        {
+            var p = n.position;
+            n.position = new Vec3(p.x, p.y + dy, 0);
+        }
+        lift(sampleBallReceiver.node, 30);
+        lift(btnNewGun.node, 60);
+        lift(btnSell.node, 80);
+        var rect = sampleBallReceiver.node.GetComponent<UiRect>();
+        if (rect != null)
+        {
+            rect.sizeDelta = new Vec2(154, 150);
+        }
+        sampleBallReceiver.color = sampleBallReceiver.color.WithAlpha(0.3f);
+        var small = new Vec3(0.85f, 0.85f, 0.85f);
+        foreach (var n in new[] { btnNewGun.node, btnNextMap?.node, btnSell.node, btnGift?.node })
+        {
+            if (n != null)
+            {
+                n.localScale = small;
+            }
+        }
+    }
 
     public void buttonClickedIndex(int index)
     {

@@ -119,4 +119,21 @@ public class PanelLevelTests
         g.host.RunSeconds(0.7);
         Assert.Empty(Clones(panel, "SampleCoin"));
     }
+
+    [Fact]
+    public void In_video_record_mode_the_slots_are_larger_and_fainter()
+    {
+        using var g = new GameHarness().Started();
+        var panel = g.mc.pm.panelLevel;
+        g.mc.isVideoRecord = true;
+        panel.firstSetting();
+        panel.createGameUI();
+        Assert.Equal(6, panel.ballReceiver.Count);
+        Assert.All(panel.ballReceiver, slot =>
+        {
+            Assert.Equal(new Vec2(154, 150), slot.node.GetComponent<TumbleOrbs.Platform.Ui.UiRect>()!.size);
+            Assert.Equal(0.3f, slot.color.a, 3);
+        });
+        Assert.Equal(0.85f, panel.btnSell.node.localScale.x, 3);
+    }
 }
