@@ -3,6 +3,7 @@ using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Randomness;
 using TumbleOrbs.Platform.Storage;
+using TumbleOrbs.Platform.Web;
 
 namespace TumbleOrbs.Platform.Loop;
 
@@ -19,7 +20,8 @@ public sealed class HeadlessHost : IDisposable
         IHttpFormClient? http = null,
         FixedClock? clock = null,
         bool networkReachable = true,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null,
+        IUrlOpener? urlOpener = null)
     {
         this.frameTime = frameTime;
         log = new MemoryLog();
@@ -36,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
             store = store,
             http = this.http,
             settings = settings ?? new Dictionary<string, string>(),
+            urlOpener = urlOpener ?? new NoUrlOpener(),
         });
     }
 
