@@ -21,7 +21,8 @@ public sealed class HeadlessHost : IDisposable
         FixedClock? clock = null,
         bool networkReachable = true,
         IReadOnlyDictionary<string, string>? settings = null,
-        IUrlOpener? urlOpener = null)
+        IUrlOpener? urlOpener = null,
+        IRandomSource? random = null)
     {
         this.frameTime = frameTime;
         log = new MemoryLog();
@@ -31,7 +32,7 @@ public sealed class HeadlessHost : IDisposable
         device = new SystemDeviceInfo(this.clock, () => networkReachable);
         engine = new Engine(new EngineServices
         {
-            random = new SeededRandom(seed),
+            random = random ?? new SeededRandom(seed),
             log = log,
             clock = this.clock,
             device = device,
