@@ -94,7 +94,7 @@ internal static class InterfaceBuilder
         coinTemplate.node.SetActive(false);
 
         panelLevel.levelRestartControlPanel = BuildRestartPanel(main, panelLevel);
-        services = ServiceInterfaceBuilder.Build(main, top, serviceLooks);
+        services = ServiceInterfaceBuilder.Build(canvas, top, serviceLooks);
         pm.loadingUI = BuildLoading(main, looks);
         return pm;
     }

@@ -9,7 +9,9 @@ namespace TumbleOrbs.Game.Content;
 
 /// <summary>
 /// The interface of the services: the sound button on the top bar, the tutorial hand, the rate-us dialog and the
-/// hidden admin panel (opened by the coin at the top left). Built over the level's panels and under the loading overlay.
+/// hidden admin panel (opened by the coin at the top left). The hand and the panels sit on an overlay after the main
+/// panel, so the labels and coins the level adds to the main panel at play never show through them. All of them are
+/// hidden while the loading overlay is up.
 /// </summary>
 internal static class ServiceInterfaceBuilder
 {
@@ -18,9 +20,10 @@ internal static class ServiceInterfaceBuilder
 
     public sealed record Parts(SoundToggle soundToggle, UiRect hand, ZURateUs rateUs, PanelAdmin admin);
 
-    public static Parts Build(SceneNode main, UiRect top, ServiceLooks looks)
+    public static Parts Build(SceneNode canvas, UiRect top, ServiceLooks looks)
     {
         var toggle = BuildSoundToggle(top, looks);
+        var main = Fill(canvas, "Overlay").node;
         var hand = Rect(main, "HelpHand", new Vec2(0.5f, 0.5f), ServiceLooks.handFingertip, Vec2.zero, new Vec2(92, 92));
         hand.node.AddComponent(new UiImage { picture = looks.hand, raycastTarget = false });
         hand.node.SetActive(false);
