@@ -54,9 +54,11 @@ public sealed class ZuSound : Component
     public SoundClip? fireworks;
     public bool isSound;
 
+    private static readonly int kindCount = Enum.GetValues<SoundType>().Length;
+
     // The game times of the latest plays, per kind: a ring of maxPlaysPerWindow entries.
-    private readonly double[,] recent = new double[9, maxPlaysPerWindow];
-    private readonly int[] recentNext = new int[9];
+    private readonly double[,] recent = new double[kindCount, maxPlaysPerWindow];
+    private readonly int[] recentNext = new int[kindCount];
 
     public void firstSetting()
     {
@@ -74,7 +76,7 @@ public sealed class ZuSound : Component
         {
             sourceBackground2.clip = background2;
         }
-        for (var k = 0; k < recent.GetLength(0); k++)
+        for (var k = 0; k < kindCount; k++)
         {
             recentNext[k] = 0;
             for (var i = 0; i < maxPlaysPerWindow; i++)
