@@ -46,10 +46,7 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
         {
             voices = new Voices(Load(clip));
             clips.Add(clip, voices);
-            if (!voices.valid)
-            {
-                log.Debug("sound: clip " + clip.name + " could not be loaded");
-            }
+            log.Debug("sound: clip " + clip.name + (voices.valid ? " ready" : " could not be loaded"));
         }
         if (!voices.valid)
         {
