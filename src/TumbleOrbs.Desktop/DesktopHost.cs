@@ -10,6 +10,7 @@ using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Randomness;
 using TumbleOrbs.Platform.Sound;
 using TumbleOrbs.Platform.Storage;
+using TumbleOrbs.Platform.Web;
 
 namespace TumbleOrbs.Desktop;
 
@@ -19,6 +20,15 @@ namespace TumbleOrbs.Desktop;
 /// </summary>
 public static class DesktopHost
 {
+    /// <summary>Exit code when another copy of the game holds the data folder.</summary>
+    public const int alreadyRunningExitCode = 3;
+
+    /// <summary>Frames per second in focus, and while another window has the focus (the game plays on, drawn less often).</summary>
+    public const int fullFps = 60, unfocusedFps = 10;
+
+    /// <summary>Seconds between checks for the window's return while it is minimised (nothing is run or drawn then).</summary>
+    public const double minimisedPoll = 0.1;
+
     /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
     public static int Run(Options options, long mainStarted)
     {
@@ -28,6 +38,12 @@ public static class DesktopHost
             return GameWindow.noDisplayExitCode;
         }
         var dataDir = DataFolder.Resolve(options.dataDir);
+        if (DataFolderLock.TryAcquire(dataDir, out var folderLock) == DataFolderLock.Result.HeldByAnother)
+        {
+            Console.Error.WriteLine($"TumbleOrbs is already running with the data folder {dataDir}; close it first (one copy at a time keeps the save safe).");
+            return alreadyRunningExitCode;
+        }
+        using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
         var clock = new SystemClock();
         using var store = PrefStore.Open(Path.Combine(dataDir, "prefs.db"), log, clock);
@@ -39,7 +55,12 @@ public static class DesktopHost
         var atlas = new TextureAtlas(font?.bytes, log);
         // The glyphs rasterise on a worker while the window opens.
         atlas.Prepare(options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f);
-        GameWindow.Open(options.window, 60);
+        GameWindow.Open(options.window, fullFps);
+        WindowFinish.SetIcon();
+        if (options.window == null)
+        {
+            WindowFinish.Restore(dataDir, log);
+        }
         var sound = RaylibSoundPlayer.Open(log);
         try
         {
@@ -54,6 +75,7 @@ public static class DesktopHost
                 sound = sound,
                 dataDirectory = dataDir,
                 settings = Settings.Load(dataDir, options.settings, log),
+                urlOpener = new SystemUrlOpener(log),
             });
             GameScene.Build(engine);
             var runner = new FrameRunner(engine, new SceneRenderer(atlas));
@@ -67,6 +89,7 @@ public static class DesktopHost
         }
         finally
         {
+            WindowFinish.Save(dataDir, log);
             atlas.Dispose();
             (sound as IDisposable)?.Dispose();
             CloseWindow();
@@ -79,11 +102,32 @@ public static class DesktopHost
     {
         long frame = 0;
         var shotTaken = false;
+        var focused = true;
+        var clock = Stopwatch.StartNew();
+        var frameStart = clock.Elapsed.TotalSeconds;
         while (!WindowShouldClose())
         {
+            if (IsWindowMinimized())
+            {
+                // Nothing to see: the game waits, drawing nothing, and wakes only to notice the window's return.
+                PollInputEvents();
+                WaitTime(minimisedPoll);
+                frameStart = clock.Elapsed.TotalSeconds - 1.0 / fullFps;
+                continue;
+            }
+            if (IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                SetTargetFPS(focused ? fullFps : unfocusedFps);
+                log.Debug(focused ? "window: focused, full frame rate" : "window: in the background, low frame rate");
+            }
+            // The game's own frame clock: a minimised stretch does not count, so the game resumes where it stopped.
+            var now = clock.Elapsed.TotalSeconds;
+            var seconds = (float)(now - frameStart);
+            frameStart = now;
             var last = options.frames is int n && frame == n - 1;
             var shot = last ? options.screenshot : null;
-            runner.Run(GetFrameTime(), shot);
+            runner.Run(seconds, shot);
             shotTaken |= shot != null;
             if (frame == 0)
             {

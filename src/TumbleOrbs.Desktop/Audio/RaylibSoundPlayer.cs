@@ -18,13 +18,19 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
 
     private RaylibSoundPlayer(ILog log) => this.log = log;
 
-    /// <summary>Opens the audio device; a machine without one gets a <see cref="SilentSoundPlayer"/>.</summary>
+    /// <summary>
+    /// Opens the audio device; a machine without one gets a <see cref="SilentSoundPlayer"/> and the player one line
+    /// on the console. The sound library's own complaints are kept off the console (raylib's warning and ALSA's lines).
+    /// </summary>
     public static ISoundPlayer Open(ILog log)
     {
-        InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Error);
+        NativeStderr.Silence(InitAudioDevice);
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             log.Debug("sound: no audio device, playing silently");
+            Console.Error.WriteLine("TumbleOrbs: no sound device found, playing without sound.");
             return new SilentSoundPlayer();
         }
         return new RaylibSoundPlayer(log);
@@ -40,10 +46,7 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
         {
             voices = new Voices(Load(clip));
             clips.Add(clip, voices);
-            if (!voices.valid)
-            {
-                log.Debug("sound: clip " + clip.name + " could not be loaded");
-            }
+            log.Debug("sound: clip " + clip.name + (voices.valid ? " ready" : " could not be loaded"));
         }
         if (!voices.valid)
         {

@@ -2,9 +2,11 @@ using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Sound;
 
 namespace TumbleOrbs.Game.Content;
 
@@ -58,13 +60,43 @@ public static class GameScene
         var joystick = control.AddChild("Joystick").AddComponent(new PointerJoystick());
         control.AddComponent(new MotionControl { variableJoystick = joystick });
         control.AddComponent(new ZUColour());
+        control.AddComponent(new ZuStatics());
+        control.AddComponent(new ZUAds());
+        control.AddComponent(new ZuAnalytics());
+        var help = control.AddComponent(new ZUHelp());
+        BuildSound(control);
         mc.zUInternetSend = control.AddChild("InternetSend").AddComponent(new ZUInternetSend());
         mc.zUInternetSendFirstSetting = control.AddChild("InternetSendFirstSetting").AddComponent(new ZUInternetSend());
         mc.emptyNode = control.AddChild("Empty");
-        mc.pm = InterfaceBuilder.Build(engine.ui.root, looks);
+        mc.pm = InterfaceBuilder.Build(engine.ui.root, looks, new ServiceLooks(), out var services);
+        help.helpHand = services.hand;
+        mc.zURateUs = services.rateUs;
+        services.rateUs.mc = mc;
+        mc.panelAdmin = services.admin;
+        mc.soundToggle = services.soundToggle;
+        services.soundToggle.mc = mc;
         mc.pm.canvs = engine.ui.root;
         // The walls take the first customisation colour; the other groups are free for later looks.
         mc.pm.matColor1 = wallMaterials.ToArray();
         return mc;
+    }
+
+    /// <summary>The sound component with its four channels and the synthesised clips.</summary>
+    private static void BuildSound(Platform.Scene.SceneNode control)
+    {
+        control.AddComponent(new ZuSound
+        {
+            buttonClickClip = SoundBank.ButtonClick(),
+            goldAdd = SoundBank.GoldAdd(),
+            goldNo = SoundBank.GoldNo(),
+            ballPassed = SoundBank.BallPassed(),
+            ballDestroy = SoundBank.BallDestroy(),
+            ballBomb = SoundBank.BallBomb(),
+            fireworks = SoundBank.Fireworks(),
+        });
+        foreach (var name in new[] { "BackgroundSound", "BackgroundSound2", "GameSound", "GameSound2" })
+        {
+            control.AddChild(name).AddComponent(new SoundSource());
+        }
     }
 }

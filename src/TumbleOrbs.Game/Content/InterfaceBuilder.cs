@@ -20,7 +20,7 @@ internal static class InterfaceBuilder
     private static readonly Color gold = new(1f, 0.84f, 0.3f, 1);
     private static readonly Color soft = new(0.75f, 0.8f, 0.95f, 1);
 
-    public static PanelMain Build(SceneNode canvas, GameLooks looks)
+    public static PanelMain Build(SceneNode canvas, GameLooks looks, ServiceLooks serviceLooks, out ServiceInterfaceBuilder.Parts services)
     {
         var mainRect = Fill(canvas, "PanelMain");
         var main = mainRect.node;
@@ -69,6 +69,8 @@ internal static class InterfaceBuilder
         Panel(close, new Color(0.05f, 0.05f, 0.08f, 0.55f), 16, blocks: false);
         close.node.SetActive(false);
         panelLevel.btnNewGun = buy.node.GetComponent<UiButton>()!;
+        // Where the tutorial hand taps: the middle of the price.
+        Rect(buy.node, "HandPoint", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(6, -14), new Vec2(4, 4));
         var sell = Button(bottom.node, "BtnSell", new Vec2(-20, 56), new Color(0.93f, 0.52f, 0.16f, 1), "SELL", panelLevel, 12);
         panelLevel.btnSell = sell.node.GetComponent<UiButton>()!;
 
@@ -92,6 +94,7 @@ internal static class InterfaceBuilder
         coinTemplate.node.SetActive(false);
 
         panelLevel.levelRestartControlPanel = BuildRestartPanel(main, panelLevel);
+        services = ServiceInterfaceBuilder.Build(canvas, top, serviceLooks);
         pm.loadingUI = BuildLoading(main, looks);
         return pm;
     }

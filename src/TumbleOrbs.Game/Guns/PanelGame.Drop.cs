@@ -42,7 +42,7 @@ public sealed partial class PanelGame
                     // Two top-level guns: the nested return has saved; this drop ends there.
                     return;
                 }
-                pm.mc.tutorialCheck();
+                pm.mc.zUHelp.helpOpenControl();
                 break;
         }
         targetGun = null;

@@ -79,6 +79,7 @@ public sealed class LevelControl : Component
                 isPlay = true;
                 currentLevel!.playGame();
                 sendToServer(0, 0, 0, "Game Başladı");
+                mc.zUHelp.helpOpenControl();
                 break;
         }
     }
@@ -106,6 +107,8 @@ public sealed class LevelControl : Component
         {
             return;
         }
+        mc.zuStatics.levelFinished(1, true, 0);
+        mc.zuSound?.play(ZuSound.SoundType.Fireworks);
         JsonLevelSave.clearJSON(engine.services.store);
         sendToServer(151, NumberRules.toInt(gameTime), NumberRules.toInt(currentLevel.moneyTotal), "Leveli Bitirdi, Next");
         mc.firstSetting();

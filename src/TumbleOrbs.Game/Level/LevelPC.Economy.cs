@@ -149,8 +149,12 @@ public sealed partial class LevelPC
     /// </summary>
     public void mergeYapildi(GunPC gunBaslangic, GunPC gunBitis)
     {
-        // The statistics hook and, above level 1, the rating request join here with those services.
+        mc.zuStatics.levelStart(1);
         var code = mergeCode(gunBaslangic.gunState, gunBitis.gunState);
+        if (gunBaslangic.gunLevel >= 2 && !mc.isVideoRecord)
+        {
+            mc.zURateUs.setRateUs();
+        }
         mc.levelControl.sendToServer(41, gunBitis.gunLevel, code, "Gun Merge Yapıldı");
     }
 
@@ -276,7 +280,7 @@ public sealed partial class LevelPC
         }
         mc.levelControl.saveJsonLevel();
         mc.pm.panelLevel.setViewMoney();
-        mc.tutorialCheck();
+        mc.zUHelp.helpOpenControl();
     }
 
     /// <summary>Every receiver shows the next receiver's price and its own status again.</summary>

@@ -1,4 +1,5 @@
 using TumbleOrbs.Game.Guns;
+using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Rendering;
@@ -21,6 +22,7 @@ public sealed partial class LevelPC
     public void hitBall(BallPC ballOld, BulletPC bullet)
     {
         levelFireCountTotal += 1;
+        mc.zuSound?.play(ZuSound.SoundType.BallBomb);
         var f = ballOld.fireCount + 1;
         var s0 = ballOld.score;
         var b = bullet.score;
@@ -103,6 +105,7 @@ public sealed partial class LevelPC
                 break;
             case EnumCatchType.GameEndBallDestroy when catchTypeOther is EnumCatchType.Ball or EnumCatchType.BallEnd:
                 addMoneyPrepeareToTotal(ball.getMoney());
+                mc.zuSound?.play(ZuSound.SoundType.BallDestroy);
                 ball.node.Destroy();
                 break;
         }
@@ -118,6 +121,7 @@ public sealed partial class LevelPC
             ball.physicsBody.useGravity = true;
         }
         mc.pm.panelLevel.createSampleMoney(ball.getMoney(), ball.node, ball.fireCount);
+        mc.zuSound?.play(ZuSound.SoundType.BallPassed);
         engine.tweens.LocalRotate(ball.node, Vec3.zero, 0.8f).OnComplete(() =>
         {
             if (ball.isDestroyed || ball.node.isDestroyed)
@@ -188,6 +192,10 @@ public sealed partial class LevelPC
             mc.levelControl.saveJsonLevel();
             mc.pm.panelLevel.setViewMoney();
             var m = NumberRules.toInt(moneyTotal);
+            if (m > oldMoney)
+            {
+                mc.zuSound?.play(ZuSound.SoundType.GoldInscrease);
+            }
             if (isAutomatic)
             {
                 mc.levelControl.sendToServer(21, m, m - oldMoney, "Para Geldi Otomatik");

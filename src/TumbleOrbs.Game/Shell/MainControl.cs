@@ -2,6 +2,7 @@ using System.Collections;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
+using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Scene;
@@ -22,6 +23,7 @@ public sealed class MainControl : Component
     public bool isSavedPrefs_NotDelete;
     public bool isRealGame;
     public PanelMain pm = null!;
+    public PanelAdmin panelAdmin = null!;
     public ZuPrefs zuPrefs = null!;
     public SceneNode? emptyNode;
     public LevelControl levelControl = null!;
@@ -30,7 +32,17 @@ public sealed class MainControl : Component
     public ZUCamera? zUCamera;
     public ZUInternetSend zUInternetSend = null!;
     public ZUInternetSend zUInternetSendFirstSetting = null!;
+    public ZuStatics zuStatics = null!;
+    public ZUAds zUAds = null!;
+    public ZURateUs zURateUs = null!;
     public ZUColour zUColour = null!;
+    public ZUHelp zUHelp = null!;
+
+    /// <summary>The sound effects, looked up on this node; the game's events play through it.</summary>
+    public ZuSound? zuSound;
+
+    /// <summary>The sound button on the top bar (scene reference).</summary>
+    public SoundToggle? soundToggle;
     public EnumDeviceType enumDeviceType;
     public bool isVideoRecord;
 
@@ -53,8 +65,7 @@ public sealed class MainControl : Component
     {
         if (engine.input.GetKeyDown(Key.T))
         {
-            // The rating dialog is not in this build yet; the key is kept so the hook is in place.
-            engine.services.log.Debug("T: rate-us");
+            zURateUs.setRateUs();
         }
     }
 
@@ -74,7 +85,11 @@ public sealed class MainControl : Component
         levelControl = node.GetComponent<LevelControl>()!;
         levelCreate = node.GetComponent<LevelCreate>()!;
         motionControl = node.GetComponent<MotionControl>();
+        zuStatics = node.GetComponent<ZuStatics>()!;
+        zUAds = node.GetComponent<ZUAds>()!;
         zUColour = node.GetComponent<ZUColour>()!;
+        zUHelp = node.GetComponent<ZUHelp>()!;
+        zuSound = node.GetComponent<ZuSound>();
         Trace("lookups");
 
         zuPrefs.firstSetting();
@@ -93,8 +108,24 @@ public sealed class MainControl : Component
         zUInternetSend.firstSetting(this);
         zUInternetSendFirstSetting.firstSetting(this);
         Trace("senders");
+        zuStatics.firstSetting();
+        Trace("statics");
+        zURateUs.firstSetting();
+        Trace("rateUs");
+        panelAdmin.firstSetting(this);
+        Trace("admin");
         zUColour.firstSetting();
         Trace("colours");
+        zUHelp.firstSetting();
+        Trace("help");
+        zuStatics.gameStart();
+        Trace("gameStart");
+        zUAds.firstSetting();
+        Trace("ads");
+        // Not a step of its own in older builds: the sound follows the record, so it comes after everything that reads it.
+        zuSound?.firstSetting();
+        soundToggle?.firstSetting();
+        Trace("sound");
         internetttenIlkAyarlariCek();
         Trace("remoteSettings");
         levelControl.newGame(0);
@@ -134,14 +165,6 @@ public sealed class MainControl : Component
             yield return null;
         }
         ZuFunc.zuDestroyObject(gm);
-    }
-
-    /// <summary>
-    /// Hook for the tutorial hand: the buy button, a slot purchase and a drop on a board slot call it so the hand can
-    /// check the player's progress. No tutorial is in the game yet, so it does nothing; the tutorial fills it in.
-    /// </summary>
-    public void tutorialCheck()
-    {
     }
 
     public void oyna()

@@ -1,5 +1,6 @@
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
@@ -123,6 +124,7 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     {
         engine.services.log.Debug("Botton Clicked index: " + index);
         var control = pm.mc.levelControl;
+        pm.mc.zuSound?.play(index == buttonBuyGun && !canBuyGun() ? ZuSound.SoundType.GoldNo : ZuSound.SoundType.Buttonclick);
         switch (index)
         {
             case buttonBuyGun:
@@ -132,7 +134,7 @@ public sealed partial class PanelLevel : Component, IButtonPanel
                 {
                     control.createNewGun(-1);
                 }
-                pm.mc.tutorialCheck();
+                pm.mc.zUHelp.helpOpenControl();
                 break;
             case buttonSell:
                 if (control.currentLevel != null)
@@ -168,6 +170,13 @@ public sealed partial class PanelLevel : Component, IButtonPanel
                 control.nextMap();
                 break;
         }
+    }
+
+    /// <summary>True when a slot is free and the money covers the next gun (the buy button's sound says which).</summary>
+    private bool canBuyGun()
+    {
+        var level = pm.mc.levelControl.currentLevel;
+        return level != null && firstEmptySlot() >= 0 && level.moneyTotal >= level.newGunLevelMoney();
     }
 
     /// <summary>The lowest interface slot without a gun, or −1 when all six are taken.</summary>

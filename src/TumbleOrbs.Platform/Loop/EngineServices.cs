@@ -4,6 +4,7 @@ using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Randomness;
 using TumbleOrbs.Platform.Sound;
 using TumbleOrbs.Platform.Storage;
+using TumbleOrbs.Platform.Web;
 
 namespace TumbleOrbs.Platform.Loop;
 
@@ -17,6 +18,9 @@ public sealed class EngineServices
     public required PrefStore store { get; init; }
     public required IHttpFormClient http { get; init; }
     public ISoundPlayer sound { get; init; } = new SilentSoundPlayer();
+
+    /// <summary>Opens store links with the system's opener; the default opens nothing.</summary>
+    public IUrlOpener urlOpener { get; init; } = new NoUrlOpener();
 
     /// <summary>The folder that holds the store, the log and the settings file.</summary>
     public string dataDirectory { get; init; } = "";

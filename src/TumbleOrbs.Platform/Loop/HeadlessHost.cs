@@ -3,6 +3,7 @@ using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Randomness;
 using TumbleOrbs.Platform.Storage;
+using TumbleOrbs.Platform.Web;
 
 namespace TumbleOrbs.Platform.Loop;
 
@@ -19,7 +20,9 @@ public sealed class HeadlessHost : IDisposable
         IHttpFormClient? http = null,
         FixedClock? clock = null,
         bool networkReachable = true,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null,
+        IUrlOpener? urlOpener = null,
+        IRandomSource? random = null)
     {
         this.frameTime = frameTime;
         log = new MemoryLog();
@@ -29,13 +32,14 @@ public sealed class HeadlessHost : IDisposable
         device = new SystemDeviceInfo(this.clock, () => networkReachable);
         engine = new Engine(new EngineServices
         {
-            random = new SeededRandom(seed),
+            random = random ?? new SeededRandom(seed),
             log = log,
             clock = this.clock,
             device = device,
             store = store,
             http = this.http,
             settings = settings ?? new Dictionary<string, string>(),
+            urlOpener = urlOpener ?? new NoUrlOpener(),
         });
     }
 

@@ -1,9 +1,18 @@
 namespace TumbleOrbs.Platform.Sound;
 
-/// <summary>The sound player of the headless host and of machines without a sound device.</summary>
+/// <summary>The sound player of the headless host and of machines without a sound device: counts plays, sounds none.</summary>
 public sealed class SilentSoundPlayer : ISoundPlayer
 {
+    private readonly Dictionary<string, int> byClip = new(StringComparer.Ordinal);
+
     public int playCount { get; private set; }
 
-    public void PlayOneShot(SoundClip clip, float volume = 1f) => playCount++;
+    /// <summary>Plays so far of the clip named <paramref name="clipName"/>.</summary>
+    public int PlaysOf(string clipName) => byClip.GetValueOrDefault(clipName);
+
+    public void PlayOneShot(SoundClip clip, float volume = 1f)
+    {
+        playCount++;
+        byClip[clip.name] = byClip.GetValueOrDefault(clip.name) + 1;
+    }
 }

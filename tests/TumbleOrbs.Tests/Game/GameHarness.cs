@@ -4,6 +4,8 @@ using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Randomness;
+using TumbleOrbs.Platform.Web;
 
 namespace TumbleOrbs.Tests.Game;
 
@@ -18,9 +20,11 @@ public sealed class GameHarness : IDisposable
         IReadOnlyDictionary<string, string>? settings = null,
         bool networkReachable = true,
         int version = GameScene.buildVersion,
-        float frameTime = 1f / 60f)
+        float frameTime = 1f / 60f,
+        IUrlOpener? urlOpener = null,
+        IRandomSource? random = null)
     {
-        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings);
+        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random);
         mc = GameScene.Build(host.engine);
         mc.version = version;
     }
@@ -46,6 +50,9 @@ public sealed class GameHarness : IDisposable
         host.RunSeconds(0.2);
         return this;
     }
+
+    /// <summary>The headless host's sound player, which counts plays by clip.</summary>
+    public TumbleOrbs.Platform.Sound.SilentSoundPlayer sound => (TumbleOrbs.Platform.Sound.SilentSoundPlayer)engine.services.sound;
 
     public List<BallPC> Balls() => level.node.GetComponentsInDescendants<BallPC>();
 

@@ -24,7 +24,11 @@ public sealed class StartupTests
         using var g = new GameHarness().Started();
         var trace = g.mc.startupTrace;
 
-        Assert.Equal(["flags", "lookups", "prefs"], trace.Take(3));
+        Assert.Equal(
+            ["flags", "lookups", "prefs", "panels", "camera", "levelControl", "levelCreate", "motion", "senders",
+             "statics", "rateUs", "admin", "colours", "help", "gameStart", "ads", "sound",
+             "remoteSettings", "newGame", "deviceType", "closeLoading"],
+            trace);
         Assert.Equal(1, trace.Count(s => s == "prefs"));
         var newGame = trace.IndexOf("newGame");
         Assert.True(newGame > trace.IndexOf("remoteSettings"), string.Join(",", trace));
