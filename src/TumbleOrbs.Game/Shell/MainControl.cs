@@ -76,6 +76,7 @@ public sealed class MainControl : Component
         zuPrefs.firstSetting();
         Trace("prefs");
         pm.firstSetting(this);
+        SaveNotice.showIfNotKept(this);
         Trace("panels");
         levelControl.firstSetting();
         Trace("levelControl");
