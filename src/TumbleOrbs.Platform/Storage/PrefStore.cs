@@ -589,6 +589,14 @@ public sealed class PrefStore : IDisposable
             command.Transaction = transaction;
             var from = command.Parameters.Add("$from", SqliteType.Text);
             var to = command.Parameters.Add("$to", SqliteType.Text);
+            // Kept already by an earlier start (the game never wrote the key since): one copy is enough.
+            command.CommandText = "SELECT count(*) FROM prefs a JOIN prefs b ON b.key = $to WHERE a.key = $from AND a.kind IS b.kind AND a.value IS b.value;";
+            from.Value = key;
+            to.Value = backup;
+            if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+            {
+                return;
+            }
             command.CommandText = "DELETE FROM prefs WHERE key = $to;";
             to.Value = BackupName(backup, backupsKept);
             from.Value = "";
