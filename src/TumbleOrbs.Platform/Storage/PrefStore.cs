@@ -273,45 +273,59 @@ public sealed class PrefStore : IDisposable
 
     private void WriterLoop()
     {
-        var pending = new List<FrameChanges>();
+        // Frames taken from the queue and not yet committed, merged into one change set (later frames over earlier
+        // ones), so a long stretch of failures holds one value per key, not one per frame.
+        var clear = false;
+        var merged = new Dictionary<string, object?>(StringComparer.Ordinal);
+        long frames = 0;
         var failing = false;
         var backoff = 10;
         while (true)
         {
             lock (gate)
             {
-                while (handedOver.Count == 0 && pending.Count == 0 && !stopping)
+                while (handedOver.Count == 0 && frames == 0 && !stopping)
                 {
                     Monitor.Wait(gate);
                 }
                 while (handedOver.Count > 0)
                 {
-                    pending.Add(handedOver.Dequeue());
+                    var frame = handedOver.Dequeue();
+                    if (frame.clear)
+                    {
+                        clear = true;
+                        merged.Clear();
+                    }
+                    foreach (var (key, value) in frame.changes)
+                    {
+                        merged[key] = value;
+                    }
+                    frames++;
                 }
-                if (pending.Count == 0 || abandon)
+                if (frames == 0 || abandon)
                 {
                     break;
                 }
             }
             try
             {
-                Commit(pending);
-                var done = pending.Count;
-                pending.Clear();
-                backoff = 10;
+                Commit(clear, merged);
                 lock (gate)
                 {
-                    committedCount += done;
+                    committedCount += frames;
                     Monitor.PulseAll(gate);
                 }
+                (clear, frames, backoff) = (false, 0, 10);
+                merged.Clear();
                 if (failing)
                 {
                     failing = false;
                     Log("prefs: writing to " + filePath + " works again");
                 }
             }
-            catch (Exception ex) when (IsDiskProblem(ex))
+            catch (Exception ex)
             {
+                // Whatever went wrong, the writer lives on: the changes stay merged here and the next try takes them.
                 // One line per failing stretch: a full disk would otherwise log every frame.
                 if (!failing)
                 {
@@ -336,23 +350,9 @@ public sealed class PrefStore : IDisposable
         }
     }
 
-    /// <summary>Writes the frames in order as one transaction: each frame's clear and changes over the ones before.</summary>
-    private void Commit(List<FrameChanges> frames)
+    /// <summary>Writes one merged change set as one transaction: the clear first, then every key.</summary>
+    private void Commit(bool clear, Dictionary<string, object?> changes)
     {
-        var clear = false;
-        var merged = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var frame in frames)
-        {
-            if (frame.clear)
-            {
-                clear = true;
-                merged.Clear();
-            }
-            foreach (var (key, value) in frame.changes)
-            {
-                merged[key] = value;
-            }
-        }
         var db = connection!;
         using var transaction = db.BeginTransaction();
         if (clear)
@@ -362,7 +362,7 @@ public sealed class PrefStore : IDisposable
             wipe.CommandText = "DELETE FROM prefs;";
             wipe.ExecuteNonQuery();
         }
-        WriteKeys(db, transaction, merged);
+        WriteKeys(db, transaction, changes);
         transaction.Commit();
     }
 
