@@ -32,9 +32,9 @@ public static class DesktopHost
     /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
     public static int Run(Options options, long mainStarted)
     {
-        if (!GameWindow.HasDisplay())
+        if (DisplayProbe.Problem() is string displayProblem)
         {
-            Console.Error.WriteLine("TumbleOrbs needs a display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run it on a desktop, or under xvfb-run.");
+            Console.Error.WriteLine(displayProblem);
             return GameWindow.noDisplayExitCode;
         }
         var dataDir = DataFolder.Resolve(options.dataDir);

@@ -6,12 +6,6 @@ public static class GameWindow
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int noDisplayExitCode = 2;
 
-    /// <summary>True when an X11 or Wayland display is named; raylib crashes the process opening a window without one.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-        || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
-
     /// <summary>Opens the window at <paramref name="size"/> pixels, or at the game's 540 × 960 scaled to the desktop and fitted to the monitor.</summary>
     public static void Open((int width, int height)? size, int targetFps)
     {

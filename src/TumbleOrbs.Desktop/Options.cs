@@ -31,6 +31,34 @@ public sealed class Options
     public int benchFrames { get; init; } = 300;
     public string? benchOut { get; init; }
 
+    /// <summary>Exit code for a command line that cannot be used: one line on stderr says what is wrong.</summary>
+    public const int badOptionExitCode = 1;
+
+    /// <summary>
+    /// Parses <paramref name="args"/> and runs <paramref name="run"/>; a bad command line prints one line naming the
+    /// problem (no help page) and gives <see cref="badOptionExitCode"/>. --help still prints the help page.
+    /// </summary>
+    public static int Invoke(string[] args, Func<Options, int> run)
+    {
+        var parsed = CreateCommand(run).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            var first = Readable(parsed.Errors[0].Message);
+            var more = parsed.Errors.Count > 1 ? $" (and {parsed.Errors.Count - 1} more)" : "";
+            Console.Error.WriteLine($"TumbleOrbs: {first}{more}. See --help.");
+            return badOptionExitCode;
+        }
+        return parsed.Invoke();
+    }
+
+    /// <summary>The parser's message on one line, with its type names put in words: "--frames takes a whole number, not 'abc'".</summary>
+    internal static string Readable(string message)
+    {
+        var line = message.ReplaceLineEndings(" ").Trim().TrimEnd('.');
+        var m = System.Text.RegularExpressions.Regex.Match(line, "^Cannot parse argument '(.*)' for option '([^']*)' as expected type '[^']*'$");
+        return m.Success ? $"{m.Groups[2].Value} takes a whole number, not '{m.Groups[1].Value}'" : line;
+    }
+
     /// <summary>Builds the command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand CreateCommand(Func<Options, int> run)
     {
@@ -64,9 +92,20 @@ public sealed class Options
         });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1)
+            // A value that is no number at all is reported by the parser; asking for it here would throw.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < 1)
             {
                 r.AddError("--frames must be at least 1");
+            }
+        });
+        setting.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens)
+            {
+                if (token.Value.IndexOf('=', StringComparison.Ordinal) <= 0)
+                {
+                    r.AddError($"--setting takes key=value, not '{token.Value}'");
+                }
             }
         });
 

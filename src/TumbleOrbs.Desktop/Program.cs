@@ -9,7 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.GetTimestamp();
-        var command = Options.CreateCommand(o =>
+        return Options.Invoke(args, o =>
         {
             if (o.verifyScreenshot != null)
             {
@@ -21,6 +21,5 @@ public static class Program
             }
             return DesktopHost.Run(o, started);
         });
-        return command.Parse(args).Invoke();
     }
 }

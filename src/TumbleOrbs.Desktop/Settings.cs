@@ -1,9 +1,12 @@
-using System.Text.Json;
 using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Desktop;
 
-/// <summary>The game's text settings: "settings.json" in the data folder (a flat object), then the command line's pairs over it.</summary>
+/// <summary>
+/// The game's text settings: "settings.json" in the data folder (a flat object, read leniently by
+/// <see cref="SettingsFile"/>), then the command line's pairs over it.
+/// </summary>
 public static class Settings
 {
     public const string fileName = "settings.json";
@@ -16,34 +19,9 @@ public static class Settings
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-                if (doc.RootElement.ValueKind == JsonValueKind.Object)
-                {
-                    foreach (var p in doc.RootElement.EnumerateObject())
-                    {
-                        switch (p.Value.ValueKind)
-                        {
-                            case JsonValueKind.String:
-                                result[p.Name] = p.Value.GetString() ?? "";
-                                break;
-                            case JsonValueKind.Number:
-                            case JsonValueKind.True:
-                            case JsonValueKind.False:
-                                // Hand-edited files write numbers and flags bare; keep their text.
-                                result[p.Name] = p.Value.GetRawText();
-                                break;
-                            default:
-                                log.Debug($"settings: {fileName} key '{p.Name}' is not text, ignored");
-                                break;
-                        }
-                    }
-                }
-                else
-                {
-                    log.Debug($"settings: {path} is not a JSON object, ignored");
-                }
+                result = SettingsFile.Read(File.ReadAllBytes(path), path, log);
             }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 log.Debug($"settings: could not read {path}: {ex.Message}");
             }

@@ -5,8 +5,8 @@ namespace TumbleOrbs.StoreWriter;
 
 /// <summary>
 /// Writes frames to the preference store at args[0] until killed (or for args[1] frames). Frame n sets "counter" to n,
-/// "half" to n / 2 and "text-(n mod 20)" to <see cref="Payload"/>(n), flushes, then prints n, so the parent knows
-/// every frame up to the last printed number reached the disk.
+/// "half" to n / 2 and "text-(n mod 20)" to <see cref="Payload"/>(n), flushes, waits for the commit, then prints n, so
+/// the parent knows every frame up to the last printed number reached the disk.
 /// </summary>
 public static class Program
 {
@@ -31,6 +31,12 @@ public static class Program
             store.SetFloat("half", frame / 2f);
             store.SetString("text-" + (frame % TextSlots).ToString(CultureInfo.InvariantCulture), Payload(frame));
             store.Flush();
+            // A frame counts as saved once the writer has committed it, not when it was handed over.
+            if (!store.WaitForWrites(TimeSpan.FromSeconds(30)))
+            {
+                Console.Error.WriteLine("frame " + frame.ToString(CultureInfo.InvariantCulture) + " not committed within 30 s");
+                return 1;
+            }
             stdout.WriteLine(frame.ToString(CultureInfo.InvariantCulture));
             stdout.Flush();
         }

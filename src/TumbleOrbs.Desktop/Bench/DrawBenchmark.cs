@@ -43,9 +43,9 @@ public static class DrawBenchmark
 
     public static int Run(Options options)
     {
-        if (!GameWindow.HasDisplay())
+        if (DisplayProbe.Problem() is string displayProblem)
         {
-            Console.Error.WriteLine("the draw benchmark needs a display: run it under xvfb-run");
+            Console.Error.WriteLine("the draw benchmark needs a display: " + displayProblem);
             return GameWindow.noDisplayExitCode;
         }
         GameWindow.Open(options.window ?? (540, 960), 0);

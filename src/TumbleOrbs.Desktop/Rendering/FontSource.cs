@@ -1,8 +1,81 @@
 namespace TumbleOrbs.Desktop.Rendering;
 
-/// <summary>Finds the game's font, DejaVu Sans Bold (or Sans), among the system's font folders.</summary>
+/// <summary>
+/// Finds the game's font, DejaVu Sans Bold (or Sans), among the system's font folders, and the fallback fonts asked
+/// for characters it lacks.
+/// </summary>
 public static class FontSource
 {
+    private const int maxFallbacks = 12;
+    private static readonly Lazy<IReadOnlyList<byte[]>> fallbacks = new(LoadFallbacks);
+
+    /// <summary>
+    /// Other TrueType fonts of the system, read the first time a character is missing from the game's font: the
+    /// regular DejaVu Sans first (its coverage is the same family's), then the other DejaVu faces, then any other
+    /// TTF font in the system font folders, at most 12.
+    /// </summary>
+    public static IReadOnlyList<byte[]> Fallbacks() => fallbacks.Value;
+
+    private static IReadOnlyList<byte[]> LoadFallbacks()
+    {
+        var primary = Load()?.path;
+        var files = new List<string>();
+        foreach (var root in Roots())
+        {
+            try
+            {
+                files.AddRange(Directory.EnumerateFiles(root, "*.ttf", SearchOption.AllDirectories));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable folder hides only its own fonts.
+            }
+        }
+        files = files.Where(f => f != primary).Distinct().OrderBy(FallbackRank).ThenBy(f => f, StringComparer.Ordinal).ToList();
+        var loaded = new List<byte[]>();
+        foreach (var f in files)
+        {
+            if (loaded.Count >= maxFallbacks)
+            {
+                break;
+            }
+            try
+            {
+                var bytes = File.ReadAllBytes(f);
+                if (bytes.Length > 1024)
+                {
+                    loaded.Add(bytes);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Try the next one.
+            }
+        }
+        return loaded;
+    }
+
+    private static int FallbackRank(string path)
+    {
+        var name = Path.GetFileName(path);
+        if (name == "DejaVuSans.ttf")
+        {
+            return 0;
+        }
+        return name.StartsWith("DejaVuSans", StringComparison.Ordinal) ? 1 : name.StartsWith("DejaVu", StringComparison.Ordinal) ? 2 : 3;
+    }
+
+    private static List<string> Roots()
+    {
+        var roots = new List<string>(searchRoots);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home))
+        {
+            roots.Add(Path.Combine(home, ".local", "share", "fonts"));
+            roots.Add(Path.Combine(home, ".fonts"));
+        }
+        return roots.Where(Directory.Exists).ToList();
+    }
     private static readonly string[] knownPaths =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",

@@ -3,6 +3,11 @@ namespace TumbleOrbs.Desktop.Rendering;
 /// <summary>
 /// The glyphs of the font rasterised at one pixel size, with a thickened copy of each for outlined text. The bitmaps
 /// stay on the CPU; <see cref="TextureAtlas"/> packs them and fills in each glyph's atlas rectangles.
+/// <para>A set starts with ASCII, the Turkish letters and the current culture's number symbols; any other character
+/// a text holds is rasterised the first time it is asked for (from the game's font, else from the first fallback
+/// font that has it, see <see cref="FontSource.Fallbacks"/>) and waits in <see cref="TakeNewGlyphs"/> until the atlas
+/// packs it, so it shows from the next frame on. Invisible format characters (direction marks) take no room; a
+/// character no font has is drawn as '?', with one log line.</para>
 /// </summary>
 public sealed class GlyphSet
 {
@@ -11,15 +16,29 @@ public sealed class GlyphSet
 
     private const int lookupSize = 0x180;
     private readonly int[] lookup;
+    private readonly Dictionary<char, int> others = new();
+    private readonly List<Glyph> list;
+    private readonly List<Glyph> fresh = new();
+    private readonly byte[]? fontBytes;
     private readonly int fallback;
+    private int blank = -1;
 
-    private GlyphSet(int pixelSize, Glyph[] glyphs, int[] lookup)
+    private GlyphSet(int pixelSize, Glyph[] glyphs, int[] lookup, byte[]? fontBytes)
     {
         this.pixelSize = pixelSize;
-        this.glyphs = glyphs;
+        list = new List<Glyph>(glyphs);
         this.lookup = lookup;
-        fallback = Math.Max(0, IndexOf('?'));
+        this.fontBytes = fontBytes;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var c = glyphs[i].codepoint;
+            if (c >= lookupSize && c <= char.MaxValue)
+            {
+                others.TryAdd((char)c, i);
+            }
+        }
         outlineRadius = Math.Max(1, (int)MathF.Round(pixelSize * 0.07f));
+        fallback = Math.Max(0, IndexOf('?'));
         foreach (var g in glyphs)
         {
             g.MakeOutline(outlineRadius);
@@ -32,13 +51,117 @@ public sealed class GlyphSet
     /// <summary>How far the outline reaches beyond the glyph, pixels of this set.</summary>
     public int outlineRadius { get; }
 
-    public Glyph[] glyphs { get; }
+    /// <summary>Every glyph so far; grows as new characters are met (indices stay valid).</summary>
+    public IReadOnlyList<Glyph> glyphs => list;
 
-    /// <summary>The glyph for a character; '?' for characters the font was not loaded with.</summary>
+    /// <summary>Optional: receives one line per character that no font could draw.</summary>
+    public TumbleOrbs.Platform.Logging.ILog? log { get; set; }
+
+    /// <summary>The glyph for a character, rasterised now if it is new; '?' for characters no font has.</summary>
     public int IndexOf(char c)
     {
-        var i = c < lookupSize ? lookup[c] : -1;
-        return i >= 0 ? i : fallback;
+        if (c < lookupSize)
+        {
+            var i = lookup[c];
+            if (i >= 0)
+            {
+                return i;
+            }
+        }
+        else if (others.TryGetValue(c, out var known))
+        {
+            return known;
+        }
+        var index = Add(c);
+        if (c < lookupSize)
+        {
+            lookup[c] = index;
+        }
+        else
+        {
+            others[c] = index;
+        }
+        return index;
+    }
+
+    /// <summary>The glyphs added since the last call, for the atlas to pack.</summary>
+    public List<Glyph> TakeNewGlyphs()
+    {
+        var taken = new List<Glyph>(fresh);
+        fresh.Clear();
+        return taken;
+    }
+
+    /// <summary>True when glyphs wait to be packed.</summary>
+    public bool hasNewGlyphs => fresh.Count > 0;
+
+    private int Add(char c)
+    {
+        var category = char.GetUnicodeCategory(c);
+        if (category is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control
+            or System.Globalization.UnicodeCategory.Surrogate)
+        {
+            // Direction marks and the like: nothing to see, no room taken.
+            if (blank < 0)
+            {
+                blank = list.Count;
+                list.Add(new Glyph(0, 0, 0, 0, 0, 0, []));
+            }
+            return blank;
+        }
+        if (fontBytes != null)
+        {
+            var made = Rasterize(fontBytes, c);
+            for (var f = 0; made == null && f < FontSource.Fallbacks().Count; f++)
+            {
+                made = Rasterize(FontSource.Fallbacks()[f], c);
+            }
+            if (made != null)
+            {
+                made.MakeOutline(outlineRadius);
+                list.Add(made);
+                fresh.Add(made);
+                return list.Count - 1;
+            }
+        }
+        log?.Debug($"text: no font has U+{(int)c:X4}; drawn as '?'");
+        return fallback;
+    }
+
+    /// <summary>One character from a TTF font at this set's size; null when the font has no glyph for it.</summary>
+    private unsafe Glyph? Rasterize(byte[] font, char c)
+    {
+        int codepoint = c;
+        GlyphInfo* info;
+        fixed (byte* data = font)
+        {
+            info = LoadFontData(data, font.Length, pixelSize, &codepoint, 1, FontType.Default);
+        }
+        if (info == null)
+        {
+            return null;
+        }
+        try
+        {
+            var g = info[0];
+            // A missing glyph comes back with no bitmap and no advance.
+            if (g.Image.Data == null && g.AdvanceX == 0)
+            {
+                return null;
+            }
+            var w = g.Image.Data == null ? 0 : g.Image.Width;
+            var h = g.Image.Data == null ? 0 : g.Image.Height;
+            var alpha = new byte[w * h];
+            if (w > 0 && h > 0)
+            {
+                new ReadOnlySpan<byte>(g.Image.Data, w * h).CopyTo(alpha);
+            }
+            return new Glyph(c, g.OffsetX, g.OffsetY, g.AdvanceX, w, h, alpha);
+        }
+        finally
+        {
+            UnloadFontData(info, 1);
+        }
     }
 
     public static int[] Codepoints()
@@ -51,6 +174,15 @@ public sealed class GlyphSet
         foreach (var c in extraCharacters)
         {
             list.Add(c);
+        }
+        // The culture's own number symbols (a decimal comma, U+066B, a U+2212 minus) are met at once in money texts.
+        var f = System.Globalization.CultureInfo.CurrentCulture.NumberFormat;
+        foreach (var c in f.NumberDecimalSeparator + f.NegativeSign + f.NumberGroupSeparator + f.PercentSymbol)
+        {
+            if (c >= 127 && !list.Contains(c) && char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format)
+            {
+                list.Add(c);
+            }
         }
         return list.ToArray();
     }
@@ -85,7 +217,7 @@ public sealed class GlyphSet
             glyphs[i] = new Glyph(codepoints[i], info.OffsetX, info.OffsetY, info.AdvanceX, w, h, alpha);
         }
         UnloadFontData(infos, codepoints.Length);
-        return new GlyphSet(pixelSize, glyphs, BuildLookup(glyphs));
+        return new GlyphSet(pixelSize, glyphs, BuildLookup(glyphs), fontBytes);
     }
 
     /// <summary>The glyphs of raylib's built-in bitmap font: the fallback when no TTF font is installed.</summary>
@@ -117,7 +249,7 @@ public sealed class GlyphSet
             glyphs[i] = new Glyph(info.Value, info.OffsetX, info.OffsetY, advance + 1, w, h, alpha);
         }
         UnloadImage(image);
-        return new GlyphSet(font.BaseSize, glyphs, BuildLookup(glyphs));
+        return new GlyphSet(font.BaseSize, glyphs, BuildLookup(glyphs), null);
     }
 
     private static int[] BuildLookup(Glyph[] glyphs)

@@ -139,7 +139,16 @@ public sealed class TextureAtlas : IDisposable
         {
             SetScale(1);
         }
-        if (dirty || (added.Count > 0 && !TryExtend()))
+        // Characters met for the first time while drawing the last frame: packed now, drawn from this frame on.
+        var newGlyphs = new List<GlyphSet.Glyph>();
+        foreach (var set in sets)
+        {
+            if (set.hasNewGlyphs)
+            {
+                newGlyphs.AddRange(set.TakeNewGlyphs());
+            }
+        }
+        if (dirty || ((added.Count > 0 || newGlyphs.Count > 0) && !TryExtend(newGlyphs)))
         {
             Rebuild();
         }
@@ -196,6 +205,10 @@ public sealed class TextureAtlas : IDisposable
         {
             log?.Debug("atlas: the font could not be rasterised; using the built-in font");
             return [GlyphSet.FromDefaultFont()];
+        }
+        foreach (var set in list)
+        {
+            set.log = log;
         }
         return list.ToArray();
     }
@@ -297,7 +310,7 @@ public sealed class TextureAtlas : IDisposable
     /// Puts pictures that appeared since the last build into the texture's free rows, uploading only their squares.
     /// False when they do not fit: then the whole atlas is rebuilt, larger.
     /// </summary>
-    private unsafe bool TryExtend()
+    private unsafe bool TryExtend(List<GlyphSet.Glyph> newGlyphs)
     {
         if (!textureLoaded)
         {
@@ -308,6 +321,14 @@ public sealed class TextureAtlas : IDisposable
         {
             var size = RasterSizeOf(e.picture);
             items.Add(new PackItem(size, size, PackKind.Picture, null, e, false));
+        }
+        foreach (var g in newGlyphs)
+        {
+            if (g.visible)
+            {
+                items.Add(new PackItem(g.width + 2, g.height + 2, PackKind.Glyph, g, null, false));
+                items.Add(new PackItem(g.width + 2 * g.outlinePad, g.height + 2 * g.outlinePad, PackKind.Glyph, g, null, true));
+            }
         }
         items.Sort((a, b) => b.h.CompareTo(a.h));
         int x = packX, y = packY, shelf = packShelf;
@@ -321,17 +342,46 @@ public sealed class TextureAtlas : IDisposable
         RasterizeMissing(added);
         foreach (var it in items)
         {
-            var rgba = RasterOf(it.entry!.picture, it.w);
+            var rect = new Rectangle(it.x, it.y, it.w, it.h);
+            var rgba = it.kind == PackKind.Picture ? RasterOf(it.entry!.picture, it.w) : GlyphPixels(it);
             fixed (byte* data = rgba)
             {
-                UpdateTextureRec(texture, new Rectangle(it.x, it.y, it.w, it.h), data);
+                UpdateTextureRec(texture, rect, data);
             }
-            it.entry.source = new Rectangle(it.x, it.y, it.w, it.h);
-            it.entry.ready = true;
+            if (it.entry != null)
+            {
+                it.entry.source = rect;
+                it.entry.ready = true;
+            }
+            else if (it.outline)
+            {
+                it.glyph!.outlineSource = rect;
+            }
+            else
+            {
+                it.glyph!.source = rect;
+            }
         }
         (packX, packY, packShelf) = (x, y, shelf);
-        log?.Debug($"atlas: added {items.Count} pictures");
+        log?.Debug($"atlas: added {added.Count} pictures and {newGlyphs.Count} glyphs");
         return true;
+    }
+
+    /// <summary>A glyph's square as RGBA pixels (white, its coverage as alpha), laid out as <see cref="Rebuild"/> lays it.</summary>
+    private static byte[] GlyphPixels(PackItem it)
+    {
+        var pixels = new byte[it.w * it.h * 4];
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        var g = it.glyph!;
+        if (it.outline)
+        {
+            CopyAlpha(pixels, it.w, 0, 0, g.outlineAlpha, it.w, it.h);
+        }
+        else
+        {
+            CopyAlpha(pixels, it.w, 1, 1, g.alpha, g.width, g.height);
+        }
+        return pixels;
     }
 
     /// <summary>Shelf packing of items sorted by falling height; returns the texture size.</summary>

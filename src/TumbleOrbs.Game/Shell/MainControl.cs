@@ -96,6 +96,7 @@ public sealed class MainControl : Component
         Trace("prefs");
         zUCamera = engine.camera.node?.GetComponent<ZUCamera>();
         pm.firstSetting(this);
+        SaveNotice.showIfNotKept(this);
         Trace("panels");
         zUCamera?.firstSetting();
         Trace("camera");

@@ -50,6 +50,7 @@ public sealed class ZuPrefs : Component
             store.SetInt(keyMark, 1);
             loaded = readRecord();
         }
+        mendRanges(loaded);
         loaded.isOpeningGameCount = NumberRules.addSaturated(loaded.isOpeningGameCount, 1);
         var today = engine.services.device.ShortDateText();
         engine.services.log.Debug("dt:" + today);
@@ -60,6 +61,31 @@ public sealed class ZuPrefs : Component
         }
         gameJson = loaded;
         setGameJson();
+    }
+
+    /// <summary>
+    /// Brings stored values outside their meaning into it, one log line each: the opening counts at least 0, the ad
+    /// percentage 0–100.
+    /// </summary>
+    private void mendRanges(GameJson g)
+    {
+        var log = engine.services.log;
+        if (g.isOpeningGameCount < 0)
+        {
+            log.Debug($"saved record: opening count {g.isOpeningGameCount} out of range, set to 0");
+            g.isOpeningGameCount = 0;
+        }
+        if (g.isOpeningGameDayCount < 0)
+        {
+            log.Debug($"saved record: opening day count {g.isOpeningGameDayCount} out of range, set to 0");
+            g.isOpeningGameDayCount = 0;
+        }
+        if (g.reklamOyunSonuCikmaYuzdesi is < 0 or > 100)
+        {
+            var fixedValue = Math.Clamp(g.reklamOyunSonuCikmaYuzdesi, 0, 100);
+            log.Debug($"saved record: ad percentage {g.reklamOyunSonuCikmaYuzdesi} out of range, set to {fixedValue}");
+            g.reklamOyunSonuCikmaYuzdesi = fixedValue;
+        }
     }
 
     /// <summary>Writes the loaded record under "gameStr".</summary>

@@ -7,17 +7,31 @@ namespace TumbleOrbs.Platform.Storage;
 
 /// <summary>
 /// The game's persistent key/value preferences, kept in one SQLite file (table prefs(key, kind, value)).
-/// All values are loaded at open; reads and writes work on that cache, and <see cref="Flush"/> (called by the engine
-/// at the end of every frame) writes the frame's changes to disk in one transaction. The file uses a write-ahead log
-/// with full syncs, so a process killed at any moment keeps every value of every flushed frame, whole.
+/// All values are loaded at open; reads and writes work on that cache. <see cref="Flush"/> (called by the engine at
+/// the end of every frame) hands the frame's changes to a writer thread and returns at once; the writer commits them
+/// in frame order, several waiting frames in one transaction. The file uses a write-ahead log with full syncs, so a
+/// process killed at any moment keeps every committed frame, whole, and <see cref="WaitForWrites"/> tells when
+/// everything flushed so far is committed. No frame ever waits on the disk or on another program's lock: while the
+/// file is busy the writer keeps the changes, in order, and tries again.
 /// <para>
 /// A key holds one kind of value: after SetInt("k", 1), GetString("k") and GetFloat("k") return their defaults, and a
-/// later SetString("k", …) replaces the int.
+/// later SetString("k", …) replaces the int. A stored value the store cannot read (bytes, an unknown kind) is not
+/// loaded, and its bytes are kept under "&lt;key&gt;_unreadable_raw" before the game can overwrite the key.
 /// </para>
 /// <para>
-/// Disk problems never reach the caller: a corrupt or unreadable file is moved aside to "&lt;file&gt;.corrupt-&lt;UTC time&gt;"
-/// and the store starts empty; when no file can be used at all the store keeps working in memory. Both are logged.
-/// Not thread-safe: the game uses it from the main thread only.
+/// Disk problems never reach the caller, and only a damaged file is ever moved:
+/// <list type="bullet">
+/// <item>not a database or damaged (SQLite NOTADB / CORRUPT, a failed integrity check): moved aside to
+/// "&lt;file&gt;.corrupt-&lt;UTC time&gt;" and the store starts empty;</item>
+/// <item>in use by another program (BUSY / LOCKED after a short wait at open): left untouched, the run keeps its
+/// changes in memory;</item>
+/// <item>cannot be written (read-only folder or file, no room for the write-ahead log): the saved values are read
+/// from a copy and the run keeps its changes in memory;</item>
+/// <item>no file can be made at all: the store works in memory.</item>
+/// </list>
+/// In the last three cases <see cref="IsPersistent"/> is false and <see cref="Problem"/> says why, so the game can
+/// tell the player that progress will not be kept. Everything is logged.
+/// Not thread-safe for callers: the game uses it from the main thread only.
 /// </para>
 /// </summary>
 public sealed class PrefStore : IDisposable
@@ -29,14 +43,23 @@ public sealed class PrefStore : IDisposable
     private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
 
     // Each dirty key maps to its value at the end of the frame, or null when the frame deleted it.
-    private readonly Dictionary<string, object?> dirty = new(StringComparer.Ordinal);
+    private Dictionary<string, object?> dirty = new(StringComparer.Ordinal);
     private readonly string? filePath;
     private readonly ILog? log;
     private readonly IClock clock;
     private SqliteConnection? connection;
     private bool clearPending;
-    private bool flushFailing;
     private bool disposed;
+    private string? problem;
+
+    // The writer: frames handed over and not yet committed, guarded by gate.
+    private readonly object gate = new();
+    private readonly Queue<FrameChanges> handedOver = new();
+    private long handedOverCount;
+    private long committedCount;
+    private bool stopping;
+    private bool abandon;
+    private Thread? writer;
 
     private PrefStore(string? filePath, ILog? log, IClock? clock)
     {
@@ -50,6 +73,44 @@ public sealed class PrefStore : IDisposable
 
     /// <summary>False when the store could not use its file and keeps values for this run only.</summary>
     public bool IsPersistent => connection != null;
+
+    /// <summary>Why this run's changes are not kept on disk (a short text for the player), or null when they are.</summary>
+    public string? Problem => problem;
+
+    /// <summary>How many flushed frames the writer has committed to the file so far.</summary>
+    public long CommittedFrames
+    {
+        get
+        {
+            lock (gate)
+            {
+                return committedCount;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits until every frame flushed so far is committed; false when <paramref name="timeout"/> passed first (the
+    /// file is held by another program). For tools, tests and closing; the game's frames never call it.
+    /// </summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            var target = handedOverCount;
+            while (committedCount < target)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || writer == null)
+                {
+                    return committedCount >= target;
+                }
+                Monitor.Wait(gate, left);
+            }
+            return true;
+        }
+    }
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="filePath"/>. Never throws for disk problems.
@@ -139,8 +200,9 @@ public sealed class PrefStore : IDisposable
     }
 
     /// <summary>
-    /// Writes every change since the last flush in one transaction. On a disk error the changes stay pending and
-    /// the next flush tries again; the values stay readable meanwhile.
+    /// Hands every change since the last flush to the writer, which commits it as one transaction, in order after
+    /// the frames before it. Returns at once. On a disk error the writer keeps the changes and tries again; the
+    /// values stay readable meanwhile.
     /// </summary>
     public void Flush()
     {
@@ -154,40 +216,18 @@ public sealed class PrefStore : IDisposable
             dirty.Clear();
             return;
         }
-        try
+        var frame = new FrameChanges(clearPending, dirty);
+        dirty = new Dictionary<string, object?>(StringComparer.Ordinal);
+        clearPending = false;
+        lock (gate)
         {
-            using (var transaction = connection.BeginTransaction())
-            {
-                if (clearPending)
-                {
-                    using var clear = connection.CreateCommand();
-                    clear.Transaction = transaction;
-                    clear.CommandText = "DELETE FROM prefs;";
-                    clear.ExecuteNonQuery();
-                }
-                WriteDirtyKeys(connection, transaction);
-                transaction.Commit();
-            }
-            clearPending = false;
-            dirty.Clear();
-            if (flushFailing)
-            {
-                flushFailing = false;
-                Log("prefs: writing to " + filePath + " works again");
-            }
-        }
-        catch (Exception ex) when (IsDiskProblem(ex))
-        {
-            // One line per failing stretch: a full disk would otherwise log every frame.
-            if (!flushFailing)
-            {
-                flushFailing = true;
-                Log("prefs: could not write " + filePath + ", keeping changes pending: " + ex.Message);
-            }
+            handedOver.Enqueue(frame);
+            handedOverCount++;
+            Monitor.PulseAll(gate);
         }
     }
 
-    /// <summary>Flushes pending changes and closes the file.</summary>
+    /// <summary>Flushes pending changes, waits a few seconds for the writer to commit them, and closes the file.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -195,8 +235,135 @@ public sealed class PrefStore : IDisposable
             return;
         }
         Flush();
-        CloseConnection();
         disposed = true;
+        if (writer != null)
+        {
+            if (!WaitForWrites(TimeSpan.FromSeconds(5)))
+            {
+                long lost;
+                lock (gate)
+                {
+                    lost = handedOverCount - committedCount;
+                }
+                Log("prefs: " + filePath + " stayed busy; the last " + lost.ToString(CultureInfo.InvariantCulture) + " frames of changes were not written");
+            }
+            lock (gate)
+            {
+                stopping = true;
+                abandon = true;
+                Monitor.PulseAll(gate);
+            }
+            if (!writer.Join(TimeSpan.FromSeconds(3)))
+            {
+                // The writer is stuck in SQLite's own busy wait; it closes the file itself when that ends.
+                return;
+            }
+        }
+        CloseConnection();
+    }
+
+    /// <summary>The changes of one flushed frame; <see cref="clear"/> means the frame began by deleting every key.</summary>
+    private sealed record FrameChanges(bool clear, Dictionary<string, object?> changes);
+
+    private void StartWriter()
+    {
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
+        writer.Start();
+    }
+
+    private void WriterLoop()
+    {
+        // Frames taken from the queue and not yet committed, merged into one change set (later frames over earlier
+        // ones), so a long stretch of failures holds one value per key, not one per frame.
+        var clear = false;
+        var merged = new Dictionary<string, object?>(StringComparer.Ordinal);
+        long frames = 0;
+        var failing = false;
+        var backoff = 10;
+        while (true)
+        {
+            lock (gate)
+            {
+                while (handedOver.Count == 0 && frames == 0 && !stopping)
+                {
+                    Monitor.Wait(gate);
+                }
+                while (handedOver.Count > 0)
+                {
+                    var frame = handedOver.Dequeue();
+                    if (frame.clear)
+                    {
+                        clear = true;
+                        merged.Clear();
+                    }
+                    foreach (var (key, value) in frame.changes)
+                    {
+                        merged[key] = value;
+                    }
+                    frames++;
+                }
+                if (frames == 0 || abandon)
+                {
+                    break;
+                }
+            }
+            try
+            {
+                Commit(clear, merged);
+                lock (gate)
+                {
+                    committedCount += frames;
+                    Monitor.PulseAll(gate);
+                }
+                (clear, frames, backoff) = (false, 0, 10);
+                merged.Clear();
+                if (failing)
+                {
+                    failing = false;
+                    Log("prefs: writing to " + filePath + " works again");
+                }
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the writer lives on: the changes stay merged here and the next try takes them.
+                // One line per failing stretch: a full disk would otherwise log every frame.
+                if (!failing)
+                {
+                    failing = true;
+                    var why = IsLocked(ex) ? "it is in use by another program" : ex.Message;
+                    Log("prefs: could not write " + filePath + " (" + why + "); keeping the changes and trying again");
+                }
+                lock (gate)
+                {
+                    if (abandon)
+                    {
+                        break;
+                    }
+                    Monitor.Wait(gate, backoff);
+                }
+                backoff = Math.Min(backoff * 2, 1000);
+            }
+        }
+        if (disposed)
+        {
+            CloseConnection();
+        }
+    }
+
+    /// <summary>Writes one merged change set as one transaction: the clear first, then every key.</summary>
+    private void Commit(bool clear, Dictionary<string, object?> changes)
+    {
+        var db = connection!;
+        using var transaction = db.BeginTransaction();
+        if (clear)
+        {
+            using var wipe = db.CreateCommand();
+            wipe.Transaction = transaction;
+            wipe.CommandText = "DELETE FROM prefs;";
+            wipe.ExecuteNonQuery();
+        }
+        WriteKeys(db, transaction, changes);
+        transaction.Commit();
     }
 
     private object? Read(string key)
@@ -214,7 +381,7 @@ public sealed class PrefStore : IDisposable
         dirty[key] = value;
     }
 
-    private void WriteDirtyKeys(SqliteConnection db, SqliteTransaction transaction)
+    private static void WriteKeys(SqliteConnection db, SqliteTransaction transaction, Dictionary<string, object?> changes)
     {
         using var upsert = db.CreateCommand();
         upsert.Transaction = transaction;
@@ -230,7 +397,7 @@ public sealed class PrefStore : IDisposable
         delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
         var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
 
-        foreach (var (key, value) in dirty)
+        foreach (var (key, value) in changes)
         {
             if (value == null)
             {
@@ -267,38 +434,95 @@ public sealed class PrefStore : IDisposable
         var path = filePath!;
         try
         {
-            Load(path);
+            Load(path, openTimeoutSeconds);
+            StartWriter();
             return;
         }
         catch (Exception ex) when (IsDiskProblem(ex))
         {
             CloseConnection();
             cache.Clear();
-            if (File.Exists(path))
+            if (IsLocked(ex))
             {
-                var aside = MoveAside(path);
-                Log(aside != null
-                    ? "prefs: " + path + " could not be read (" + ex.Message + "); moved it to " + aside + " and started empty"
-                    : "prefs: " + path + " could not be read (" + ex.Message + ") nor moved aside");
+                problem = "the save is in use by another program";
+                Log("prefs: " + path + " is in use by another program (" + ex.Message + "); left untouched, this run keeps its changes in memory");
+                return;
             }
-            else
+            if (!IsDamaged(ex))
             {
-                Log("prefs: could not create " + path + ": " + ex.Message);
+                OpenUnwritable(path, ex);
+                return;
             }
+            var aside = MoveAside(path);
+            Log(aside != null
+                ? "prefs: " + path + " could not be read (" + ex.Message + "); moved it to " + aside + " and started empty"
+                : "prefs: " + path + " could not be read (" + ex.Message + ") nor moved aside");
         }
         try
         {
-            Load(path);
+            Load(path, openTimeoutSeconds);
+            StartWriter();
         }
         catch (Exception ex) when (IsDiskProblem(ex))
         {
             CloseConnection();
             cache.Clear();
+            problem = "the save cannot be written";
             Log("prefs: keeping preferences in memory for this run: " + ex.Message);
         }
     }
 
-    private void Load(string path)
+    /// <summary>
+    /// The file cannot be opened for writing (a read-only folder or file, no room for the write-ahead log, no folder):
+    /// the saved values are read from a private copy, and the run keeps its changes in memory.
+    /// </summary>
+    private void OpenUnwritable(string path, Exception why)
+    {
+        problem = "the save cannot be written";
+        if (!File.Exists(path))
+        {
+            Log("prefs: could not create " + path + " (" + why.Message + "); keeping preferences in memory for this run");
+            return;
+        }
+        var copyFolder = Path.Combine(Path.GetTempPath(), "tumbleorbs-readonly-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(copyFolder);
+            var copy = Path.Combine(copyFolder, "prefs.db");
+            File.Copy(path, copy);
+            if (File.Exists(path + "-wal"))
+            {
+                File.Copy(path + "-wal", copy + "-wal");
+            }
+            Load(copy, openTimeoutSeconds);
+            CloseConnection();
+            Log("prefs: cannot write " + path + " (" + why.Message + "); loaded the saved values, this run's changes are not kept");
+        }
+        catch (Exception ex) when (IsDiskProblem(ex))
+        {
+            CloseConnection();
+            cache.Clear();
+            Log("prefs: cannot write " + path + " (" + why.Message + ") nor read it (" + ex.Message + "); keeping preferences in memory for this run");
+        }
+        finally
+        {
+            try
+            {
+                SqliteConnection.ClearAllPools();
+                Directory.Delete(copyFolder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log("prefs: could not remove the copy " + copyFolder + ": " + ex.Message);
+            }
+        }
+    }
+
+    // Seconds SQLite's busy wait may spend at open (before the first frame) and per attempt on the writer thread.
+    private const int openTimeoutSeconds = 2;
+    private const int writerTimeoutSeconds = 1;
+
+    private void Load(string path, int timeoutSeconds)
     {
         var connectionText = new SqliteConnectionStringBuilder
         {
@@ -306,7 +530,7 @@ public sealed class PrefStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and block moving or reopening it.
             Pooling = false,
-            DefaultTimeout = 5,
+            DefaultTimeout = timeoutSeconds,
         }.ToString();
         connection = new SqliteConnection(connectionText);
         connection.Open();
@@ -346,6 +570,7 @@ public sealed class PrefStore : IDisposable
         {
             KeepRawBackup(key);
         }
+        connection.DefaultTimeout = writerTimeoutSeconds;
     }
 
     private const string rawBackupMark = "_unreadable_raw";
@@ -364,6 +589,14 @@ public sealed class PrefStore : IDisposable
             command.Transaction = transaction;
             var from = command.Parameters.Add("$from", SqliteType.Text);
             var to = command.Parameters.Add("$to", SqliteType.Text);
+            // Kept already by an earlier start (the game never wrote the key since): one copy is enough.
+            command.CommandText = "SELECT count(*) FROM prefs a JOIN prefs b ON b.key = $to WHERE a.key = $from AND a.kind IS b.kind AND a.value IS b.value;";
+            from.Value = key;
+            to.Value = backup;
+            if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+            {
+                return;
+            }
             command.CommandText = "DELETE FROM prefs WHERE key = $to;";
             to.Value = BackupName(backup, backupsKept);
             from.Value = "";
@@ -476,6 +709,14 @@ public sealed class PrefStore : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    /// <summary>Another program holds the file: not damage, never a reason to move it.</summary>
+    private static bool IsLocked(Exception ex) =>
+        ex is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED };
+
+    /// <summary>The file is not a database or is damaged: the only reason to move it aside.</summary>
+    private static bool IsDamaged(Exception ex) =>
+        ex is InvalidDataException || ex is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT };
 
     private static bool IsDiskProblem(Exception ex) =>
         ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException;

@@ -73,6 +73,7 @@ public sealed class PrefStoreTests : IDisposable
             Assert.False(other.HasKey("coins"));
         }
         store.Flush();
+        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(10)));
         using (var other = PrefStore.Open(DbPath))
         {
             Assert.Equal(10, other.GetInt("coins"));

@@ -119,6 +119,22 @@ public sealed class RecordBackupTests : IDisposable
         Assert.Equal("2147483647", pairs["vl_acilis_gun_sayisi"]);
     }
 
+    [Fact]
+    public void Stored_values_outside_their_meaning_are_brought_into_it()
+    {
+        using var g = new GameHarness(version: 3);
+        g.host.store.SetInt("isMyPrefs", 1);
+        g.host.store.SetString("gameStr",
+            "{\"version\":3,\"firstVersion\":3,\"userLocalID\":\"1\",\"isOpeningGameCount\":-2147483648,\"isOpeningGameDayCount\":-7,\"reklamOyunSonuCikmaYuzdesi\":-500}");
+
+        g.Started();
+
+        var r = g.mc.zuPrefs.gameJson;
+        Assert.Equal((1, 0), (r.isOpeningGameCount, r.reklamOyunSonuCikmaYuzdesi));
+        Assert.InRange(r.isOpeningGameDayCount, 0, 1);
+        Assert.Equal(3, g.host.log.lines.Count(l => l.StartsWith("saved record:", StringComparison.Ordinal)));
+    }
+
     private SqliteConnection Connection()
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = storePath, Pooling = false }.ToString());

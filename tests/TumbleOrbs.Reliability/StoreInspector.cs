@@ -1,0 +1,39 @@
+using System.Globalization;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Storage;
+
+namespace TumbleOrbs.Reliability;
+
+/// <summary>What a save holds, read as the next start would read it: one line of key=value facts.</summary>
+public static class StoreInspector
+{
+    public static int Run(string dbPath)
+    {
+        var facts = Read(dbPath);
+        Console.WriteLine(facts.line);
+        return facts.valid ? 0 : 3;
+    }
+
+    /// <summary>The save's facts; <c>valid</c> when the store opened cleanly and both the record and the snapshot read.</summary>
+    public static (bool valid, string line) Read(string dbPath)
+    {
+        var log = new MemoryLog();
+        using var store = PrefStore.Open(dbPath, log);
+        var recordOk = JsonRecordCodec.TryFromJson<GameJson>(store.GetString(ZuPrefs.keyRecord), out var record, out _);
+        var snapshotOk = JsonRecordCodec.TryFromJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var snapshot, out _);
+        // A value kept aside as unreadable is no damage to the save; a moved-aside file or an unusable one is.
+        var storeOk = store.IsPersistent && !log.lines.Any(l => !l.Contains("is not readable; its bytes are kept", StringComparison.Ordinal));
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"store={(storeOk ? "ok" : "problem")} record={(recordOk ? "ok" : "bad")} snapshot={(snapshotOk ? "ok" : "bad")} " +
+            $"openings={record.isOpeningGameCount} opened={snapshot.openBallReceiveCount} bought={snapshot.gunsCreateLevels} " +
+            $"time={snapshot.gameTime} money={snapshot.moneyTotal:R} id={record.userLocalID}");
+        if (!storeOk)
+        {
+            line += " log=" + string.Join(" | ", log.lines);
+        }
+        return (storeOk && recordOk && snapshotOk, line);
+    }
+}
