@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Input;
@@ -23,8 +24,10 @@ public sealed class Engine
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<Component> pendingStart = new();
-    private readonly List<SceneNode> destroyNodes = new();
-    private readonly List<Component> destroyComponents = new();
+    private List<SceneNode> destroyNodes = new();
+    private List<SceneNode> destroyingNodes = new();
+    private List<Component> destroyComponents = new();
+    private List<Component> destroyingComponents = new();
     private double accumulator;
 
     public Engine(EngineServices services)
@@ -255,11 +258,11 @@ public sealed class Engine
     private void FlushDestruction()
     {
         // Destroy handlers may ask for more destruction; loop until the lists stay empty.
+        // Each pass takes the current list and leaves an empty one for what the handlers ask.
         while (destroyNodes.Count > 0 || destroyComponents.Count > 0)
         {
-            var nodes = destroyNodes.ToArray();
-            destroyNodes.Clear();
-            foreach (var n in nodes)
+            (destroyNodes, destroyingNodes) = (destroyingNodes, destroyNodes);
+            foreach (var n in destroyingNodes)
             {
                 if (!n.isDestroyed)
                 {
@@ -269,9 +272,9 @@ public sealed class Engine
                     DestroySubtree(n);
                 }
             }
-            var comps = destroyComponents.ToArray();
-            destroyComponents.Clear();
-            foreach (var c in comps)
+            destroyingNodes.Clear();
+            (destroyComponents, destroyingComponents) = (destroyingComponents, destroyComponents);
+            foreach (var c in destroyingComponents)
             {
                 if (!c.isDestroyed)
                 {
@@ -280,19 +283,39 @@ public sealed class Engine
                     c.node.RemoveComponentNow(c);
                 }
             }
+            destroyingComponents.Clear();
         }
     }
 
     private void DestroySubtree(SceneNode n)
     {
-        foreach (var child in n.childNodes.ToArray())
+        // Snapshots: destroy handlers may change the lists.
+        var children = n.childNodes;
+        var kids = ArrayPool<SceneNode>.Shared.Rent(children.Count);
+        var kidCount = children.Count;
+        for (var i = 0; i < kidCount; i++)
         {
-            DestroySubtree(child);
+            kids[i] = children[i];
         }
-        foreach (var c in n.allComponents.ToArray())
+        for (var i = 0; i < kidCount; i++)
         {
-            DestroyOne(c);
+            DestroySubtree(kids[i]);
         }
+        Array.Clear(kids, 0, kidCount);
+        ArrayPool<SceneNode>.Shared.Return(kids);
+        var components = n.allComponents;
+        var comps = ArrayPool<Component>.Shared.Rent(components.Count);
+        var compCount = components.Count;
+        for (var i = 0; i < compCount; i++)
+        {
+            comps[i] = components[i];
+        }
+        for (var i = 0; i < compCount; i++)
+        {
+            DestroyOne(comps[i]);
+        }
+        Array.Clear(comps, 0, compCount);
+        ArrayPool<Component>.Shared.Return(comps);
         n.MarkDestroyedNow();
     }
 
@@ -315,7 +338,7 @@ public sealed class Engine
     /// <summary>Clones the node of a component and returns the copy's matching component.</summary>
     public T Instantiate<T>(T templateComponent, SceneNode? parent = null) where T : Component
     {
-        Cloner.Clone(this, templateComponent.node, parent, out var map);
-        return (T)map[templateComponent];
+        Cloner.Clone(this, templateComponent.node, parent, templateComponent, out var copy);
+        return copy ?? throw new InvalidOperationException("The template component is destroyed.");
     }
 }

@@ -24,7 +24,8 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
     private readonly List<ContactVolume> dirtyVolumes = new();
-    private readonly List<ContactEvent> events = new();
+    private List<ContactEvent> events = new();
+    private List<ContactEvent> delivering = new();
     private readonly List<string> groupNames = new() { "" };
     private readonly bool[,] groupRules = new bool[maxGroups, maxGroups];
     private bool anyGroupRule;
@@ -162,9 +163,10 @@ public sealed class PhysicsWorld
         {
             return;
         }
-        foreach (var f in pb.body.FixtureList.ToArray())
+        var fixtures = pb.body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
         {
-            if (f.Tag is ContactVolume v)
+            if (fixtures[i].Tag is ContactVolume v)
             {
                 v.fixture = null;
                 v.attachedBody = null;
@@ -511,12 +513,22 @@ public sealed class PhysicsWorld
         {
             return;
         }
-        var batch = events.ToArray();
-        events.Clear();
-        foreach (var e in batch)
+        // Handlers may end contacts (a volume switched off): those go to the fresh list, for the next delivery.
+        var batch = events;
+        events = delivering;
+        delivering = batch;
+        try
         {
-            Deliver(e.a, e.b, e);
-            Deliver(e.b, e.a, e);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var e = batch[i];
+                Deliver(e.a, e.b, e);
+                Deliver(e.b, e.a, e);
+            }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -547,7 +559,7 @@ public sealed class PhysicsWorld
             }
             else if (e.begin)
             {
-                c.OnCollisionEnter(own, new CollisionRecord(other));
+                c.OnCollisionEnter(own, other.collisionRecord);
             }
         }
     }
