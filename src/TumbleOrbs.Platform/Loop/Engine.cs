@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Reflection;
 using TumbleOrbs.Platform.Camera;
+using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
@@ -52,6 +53,9 @@ public sealed class Engine
     public MainCamera camera { get; }
     public PhysicsWorld physics { get; }
     public UiCanvas ui { get; }
+
+    /// <summary>Particle arrays given back by destroyed emitters.</summary>
+    internal ParticleArrays particleArrays { get; } = new();
 
     public IReadOnlyList<SceneNode> rootNodes => roots;
 
