@@ -119,6 +119,8 @@ public static class StressBench
                 gcAtSteady = Collections();
             }
             var gen2 = GC.CollectionCount(2);
+            var gen0 = GC.CollectionCount(0);
+            var madeBefore = scene.level.levelBallTotal;
             var steps = engine.time.stepCount;
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
@@ -127,6 +129,8 @@ public static class StressBench
             run.bytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
             run.ms[f] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             run.stepped[f] = engine.time.stepCount != steps;
+            run.collected[f] = GC.CollectionCount(0) != gen0;
+            run.made[f] = (int)(scene.level.levelBallTotal - madeBefore);
             if (GC.CollectionCount(2) != gen2)
             {
                 run.gen2Frames.Add(f);
@@ -281,6 +285,8 @@ public static class StressBench
         sb.AppendLine();
         var pc = run.census[run.peakFrame];
         sb.AppendLine(string.Create(inv, $"Peaks: {pc.balls} live balls (frame {run.peakFrame}, {run.peakFrame * StressScene.frameTime:0.0} s; {pc.bullets} bullets and {pc.particles} particles then), {run.maxBullets} bullets, {run.maxParticles} particles. Over the run: {run.ballsMade:0} balls made, {run.hits:0} hits, money {run.moneyEnd:0} at the end."));
+        var sp = run.Spikes(run.startupFrames, 1.5);
+        sb.AppendLine(string.Create(inv, $"Steady frames slower than 1.5 × the median of the ±{StressRun.neighbourhood} frames around them: {sp.spikes} of {sp.frames} ({100.0 * sp.spikes / sp.frames:0.0} %); of those, {sp.withCollection} ran a collection, {sp.withBallsMade} made balls (splits, pipe balls) without one, {sp.neither} neither."));
         if (run.gen2Frames.Count > 0)
         {
             sb.AppendLine(string.Create(inv, $"Gen-2 collections at frames {string.Join(", ", run.gen2Frames.Take(20))}."));

@@ -13,6 +13,8 @@ public sealed class StressRun
         bytes = new long[frames];
         stepped = new bool[frames];
         census = new StressScene.Census[frames];
+        made = new int[frames];
+        collected = new bool[frames];
     }
 
     public int frames { get; }
@@ -23,6 +25,12 @@ public sealed class StressRun
     public long[] bytes { get; }
     public bool[] stepped { get; }
     public StressScene.Census[] census { get; }
+
+    /// <summary>Balls made in each frame (pipe balls and the balls of splits).</summary>
+    public int[] made { get; }
+
+    /// <summary>Frames in which a collection ran.</summary>
+    public bool[] collected { get; }
     public List<int> gen2Frames { get; } = new();
     public int peakFrame { get; set; }
     public int maxBullets { get; set; }
@@ -67,6 +75,42 @@ public sealed class StressRun
     /// The 99th percentile of each frame's time over the median of the frames around it (± one half second): the
     /// spikes of single frames, apart from the slow rise and fall of the load over the run.
     /// </summary>
+    /// <summary>
+    /// The frames slower than <paramref name="factor"/> × the median around them, from <paramref name="from"/> on:
+    /// how many, and how many of those ran a collection, made balls (a split or a pipe ball), or neither.
+    /// </summary>
+    public (int spikes, int withCollection, int withBallsMade, int neither, int frames) Spikes(int from, double factor)
+    {
+        var r = (spikes: 0, withCollection: 0, withBallsMade: 0, neither: 0, frames: frames - from);
+        var window = new double[2 * neighbourhood + 1];
+        for (var i = from; i < frames; i++)
+        {
+            var lo = Math.Max(0, i - neighbourhood);
+            var hi = Math.Min(frames - 1, i + neighbourhood);
+            var n = hi - lo + 1;
+            Array.Copy(ms, lo, window, 0, n);
+            Array.Sort(window, 0, n);
+            if (ms[i] <= factor * window[n / 2])
+            {
+                continue;
+            }
+            r.spikes++;
+            if (collected[i])
+            {
+                r.withCollection++;
+            }
+            else if (made[i] > 0)
+            {
+                r.withBallsMade++;
+            }
+            else
+            {
+                r.neither++;
+            }
+        }
+        return r;
+    }
+
     private double LocalP99(int from)
     {
         var ratios = new double[frames - from];

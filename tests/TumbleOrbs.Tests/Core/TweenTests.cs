@@ -130,6 +130,31 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void KillTarget_ends_the_tweens_there_were_and_spares_one_a_completion_starts()
+    {
+        using var host = new HeadlessHost(1, frame);
+        var a = host.engine.CreateRoot("a");
+        var done = new List<string>();
+        Tween? followUp = null;
+        host.engine.tweens.MoveX(a, 5, 0.5f).OnComplete(() =>
+        {
+            done.Add("running");
+            followUp = host.engine.tweens.MoveY(a, 3, 0.5f).OnComplete(() => done.Add("follow-up"));
+        });
+        host.Frame();
+        // Started this frame, not yet stepped: it is killed as well.
+        host.engine.tweens.Scale(a, new Vec3(2, 2, 2), 0.5f).OnComplete(() => done.Add("new"));
+
+        Assert.Equal(2, host.engine.tweens.KillTarget(a, complete: true));
+
+        Assert.Equal(new[] { "running", "new" }, done);
+        Assert.True(followUp!.isActive);
+        host.Frames(40);
+        Assert.Equal(new[] { "running", "new", "follow-up" }, done);
+        Assert.Equal(3f, a.position.y, 4);
+    }
+
+    [Fact]
     public void TweenOfADestroyedTargetStopsSilently()
     {
         using var host = new HeadlessHost(1, frame);
