@@ -26,6 +26,7 @@ public static class StressBench
         string? outPath = null;
         var pin = true;
         var profile = false;
+        var collectAfterStartup = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -48,6 +49,9 @@ public static class StressBench
                 case "--no-pin":
                     pin = false;
                     break;
+                case "--collect-after-startup":
+                    collectAfterStartup = true;
+                    break;
                 case "--alloc-profile":
                     profile = true;
                     break;
@@ -61,7 +65,7 @@ public static class StressBench
         {
             return AllocationProfile(seconds, startup);
         }
-        var run = Play(seconds, startup);
+        var run = Play(seconds, startup, collectAfterStartup);
         Console.WriteLine(run.Summary());
         var peak = AtPeak(run, replays, window);
         Console.WriteLine(peak.Summary());
@@ -99,7 +103,7 @@ public static class StressBench
         return 0;
     }
 
-    private static StressRun Play(double seconds, double startupSeconds)
+    private static StressRun Play(double seconds, double startupSeconds, bool collectAfterStartup)
     {
         var build = Stopwatch.StartNew();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -108,7 +112,7 @@ public static class StressBench
         var buildBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
         var startupFrames = (int)Math.Round(startupSeconds / StressScene.frameTime);
-        var run = new StressRun(frames, startupFrames, buildMs, buildBytes);
+        var run = new StressRun(frames, startupFrames, buildMs, buildBytes) { collectedAfterStartup = collectAfterStartup };
         var gcAtStart = Collections();
         var gcAtSteady = gcAtStart;
         var engine = scene.engine;
@@ -116,7 +120,14 @@ public static class StressBench
         {
             if (f == startupFrames)
             {
+                var before = Collections();
+                if (collectAfterStartup)
+                {
+                    run.liveAtSteady = LiveBytes();
+                }
                 gcAtSteady = Collections();
+                // The forced full collections are not the game's.
+                gcAtStart = (gcAtStart.g0 + gcAtSteady.g0 - before.g0, gcAtStart.g1 + gcAtSteady.g1 - before.g1, gcAtStart.g2 + gcAtSteady.g2 - before.g2);
             }
             var gen2 = GC.CollectionCount(2);
             var gen0 = GC.CollectionCount(0);
@@ -145,12 +156,23 @@ public static class StressBench
             run.maxParticles = Math.Max(run.maxParticles, c.particles);
         }
         var end = Collections();
+        run.liveAtEnd = LiveBytes();
+        run.logLines = scene.headlessHost.log.lines.Count;
         run.gcAll = Diff(end, gcAtStart);
         run.gcSteady = Diff(end, gcAtSteady);
         run.moneyEnd = scene.level.moneyTotal;
         run.hits = scene.level.levelFireCountTotal;
         run.ballsMade = scene.level.levelBallTotal;
         return run;
+    }
+
+    /// <summary>Bytes still reachable after a full collection (outside the timed frames).</summary>
+    private static long LiveBytes()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     private static (int g0, int g1, int g2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -285,8 +307,15 @@ public static class StressBench
         sb.AppendLine();
         var pc = run.census[run.peakFrame];
         sb.AppendLine(string.Create(inv, $"Peaks: {pc.balls} live balls (frame {run.peakFrame}, {run.peakFrame * StressScene.frameTime:0.0} s; {pc.bullets} bullets and {pc.particles} particles then), {run.maxBullets} bullets, {run.maxParticles} particles. Over the run: {run.ballsMade:0} balls made, {run.hits:0} hits, money {run.moneyEnd:0} at the end."));
+        sb.AppendLine(run.collectedAfterStartup
+            ? string.Create(inv, $"`--collect-after-startup`: a full collection at {run.startupFrames * StressScene.frameTime:0} s (not counted), live heap then {run.liveAtSteady / 1048576.0:0.0} MB; after the run {run.liveAtEnd / 1048576.0:0.0} MB (the headless host's in-memory log then holds {run.logLines} lines).")
+            : string.Create(inv, $"Live heap after the run (a full collection after the last frame): {run.liveAtEnd / 1048576.0:0.0} MB; the headless host's in-memory log then holds {run.logLines} lines."));
+        var loaded = run.Loaded(run.startupFrames, 100);
+        sb.AppendLine(string.Create(inv, $"Steady frames with a step and at least 100 live balls (the busy stretches): {loaded.n}, median {loaded.median:0.000} ms, p99 {loaded.p99:0.000} ms (p99 / median {loaded.p99 / loaded.median:0.00}), max {loaded.max:0.000} ms."));
         var sp = run.Spikes(run.startupFrames, 1.5);
         sb.AppendLine(string.Create(inv, $"Steady frames slower than 1.5 × the median of the ±{StressRun.neighbourhood} frames around them: {sp.spikes} of {sp.frames} ({100.0 * sp.spikes / sp.frames:0.0} %); of those, {sp.withCollection} ran a collection, {sp.withBallsMade} made balls (splits, pipe balls) without one, {sp.neither} neither."));
+        var slowest = Enumerable.Range(run.startupFrames, run.frames - run.startupFrames).OrderByDescending(i => run.ms[i]).Take(20).ToArray();
+        sb.AppendLine(string.Create(inv, $"The 20 slowest steady frames ({run.ms[slowest[^1]]:0.00} to {run.ms[slowest[0]]:0.00} ms): {slowest.Count(i => run.collected[i])} of them ran a collection."));
         if (run.gen2Frames.Count > 0)
         {
             sb.AppendLine(string.Create(inv, $"Gen-2 collections at frames {string.Join(", ", run.gen2Frames.Take(20))}."));

@@ -40,6 +40,10 @@ public sealed class StressRun
     public double moneyEnd { get; set; }
     public double hits { get; set; }
     public double ballsMade { get; set; }
+    public long liveAtSteady { get; set; }
+    public bool collectedAfterStartup { get; init; }
+    public long liveAtEnd { get; set; }
+    public int logLines { get; set; }
 
     /// <summary>Frame times and allocations from frame <paramref name="from"/> on.</summary>
     public FrameSummary FrameStats(int from)
@@ -57,6 +61,20 @@ public sealed class StressRun
         var s = Stats.Of(stepTimes);
         var b = Stats.Of(bytes[from..].Select(x => (double)x).ToArray());
         return new FrameSummary(t.n, t.median, t.p99, t.max, s.median, s.p99, b.mean, b.median, b.p99, b.max, LocalP99(from));
+    }
+
+    /// <summary>Times of the frames with a physics step and at least <paramref name="minBalls"/> live balls.</summary>
+    public Stats Loaded(int from, int minBalls)
+    {
+        var times = new List<double>();
+        for (var i = from; i < frames; i++)
+        {
+            if (stepped[i] && census[i].balls >= minBalls)
+            {
+                times.Add(ms[i]);
+            }
+        }
+        return Stats.Of(times);
     }
 
     public string Summary()

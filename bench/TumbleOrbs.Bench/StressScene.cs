@@ -63,6 +63,35 @@ public sealed class StressScene : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// The stress scene at its peak: a first run of <paramref name="seconds"/> of game time finds the frame after
+    /// which the most balls are alive, a second run of the same seed replays to just after it (guns, bullets,
+    /// particles and labels as they were there). For benchmarks that need the busiest scene the game makes.
+    /// </summary>
+    public static StressScene AtPeak(double seconds = 600)
+    {
+        var (frame, _) = FindPeak(seconds);
+        return AtFrame(frame + 1);
+    }
+
+    /// <summary>The frame (counted from 0 after the start-up) after which the most balls are alive, and its census.</summary>
+    public static (long frame, Census census) FindPeak(double seconds = 600)
+    {
+        using var s = new StressScene();
+        var frames = (long)Math.Round(seconds / frameTime);
+        var best = (frame: 0L, census: default(Census));
+        for (var f = 0L; f < frames; f++)
+        {
+            s.Frame();
+            var c = s.Count();
+            if (c.balls > best.census.balls)
+            {
+                best = (f, c);
+            }
+        }
+        return best;
+    }
+
     public HeadlessHost headlessHost => host;
     public Engine engine => host.engine;
     public MainControl mc { get; }
