@@ -10,7 +10,11 @@ public sealed record PeakRun(
     Stats gameAll,
     double perStep,
     Stats raw,
-    double rawBytesPerStep)
+    double rawBytesPerStep,
+    Stats worldAlone,
+    Stats rawAfter,
+    TumbleOrbs.Platform.Loop.FrameProfile profile,
+    long steps)
 {
     public string Summary() => FormattableString.Invariant(
         $"peak: {copy.census} (same as first run: {sameAsFirstRun}), {copy.bodies} bodies, {copy.fixtures} fixtures, contacts {copy.contactsGame}/{copy.contactsRaw}; game step-frame median {gameStep.median:0.000} ms, raw {raw.median:0.000} ms, ratio {gameStep.median / raw.median:0.00}; raw {rawBytesPerStep:0} B/step");

@@ -18,7 +18,7 @@ public static class Program
         Console.WriteLine("          [--raw-fresh] [--raw-compact] [--raw-spread BYTES] [--profile]");
         Console.WriteLine("    raw world: a twin that follows the game world's history (default), --raw-fresh a copy of the");
         Console.WriteLine("    settled board; --raw-compact makes the twin's objects in one go; --raw-spread adds filler per body");
-        Console.WriteLine("  stress [--seconds 600] [--startup 60] [--replays 10] [--window 30] [--out FILE] [--no-pin]");
+        Console.WriteLine("  stress [--seconds 600] [--startup 60] [--replays 12] [--window 30] [--out FILE] [--no-pin]");
         Console.WriteLine("         [--collect-after-startup] [--alloc-profile]");
         Console.WriteLine("    eight level-9 guns on all receivers at 1/60 s frames; at the peak, against a fresh raw Aether copy");
         return 0;

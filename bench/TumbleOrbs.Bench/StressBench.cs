@@ -21,7 +21,7 @@ public static class StressBench
     {
         var seconds = 600.0;
         var startup = 60.0;
-        var replays = 10;
+        var replays = 12;
         var window = 30;
         string? outPath = null;
         var pin = true;
@@ -186,6 +186,9 @@ public static class StressBench
         var gameStepMs = new List<double>();
         var gameAllMs = new List<double>();
         var rawMs = new List<double>();
+        var worldMs = new List<double>();
+        var rawAfterMs = new List<double>();
+        var profile = new FrameProfile();
         var gameSteps = 0L;
         var gameTotal = 0.0;
         long rawBytes = 0;
@@ -217,7 +220,38 @@ public static class StressBench
                 copy = new PeakRun.Copy(census, bodies, fixtures, raw.pushedBodies, contactsGame, raw.world.ContactManager.ContactCount);
             }
             var engine = scene.engine;
+            if (r % 2 == 1)
+            {
+                // Every other replay: the game's own Aether world stepping alone at the peak (the balls' impulses,
+                // the engine's callbacks still installed, no frame around it), one by one with the raw copy. The
+                // difference is what the world's own state costs (its history: the contacts it keeps).
+                var pushes = PushesOf(scene);
+                var gameBodies = new List<(Body body, AVec push)>();
+                foreach (var b in world.BodyList)
+                {
+                    if (pushes(b) is { } push)
+                    {
+                        gameBodies.Add((b, push));
+                    }
+                }
+                for (var i = 0; i < window; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    foreach (var (body, push) in gameBodies)
+                    {
+                        body.ApplyLinearImpulse(push);
+                        body.Awake = true;
+                    }
+                    world.Step(FrameTime.fixedStep);
+                    worldMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    t = Stopwatch.GetTimestamp();
+                    raw.Step();
+                    rawAfterMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+                continue;
+            }
             // Game frames and raw steps alternate one by one, so both stay at the peak and see the same machine.
+            engine.profile = profile;
             for (var i = 0; i < window; i++)
             {
                 var steps = engine.time.stepCount;
@@ -238,8 +272,9 @@ public static class StressBench
                 rawMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 rawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
+            engine.profile = null;
         }
-        return new PeakRun(copy!, same, replays, window, Stats.Of(gameStepMs), Stats.Of(gameAllMs), gameTotal / Math.Max(1, gameSteps), Stats.Of(rawMs), (double)rawBytes / rawMs.Count);
+        return new PeakRun(copy!, same, replays, window, Stats.Of(gameStepMs), Stats.Of(gameAllMs), gameTotal / Math.Max(1, gameSteps), Stats.Of(rawMs), (double)rawBytes / rawMs.Count, Stats.Of(worldMs), Stats.Of(rawAfterMs), profile, gameSteps);
     }
 
     /// <summary>Each live ball's own impulse per step, as its fixed update computes it.</summary>
@@ -331,8 +366,19 @@ public static class StressBench
         sb.AppendLine(string.Create(inv, $"| game frame with one step | {peak.gameStep.median:0.000} | {peak.gameStep.p99:0.000} | {peak.gameStep.max:0.000} |"));
         sb.AppendLine(string.Create(inv, $"| game frame, all | {peak.gameAll.median:0.000} | {peak.gameAll.p99:0.000} | {peak.gameAll.max:0.000} |"));
         sb.AppendLine(string.Create(inv, $"| raw step | {peak.raw.median:0.000} | {peak.raw.p99:0.000} | {peak.raw.max:0.000} |"));
+        sb.AppendLine(string.Create(inv, $"| the game's own world stepping alone (other replays) | {peak.worldAlone.median:0.000} | {peak.worldAlone.p99:0.000} | {peak.worldAlone.max:0.000} |"));
+        sb.AppendLine(string.Create(inv, $"| raw step, alternating with it | {peak.rawAfter.median:0.000} | {peak.rawAfter.p99:0.000} | {peak.rawAfter.max:0.000} |"));
         sb.AppendLine();
-        sb.AppendLine(string.Create(inv, $"Ratio game frame with one step / raw step (medians): **{peak.gameStep.median / peak.raw.median:0.00}**; game time per physics step (all frames' time / steps) / raw mean: {peak.perStep / peak.raw.mean:0.00}. The raw step alone allocates {peak.rawBytesPerStep:0} B per step (Aether's own sensor overlap tests)."));
+        sb.AppendLine(string.Create(inv, $"Ratio game frame with one step / raw step (medians): **{peak.gameStep.median / peak.raw.median:0.00}**; game time per physics step (all frames' time / steps) / raw mean: {peak.perStep / peak.raw.mean:0.00}. The raw step alone allocates {peak.rawBytesPerStep:0} B per step (Aether's own sensor overlap tests). In the other replays the game's own world stepped alone against the raw copy: {peak.worldAlone.median / peak.rawAfter.median:0.00} (medians), the part of the gap that lies in the game world's own state (its history: the contacts it keeps), not in the engine around it."));
+        sb.AppendLine();
+        sb.AppendLine(string.Create(inv, $"Where the game's frames at the peak spend their time (`Engine.profile`, mean ms per physics step over {peak.profile.frames} frames with {peak.steps} steps):"));
+        sb.AppendLine();
+        sb.AppendLine("| phase | ms per step |");
+        sb.AppendLine("|---|---:|");
+        foreach (var phase in Enum.GetValues<FrameProfile.Phase>())
+        {
+            sb.AppendLine(string.Create(inv, $"| {phase} | {peak.profile.Milliseconds(phase) / Math.Max(1, peak.steps):0.000} |"));
+        }
         sb.AppendLine();
         sb.AppendLine("Targets: p99 at most 1.5 × the median; no gen-2 collection after start-up; under 1 KB allocated per frame in steady play; the frame at the peak within 1.3 × the raw step.");
         var notes = Pinning.BenchFile("notes-stress.md");

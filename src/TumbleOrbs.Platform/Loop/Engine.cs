@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Buffers;
 using System.Reflection;
 using TumbleOrbs.Platform.Camera;
@@ -167,6 +168,8 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to 0…<see cref="FrameTime.maxFrame"/>).</summary>
     public void RunFrame(float frameSeconds)
     {
+        var p = profile;
+        var t = p == null ? 0 : Stopwatch.GetTimestamp();
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
         time.deltaTime = dt;
         time.frameCount++;
@@ -175,6 +178,7 @@ public sealed class Engine
 
         RunPendingStarts();
         ui.ProcessPointer();
+        t = Mark(p, FrameProfile.Phase.Input, t);
 
         accumulator += dt;
         while (accumulator >= FrameTime.fixedStep - 1e-7)
@@ -189,7 +193,9 @@ public sealed class Engine
                     c.FixedUpdate(FrameTime.fixedStep);
                 }
             }
+            t = Mark(p, FrameProfile.Phase.FixedUpdates, t);
             physics.Step(FrameTime.fixedStep);
+            t = p == null ? 0 : Stopwatch.GetTimestamp();
         }
         if (accumulator < 0)
         {
@@ -211,11 +217,34 @@ public sealed class Engine
                 c.Update(dt);
             }
         }
+        t = Mark(p, FrameProfile.Phase.Updates, t);
         scheduler.Tick();
+        t = Mark(p, FrameProfile.Phase.Scheduler, t);
         tweens.Tick(dt);
+        t = Mark(p, FrameProfile.Phase.Tweens, t);
         FlushDestruction();
         services.store.Flush();
         input.EndFrame();
+        Mark(p, FrameProfile.Phase.Destruction, t);
+        if (p != null)
+        {
+            p.frames++;
+        }
+    }
+
+    /// <summary>Time the engine spends in each phase of its frames, while set (benchmarks); null: not measured.</summary>
+    public FrameProfile? profile { get; set; }
+
+    /// <summary>Adds the time since <paramref name="start"/> to a phase and returns now (0 when not profiling).</summary>
+    internal static long Mark(FrameProfile? p, FrameProfile.Phase phase, long start)
+    {
+        if (p == null)
+        {
+            return 0;
+        }
+        var now = Stopwatch.GetTimestamp();
+        p.Add(phase, start, now);
+        return now;
     }
 
     private void RunPendingStarts()

@@ -424,6 +424,8 @@ public sealed class PhysicsWorld
     /// <summary>The single place where the world steps, with the constant step time.</summary>
     internal void Step(float dt)
     {
+        var profile = engine.profile;
+        var t = profile == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var v in dirtyVolumes)
         {
             RefreshVolumePose(v);
@@ -443,7 +445,9 @@ public sealed class PhysicsWorld
             }
         }
 
+        t = Engine.Mark(profile, FrameProfile.Phase.PoseSync, t);
         world.Step(dt);
+        t = Engine.Mark(profile, FrameProfile.Phase.WorldStep, t);
 
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -456,7 +460,9 @@ public sealed class PhysicsWorld
                 pb.poseDirty = false;
             }
         }
+        t = Engine.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
         DeliverContacts();
+        Engine.Mark(profile, FrameProfile.Phase.Contacts, t);
     }
 
     private void RefreshVolumePose(ContactVolume v)
