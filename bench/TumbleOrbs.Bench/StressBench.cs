@@ -146,6 +146,13 @@ public static class StressBench
             {
                 run.gen2Frames.Add(f);
             }
+            if (f % 60 == 0)
+            {
+                // The headless host keeps every log line for tests to read; the desktop host writes them to a file.
+                // Emptied outside the timed frame, so the run's heap holds what the game holds.
+                run.logLines += scene.headlessHost.log.lines.Count;
+                scene.headlessHost.log.lines.Clear();
+            }
             var c = scene.Count();
             run.census[f] = c;
             if (c.balls > run.census[run.peakFrame].balls)
@@ -157,7 +164,7 @@ public static class StressBench
         }
         var end = Collections();
         run.liveAtEnd = LiveBytes();
-        run.logLines = scene.headlessHost.log.lines.Count;
+        run.logLines += scene.headlessHost.log.lines.Count;
         run.gcAll = Diff(end, gcAtStart);
         run.gcSteady = Diff(end, gcAtSteady);
         run.moneyEnd = scene.level.moneyTotal;
@@ -343,8 +350,8 @@ public static class StressBench
         var pc = run.census[run.peakFrame];
         sb.AppendLine(string.Create(inv, $"Peaks: {pc.balls} live balls (frame {run.peakFrame}, {run.peakFrame * StressScene.frameTime:0.0} s; {pc.bullets} bullets and {pc.particles} particles then), {run.maxBullets} bullets, {run.maxParticles} particles. Over the run: {run.ballsMade:0} balls made, {run.hits:0} hits, money {run.moneyEnd:0} at the end."));
         sb.AppendLine(run.collectedAfterStartup
-            ? string.Create(inv, $"`--collect-after-startup`: a full collection at {run.startupFrames * StressScene.frameTime:0} s (not counted), live heap then {run.liveAtSteady / 1048576.0:0.0} MB; after the run {run.liveAtEnd / 1048576.0:0.0} MB (the headless host's in-memory log then holds {run.logLines} lines).")
-            : string.Create(inv, $"Live heap after the run (a full collection after the last frame): {run.liveAtEnd / 1048576.0:0.0} MB; the headless host's in-memory log then holds {run.logLines} lines."));
+            ? string.Create(inv, $"`--collect-after-startup`: a full collection at {run.startupFrames * StressScene.frameTime:0} s (not counted), live heap then {run.liveAtSteady / 1048576.0:0.0} MB; after the run {run.liveAtEnd / 1048576.0:0.0} MB ({run.logLines} log lines written; the bench empties the headless host's in-memory log once a second, outside the timed frames, as the desktop host writes its lines to a file).")
+            : string.Create(inv, $"Live heap after the run (a full collection after the last frame): {run.liveAtEnd / 1048576.0:0.0} MB. {run.logLines} log lines were written; the bench empties the headless host's in-memory log once a second, outside the timed frames, as the desktop host writes its lines to a file."));
         var loaded = run.Loaded(run.startupFrames, 100);
         sb.AppendLine(string.Create(inv, $"Steady frames with a step and at least 100 live balls (the busy stretches): {loaded.n}, median {loaded.median:0.000} ms, p99 {loaded.p99:0.000} ms (p99 / median {loaded.p99 / loaded.median:0.00}), max {loaded.max:0.000} ms."));
         var sp = run.Spikes(run.startupFrames, 1.5);

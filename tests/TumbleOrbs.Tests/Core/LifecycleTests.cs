@@ -324,4 +324,32 @@ public sealed class LifecycleTests
         Assert.True(addedChild.node.activeInHierarchy);
         Assert.Equal((1, 1, 1, 1), (maker.updates, sibling.updates, added.updates, addedChild.updates));
     }
+
+    [Fact]
+    public void A_frame_profile_counts_the_frames_it_sees_and_times_the_world_step_only_when_a_step_ran()
+    {
+        using var host = new HeadlessHost(1, 0.01f);
+        var ball = host.engine.CreateRoot("ball");
+        ball.AddComponent(new TumbleOrbs.Platform.Physics.PhysicsBody());
+        ball.AddComponent(new TumbleOrbs.Platform.Physics.ContactVolume());
+        host.Frame();
+        var profile = new FrameProfile();
+        host.engine.profile = profile;
+
+        // 0.01 s frames: the first of these two fills the accumulator to one step, the second takes none.
+        host.Frame();
+        var withStep = profile.Milliseconds(FrameProfile.Phase.WorldStep);
+        host.Frame();
+        var afterFrameWithoutStep = profile.Milliseconds(FrameProfile.Phase.WorldStep);
+        host.engine.profile = null;
+        host.Frames(3);
+
+        Assert.Equal(2, profile.frames);
+        Assert.True(withStep > 0);
+        Assert.Equal(withStep, afterFrameWithoutStep);
+        Assert.All(Enum.GetValues<FrameProfile.Phase>(), phase => Assert.True(profile.Milliseconds(phase) >= 0));
+        profile.Reset();
+        Assert.Equal(0, profile.frames);
+        Assert.Equal(0, profile.Milliseconds(FrameProfile.Phase.WorldStep));
+    }
 }
