@@ -6,32 +6,21 @@ namespace TumbleOrbs.Platform.Tweens;
 /// One running tween: after <see cref="delay"/> seconds it reads its start value, then drives its target for
 /// <see cref="duration"/> seconds of frame time and calls its completion. A tween whose target is gone stops silently.
 /// </summary>
-public class Tween
+public sealed class Tween
 {
-    private readonly Action? begin;
-    private readonly Action<float>? apply;
+    private readonly Action begin;
+    private readonly Action<float> apply;
     private float elapsed;
     private bool begun;
     private Action? onComplete;
 
-    /// <param name="begin">Reads the start value; null for a tween that overrides <see cref="Begin"/>.</param>
-    /// <param name="apply">Writes eased progress 0…1; null for a tween that overrides <see cref="Apply"/>.</param>
-    private protected Tween(object target, float duration, Action? begin, Action<float>? apply)
+    internal Tween(object target, float duration, Action begin, Action<float> apply)
     {
         this.target = target;
         this.duration = Math.Max(0, duration);
         this.begin = begin;
         this.apply = apply;
     }
-
-    /// <summary>A tween driven by two callbacks.</summary>
-    internal static Tween Of(object target, float duration, Action begin, Action<float> apply) => new(target, duration, begin, apply);
-
-    /// <summary>Reads the start value, once, when the delay is over.</summary>
-    private protected virtual void Begin() => begin!();
-
-    /// <summary>Writes the value at eased progress <paramref name="k"/> (0…1).</summary>
-    private protected virtual void Apply(float k) => apply!(k);
 
     public object target { get; }
     public float duration { get; }
@@ -69,9 +58,9 @@ public class Tween
             if (!begun)
             {
                 begun = true;
-                Begin();
+                begin();
             }
-            Apply(1);
+            apply(1);
             isActive = false;
             onComplete?.Invoke();
             return;
@@ -106,10 +95,10 @@ public class Tween
         if (!begun)
         {
             begun = true;
-            Begin();
+            begin();
         }
         var t = duration <= 0 ? 1 : Math.Min(1, (elapsed - delay) / duration);
-        Apply(Evaluate(ease, t));
+        apply(Evaluate(ease, t));
         if (t >= 1)
         {
             isActive = false;

@@ -17,31 +17,61 @@ public sealed class TweenRunner
     /// <summary>A tween of any value: <paramref name="begin"/> reads the start, <paramref name="apply"/> writes eased progress 0…1.</summary>
     public Tween To(object target, float duration, Action begin, Action<float> apply)
     {
-        var t = Tween.Of(target, duration, begin, apply);
+        var t = new Tween(target, duration, begin, apply);
         added.Add(t);
         return t;
     }
 
-    private Tween Add(Tween t)
+    public Tween Move(SceneNode n, Vec3 to, float duration)
     {
-        added.Add(t);
-        return t;
+        var from = Vec3.zero;
+        return To(n, duration, () => from = n.position, k => n.position = Vec3.Lerp(from, to, k));
     }
 
-    public Tween Move(SceneNode n, Vec3 to, float duration) => Add(new NodeTween(n, NodeTween.Channel.Position, to, duration));
+    public Tween MoveX(SceneNode n, float x, float duration)
+    {
+        var from = 0f;
+        return To(n, duration, () => from = n.position.x, k =>
+        {
+            var p = n.position;
+            n.position = new Vec3(from + (x - from) * k, p.y, p.z);
+        });
+    }
 
-    public Tween MoveX(SceneNode n, float x, float duration) => Add(new NodeTween(n, NodeTween.Channel.PositionX, new Vec3(x, 0, 0), duration));
+    public Tween MoveY(SceneNode n, float y, float duration)
+    {
+        var from = 0f;
+        return To(n, duration, () => from = n.position.y, k =>
+        {
+            var p = n.position;
+            n.position = new Vec3(p.x, from + (y - from) * k, p.z);
+        });
+    }
 
-    public Tween MoveY(SceneNode n, float y, float duration) => Add(new NodeTween(n, NodeTween.Channel.PositionY, new Vec3(0, y, 0), duration));
-
-    public Tween LocalMove(SceneNode n, Vec3 to, float duration) => Add(new NodeTween(n, NodeTween.Channel.LocalPosition, to, duration));
+    public Tween LocalMove(SceneNode n, Vec3 to, float duration)
+    {
+        var from = Vec3.zero;
+        return To(n, duration, () => from = n.localPosition, k => n.localPosition = Vec3.Lerp(from, to, k));
+    }
 
     /// <summary>Turns the node's world Euler angles to <paramref name="to"/> (degrees, by the shortest way).</summary>
-    public Tween Rotate(SceneNode n, Vec3 to, float duration) => Add(new NodeTween(n, NodeTween.Channel.Euler, to, duration));
+    public Tween Rotate(SceneNode n, Vec3 to, float duration)
+    {
+        var from = Vec3.zero;
+        return To(n, duration, () => from = n.eulerAngles, k => n.eulerAngles = LerpAngles(from, to, k));
+    }
 
-    public Tween LocalRotate(SceneNode n, Vec3 to, float duration) => Add(new NodeTween(n, NodeTween.Channel.LocalEuler, to, duration));
+    public Tween LocalRotate(SceneNode n, Vec3 to, float duration)
+    {
+        var from = Vec3.zero;
+        return To(n, duration, () => from = n.localEulerAngles, k => n.localEulerAngles = LerpAngles(from, to, k));
+    }
 
-    public Tween Scale(SceneNode n, Vec3 to, float duration) => Add(new NodeTween(n, NodeTween.Channel.LocalScale, to, duration));
+    public Tween Scale(SceneNode n, Vec3 to, float duration)
+    {
+        var from = Vec3.zero;
+        return To(n, duration, () => from = n.localScale, k => n.localScale = Vec3.Lerp(from, to, k));
+    }
 
     /// <summary>
     /// Shakes the scale by <paramref name="punch"/> and settles back: <paramref name="vibrato"/> swings over the
@@ -136,7 +166,7 @@ public sealed class TweenRunner
         running.RemoveAll(t => !t.isActive);
     }
 
-    internal static Vec3 LerpAngles(Vec3 a, Vec3 b, float k) =>
+    private static Vec3 LerpAngles(Vec3 a, Vec3 b, float k) =>
         new(LerpAngle(a.x, b.x, k), LerpAngle(a.y, b.y, k), LerpAngle(a.z, b.z, k));
 
     private static float LerpAngle(float a, float b, float k)
