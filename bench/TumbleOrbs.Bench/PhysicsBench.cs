@@ -63,7 +63,7 @@ public static class PhysicsBench
                     return 2;
             }
         }
-        var pinned = pin && PinToOneCore();
+        var pinned = pin && Pinning.PinToOneCore();
         if (profileOnly)
         {
             return Profile(counts[0], samples, settle);
@@ -249,35 +249,8 @@ public static class PhysicsBench
         return 0;
     }
 
-    private static bool PinToOneCore()
-    {
-        try
-        {
-            if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
-            {
-                // One core for the whole process: anything else the runtime does in the background counts too.
-                Process.GetCurrentProcess().ProcessorAffinity = 1 << Math.Min(2, Environment.ProcessorCount - 1);
-                return true;
-            }
-        }
-        catch (PlatformNotSupportedException)
-        {
-        }
-        return false;
-    }
-
-    private static string DefaultOutPath(string mode)
-    {
-        var file = mode == "twin" ? "results-physics.md" : "results-physics-" + mode + ".md";
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "TumbleOrbs.Bench.csproj")))
-            {
-                return Path.Combine(d.FullName, file);
-            }
-        }
-        return file;
-    }
+    private static string DefaultOutPath(string mode) =>
+        Pinning.BenchFile(mode == "twin" ? "results-physics.md" : "results-physics-" + mode + ".md");
 
     private static string Report(List<Row> rows, int samples, int settle, bool pinned, bool fresh, bool compact, int spread)
     {

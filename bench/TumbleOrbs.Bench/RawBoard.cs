@@ -118,6 +118,51 @@ public sealed class RawBoard
         return raw;
     }
 
+    /// <summary>
+    /// A fresh world with a copy of every body and fixture of <paramref name="source"/> as they are now (order,
+    /// shapes, materials, filter bits bit for bit, settings, masses, poses, velocities), built in one go.
+    /// <paramref name="pushOf"/> gives a copied body's own impulse per step (null: none).
+    /// </summary>
+    public static RawBoard FreshCopyOf(World source, Func<Body, AVec?> pushOf)
+    {
+        var raw = new RawBoard(source.Gravity);
+        var world = raw.world;
+        foreach (var b in source.BodyList)
+        {
+            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
+            c.SleepingAllowed = b.SleepingAllowed;
+            c.IgnoreGravity = b.IgnoreGravity;
+            c.LinearDamping = b.LinearDamping;
+            c.AngularDamping = b.AngularDamping;
+            c.FixedRotation = b.FixedRotation;
+            c.IsBullet = b.IsBullet;
+            c.IgnoreCCD = b.IgnoreCCD;
+            foreach (var f in b.FixtureList)
+            {
+                var cf = c.CreateFixture(f.Shape.Clone());
+                cf.IsSensor = f.IsSensor;
+                cf.Friction = f.Friction;
+                cf.Restitution = f.Restitution;
+                cf.CollisionCategories = f.CollisionCategories;
+                cf.CollidesWith = f.CollidesWith;
+            }
+            if (b.BodyType == BodyType.Dynamic && b.FixtureList.Count > 0)
+            {
+                c.Mass = b.Mass;
+                c.Inertia = b.Inertia;
+            }
+            c.LinearVelocity = b.LinearVelocity;
+            c.AngularVelocity = b.AngularVelocity;
+            c.Awake = b.Awake;
+            c.Enabled = b.Enabled;
+            if (pushOf(b) is { } push)
+            {
+                raw.AddPush(c, push);
+            }
+        }
+        return raw;
+    }
+
     public World world { get; }
 
     /// <summary>Distinct (layer, contact group) classes among the fixtures of a fresh copy (0 for a twin).</summary>

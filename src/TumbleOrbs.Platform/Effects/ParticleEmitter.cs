@@ -11,7 +11,7 @@ namespace TumbleOrbs.Platform.Effects;
 /// <see cref="gravity"/>, and blend from the start to the end size and colour over their <see cref="lifetime"/>.
 /// <para>Particles live in the space of the node's position once emitted (they do not follow the node). All
 /// particles of one emitter sit in one fixed array of <see cref="maxParticles"/> entries, made once per emitter
-/// (a clone makes its own); when it is full, further particles are not emitted. Chance comes only from the
+/// (a clone makes its own, or takes one that a destroyed emitter gave back to the engine); when it is full, further particles are not emitted. Chance comes only from the
 /// engine's seeded random source, so a seeded run repeats exactly. Nothing is allocated per frame or particle.</para>
 /// <para>A clone starts idle with an empty pool of its own and plays on its start when <see cref="playOnStart"/>.</para>
 /// </summary>
@@ -133,12 +133,28 @@ public sealed class ParticleEmitter : Component, IDrawable
         rateCarry = 0;
     }
 
+    /// <summary>Gives the pool back to the engine's store of particle arrays: the next emitter cloned takes it.</summary>
+    protected internal override void OnDestroyed()
+    {
+        if (pool != null)
+        {
+            node.engine?.particleArrays.Return(pool);
+        }
+        pool = null;
+        live = 0;
+        playing = false;
+    }
+
     private void EnsurePool()
     {
         var size = Math.Max(0, maxParticles);
         if (pool == null || pool.Length != size)
         {
-            pool = new Particle[size];
+            if (pool != null)
+            {
+                engine.particleArrays.Return(pool);
+            }
+            pool = engine.particleArrays.Rent(size);
             live = 0;
         }
     }

@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using System.Buffers;
 using System.Reflection;
 using TumbleOrbs.Platform.Camera;
+using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Rendering;
@@ -24,8 +27,10 @@ public sealed class Engine
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<Component> pendingStart = new();
-    private readonly List<SceneNode> destroyNodes = new();
-    private readonly List<Component> destroyComponents = new();
+    private List<SceneNode> destroyNodes = new();
+    private List<SceneNode> destroyingNodes = new();
+    private List<Component> destroyComponents = new();
+    private List<Component> destroyingComponents = new();
     private double accumulator;
 
     public Engine(EngineServices services)
@@ -50,6 +55,9 @@ public sealed class Engine
     public MainCamera camera { get; }
     public PhysicsWorld physics { get; }
     public UiCanvas ui { get; }
+
+    /// <summary>Particle arrays given back by destroyed emitters.</summary>
+    internal ParticleArrays particleArrays { get; } = new();
 
     public IReadOnlyList<SceneNode> rootNodes => roots;
 
@@ -174,6 +182,8 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to 0…<see cref="FrameTime.maxFrame"/>).</summary>
     public void RunFrame(float frameSeconds)
     {
+        var p = profile;
+        var t = p == null ? 0 : Stopwatch.GetTimestamp();
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
         time.deltaTime = dt;
         time.frameCount++;
@@ -182,6 +192,7 @@ public sealed class Engine
 
         RunPendingStarts();
         ui.ProcessPointer();
+        t = Mark(p, FrameProfile.Phase.Input, t);
 
         accumulator += dt;
         while (accumulator >= FrameTime.fixedStep - 1e-7)
@@ -196,7 +207,9 @@ public sealed class Engine
                     c.FixedUpdate(FrameTime.fixedStep);
                 }
             }
+            t = Mark(p, FrameProfile.Phase.FixedUpdates, t);
             physics.Step(FrameTime.fixedStep);
+            t = p == null ? 0 : Stopwatch.GetTimestamp();
         }
         if (accumulator < 0)
         {
@@ -218,10 +231,33 @@ public sealed class Engine
                 c.Update(dt);
             }
         }
+        t = Mark(p, FrameProfile.Phase.Updates, t);
         scheduler.Tick();
+        t = Mark(p, FrameProfile.Phase.Scheduler, t);
         tweens.Tick(dt);
+        t = Mark(p, FrameProfile.Phase.Tweens, t);
         FlushDestruction();
         services.store.Flush();
+        Mark(p, FrameProfile.Phase.Destruction, t);
+        if (p != null)
+        {
+            p.frames++;
+        }
+    }
+
+    /// <summary>Time the engine spends in each phase of its frames, while set (benchmarks); null: not measured.</summary>
+    public FrameProfile? profile { get; set; }
+
+    /// <summary>Adds the time since <paramref name="start"/> to a phase and returns now (0 when not profiling).</summary>
+    internal static long Mark(FrameProfile? p, FrameProfile.Phase phase, long start)
+    {
+        if (p == null)
+        {
+            return 0;
+        }
+        var now = Stopwatch.GetTimestamp();
+        p.Add(phase, start, now);
+        return now;
     }
 
     private void RunPendingStarts()
@@ -268,11 +304,11 @@ public sealed class Engine
     private void FlushDestruction()
     {
         // Destroy handlers may ask for more destruction; loop until the lists stay empty.
+        // Each pass takes the current list and leaves an empty one for what the handlers ask.
         while (destroyNodes.Count > 0 || destroyComponents.Count > 0)
         {
-            var nodes = destroyNodes.ToArray();
-            destroyNodes.Clear();
-            foreach (var n in nodes)
+            (destroyNodes, destroyingNodes) = (destroyingNodes, destroyNodes);
+            foreach (var n in destroyingNodes)
             {
                 if (!n.isDestroyed)
                 {
@@ -282,9 +318,9 @@ public sealed class Engine
                     DestroySubtree(n);
                 }
             }
-            var comps = destroyComponents.ToArray();
-            destroyComponents.Clear();
-            foreach (var c in comps)
+            destroyingNodes.Clear();
+            (destroyComponents, destroyingComponents) = (destroyingComponents, destroyComponents);
+            foreach (var c in destroyingComponents)
             {
                 if (!c.isDestroyed)
                 {
@@ -293,19 +329,39 @@ public sealed class Engine
                     c.node.RemoveComponentNow(c);
                 }
             }
+            destroyingComponents.Clear();
         }
     }
 
     private void DestroySubtree(SceneNode n)
     {
-        foreach (var child in n.childNodes.ToArray())
+        // Snapshots: destroy handlers may change the lists.
+        var children = n.childNodes;
+        var kids = ArrayPool<SceneNode>.Shared.Rent(children.Count);
+        var kidCount = children.Count;
+        for (var i = 0; i < kidCount; i++)
         {
-            DestroySubtree(child);
+            kids[i] = children[i];
         }
-        foreach (var c in n.allComponents.ToArray())
+        for (var i = 0; i < kidCount; i++)
         {
-            DestroyOne(c);
+            DestroySubtree(kids[i]);
         }
+        Array.Clear(kids, 0, kidCount);
+        ArrayPool<SceneNode>.Shared.Return(kids);
+        var components = n.allComponents;
+        var comps = ArrayPool<Component>.Shared.Rent(components.Count);
+        var compCount = components.Count;
+        for (var i = 0; i < compCount; i++)
+        {
+            comps[i] = components[i];
+        }
+        for (var i = 0; i < compCount; i++)
+        {
+            DestroyOne(comps[i]);
+        }
+        Array.Clear(comps, 0, compCount);
+        ArrayPool<Component>.Shared.Return(comps);
         n.MarkDestroyedNow();
     }
 
@@ -328,7 +384,7 @@ public sealed class Engine
     /// <summary>Clones the node of a component and returns the copy's matching component.</summary>
     public T Instantiate<T>(T templateComponent, SceneNode? parent = null) where T : Component
     {
-        Cloner.Clone(this, templateComponent.node, parent, out var map);
-        return (T)map[templateComponent];
+        Cloner.Clone(this, templateComponent.node, parent, templateComponent, out var copy);
+        return copy ?? throw new InvalidOperationException("The template component is destroyed.");
     }
 }

@@ -45,6 +45,11 @@ public sealed class ContactVolume : Component
     internal Vec3 builtOffset;
     internal int groupIndex;
 
+    private CollisionRecord? record;
+
+    /// <summary>What a party that collides with this volume is told; it only names this volume, so one serves all.</summary>
+    internal CollisionRecord collisionRecord => record ??= new CollisionRecord(this);
+
     /// <summary>The world the volume joined; kept so a node taken out of the scene still leaves it.</summary>
     internal PhysicsWorld? world;
 
@@ -97,6 +102,7 @@ public sealed class ContactVolume : Component
         attachedBody = null;
         ownBody = null;
         world = null;
+        record = null;
         shapeDirty = false;
     }
 

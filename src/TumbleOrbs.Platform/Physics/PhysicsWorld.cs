@@ -24,7 +24,8 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
     private readonly List<ContactVolume> dirtyVolumes = new();
-    private readonly List<ContactEvent> events = new();
+    private List<ContactEvent> events = new();
+    private List<ContactEvent> delivering = new();
     private readonly List<string> groupNames = new() { "" };
     private readonly bool[,] groupRules = new bool[maxGroups, maxGroups];
     private bool anyGroupRule;
@@ -162,9 +163,10 @@ public sealed class PhysicsWorld
         {
             return;
         }
-        foreach (var f in pb.body.FixtureList.ToArray())
+        var fixtures = pb.body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
         {
-            if (f.Tag is ContactVolume v)
+            if (fixtures[i].Tag is ContactVolume v)
             {
                 v.fixture = null;
                 v.attachedBody = null;
@@ -422,6 +424,8 @@ public sealed class PhysicsWorld
     /// <summary>The single place where the world steps, with the constant step time.</summary>
     internal void Step(float dt)
     {
+        var profile = engine.profile;
+        var t = profile == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var v in dirtyVolumes)
         {
             RefreshVolumePose(v);
@@ -441,7 +445,9 @@ public sealed class PhysicsWorld
             }
         }
 
+        t = Engine.Mark(profile, FrameProfile.Phase.PoseSync, t);
         world.Step(dt);
+        t = Engine.Mark(profile, FrameProfile.Phase.WorldStep, t);
 
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -454,7 +460,9 @@ public sealed class PhysicsWorld
                 pb.poseDirty = false;
             }
         }
+        t = Engine.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
         DeliverContacts();
+        Engine.Mark(profile, FrameProfile.Phase.Contacts, t);
     }
 
     private void RefreshVolumePose(ContactVolume v)
@@ -511,12 +519,22 @@ public sealed class PhysicsWorld
         {
             return;
         }
-        var batch = events.ToArray();
-        events.Clear();
-        foreach (var e in batch)
+        // Handlers may end contacts (a volume switched off): those go to the fresh list, for the next delivery.
+        var batch = events;
+        events = delivering;
+        delivering = batch;
+        try
         {
-            Deliver(e.a, e.b, e);
-            Deliver(e.b, e.a, e);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var e = batch[i];
+                Deliver(e.a, e.b, e);
+                Deliver(e.b, e.a, e);
+            }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -547,7 +565,7 @@ public sealed class PhysicsWorld
             }
             else if (e.begin)
             {
-                c.OnCollisionEnter(own, new CollisionRecord(other));
+                c.OnCollisionEnter(own, other.collisionRecord);
             }
         }
     }

@@ -22,20 +22,40 @@ internal static class Cloner
     // A cache of what reflection says about each component type: the same for every engine, so shared.
     private static readonly Dictionary<Type, (FieldInfo field, FieldKind kind)[]> fieldCache = new();
 
-    public static SceneNode Clone(Engine engine, SceneNode template, SceneNode? parent) => Clone(engine, template, parent, out _);
+    // The map and the pairs of one clone, kept for the next one (cleared after each): cloning is the busiest
+    // allocation path of play, and a clone started from inside another's OnCloned takes fresh ones.
+    [ThreadStatic]
+    private static Scratch? spare;
 
-    public static SceneNode Clone(Engine engine, SceneNode template, SceneNode? parent, out Dictionary<object, object> map)
+    public static SceneNode Clone(Engine engine, SceneNode template, SceneNode? parent) => Clone<Component>(engine, template, parent, null, out _);
+
+    /// <summary>Clones <paramref name="template"/>; <paramref name="copyOf"/> is the copy of <paramref name="templateComponent"/> (null if none).</summary>
+    public static SceneNode Clone<T>(Engine engine, SceneNode template, SceneNode? parent, T? templateComponent, out T? copyOf)
+        where T : Component
     {
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component original, Component copy)>();
-        var root = CopyNodes(template, map, pairs);
-        foreach (var (original, copy) in pairs)
+        var scratch = spare ?? new Scratch();
+        spare = null;
+        var map = scratch.map;
+        var pairs = scratch.pairs;
+        SceneNode root;
+        try
         {
-            Remap(copy, map);
+            root = CopyNodes(template, map, pairs);
+            for (var i = 0; i < pairs.Count; i++)
+            {
+                Remap(pairs[i].copy, map);
+            }
+            copyOf = templateComponent != null && map.TryGetValue(templateComponent, out var c) ? (T)c : null;
+            for (var i = 0; i < pairs.Count; i++)
+            {
+                pairs[i].copy.OnCloned(pairs[i].original);
+            }
         }
-        foreach (var (original, copy) in pairs)
+        finally
         {
-            copy.OnCloned(original);
+            map.Clear();
+            pairs.Clear();
+            spare = scratch;
         }
         if (parent != null)
         {
@@ -48,9 +68,11 @@ internal static class Cloner
         return root;
     }
 
-    private static SceneNode CopyNodes(SceneNode source, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static SceneNode CopyNodes(SceneNode source, Dictionary<object, object> map, List<(Component original, Component copy)> pairs)
     {
-        var copy = new SceneNode(source.name)
+        var components = source.allComponents;
+        var children = source.childNodes;
+        var copy = new SceneNode(source.name, components.Count, children.Count)
         {
             tag = source.tag,
             layer = source.layer,
@@ -60,8 +82,9 @@ internal static class Cloner
         copy.localScale = source.localScale;
         copy.SetActive(source.activeSelfFlag);
         map[source] = copy;
-        foreach (var c in source.allComponents)
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.isDestroyed)
             {
                 continue;
@@ -71,8 +94,9 @@ internal static class Cloner
             pairs.Add((c, cc));
             copy.AddComponent(cc);
         }
-        foreach (var child in source.childNodes)
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.isDestroyed)
             {
                 continue;
@@ -127,6 +151,12 @@ internal static class Cloner
                     }
             }
         }
+    }
+
+    private sealed class Scratch
+    {
+        public readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component original, Component copy)> pairs = new();
     }
 
     private static (FieldInfo, FieldKind)[] FieldsOf(Type type)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 
@@ -10,8 +11,8 @@ namespace TumbleOrbs.Platform.Scene;
 /// </summary>
 public sealed class SceneNode
 {
-    private readonly List<SceneNode> children = new();
-    private readonly List<Component> components = new();
+    private readonly List<SceneNode> children;
+    private readonly List<Component> components;
     private SceneNode? parentNode;
     private bool activeSelf = true;
     private bool activeInTree;
@@ -19,7 +20,18 @@ public sealed class SceneNode
     private Vec3 localEuler;
     private Vec3 localScl = Vec3.one;
 
-    public SceneNode(string name = "Node") => this.name = name;
+    public SceneNode(string name = "Node")
+        : this(name, 0, 0)
+    {
+    }
+
+    /// <summary>A node with room for its components and children made in one go (a clone knows how many).</summary>
+    internal SceneNode(string name, int componentCapacity, int childCapacity)
+    {
+        this.name = name;
+        components = new List<Component>(componentCapacity);
+        children = new List<SceneNode>(childCapacity);
+    }
 
     public string name { get; set; }
 
@@ -155,18 +167,41 @@ public sealed class SceneNode
             return;
         }
         activeInTree = now;
-        // Copy: a component reacting to activation may add components or children.
-        foreach (var c in components.ToArray())
+        // A snapshot: a component reacting to activation may add components or children.
+        var comps = ArrayPool<Component>.Shared.Rent(components.Count);
+        var compCount = components.Count;
+        components.CopyTo(comps);
+        try
         {
-            c.OnActiveChanged(now);
-            if (now)
+            for (var i = 0; i < compCount; i++)
             {
-                engine?.EnsureCreated(c);
+                var c = comps[i];
+                c.OnActiveChanged(now);
+                if (now)
+                {
+                    engine?.EnsureCreated(c);
+                }
             }
         }
-        foreach (var child in children.ToArray())
+        finally
         {
-            child.RefreshActive();
+            Array.Clear(comps, 0, compCount);
+            ArrayPool<Component>.Shared.Return(comps);
+        }
+        var kids = ArrayPool<SceneNode>.Shared.Rent(children.Count);
+        var kidCount = children.Count;
+        children.CopyTo(kids);
+        try
+        {
+            for (var i = 0; i < kidCount; i++)
+            {
+                kids[i].RefreshActive();
+            }
+        }
+        finally
+        {
+            Array.Clear(kids, 0, kidCount);
+            ArrayPool<SceneNode>.Shared.Return(kids);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Rendering;
@@ -128,14 +129,28 @@ public sealed class TweenRunner
     /// <summary>Stops every tween of <paramref name="target"/>; with <paramref name="complete"/> each ends first.</summary>
     public int KillTarget(object target, bool complete = false)
     {
+        // A snapshot of the tweens now: completions may start or kill tweens.
+        var total = running.Count + added.Count;
+        var snapshot = ArrayPool<Tween>.Shared.Rent(total);
+        running.CopyTo(snapshot);
+        added.CopyTo(snapshot, running.Count);
         var n = 0;
-        foreach (var t in running.Concat(added).ToArray())
+        try
         {
-            if (ReferenceEquals(t.target, target) && t.isActive)
+            for (var i = 0; i < total; i++)
             {
-                t.Kill(complete);
-                n++;
+                var t = snapshot[i];
+                if (ReferenceEquals(t.target, target) && t.isActive)
+                {
+                    t.Kill(complete);
+                    n++;
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, total);
+            ArrayPool<Tween>.Shared.Return(snapshot);
         }
         return n;
     }

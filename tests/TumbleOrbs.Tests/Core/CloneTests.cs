@@ -34,6 +34,30 @@ public sealed class CloneTests
         }
     }
 
+    /// <summary>On being cloned, clones another template (as a game component may while it is set up).</summary>
+    private sealed class NestedCloner : Component
+    {
+        public SceneNode? other;
+        public Engine? engineToUse;
+        public Holder? made;
+
+        protected internal override void OnCloned(Component original)
+        {
+            // The copy is not in the scene yet, so the engine comes from a field.
+            if (other != null && engineToUse != null)
+            {
+                made = engineToUse.Instantiate(other.GetComponent<Holder>()!);
+            }
+        }
+    }
+
+    private sealed class ClonedMark : Component
+    {
+        public bool cloned;
+
+        protected internal override void OnCloned(Component original) => cloned = true;
+    }
+
     private sealed class Recorder : Component
     {
         public List<string> log = new();
@@ -154,6 +178,46 @@ public sealed class CloneTests
         Assert.Equal(new[] { 1, 2 }, holder.numbers);
         Assert.Single(holder.ownedMarkers);
         Assert.NotSame(markerA, holder.markers[0]);
+    }
+
+    [Fact]
+    public void A_clone_started_while_another_is_set_up_remaps_into_its_own_copy_only()
+    {
+        using var host = new HeadlessHost(1, 1f / 60f);
+        var (template, holder, _, _, outside, outsideMarker) = Build(host);
+        var outer = host.engine.CreateRoot("outer");
+        var outerChild = outer.AddChild("child");
+        var nested = outer.AddComponent(new NestedCloner { other = template, engineToUse = host.engine });
+        // The outer template points into itself too, so a shared map would send it to the wrong copy.
+        var outerHolder = outerChild.AddComponent(new Holder { inner = outerChild, outer = template });
+        outerHolder.self = outerHolder;
+        outerChild.AddComponent(new ClonedMark());
+
+        // The nested clone runs while the outer clone's map is still in use.
+        var outerCopy = host.engine.Instantiate(outer);
+        var nestedCopy = outerCopy.GetComponent<NestedCloner>()!;
+        var outerHolderCopy = outerCopy.FindChild("child")!.GetComponent<Holder>()!;
+
+        Assert.NotNull(nestedCopy.made);
+        var made = nestedCopy.made!;
+        Assert.NotSame(holder, made);
+        Assert.NotSame(template, made.node);
+        Assert.Same(made.node.Find("a/b"), made.inner);
+        Assert.Same(outside, made.outer);
+        Assert.Same(outsideMarker, made.outerMarker);
+        Assert.Same(made, made.self);
+        Assert.Same(outerCopy.FindChild("child"), outerHolderCopy.inner);
+        Assert.Same(template, outerHolderCopy.outer);
+        Assert.Same(outerHolderCopy, outerHolderCopy.self);
+        Assert.Same(nested.other, nestedCopy.other);
+        // Every part of the outer copy was still set up after the nested clone.
+        Assert.True(outerCopy.FindChild("child")!.GetComponent<ClonedMark>()!.cloned);
+
+        // Later clones start clean: nothing of the earlier ones' maps leaks into them.
+        var again = host.engine.Instantiate(holder);
+        Assert.Same(again.node.Find("a/b"), again.inner);
+        Assert.Same(again, again.self);
+        Assert.Same(outside, again.outer);
     }
 
     [Fact]

@@ -16,11 +16,14 @@ public sealed class LifecycleTests
         public float lastDt;
         public float lastFixedDt;
         public Action? onUpdate;
+        public Action? onCreated;
+        public Action? onDestroyed;
 
         protected internal override void Created()
         {
             created++;
             log.Add("Created");
+            onCreated?.Invoke();
         }
 
         protected internal override void Start()
@@ -54,6 +57,7 @@ public sealed class LifecycleTests
         {
             destroyed++;
             log.Add("OnDestroyed");
+            onDestroyed?.Invoke();
         }
     }
 
@@ -252,5 +256,100 @@ public sealed class LifecycleTests
         Assert.True(r.isDestroyed);
         Assert.Equal(1, r.destroyed);
         Assert.DoesNotContain(root, host.engine.rootNodes);
+    }
+
+    [Fact]
+    public void Destroy_handlers_that_destroy_more_finish_in_the_same_frame_each_once()
+    {
+        using var host = new HeadlessHost(1, 1f / 60f);
+        var first = host.engine.CreateRoot("first");
+        var second = host.engine.CreateRoot("second");
+        var third = host.engine.CreateRoot("third");
+        var a = first.AddComponent(new Recorder());
+        var b = second.AddComponent(new Recorder());
+        var lone = third.AddComponent(new Recorder());
+        var kept = third.AddComponent(new Recorder());
+        // A chain: destroying the first asks for the second, whose handler asks for one component of the third
+        // and for the first again.
+        a.onDestroyed = second.Destroy;
+        b.onDestroyed = () =>
+        {
+            host.engine.Destroy(lone);
+            first.Destroy();
+        };
+        host.Frame();
+
+        first.Destroy();
+        host.Frame();
+
+        Assert.True(first.isDestroyed && second.isDestroyed && lone.isDestroyed);
+        Assert.Equal((1, 1, 1), (a.destroyed, b.destroyed, lone.destroyed));
+        Assert.False(third.isDestroyed || kept.isDestroyed);
+        Assert.Same(kept, third.GetComponent<Recorder>());
+        Assert.DoesNotContain(first, host.engine.rootNodes);
+        Assert.DoesNotContain(second, host.engine.rootNodes);
+        Assert.Contains(third, host.engine.rootNodes);
+
+        // The lists are clean for the next frames: later destruction works as the first did.
+        third.Destroy();
+        host.Frame();
+        Assert.True(kept.isDestroyed);
+        Assert.Equal(1, kept.destroyed);
+        Assert.DoesNotContain(third, host.engine.rootNodes);
+    }
+
+    [Fact]
+    public void Parts_added_while_a_node_is_shown_are_created_once_and_shown()
+    {
+        using var host = new HeadlessHost(1, 1f / 60f);
+        var root = host.engine.CreateRoot("root");
+        root.SetActive(false);
+        var maker = root.AddChild("maker").AddComponent(new Recorder());
+        var sibling = root.AddChild("sibling").AddComponent(new Recorder());
+        Recorder? added = null;
+        Recorder? addedChild = null;
+        // Showing the root creates the maker, which adds a component to its own node and a child with another.
+        maker.onCreated = () =>
+        {
+            added = maker.node.AddComponent(new Recorder());
+            addedChild = maker.node.AddChild("late").AddComponent(new Recorder());
+        };
+
+        root.SetActive(true);
+        host.Frame();
+
+        Assert.NotNull(added);
+        Assert.NotNull(addedChild);
+        Assert.Equal((1, 1, 1, 1), (maker.created, sibling.created, added!.created, addedChild!.created));
+        Assert.True(addedChild.node.activeInHierarchy);
+        Assert.Equal((1, 1, 1, 1), (maker.updates, sibling.updates, added.updates, addedChild.updates));
+    }
+
+    [Fact]
+    public void A_frame_profile_counts_the_frames_it_sees_and_times_the_world_step_only_when_a_step_ran()
+    {
+        using var host = new HeadlessHost(1, 0.01f);
+        var ball = host.engine.CreateRoot("ball");
+        ball.AddComponent(new TumbleOrbs.Platform.Physics.PhysicsBody());
+        ball.AddComponent(new TumbleOrbs.Platform.Physics.ContactVolume());
+        host.Frame();
+        var profile = new FrameProfile();
+        host.engine.profile = profile;
+
+        // 0.01 s frames: the first of these two fills the accumulator to one step, the second takes none.
+        host.Frame();
+        var withStep = profile.Milliseconds(FrameProfile.Phase.WorldStep);
+        host.Frame();
+        var afterFrameWithoutStep = profile.Milliseconds(FrameProfile.Phase.WorldStep);
+        host.engine.profile = null;
+        host.Frames(3);
+
+        Assert.Equal(2, profile.frames);
+        Assert.True(withStep > 0);
+        Assert.Equal(withStep, afterFrameWithoutStep);
+        Assert.All(Enum.GetValues<FrameProfile.Phase>(), phase => Assert.True(profile.Milliseconds(phase) >= 0));
+        profile.Reset();
+        Assert.Equal(0, profile.frames);
+        Assert.Equal(0, profile.Milliseconds(FrameProfile.Phase.WorldStep));
     }
 }

@@ -190,4 +190,60 @@ public sealed class ParticleEmitterTests
 
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// A clone that takes the particle array of a destroyed one plays exactly as a clone with a new array: the same
+    /// particles frame by frame (run A destroys the first effect, run B keeps it).
+    /// </summary>
+    [Fact]
+    public void A_clone_on_a_destroyed_effects_array_plays_as_one_on_a_new_array()
+    {
+        static List<Particle[]> Run(bool destroyFirst, out (int spareAfterDestroy, int spareAfterReplay, int destroyedLive) seen)
+        {
+            using var host = new HeadlessHost(seed: 3);
+            var template = host.engine.CreateRoot("template");
+            template.SetActive(false);
+            template.AddComponent(new ParticleEmitter { burst = 20, rate = 60, duration = 0.2f, lifetime = 0.3f, gravity = 4, maxParticles = 24 });
+            var first = host.engine.Instantiate(template);
+            first.SetActive(true);
+            var firstEmitter = first.GetComponent<ParticleEmitter>()!;
+            // Past its emitting time (so both runs draw the same random numbers), its last particles still alive.
+            host.Frames(15);
+            Assert.False(firstEmitter.isPlaying);
+            Assert.True(firstEmitter.liveCount > 0);
+            if (destroyFirst)
+            {
+                // The next clone must not inherit the particles still alive.
+                first.Destroy();
+            }
+            host.Frame();
+            var spareAfterDestroy = host.engine.particleArrays.spareCount;
+            var destroyedLive = firstEmitter.liveCount;
+            host.Frames(40);
+            var second = host.engine.Instantiate(template);
+            second.position = new Vec3(1, 2, 0);
+            second.SetActive(true);
+            var emitter = second.GetComponent<ParticleEmitter>()!;
+            var frames = new List<Particle[]>();
+            for (var i = 0; i < 30; i++)
+            {
+                host.Frame();
+                frames.Add(emitter.particles.ToArray());
+            }
+            seen = (spareAfterDestroy, host.engine.particleArrays.spareCount, destroyedLive);
+            return frames;
+        }
+
+        var reused = Run(destroyFirst: true, out var a);
+        var fresh = Run(destroyFirst: false, out var b);
+
+        Assert.Equal((1, 0, 0), a);
+        Assert.Equal(0, b.spareAfterDestroy);
+        Assert.Equal(fresh.Count, reused.Count);
+        for (var i = 0; i < fresh.Count; i++)
+        {
+            Assert.Equal(fresh[i], reused[i]);
+        }
+        Assert.Contains(reused, f => f.Length > 0);
+    }
 }

@@ -172,6 +172,37 @@ public sealed class PhysicsContactTests
         Assert.True(ball.node.position.x > 7);
     }
 
+    [Fact]
+    public void Each_collision_names_its_other_party_and_a_clone_names_itself()
+    {
+        using var host = new HeadlessHost(1, 1f / 60f);
+        var floor = AddBox(host, "floor", 0, 0, 20, 1);
+        var ball = AddBall(host, "ball", -2, 2, gravity: true);
+        var other = AddBall(host, "other", 2, 2, gravity: true);
+        var seen = new List<(string own, CollisionRecord record)>();
+        var recorder = floor.node.AddComponent(new CollisionRecorder(seen));
+        host.RunSeconds(1);
+        var copy = host.engine.Instantiate(ball.node);
+        copy.name = "copy";
+        copy.position = new Vec3(0, 2, 0);
+        host.RunSeconds(1);
+
+        Assert.Equal(new[] { "ball", "copy", "other" }, seen.Select(s => s.record.otherNode.name).Distinct().Order());
+        foreach (var (own, record) in seen)
+        {
+            Assert.Equal("floor", own);
+            Assert.Same(record.otherNode.GetComponent<ContactVolume>(), record.other);
+        }
+        Assert.NotSame(ball.volume, seen.Last(s => s.record.otherNode.name == "copy").record.other);
+        Assert.Contains("hit:floor", ball.log.events);
+        Assert.NotNull(recorder);
+    }
+
+    private sealed class CollisionRecorder(List<(string own, CollisionRecord record)> seen) : Component
+    {
+        protected internal override void OnCollisionEnter(ContactVolume own, CollisionRecord collision) => seen.Add((own.node.name, collision));
+    }
+
     [Theory]
     [InlineData("hide")]
     [InlineData("disable")]

@@ -129,6 +129,100 @@ public sealed class TweenTests
         Assert.Equal(new[] { "a-move", "a-scale", "b-move" }, done);
     }
 
+    /// <summary>
+    /// The pose tweens follow the plain formula frame by frame, bit for bit: a node driven by the runner's tween and
+    /// a twin driven by a callback tween of the same formula, both under a parent that moves and turns meanwhile
+    /// (and with the other coordinates of x and y moves changed by hand each frame).
+    /// </summary>
+    [Theory]
+    [InlineData("Move")]
+    [InlineData("MoveX")]
+    [InlineData("MoveY")]
+    [InlineData("LocalMove")]
+    [InlineData("Rotate")]
+    [InlineData("LocalRotate")]
+    [InlineData("Scale")]
+    public void Pose_tweens_follow_their_formula_exactly(string kind)
+    {
+        using var host = new HeadlessHost(1, frame);
+        var tweens = host.engine.tweens;
+        var parentA = host.engine.CreateRoot("pa");
+        var parentB = host.engine.CreateRoot("pb");
+        var a = parentA.AddChild("a");
+        var b = parentB.AddChild("b");
+        foreach (var n in new[] { a, b })
+        {
+            n.localPosition = new Vec3(1, 2, 3);
+            n.localEulerAngles = new Vec3(10, 20, 350);
+            n.localScale = new Vec3(1, 2, 1);
+        }
+        var to = new Vec3(-3, 5, 2);
+        var from = Vec3.zero;
+        Tween runner = kind switch
+        {
+            "Move" => tweens.Move(a, to, 0.5f),
+            "MoveX" => tweens.MoveX(a, to.x, 0.5f),
+            "MoveY" => tweens.MoveY(a, to.y, 0.5f),
+            "LocalMove" => tweens.LocalMove(a, to, 0.5f),
+            "Rotate" => tweens.Rotate(a, to, 0.5f),
+            "LocalRotate" => tweens.LocalRotate(a, to, 0.5f),
+            _ => tweens.Scale(a, to, 0.5f),
+        };
+        static float Angle(float x, float y, float k) => x + ((((y - x) % 360) + 540) % 360 - 180) * k;
+        static Vec3 Angles(Vec3 x, Vec3 y, float k) => new(Angle(x.x, y.x, k), Angle(x.y, y.y, k), Angle(x.z, y.z, k));
+        Tween twin = kind switch
+        {
+            "Move" => tweens.To(b, 0.5f, () => from = b.position, k => b.position = Vec3.Lerp(from, to, k)),
+            "MoveX" => tweens.To(b, 0.5f, () => from = b.position, k => b.position = new Vec3(from.x + (to.x - from.x) * k, b.position.y, b.position.z)),
+            "MoveY" => tweens.To(b, 0.5f, () => from = b.position, k => b.position = new Vec3(b.position.x, from.y + (to.y - from.y) * k, b.position.z)),
+            "LocalMove" => tweens.To(b, 0.5f, () => from = b.localPosition, k => b.localPosition = Vec3.Lerp(from, to, k)),
+            "Rotate" => tweens.To(b, 0.5f, () => from = b.eulerAngles, k => b.eulerAngles = Angles(from, to, k)),
+            "LocalRotate" => tweens.To(b, 0.5f, () => from = b.localEulerAngles, k => b.localEulerAngles = Angles(from, to, k)),
+            _ => tweens.To(b, 0.5f, () => from = b.localScale, k => b.localScale = Vec3.Lerp(from, to, k)),
+        };
+        runner.SetDelay(0.125f).SetEase(Ease.InOutQuad);
+        twin.SetDelay(0.125f).SetEase(Ease.InOutQuad);
+        for (var i = 0; i < 14; i++)
+        {
+            foreach (var (p, n) in new[] { (parentA, a), (parentB, b) })
+            {
+                p.localPosition = new Vec3(0.5f * i, -0.25f * i, 0);
+                p.localEulerAngles = new Vec3(0, 0, 7.5f * i);
+                var q = n.position;
+                n.position = new Vec3(q.x + 0.1f, q.y - 0.2f, q.z);
+            }
+            host.Frame();
+            Assert.Equal((a.localPosition, a.localEulerAngles, a.localScale), (b.localPosition, b.localEulerAngles, b.localScale));
+        }
+        Assert.False(runner.isActive);
+        Assert.False(twin.isActive);
+    }
+
+    [Fact]
+    public void KillTarget_ends_the_tweens_there_were_and_spares_one_a_completion_starts()
+    {
+        using var host = new HeadlessHost(1, frame);
+        var a = host.engine.CreateRoot("a");
+        var done = new List<string>();
+        Tween? followUp = null;
+        host.engine.tweens.MoveX(a, 5, 0.5f).OnComplete(() =>
+        {
+            done.Add("running");
+            followUp = host.engine.tweens.MoveY(a, 3, 0.5f).OnComplete(() => done.Add("follow-up"));
+        });
+        host.Frame();
+        // Started this frame, not yet stepped: it is killed as well.
+        host.engine.tweens.Scale(a, new Vec3(2, 2, 2), 0.5f).OnComplete(() => done.Add("new"));
+
+        Assert.Equal(2, host.engine.tweens.KillTarget(a, complete: true));
+
+        Assert.Equal(new[] { "running", "new" }, done);
+        Assert.True(followUp!.isActive);
+        host.Frames(40);
+        Assert.Equal(new[] { "running", "new", "follow-up" }, done);
+        Assert.Equal(3f, a.position.y, 4);
+    }
+
     [Fact]
     public void TweenOfADestroyedTargetStopsSilently()
     {

@@ -1,0 +1,55 @@
+using System.Diagnostics.Tracing;
+
+namespace TumbleOrbs.Bench;
+
+/// <summary>
+/// The runtime's own allocation sampling in process: the GC reports about every 100 KB allocated with the type of
+/// the object that crossed the mark, so the counts by type show where the bytes go (a profiler without a profiler).
+/// </summary>
+public sealed class AllocationSampler : EventListener
+{
+    private const int allocationTick = 10;
+    private readonly Dictionary<string, long> byType = new();
+    private bool on;
+
+    /// <summary>Bytes sampled by type name (each sample stands for about 100 KB).</summary>
+    public IReadOnlyDictionary<string, long> samples => byType;
+
+    public void Start() => on = true;
+
+    public void Stop() => on = false;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!on || e.EventId != allocationTick || e.Payload == null || e.PayloadNames == null)
+        {
+            return;
+        }
+        var name = "?";
+        long amount = 0;
+        for (var i = 0; i < e.PayloadNames.Count; i++)
+        {
+            switch (e.PayloadNames[i])
+            {
+                case "TypeName":
+                    name = e.Payload[i] as string ?? "?";
+                    break;
+                case "AllocationAmount64":
+                    amount = Convert.ToInt64(e.Payload[i], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+            }
+        }
+        lock (byType)
+        {
+            byType[name] = byType.GetValueOrDefault(name) + amount;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Guns;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Effects;
+using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Physics;
+using TumbleOrbs.Platform.Scene;
+using World = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace TumbleOrbs.Bench;
+
+/// <summary>
+/// The stress scene: the whole game on the headless host at 1/60 s frames, started from a stored level whose eight
+/// receivers are all open with a level-9 gun on each (the player's own restore path). Seeded, so a run repeats:
+/// <see cref="AtFrame"/> rebuilds the scene and plays it to a given frame, e.g. the peak a stress run found.
+/// Other benchmarks (the draw benchmark) take their scene from here.
+/// </summary>
+public sealed class StressScene : IDisposable
+{
+    /// <summary>Seconds per frame.</summary>
+    public const float frameTime = 1f / 60f;
+
+    /// <summary>The gun level on every receiver (0-based; the top level).</summary>
+    public const int gunLevel = 9;
+
+    public const int seed = 7;
+
+    private readonly HeadlessHost host;
+
+    public StressScene()
+    {
+        host = new HeadlessHost(seed, frameTime);
+        var save = new JsonLevelSave
+        {
+            levelNumber = 1,
+            gunReceiveStatus = [3, 3, 3, 3, 3, 3, 3, 3],
+            gunsReceiveGuns = [gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel],
+            gunsUI = [-1, -1, -1, -1, -1, -1],
+            openBallReceiveCount = 8,
+        };
+        host.store.SetString(JsonLevelSave.key, JsonRecordCodec.ToJson(save));
+        mc = GameScene.Build(host.engine);
+        if (!host.RunUntil(() => mc.startupCount > 0, 200))
+        {
+            throw new InvalidOperationException("The game did not start.");
+        }
+        host.Frame();
+        level = mc.levelControl.currentLevel ?? throw new InvalidOperationException("No level after start-up.");
+        if (level.ballReceivePCs.Count(r => r.isConnected && r.connecttedGun is { gunLevel: gunLevel }) != 8)
+        {
+            throw new InvalidOperationException("The stored guns did not come back on the receivers.");
+        }
+        startFrame = engine.time.frameCount;
+    }
+
+    /// <summary>A fresh stress scene played for <paramref name="frames"/> frames after its start-up.</summary>
+    public static StressScene AtFrame(long frames)
+    {
+        var s = new StressScene();
+        s.Frames(frames);
+        return s;
+    }
+
+    /// <summary>
+    /// The stress scene at its peak: a first run of <paramref name="seconds"/> of game time finds the frame after
+    /// which the most balls are alive, a second run of the same seed replays to just after it (guns, bullets,
+    /// particles and labels as they were there). For benchmarks that need the busiest scene the game makes.
+    /// </summary>
+    public static StressScene AtPeak(double seconds = 600)
+    {
+        var (frame, _) = FindPeak(seconds);
+        return AtFrame(frame + 1);
+    }
+
+    /// <summary>The frame (counted from 0 after the start-up) after which the most balls are alive, and its census.</summary>
+    public static (long frame, Census census) FindPeak(double seconds = 600)
+    {
+        using var s = new StressScene();
+        var frames = (long)Math.Round(seconds / frameTime);
+        var best = (frame: 0L, census: default(Census));
+        for (var f = 0L; f < frames; f++)
+        {
+            s.Frame();
+            var c = s.Count();
+            if (c.balls > best.census.balls)
+            {
+                best = (f, c);
+            }
+        }
+        return best;
+    }
+
+    public HeadlessHost headlessHost => host;
+    public Engine engine => host.engine;
+    public MainControl mc { get; }
+    public LevelPC level { get; }
+
+    /// <summary>Frames played since the start-up ended.</summary>
+    public long frame => engine.time.frameCount - startFrame;
+
+    private long startFrame { get; }
+
+    /// <summary>The game's physics world, reached through a wall's fixture (read-only use).</summary>
+    public World world => level.node.FindDeep("WallLeft")?.GetComponent<ContactVolume>()?.fixture?.Body?.World
+        ?? throw new InvalidOperationException("The walls have no physics body.");
+
+    public void Frame() => host.Frame();
+
+    public void Frames(long count)
+    {
+        for (var i = 0L; i < count; i++)
+        {
+            host.Frame();
+        }
+    }
+
+    /// <summary>Live balls, bullets and particles now (a walk of the scene that allocates nothing).</summary>
+    public Census Count()
+    {
+        var c = default(Census);
+        var roots = engine.rootNodes;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Walk(roots[i], ref c);
+        }
+        return c;
+    }
+
+    private static void Walk(SceneNode n, ref Census c)
+    {
+        if (!n.activeInHierarchy)
+        {
+            return;
+        }
+        var comps = n.allComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case BallPC b when !b.isDestroyed:
+                    c.balls++;
+                    break;
+                case BulletPC b when !b.isDestroyed:
+                    c.bullets++;
+                    break;
+                case ParticleEmitter e when !e.isDestroyed:
+                    c.particles += e.liveCount;
+                    break;
+            }
+        }
+        var children = n.childNodes;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], ref c);
+        }
+    }
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>What is alive in the scene at one moment.</summary>
+    public record struct Census(int balls, int bullets, int particles);
+}
