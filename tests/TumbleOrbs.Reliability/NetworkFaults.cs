@@ -40,6 +40,8 @@ public static class NetworkFaults
         var settings = new Dictionary<string, string> { ["server.baseUrl"] = refused, ["server.marker1"] = "11111", ["server.marker2"] = "22222" };
         using var g = new GameRun(http: http, settings: settings);
         g.StartAndPlay(0.5);
+        // No balls: a sale's report would be one more post than the faults sent.
+        g.mc.levelControl.currentLevel!.isPlay = false;
         var sender = g.mc.zUInternetSend;
         var ended = 0;
         sender.addEvent_delegate_getToServerData(_ => ended++);
