@@ -20,7 +20,7 @@ public static class HostileStores
 {
     private static readonly string[] markers =
     [
-        "unreadable", "without the", "could not be restored", "moved it to", "in use", "level snapshot:", "not readable", "cannot write",
+        "unreadable", "without the", "could not be restored", "moved it to", "in use", "level snapshot:", "saved record:", "not readable", "cannot write",
     ];
 
     public static int Run(bool longForm, int seed)
@@ -129,7 +129,7 @@ public static class HostileStores
         }
         var unreadable = lines.Any(l => l.Contains(c.key, StringComparison.Ordinal) && (l.Contains("unreadable") || l.Contains("not readable") || l.Contains("without the") || l.Contains("could not be restored")))
                          || (c.key == JsonLevelSave.key && lines.Any(l => l.StartsWith("level snapshot unreadable", StringComparison.Ordinal) || l.StartsWith("level snapshot could not", StringComparison.Ordinal)))
-                         || (c.key == ZuPrefs.keyRecord && lines.Any(l => l.StartsWith("saved record", StringComparison.Ordinal)));
+                         || (c.key == ZuPrefs.keyRecord && lines.Any(l => l.StartsWith("saved record unreadable", StringComparison.Ordinal) || l.StartsWith("saved record found without", StringComparison.Ordinal)));
         if (!unreadable)
         {
             return (true, said > 0 ? "read, out-of-range values mended and logged" : "read as it is");

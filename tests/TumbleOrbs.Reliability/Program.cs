@@ -7,6 +7,7 @@ namespace TumbleOrbs.Reliability;
 /// every case held:
 /// <list type="bullet">
 /// <item>"inspect DB": reads a save as the game would and prints what it holds (exit 3 if the record or snapshot is not valid);</item>
+/// <item>"save-with-money DB AMOUNT": writes a fresh game's save whose level holds AMOUNT of money (for text checks);</item>
 /// <item>"stores [--long]": damaged values and files under the game's keys, each played for 10 s of game time;</item>
 /// <item>"replies [--count N]": generated replies to the opening report from a loopback server;</item>
 /// <item>"network [--long]": servers that refuse, reset, fail with a big page, answer late or never.</item>
@@ -27,6 +28,7 @@ public static class Program
         return args[0] switch
         {
             "inspect" when rest.Length >= 1 => StoreInspector.Run(rest[0]),
+            "save-with-money" when rest.Length >= 2 => StoreInspector.SaveWithMoney(rest[0], double.Parse(rest[1], CultureInfo.InvariantCulture)),
             "stores" => HostileStores.Run(longForm, seed),
             "replies" => HostileReplies.Run(count ?? (longForm ? 10_000 : 400), seed),
             "network" => NetworkFaults.Run(longForm),
@@ -42,7 +44,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: TumbleOrbs.Reliability inspect DB | stores [--long] | replies [--count N] [--seed S] | network [--long]");
+        Console.Error.WriteLine("usage: TumbleOrbs.Reliability inspect DB | save-with-money DB AMOUNT | stores [--long] | replies [--count N] [--seed S] | network [--long]");
         return 2;
     }
 }

@@ -36,4 +36,15 @@ public static class StoreInspector
         }
         return (storeOk && recordOk && snapshotOk, line);
     }
+
+    /// <summary>Plays a fresh game for a second on <paramref name="dbPath"/>, then sets its level's money total.</summary>
+    public static int SaveWithMoney(string dbPath, double money)
+    {
+        using var g = new GameRun(dbPath);
+        g.StartAndPlay(1);
+        g.mc.levelControl.currentLevel!.moneyTotal = money;
+        g.mc.levelControl.saveJsonLevel();
+        g.host.Frame();
+        return 0;
+    }
 }

@@ -75,6 +75,24 @@ if [ "$long" = 1 ]; then "${rel[@]}" replies --count 10000 || failed=1; else "${
 echo "== network faults"
 if [ "$long" = 1 ]; then "${rel[@]}" network --long || failed=1; else "${rel[@]}" network || failed=1; fi
 
+echo "== culture texts in the window"
+text_failed=0
+for culture in ar_SA fa_IR he_IL sv_SE; do
+    cdir="$tmp/culture-$culture"
+    mkdir -p "$cdir"
+    "${rel[@]}" save-with-money "$cdir/prefs.db" 1234.5 > /dev/null
+    LC_ALL="$culture.UTF-8" LANG="$culture.UTF-8" timeout 60 xvfb-run -a -s "-screen 0 1280x1024x24" \
+        "${game[@]}" --data-dir "$cdir" --frames 40 --screenshot "$cdir/shot.png" > /dev/null 2>&1
+    rc=$?
+    if [ "$rc" != 0 ] || ! "${game[@]}" --verify-screenshot "$cdir/shot.png" > /dev/null 2>&1 \
+       || grep -q "text: no font has" "$cdir/tumbleorbs.log"; then
+        echo "FAIL text: $culture: exit $rc; $(grep "text: no font has" "$cdir/tumbleorbs.log" | head -3)"
+        text_failed=$((text_failed + 1))
+    fi
+done
+echo "text: 4 cultures, $text_failed failed"
+[ "$text_failed" = 0 ] || failed=1
+
 echo "== crash safety ($kills kills)"
 n=90
 while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done

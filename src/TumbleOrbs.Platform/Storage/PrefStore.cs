@@ -36,9 +36,9 @@ namespace TumbleOrbs.Platform.Storage;
 /// </summary>
 public sealed class PrefStore : IDisposable
 {
-    private const long KindInt = 1;
-    private const long KindFloat = 2;
-    private const long KindString = 3;
+    internal const long KindInt = 1;
+    internal const long KindFloat = 2;
+    internal const long KindString = 3;
 
     private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
 
@@ -51,15 +51,7 @@ public sealed class PrefStore : IDisposable
     private bool clearPending;
     private bool disposed;
     private string? problem;
-
-    // The writer: frames handed over and not yet committed, guarded by gate.
-    private readonly object gate = new();
-    private readonly Queue<FrameChanges> handedOver = new();
-    private long handedOverCount;
-    private long committedCount;
-    private bool stopping;
-    private bool abandon;
-    private Thread? writer;
+    private PrefWriter? writer;
 
     private PrefStore(string? filePath, ILog? log, IClock? clock)
     {
@@ -72,45 +64,19 @@ public sealed class PrefStore : IDisposable
     public string? FilePath => filePath;
 
     /// <summary>False when the store could not use its file and keeps values for this run only.</summary>
-    public bool IsPersistent => connection != null;
+    public bool IsPersistent => writer != null;
 
     /// <summary>Why this run's changes are not kept on disk (a short text for the player), or null when they are.</summary>
     public string? Problem => problem;
 
     /// <summary>How many flushed frames the writer has committed to the file so far.</summary>
-    public long CommittedFrames
-    {
-        get
-        {
-            lock (gate)
-            {
-                return committedCount;
-            }
-        }
-    }
+    public long CommittedFrames => writer?.committedFrames ?? 0;
 
     /// <summary>
     /// Waits until every frame flushed so far is committed; false when <paramref name="timeout"/> passed first (the
     /// file is held by another program). For tools, tests and closing; the game's frames never call it.
     /// </summary>
-    public bool WaitForWrites(TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        lock (gate)
-        {
-            var target = handedOverCount;
-            while (committedCount < target)
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || writer == null)
-                {
-                    return committedCount >= target;
-                }
-                Monitor.Wait(gate, left);
-            }
-            return true;
-        }
-    }
+    public bool WaitForWrites(TimeSpan timeout) => writer?.WaitForWrites(timeout) ?? true;
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="filePath"/>. Never throws for disk problems.
@@ -210,21 +176,15 @@ public sealed class PrefStore : IDisposable
         {
             return;
         }
-        if (connection == null)
+        if (writer == null)
         {
             clearPending = false;
             dirty.Clear();
             return;
         }
-        var frame = new FrameChanges(clearPending, dirty);
+        writer.HandOver(clearPending, dirty);
         dirty = new Dictionary<string, object?>(StringComparer.Ordinal);
         clearPending = false;
-        lock (gate)
-        {
-            handedOver.Enqueue(frame);
-            handedOverCount++;
-            Monitor.PulseAll(gate);
-        }
     }
 
     /// <summary>Flushes pending changes, waits a few seconds for the writer to commit them, and closes the file.</summary>
@@ -236,134 +196,16 @@ public sealed class PrefStore : IDisposable
         }
         Flush();
         disposed = true;
-        if (writer != null)
-        {
-            if (!WaitForWrites(TimeSpan.FromSeconds(5)))
-            {
-                long lost;
-                lock (gate)
-                {
-                    lost = handedOverCount - committedCount;
-                }
-                Log("prefs: " + filePath + " stayed busy; the last " + lost.ToString(CultureInfo.InvariantCulture) + " frames of changes were not written");
-            }
-            lock (gate)
-            {
-                stopping = true;
-                abandon = true;
-                Monitor.PulseAll(gate);
-            }
-            if (!writer.Join(TimeSpan.FromSeconds(3)))
-            {
-                // The writer is stuck in SQLite's own busy wait; it closes the file itself when that ends.
-                return;
-            }
-        }
+        writer?.Stop(TimeSpan.FromSeconds(5));
         CloseConnection();
     }
 
-    /// <summary>The changes of one flushed frame; <see cref="clear"/> means the frame began by deleting every key.</summary>
-    private sealed record FrameChanges(bool clear, Dictionary<string, object?> changes);
-
     private void StartWriter()
     {
-        writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
-        writer.Start();
-    }
-
-    private void WriterLoop()
-    {
-        // Frames taken from the queue and not yet committed, merged into one change set (later frames over earlier
-        // ones), so a long stretch of failures holds one value per key, not one per frame.
-        var clear = false;
-        var merged = new Dictionary<string, object?>(StringComparer.Ordinal);
-        long frames = 0;
-        var failing = false;
-        var backoff = 10;
-        while (true)
-        {
-            lock (gate)
-            {
-                while (handedOver.Count == 0 && frames == 0 && !stopping)
-                {
-                    Monitor.Wait(gate);
-                }
-                while (handedOver.Count > 0)
-                {
-                    var frame = handedOver.Dequeue();
-                    if (frame.clear)
-                    {
-                        clear = true;
-                        merged.Clear();
-                    }
-                    foreach (var (key, value) in frame.changes)
-                    {
-                        merged[key] = value;
-                    }
-                    frames++;
-                }
-                if (frames == 0 || abandon)
-                {
-                    break;
-                }
-            }
-            try
-            {
-                Commit(clear, merged);
-                lock (gate)
-                {
-                    committedCount += frames;
-                    Monitor.PulseAll(gate);
-                }
-                (clear, frames, backoff) = (false, 0, 10);
-                merged.Clear();
-                if (failing)
-                {
-                    failing = false;
-                    Log("prefs: writing to " + filePath + " works again");
-                }
-            }
-            catch (Exception ex)
-            {
-                // Whatever went wrong, the writer lives on: the changes stay merged here and the next try takes them.
-                // One line per failing stretch: a full disk would otherwise log every frame.
-                if (!failing)
-                {
-                    failing = true;
-                    var why = IsLocked(ex) ? "it is in use by another program" : ex.Message;
-                    Log("prefs: could not write " + filePath + " (" + why + "); keeping the changes and trying again");
-                }
-                lock (gate)
-                {
-                    if (abandon)
-                    {
-                        break;
-                    }
-                    Monitor.Wait(gate, backoff);
-                }
-                backoff = Math.Min(backoff * 2, 1000);
-            }
-        }
-        if (disposed)
-        {
-            CloseConnection();
-        }
-    }
-
-    /// <summary>Writes one merged change set as one transaction: the clear first, then every key.</summary>
-    private void Commit(bool clear, Dictionary<string, object?> changes)
-    {
-        var db = connection!;
-        using var transaction = db.BeginTransaction();
-        if (clear)
-        {
-            using var wipe = db.CreateCommand();
-            wipe.Transaction = transaction;
-            wipe.CommandText = "DELETE FROM prefs;";
-            wipe.ExecuteNonQuery();
-        }
-        WriteKeys(db, transaction, changes);
-        transaction.Commit();
+        connection!.DefaultTimeout = writerTimeoutSeconds;
+        writer = new PrefWriter(connection, filePath!, Log);
+        // The writer owns the connection from now on.
+        connection = null;
     }
 
     private object? Read(string key)
@@ -379,54 +221,6 @@ public sealed class PrefStore : IDisposable
         ThrowIfDisposed();
         cache[key] = value;
         dirty[key] = value;
-    }
-
-    private static void WriteKeys(SqliteConnection db, SqliteTransaction transaction, Dictionary<string, object?> changes)
-    {
-        using var upsert = db.CreateCommand();
-        upsert.Transaction = transaction;
-        upsert.CommandText =
-            "INSERT INTO prefs(key, kind, value) VALUES($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        var upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        var upsertValue = upsert.Parameters.Add("$value", SqliteType.Blob);
-
-        using var delete = db.CreateCommand();
-        delete.Transaction = transaction;
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
-        var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-
-        foreach (var (key, value) in changes)
-        {
-            if (value == null)
-            {
-                deleteKey.Value = key;
-                delete.ExecuteNonQuery();
-                continue;
-            }
-            upsertKey.Value = key;
-            switch (value)
-            {
-                case int i:
-                    upsertKind.Value = KindInt;
-                    upsertValue.SqliteType = SqliteType.Integer;
-                    upsertValue.Value = (long)i;
-                    break;
-                case float f:
-                    upsertKind.Value = KindFloat;
-                    upsertValue.SqliteType = SqliteType.Real;
-                    // SQLite stores NaN as NULL; loading maps a NULL float back to NaN.
-                    upsertValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
-                    break;
-                default:
-                    upsertKind.Value = KindString;
-                    upsertValue.SqliteType = SqliteType.Text;
-                    upsertValue.Value = (string)value;
-                    break;
-            }
-            upsert.ExecuteNonQuery();
-        }
     }
 
     private void OpenFile()
@@ -570,7 +364,6 @@ public sealed class PrefStore : IDisposable
         {
             KeepRawBackup(key);
         }
-        connection.DefaultTimeout = writerTimeoutSeconds;
     }
 
     private const string rawBackupMark = "_unreadable_raw";
