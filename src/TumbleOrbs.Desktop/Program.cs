@@ -15,6 +15,10 @@ public static class Program
             {
                 return Screenshot.Verify(o.verifyScreenshot);
             }
+            if (o.replay != null)
+            {
+                return Replay.ReplayHost.Run(o);
+            }
             if (o.benchDraw)
             {
                 return DrawBenchmark.Run(o);
