@@ -49,6 +49,17 @@ internal sealed class Finger
         Step(InputEvent.PointerUp(to));
     }
 
+    /// <summary>Holds a key for <paramref name="frames"/> frames (the developer keys: money, gifts of balls).</summary>
+    public void Key(Key key, int frames)
+    {
+        Step(InputEvent.KeyDown(key));
+        for (var i = 1; i < frames; i++)
+        {
+            Step();
+        }
+        Step(InputEvent.KeyUp(key));
+    }
+
     /// <summary>Runs <paramref name="check"/> one frame after the gestures queued so far have been played (the game has seen them).</summary>
     public void Then(Action check)
     {

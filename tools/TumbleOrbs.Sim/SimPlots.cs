@@ -30,17 +30,18 @@ internal static class SimPlots
     /// <summary>Several runs' money curves in one plot, with the goal line.</summary>
     public static void Money(string path, string title, IReadOnlyList<(string label, double[] minutes, double[] money)> runs, int goal, double? reached = null)
     {
-        var plot = NewPlot(title, "game time (min)", "money ($)");
+        // Money spans from a few dollars to the goal: a log scale shows the early game and the goal together.
+        var plot = NewPlot(title, "game time (min)", "money ($, log scale)");
         foreach (var (label, x, y) in runs)
         {
-            var line = plot.Add.Scatter(x, y);
+            var line = plot.Add.Scatter(x, y.Select(Log).ToArray());
             line.MarkerSize = 0;
             line.LineWidth = 2;
             line.LegendText = label;
         }
         if (goal > 0)
         {
-            var g = plot.Add.HorizontalLine(goal);
+            var g = plot.Add.HorizontalLine(Log(goal));
             g.LinePattern = LinePattern.Dashed;
             g.Color = Colors.DarkRed;
             g.LegendText = "next map " + goal.ToString("N0", CultureInfo.InvariantCulture);
@@ -51,9 +52,23 @@ internal static class SimPlots
             v.LinePattern = LinePattern.Dotted;
             v.Color = Colors.DarkRed;
         }
-        plot.ShowLegend(Alignment.UpperLeft);
+        var top = Math.Max(6, (int)Math.Ceiling(Log(goal)));
+        var ticks = Enumerable.Range(0, top + 1).Select(k => (double)k).ToArray();
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks, ticks.Select(k => Dollars(Math.Pow(10, k))).ToArray());
+        plot.Axes.SetLimitsY(0, top + 0.3);
+        plot.ShowLegend(Alignment.LowerRight);
         plot.SavePng(path, width, height);
     }
+
+    /// <summary>log10 of money + 1, so $0 sits at 0.</summary>
+    private static double Log(double money) => Math.Log10(Math.Max(0, money) + 1);
+
+    private static string Dollars(double v) => v switch
+    {
+        >= 1e6 => (v / 1e6).ToString("0.#", CultureInfo.InvariantCulture) + "M",
+        >= 1e3 => (v / 1e3).ToString("0.#", CultureInfo.InvariantCulture) + "k",
+        _ => v.ToString("0", CultureInfo.InvariantCulture),
+    };
 
     private static void Line(string path, string title, string yLabel, double[] x, double[] y)
     {

@@ -22,7 +22,8 @@ internal abstract class Strategy
     {
         "greedy" => new GreedyStrategy(),
         "saver" => new SaverStrategy(),
-        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy or saver)"),
+        "stress" => new StressStrategy(),
+        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver or stress)"),
     };
 
     public static readonly string[] names = ["greedy", "saver"];
