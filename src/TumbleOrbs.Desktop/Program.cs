@@ -19,6 +19,11 @@ public static class Program
             {
                 return Replay.ReplayHost.Run(o);
             }
+            if (o.record != null && Replay.ReplayHost.RecordPathProblem(o.record) is string problem)
+            {
+                Console.Error.WriteLine(problem);
+                return Options.badOptionExitCode;
+            }
             if (o.benchDraw)
             {
                 return DrawBenchmark.Run(o);

@@ -23,17 +23,21 @@ xdotool windowfocus "$wid" 2>/dev/null
 eval "$(xdotool getwindowgeometry --shell "$wid")"
 at() { xdotool mousemove --window "$wid" $(( $1 * WIDTH / 518 )) $(( $2 * HEIGHT / 922 )); }
 click() { at "$1" "$2"; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; }
+drag() { # press at x1 y1, slide to x2 y2 over half a second, let go
+    at "$1" "$2"; xdotool mousedown 1; sleep 0.05
+    for s in 1 2 3 4 5 6 7 8 9 10 11 12 13 14 15 16; do at $(( $1 + ($3 - $1) * s / 16 )) $(( $2 + ($4 - $2) * s / 16 )); sleep 0.03; done
+    sleep 0.1; xdotool mouseup 1
+}
 sleep 1
 at 270 480; xdotool keydown e; sleep 0.4; xdotool keyup e
 end=$((SECONDS + seconds - 5))
 while [ "$SECONDS" -lt "$end" ] && kill -0 "$game_pid" 2>/dev/null; do
-    case $((RANDOM % 8)) in
+    case $((RANDOM % 9)) in
         0|1) click 396 775 ;;                                   # BUY GUN
         2) click 396 866 ;;                                     # SELL
         3) click $((134 + (RANDOM % 2) * 249)) $((225 + (RANDOM % 4) * 96)) ;;   # a board slot (opens a locked one)
-        4|5) at $((57 + (RANDOM % 3) * 86)) $((758 + (RANDOM % 2) * 86)); xdotool mousedown 1; sleep 0.05
-             for s in 1 2 3 4 5 6; do at $((100 + s * 20)) $((700 - s * 60)); sleep 0.03; done
-             at $((134 + (RANDOM % 2) * 249)) $((225 + (RANDOM % 4) * 96)); sleep 0.1; xdotool mouseup 1 ;;  # a drag onto the board
+        4|5) drag $((57 + (RANDOM % 3) * 86)) $((758 + (RANDOM % 2) * 86)) $((134 + (RANDOM % 2) * 249)) $((225 + (RANDOM % 4) * 96)) ;;  # onto the board
+        8) drag $((57 + (RANDOM % 3) * 86)) 758 $((57 + (RANDOM % 3) * 86)) 844 ;;  # bottom slot onto bottom slot: a merge when equal
         6) xdotool keydown f; sleep 0.05; xdotool keyup f; sleep 0.3; click 57 590 ;;   # a gift, taken
         7) xdotool keydown e; sleep 0.1; xdotool keyup e ;;
     esac

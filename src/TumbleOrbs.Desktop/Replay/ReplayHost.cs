@@ -20,6 +20,11 @@ public static class ReplayHost
 
     public static int Run(Options options)
     {
+        if (!options.headless && DisplayProbe.Problem() is string displayProblem)
+        {
+            Console.Error.WriteLine(displayProblem);
+            return GameWindow.noDisplayExitCode;
+        }
         ReplayLog replay;
         try
         {
@@ -36,6 +41,25 @@ public static class ReplayHost
             return 0;
         }
         return Report(replay, end);
+    }
+
+    /// <summary>
+    /// Checks before the game starts that the replay file can be written: a bad path is one line and exit 1, not an
+    /// error after the window opened. Null when it can.
+    /// </summary>
+    public static string? RecordPathProblem(string path)
+    {
+        try
+        {
+            using (File.Create(path))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"TumbleOrbs: cannot write the replay file {path}: {ex.Message}";
+        }
     }
 
     /// <summary>Prints one line: the end matches the recording, differs from it (and where), or the recording has none.</summary>
@@ -67,11 +91,6 @@ public static class ReplayHost
     /// <summary>The replay in a window; null when the window was closed before the end.</summary>
     private static ReplayEnd? InWindow(Options options, ReplayLog replay)
     {
-        if (DisplayProbe.Problem() is string displayProblem)
-        {
-            Console.Error.WriteLine(displayProblem);
-            Environment.Exit(GameWindow.noDisplayExitCode);
-        }
         var log = new MemoryLog();
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes, log);

@@ -48,7 +48,8 @@ public static class ReplayCodec
     public static string FrameLine(ReplayFrame f) => Write(w =>
     {
         w.WriteStartObject();
-        w.WriteNumber("t", float.IsFinite(f.frameSeconds) ? f.frameSeconds : 0f);
+        // The engine runs a non-finite or negative frame time as 0: so does the replay.
+        w.WriteNumber("t", float.IsFinite(f.frameSeconds) && f.frameSeconds > 0 ? f.frameSeconds : 0f);
         if (f.events.Count > 0)
         {
             w.WriteStartArray("e");
