@@ -47,6 +47,8 @@ internal static class SimRun
         var samples = new List<SimSample>();
         double? reached = null;
         var bar = s.progress ? new ProgressBar(s.seconds) : null;
+        var jitter = new Random(s.seed);
+        float NextFrame() => s.frameJitter <= 0 ? s.frameTime : s.frameTime * (1 + s.frameJitter * (2 * (float)jitter.NextDouble() - 1));
         var wall = Stopwatch.StartNew();
         var nextSample = 0.0;
         var windowStart = 0.0;
@@ -71,7 +73,7 @@ internal static class SimRun
             }
             finger.Feed(engine.input);
             beforeFrame?.Invoke(now, engine.input);
-            engine.RunFrame(s.frameTime);
+            engine.RunFrame(NextFrame());
 
             var t = engine.time.time;
             windowBalls += view.liveBalls;

@@ -12,6 +12,12 @@ internal sealed record SimSettings
     /// <summary>Seconds per frame; the desktop runs at 1/60.</summary>
     public float frameTime { get; init; } = 1f / 60f;
 
+    /// <summary>
+    /// Spread of the frame times as a fraction of <see cref="frameTime"/> (0.3: ±30 %), drawn from a source of its
+    /// own seeded by the run's seed, so a run's frames vary as a window's do and still repeat.
+    /// </summary>
+    public float frameJitter { get; init; }
+
     /// <summary>Game seconds between CSV rows.</summary>
     public double sampleEvery { get; init; } = 1;
 

@@ -18,7 +18,7 @@ public sealed class ReplayDeterminismTests : IDisposable
     /// dialog), with money and two gifts asked for by keys, recorded as it runs.
     /// </summary>
     internal static SimResult RecordSession(string path, int seed, string? storePath = null) => SimRun.Run(
-        new SimSettings { strategy = "greedy", seed = seed, seconds = 120, recordPath = path, storePath = storePath, plots = false },
+        new SimSettings { strategy = "greedy", seed = seed, seconds = 120, frameJitter = 0.4f, recordPath = path, storePath = storePath, plots = false },
         (now, input) =>
         {
             // Money for a few purchases at 5 s, gifts offered at 20 s and 70 s: each key held a few frames.
@@ -41,7 +41,8 @@ public sealed class ReplayDeterminismTests : IDisposable
 
         var replay = ReplayCodec.ReadFile(path, GameReplay.gameVersion);
         Assert.NotNull(replay.end);
-        Assert.True(replay.frames.Count >= 7200);
+        Assert.InRange(replay.frames.Count, 7000, 7600);
+        Assert.True(replay.frames.Select(f => f.frameSeconds).Distinct().Count() > 1000, "frame times vary as a window's do");
         Assert.Contains(replay.frames, f => f.events.Any(e => e.kind == InputEventKind.PointerDown));
         var first = GameReplay.PlayHeadless(replay);
         var second = GameReplay.PlayHeadless(ReplayCodec.ReadFile(path, GameReplay.gameVersion));
