@@ -99,18 +99,7 @@ public static class ReplayHost
         var sound = RaylibSoundPlayer.Open(log);
         try
         {
-            var services = ReplaySession.ServicesFor(replay.header, log);
-            var engine = ReplaySession.CreateEngine(new Platform.Loop.EngineServices
-            {
-                random = services.random,
-                log = log,
-                clock = services.clock,
-                device = services.device,
-                store = services.store,
-                http = services.http,
-                settings = services.settings,
-                sound = sound,
-            });
+            var engine = ReplaySession.CreateEngine(ReplaySession.ServicesFor(replay.header, log, sound));
             var mc = GameScene.Build(engine);
             var runner = new FrameRunner(engine, new SceneRenderer(atlas));
             foreach (var frame in replay.frames)

@@ -33,7 +33,7 @@ public static class ReplaySession
     /// Services for an engine that plays <paramref name="header"/>'s session: an in-memory store filled with its
     /// keys, and the current culture switched to the recorded one (for this thread).
     /// </summary>
-    public static EngineServices ServicesFor(ReplayHeader header, ILog log)
+    public static EngineServices ServicesFor(ReplayHeader header, ILog log, ISoundPlayer? sound = null)
     {
         if (header.culture.Length == 0 || CultureExists(header.culture))
         {
@@ -44,7 +44,7 @@ public static class ReplaySession
         var clock = new GameTimeClock(header.clockStart, header.utcOffset);
         var store = PrefStore.InMemory(log);
         Load(store, header.store);
-        return Services(header.seed, clock, store, log, header.settings);
+        return Services(header.seed, clock, store, log, header.settings, sound);
     }
 
     /// <summary>The repeatable services around a given store and clock: what a recording runs with.</summary>
