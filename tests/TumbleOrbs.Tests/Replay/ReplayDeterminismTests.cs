@@ -7,6 +7,7 @@ using TumbleOrbs.Sim;
 
 namespace TumbleOrbs.Tests.Replay;
 
+[Collection(WholeSessionCollection.name)]
 public sealed class ReplayDeterminismTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-replay-").FullName;

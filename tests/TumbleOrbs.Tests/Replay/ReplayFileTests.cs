@@ -10,6 +10,7 @@ using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Tests.Replay;
 
+[Collection(WholeSessionCollection.name)]
 public sealed class ReplayFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-replayfile-").FullName;
