@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TumbleOrbs.Desktop.Audio;
+using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Device;
@@ -64,7 +65,11 @@ public static class DesktopHost
         var sound = RaylibSoundPlayer.Open(log);
         try
         {
-            var engine = new Engine(new EngineServices
+            var settings = Settings.Load(dataDir, options.settings, log);
+            var urlOpener = new SystemUrlOpener(log);
+            // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir);
+            var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
                 log = log,
@@ -74,11 +79,12 @@ public static class DesktopHost
                 http = http,
                 sound = sound,
                 dataDirectory = dataDir,
-                settings = Settings.Load(dataDir, options.settings, log),
-                urlOpener = new SystemUrlOpener(log),
+                settings = settings,
+                urlOpener = urlOpener,
             });
-            GameScene.Build(engine);
+            var mc = GameScene.Build(engine);
             var runner = new FrameRunner(engine, new SceneRenderer(atlas));
+            using var ending = recording?.FinishOnDispose(mc);
             return Loop(options, runner, log, mainStarted);
         }
         catch (Exception ex)

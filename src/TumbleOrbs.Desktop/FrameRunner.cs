@@ -41,6 +41,17 @@ public sealed class FrameRunner
         EndDrawing();
     }
 
+    /// <summary>Runs a recorded frame: its events instead of the mouse and keyboard, its frame time, then draws it.</summary>
+    public void RunRecorded(TumbleOrbs.Platform.Replay.ReplayFrame frame)
+    {
+        var screen = new ScreenTransform(engine.camera.screenSize, GetRenderWidth(), GetRenderHeight());
+        TumbleOrbs.Platform.Replay.ReplaySession.Play(engine, frame);
+        ShowCursor(engine.input.cursor);
+        BeginDrawing();
+        renderer.Draw(engine, screen);
+        EndDrawing();
+    }
+
     private void ShowCursor(PointerCursor cursor)
     {
         if (cursor == shownCursor)

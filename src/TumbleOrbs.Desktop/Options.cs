@@ -26,6 +26,15 @@ public sealed class Options
     /// <summary>The window's starting size in pixels; null picks the game's portrait size fitted to the monitor.</summary>
     public (int width, int height)? window { get; init; }
 
+    /// <summary>Write a replay of the session here (with --seed, or a drawn seed written into the file).</summary>
+    public string? record { get; init; }
+
+    /// <summary>Play this replay file instead of a session of the player's.</summary>
+    public string? replay { get; init; }
+
+    /// <summary>With --replay: no window at all; print whether the end state matches and exit.</summary>
+    public bool headless { get; init; }
+
     public bool benchDraw { get; init; }
     public IReadOnlyList<int> benchBalls { get; init; } = [500, 1000, 2000];
     public int benchFrames { get; init; } = 300;
@@ -70,6 +79,9 @@ public sealed class Options
         var setting = new Option<string[]>("--setting") { Description = "A setting laid over settings.json (repeatable).", HelpName = "key=value", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var verify = new Option<string?>("--verify-screenshot") { Description = "Open no window: exit 0 if the PNG shows at least two clearly different colours, else 1.", HelpName = "FILE" };
         var window = new Option<string?>("--window") { Description = "Starting window size in pixels, for example 800x600.", HelpName = "WxH" };
+        var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording." };
         var benchDraw = new Option<bool>("--bench-draw") { Description = "Time the host's drawing against a bare raylib loop and print a table." };
         var benchBalls = new Option<string>("--bench-balls") { Description = "Ball counts for --bench-draw.", HelpName = "N,N,...", DefaultValueFactory = _ => "500,1000,2000" };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Timed frames per case for --bench-draw.", HelpName = "N", DefaultValueFactory = _ => 300 };
@@ -110,7 +122,18 @@ public sealed class Options
         });
 
         var root = new RootCommand("TumbleOrbs: numbered balls tumble down a pipe onto a board; guns split them, sold balls pay.");
-        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, benchDraw, benchBalls, benchFrames, benchOut })
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(replay) != null && r.GetValue(record) != null)
+            {
+                r.AddError("--replay and --record cannot go together");
+            }
+            if (r.GetValue(headless) && r.GetValue(replay) == null)
+            {
+                r.AddError("--headless needs --replay FILE");
+            }
+        });
+        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, benchDraw, benchBalls, benchFrames, benchOut })
         {
             root.Options.Add(o);
         }
@@ -124,6 +147,9 @@ public sealed class Options
             settings = parse.GetValue(setting) ?? [],
             verifyScreenshot = parse.GetValue(verify),
             window = ParseSize(parse.GetValue(window)),
+            record = parse.GetValue(record),
+            replay = parse.GetValue(replay),
+            headless = parse.GetValue(headless),
             benchDraw = parse.GetValue(benchDraw),
             benchBalls = ParseCounts(parse.GetValue(benchBalls)) ?? [500, 1000, 2000],
             benchFrames = Math.Max(10, parse.GetValue(benchFrames)),

@@ -15,6 +15,15 @@ public static class Program
             {
                 return Screenshot.Verify(o.verifyScreenshot);
             }
+            if (o.replay != null)
+            {
+                return Replay.ReplayHost.Run(o);
+            }
+            if (o.record != null && Replay.ReplayHost.RecordPathProblem(o.record) is string problem)
+            {
+                Console.Error.WriteLine(problem);
+                return Options.badOptionExitCode;
+            }
             if (o.benchDraw)
             {
                 return DrawBenchmark.Run(o);

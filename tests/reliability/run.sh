@@ -59,6 +59,14 @@ for bad in "--frames abc" "--frames -3" "--frames 99999999999" "--seed x" "--win
     # shellcheck disable=SC2086
     check_cli 1 "$bad" env DISPLAY= "${game[@]}" $bad
 done
+# Replays: a missing, foreign, damaged or other-version file, and options that do not go together.
+printf 'garbage\n' > "$tmp/foreign.replay"
+printf '{"format":"tumbleorbs-replay","version":1,"game":"1","seed":1,"clock":"2026-01-01T00:00:00.0000000","utcOffsetSeconds":0,"culture":"","settings":{},"store":[]}\n{"t":0.0166,"e":[[2,1' > "$tmp/cut.replay"
+printf '{"format":"tumbleorbs-replay","version":9}\n' > "$tmp/v9.replay"
+for bad in "--headless" "--replay $tmp/x --record $tmp/y" "--replay $tmp/missing.replay --headless" "--replay $tmp/foreign.replay --headless" "--replay $tmp/cut.replay --headless" "--replay $tmp/v9.replay --headless" "--record /no/such/dir/x.replay"; do
+    # shellcheck disable=SC2086
+    check_cli 1 "$bad" env DISPLAY= "${game[@]}" $bad
+done
 check_cli 2 "DISPLAY names no server" env DISPLAY=:87 WAYLAND_DISPLAY= "${game[@]}" --frames 5 --data-dir "$tmp/cli"
 check_cli 2 "DISPLAY names a closed TCP display" env DISPLAY=127.0.0.1:87 WAYLAND_DISPLAY= "${game[@]}" --frames 5 --data-dir "$tmp/cli"
 check_cli 2 "DISPLAY is not a display name" env DISPLAY=garbage WAYLAND_DISPLAY= "${game[@]}" --frames 5 --data-dir "$tmp/cli"

@@ -35,8 +35,17 @@ public sealed class InputState
     /// <summary>Events waiting for a frame.</summary>
     public int pendingEvents => queue.Count;
 
+    /// <summary>Hears every event the host hands over and every cancel, before anything is filtered: a replay file's source.</summary>
+    public IInputRecorder? recorder { get; set; }
+
     /// <summary>Adds one event in the order it happened. A press of what is already down, or a release of what is up, is ignored.</summary>
     public void Enqueue(in InputEvent e)
+    {
+        recorder?.Event(e);
+        Accept(e);
+    }
+
+    private void Accept(in InputEvent e)
     {
         switch (e.kind)
         {
@@ -58,7 +67,7 @@ public sealed class InputState
                     var down = e.kind == InputEventKind.PointerDown;
                     if (queuedPointerDown == down)
                     {
-                        Enqueue(InputEvent.PointerMove(e.position));
+                        Accept(InputEvent.PointerMove(e.position));
                         return;
                     }
                     queuedPointerDown = down;
@@ -108,7 +117,11 @@ public sealed class InputState
     private bool cancelPending;
 
     /// <summary>The host asks to cancel the pointer's current action; seen in the next frame.</summary>
-    public void RequestCancel() => cancelPending = true;
+    public void RequestCancel()
+    {
+        recorder?.Cancel();
+        cancelPending = true;
+    }
 
     /// <summary>Presses of the pointer since the start: tells one press from the next.</summary>
     public long pressCount { get; private set; }

@@ -182,6 +182,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to 0…<see cref="FrameTime.maxFrame"/>).</summary>
     public void RunFrame(float frameSeconds)
     {
+        input.recorder?.Frame(frameSeconds);
         var p = profile;
         var t = p == null ? 0 : Stopwatch.GetTimestamp();
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);

@@ -112,6 +112,17 @@ public sealed class PrefStore : IDisposable
     /// <summary>True when the key holds a text (not an int or a float).</summary>
     public bool HasString(string key) => Read(key) is string;
 
+    /// <summary>
+    /// Every stored key with its value (an int, a float or a string), in ordinal key order: what a replay starts
+    /// from and compares at its end.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Entries()
+    {
+        var list = cache.ToList();
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     /// <summary>How many backups <see cref="KeepBackup"/> keeps of one key.</summary>
     public const int backupsKept = 5;
 

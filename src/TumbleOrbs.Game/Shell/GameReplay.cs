@@ -1,0 +1,50 @@
+using System.Globalization;
+using TumbleOrbs.Game.Content;
+using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Replay;
+
+namespace TumbleOrbs.Game.Shell;
+
+/// <summary>
+/// The game's side of recording and replaying: the build a replay must come from, the end state it is judged by, and
+/// a replay played headless (no window, no renderer, as fast as the machine runs).
+/// </summary>
+public static class GameReplay
+{
+    /// <summary>The game build written into replays; a replay from any other is refused.</summary>
+    public static string gameVersion => GameScene.buildVersion.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The state the session is in now: every stored key, the money total and the map.</summary>
+    public static ReplayEnd EndOf(MainControl mc)
+    {
+        var level = mc.levelControl.currentLevel;
+        var facts = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["money"] = (level?.moneyTotal ?? 0).ToString("R", CultureInfo.InvariantCulture),
+            ["map"] = mc.levelControl.levelNumber.ToString(CultureInfo.InvariantCulture),
+            ["frames"] = mc.engine.time.frameCount.ToString(CultureInfo.InvariantCulture),
+        };
+        return new ReplayEnd(mc.engine.services.store.Entries(), facts);
+    }
+
+    /// <summary>Plays <paramref name="replay"/> on a fresh headless engine and returns the state it ends in.</summary>
+    /// <param name="progress">Told the number of frames played every few thousand frames, and at the end.</param>
+    public static ReplayEnd PlayHeadless(ReplayLog replay, ILog? log = null, Action<int>? progress = null)
+    {
+        var engine = ReplaySession.CreateEngine(ReplaySession.ServicesFor(replay.header, log ?? new MemoryLog()));
+        var mc = GameScene.Build(engine);
+        for (var i = 0; i < replay.frames.Count; i++)
+        {
+            ReplaySession.Play(engine, replay.frames[i]);
+            if (i % 4096 == 4095)
+            {
+                progress?.Invoke(i + 1);
+            }
+        }
+        progress?.Invoke(replay.frames.Count);
+        var end = EndOf(mc);
+        engine.services.store.Dispose();
+        return end;
+    }
+}

@@ -1,0 +1,42 @@
+using TumbleOrbs.Platform.Loop;
+
+namespace TumbleOrbs.Platform.Device;
+
+/// <summary>
+/// A wall clock that starts at a set moment and then moves only with game time, so a recorded session and its replay
+/// read the same dates and times however fast the replay runs.
+/// </summary>
+public sealed class GameTimeClock : IClock
+{
+    private readonly DateTime localStart;
+    private readonly TimeSpan utcOffset;
+    private FrameTime? time;
+
+    /// <summary>Starts at <paramref name="localStart"/>; UTC is local minus <paramref name="utcOffset"/>.</summary>
+    public GameTimeClock(DateTime localStart, TimeSpan utcOffset)
+    {
+        this.localStart = DateTime.SpecifyKind(localStart, DateTimeKind.Local);
+        this.utcOffset = utcOffset;
+    }
+
+    /// <summary>The wall clock now, kept as the start of a recording: local time and its offset from UTC, whole seconds.</summary>
+    public static GameTimeClock StartingNow()
+    {
+        var now = DateTime.Now;
+        var local = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Local);
+        return new GameTimeClock(local, TimeZoneInfo.Local.GetUtcOffset(now));
+    }
+
+    public DateTime localStartTime => localStart;
+
+    public TimeSpan offsetFromUtc => utcOffset;
+
+    /// <summary>From now on the clock reads the start plus the game time of <paramref name="frameTime"/>.</summary>
+    public void Follow(FrameTime frameTime) => time = frameTime;
+
+    private TimeSpan elapsed => time == null ? TimeSpan.Zero : TimeSpan.FromSeconds(time.time);
+
+    public DateTime LocalNow => localStart + elapsed;
+
+    public DateTime UtcNow => DateTime.SpecifyKind(localStart - utcOffset + elapsed, DateTimeKind.Utc);
+}

@@ -1,0 +1,13 @@
+namespace TumbleOrbs.Sim;
+
+/// <summary>What a bot did and saw succeed: purchases with the levels they drew, merges, gifts taken, slots opened.</summary>
+internal sealed class SimCounters
+{
+    public int purchases;
+    public int merges;
+    public int gifts;
+    public int slotsOpened;
+
+    /// <summary>The level (0 = level 1) of every gun bought, in order.</summary>
+    public List<int> boughtLevels { get; } = new();
+}

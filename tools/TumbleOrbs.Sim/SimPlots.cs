@@ -1,0 +1,122 @@
+using System.Globalization;
+using ScottPlot;
+
+namespace TumbleOrbs.Sim;
+
+/// <summary>
+/// The run's pictures, PNG, drawn with ScottPlot in DejaVu Sans with invariant-culture tick labels: money over time
+/// with the next-map goal, the highest gun level, live balls, and a histogram of the levels bought.
+/// </summary>
+internal static class SimPlots
+{
+    public const int width = 640, height = 400;
+
+    public static readonly string[] runFiles = ["money.png", "gun-level.png", "balls.png", "bought-levels.png"];
+
+    public static void WriteRun(string dir, SimResult r)
+    {
+        var label = $"{r.settings.strategy}, seed {r.settings.seed.ToString(CultureInfo.InvariantCulture)}";
+        var s = r.samples;
+        var minutes = s.Select(x => x.time / 60).ToArray();
+        Invariant(() =>
+        {
+            Money(Path.Combine(dir, runFiles[0]), $"Money ({label})", [(label, minutes, s.Select(x => x.money).ToArray())], r.nextMapMoney, r.nextMapReached);
+            Line(Path.Combine(dir, runFiles[1]), $"Highest gun level ({label})", "level", minutes, s.Select(x => (double)x.maxGunLevel).ToArray());
+            Line(Path.Combine(dir, runFiles[2]), $"Live balls ({label})", "balls", minutes, s.Select(x => (double)x.liveBalls).ToArray());
+            Histogram(Path.Combine(dir, runFiles[3]), $"Levels of bought guns ({label})", r.counters.boughtLevels);
+        });
+    }
+
+    /// <summary>Several runs' money curves in one plot, with the goal line.</summary>
+    public static void Money(string path, string title, IReadOnlyList<(string label, double[] minutes, double[] money)> runs, int goal, double? reached = null)
+    {
+        // Money spans from a few dollars to the goal: a log scale shows the early game and the goal together.
+        var plot = NewPlot(title, "game time (min)", "money ($, log scale)");
+        foreach (var (label, x, y) in runs)
+        {
+            var line = plot.Add.Scatter(x, y.Select(Log).ToArray());
+            line.MarkerSize = 0;
+            line.LineWidth = 2;
+            line.LegendText = label;
+        }
+        if (goal > 0)
+        {
+            var g = plot.Add.HorizontalLine(Log(goal));
+            g.LinePattern = LinePattern.Dashed;
+            g.Color = Colors.DarkRed;
+            g.LegendText = "next map " + goal.ToString("N0", CultureInfo.InvariantCulture);
+        }
+        if (reached is double t)
+        {
+            var v = plot.Add.VerticalLine(t / 60);
+            v.LinePattern = LinePattern.Dotted;
+            v.Color = Colors.DarkRed;
+        }
+        var top = Math.Max(6, (int)Math.Ceiling(Log(goal)));
+        var ticks = Enumerable.Range(0, top + 1).Select(k => (double)k).ToArray();
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks, ticks.Select(k => Dollars(Math.Pow(10, k))).ToArray());
+        plot.Axes.SetLimitsY(0, top + 0.3);
+        plot.ShowLegend(Alignment.LowerRight);
+        plot.SavePng(path, width, height);
+    }
+
+    /// <summary>log10 of money + 1, so $0 sits at 0.</summary>
+    private static double Log(double money) => Math.Log10(Math.Max(0, money) + 1);
+
+    private static string Dollars(double v) => v switch
+    {
+        >= 1e6 => (v / 1e6).ToString("0.#", CultureInfo.InvariantCulture) + "M",
+        >= 1e3 => (v / 1e3).ToString("0.#", CultureInfo.InvariantCulture) + "k",
+        _ => v.ToString("0", CultureInfo.InvariantCulture),
+    };
+
+    private static void Line(string path, string title, string yLabel, double[] x, double[] y)
+    {
+        var plot = NewPlot(title, "game time (min)", yLabel);
+        var line = plot.Add.Scatter(x, y);
+        line.MarkerSize = 0;
+        line.LineWidth = 2;
+        plot.Axes.SetLimitsY(0, Math.Max(1, y.DefaultIfEmpty(0).Max()) * 1.1);
+        plot.SavePng(path, width, height);
+    }
+
+    private static void Histogram(string path, string title, IReadOnlyList<int> levels)
+    {
+        var plot = NewPlot(title, "gun level", "guns bought");
+        var counts = new double[BoardView.topLevel + 1];
+        foreach (var l in levels)
+        {
+            counts[Math.Clamp(l, 0, BoardView.topLevel)]++;
+        }
+        var positions = Enumerable.Range(1, counts.Length).Select(i => (double)i).ToArray();
+        plot.Add.Bars(positions, counts);
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(positions, positions.Select(p => p.ToString(CultureInfo.InvariantCulture)).ToArray());
+        plot.Axes.Margins(bottom: 0);
+        plot.SavePng(path, width, height);
+    }
+
+    private static Plot NewPlot(string title, string x, string y)
+    {
+        var plot = new Plot();
+        plot.Font.Set("DejaVu Sans");
+        plot.Title(title);
+        plot.XLabel(x);
+        plot.YLabel(y);
+        return plot;
+    }
+
+    /// <summary>Tick labels follow the current culture: draw under the invariant one.</summary>
+    public static void Invariant(Action draw)
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            draw();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+}

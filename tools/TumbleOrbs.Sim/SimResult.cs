@@ -1,0 +1,28 @@
+using TumbleOrbs.Platform.Replay;
+
+namespace TumbleOrbs.Sim;
+
+/// <summary>What one run produced: its rows, counters, speed and the state the game stored at the end.</summary>
+internal sealed record SimResult
+{
+    public required SimSettings settings { get; init; }
+    public required IReadOnlyList<SimSample> samples { get; init; }
+    public required SimCounters counters { get; init; }
+    public required int nextMapMoney { get; init; }
+
+    /// <summary>Game time the money first covered the next map, seconds; null if it never did.</summary>
+    public double? nextMapReached { get; init; }
+
+    /// <summary>Game seconds per wall second over the whole run.</summary>
+    public required double speed { get; init; }
+
+    /// <summary>Game seconds per wall second over the ten game seconds with the most live balls, and that count.</summary>
+    public required double speedAtFullest { get; init; }
+
+    public required int fullestBalls { get; init; }
+
+    /// <summary>The money total in the level the game itself stored last.</summary>
+    public required double storedMoney { get; init; }
+
+    public required ReplayEnd end { get; init; }
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Replay;
+using TumbleOrbs.Platform.Storage;
+
+namespace TumbleOrbs.Sim;
+
+/// <summary>
+/// One simulated session: the real game scene on an engine with no window, the repeatable services a replay uses
+/// (seeded random source, game-time clock, no network, a store in memory), a bot's finger on the pointer, as many
+/// frames per second as the machine runs. After the set time the bot lets go and the game plays on until it has
+/// stored its level with the money it shows, so the last row is the money the game itself saved.
+/// </summary>
+internal static class SimRun
+{
+    /// <summary>The clock a simulated session starts at (a fixed moment, so runs repeat).</summary>
+    public static readonly DateTime clockStart = new(2026, 12, 22, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Game seconds the bot waits at the start for the loading overlay to go.</summary>
+    private const double startDelay = 0.5;
+
+    /// <summary>Game seconds the game may take after the end to store its level.</summary>
+    private const double settleLimit = 60;
+
+    private const double speedWindow = 10;
+
+    /// <param name="beforeFrame">Called before every frame with the game time and the input: tests add key presses there.</param>
+    public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null)
+    {
+        var strategy = Strategy.Create(s.strategy);
+        var log = new QuietLog();
+        var clock = new GameTimeClock(clockStart, TimeSpan.Zero);
+        using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, clock);
+        var services = ReplaySession.Services(s.seed, clock, store, log, new Dictionary<string, string>());
+        var engine = ReplaySession.CreateEngine(services);
+        var mc = GameScene.Build(engine);
+        using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store));
+        engine.input.recorder = recorder;
+
+        var view = new BoardView(mc);
+        var finger = new Finger();
+        var samples = new List<SimSample>();
+        double? reached = null;
+        var bar = s.progress ? new ProgressBar(s.seconds) : null;
+        var jitter = new Random(s.seed);
+        float NextFrame() => s.frameJitter <= 0 ? s.frameTime : s.frameTime * (1 + s.frameJitter * (2 * (float)jitter.NextDouble() - 1));
+        var wall = Stopwatch.StartNew();
+        var nextSample = 0.0;
+        var windowStart = 0.0;
+        var windowWall = 0.0;
+        var windowBalls = 0L;
+        var windowFrames = 0;
+        var bestWindowBalls = -1.0;
+        var speedAtFullest = 0.0;
+        var fullest = 0;
+
+        SimSample Sample() => new(
+            engine.time.time, view.money, view.pendingSale, view.GunsByLevel(), view.liveBalls,
+            strategy.counters.purchases, strategy.counters.merges, strategy.counters.gifts,
+            view.level == null ? 0 : view.gunPrice);
+
+        while (engine.time.time < s.seconds)
+        {
+            var now = engine.time.time;
+            if (now >= startDelay && !finger.busy && view.level != null)
+            {
+                strategy.Decide(view, finger, now);
+            }
+            finger.Feed(engine.input);
+            beforeFrame?.Invoke(now, engine.input);
+            engine.RunFrame(NextFrame());
+
+            var t = engine.time.time;
+            windowBalls += view.liveBalls;
+            windowFrames++;
+            if (reached == null && view.level != null && view.money >= view.nextMapMoney && view.nextMapMoney > 0)
+            {
+                reached = t;
+            }
+            if (t >= nextSample)
+            {
+                samples.Add(Sample());
+                nextSample += s.sampleEvery;
+            }
+            if (t - windowStart >= speedWindow)
+            {
+                var w = wall.Elapsed.TotalSeconds;
+                var meanBalls = windowBalls / (double)windowFrames;
+                if (meanBalls > bestWindowBalls && w > windowWall)
+                {
+                    bestWindowBalls = meanBalls;
+                    speedAtFullest = (t - windowStart) / (w - windowWall);
+                    fullest = (int)Math.Round(meanBalls);
+                }
+                (windowStart, windowWall, windowBalls, windowFrames) = (t, w, 0, 0);
+            }
+            bar?.Show(t, wall.Elapsed);
+        }
+        var playedWall = wall.Elapsed.TotalSeconds;
+        var played = engine.time.time;
+
+        // The bot has let go; the game stores its level after its next sale or purchase.
+        var settleEnd = engine.time.time + settleLimit;
+        while (StoredMoney(store) != view.money && engine.time.time < settleEnd)
+        {
+            engine.RunFrame(s.frameTime);
+        }
+        samples.Add(Sample());
+        bar?.Done(engine.time.time, wall.Elapsed);
+        var end = GameReplay.EndOf(mc);
+        recorder?.Finish(end);
+
+        var result = new SimResult
+        {
+            settings = s,
+            samples = samples,
+            counters = strategy.counters,
+            nextMapMoney = mc.levelControl.nextLevelMoney,
+            nextMapReached = reached,
+            speed = played / Math.Max(1e-9, playedWall),
+            speedAtFullest = speedAtFullest > 0 ? speedAtFullest : played / Math.Max(1e-9, playedWall),
+            fullestBalls = fullest,
+            storedMoney = StoredMoney(store),
+            end = end,
+        };
+        if (s.outDir != null)
+        {
+            Directory.CreateDirectory(s.outDir);
+            SimCsv.Write(Path.Combine(s.outDir, "run.csv"), samples);
+            SimSummary.Write(Path.Combine(s.outDir, "summary.json"), result);
+            if (s.plots)
+            {
+                SimPlots.WriteRun(s.outDir, result);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The money total of the level as the game last stored it (NaN when none is stored).</summary>
+    public static double StoredMoney(PrefStore store) =>
+        JsonRecordCodec.TryFromJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var save, out _) ? save.moneyTotal : double.NaN;
+}

@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace TumbleOrbs.Sim;
+
+/// <summary>A run's figures in one small JSON file, which the sweep's report reads back.</summary>
+internal sealed record SimSummary(
+    string strategy,
+    int seed,
+    double seconds,
+    double? nextMapReached,
+    int nextMapMoney,
+    double finalMoney,
+    double storedMoney,
+    int purchases,
+    int merges,
+    int gifts,
+    int slotsOpened,
+    int maxGunLevel,
+    double speed,
+    double speedAtFullest,
+    int fullestBalls)
+{
+    private static readonly JsonSerializerOptions options = new() { WriteIndented = true };
+
+    public static SimSummary Of(SimResult r) => new(
+        r.settings.strategy, r.settings.seed, r.settings.seconds, r.nextMapReached, r.nextMapMoney,
+        r.samples[^1].money, r.storedMoney, r.counters.purchases, r.counters.merges, r.counters.gifts,
+        r.counters.slotsOpened, r.samples.Max(x => x.maxGunLevel), r.speed, r.speedAtFullest, r.fullestBalls);
+
+    public static void Write(string path, SimResult r) => File.WriteAllText(path, JsonSerializer.Serialize(Of(r), options));
+
+    public static SimSummary? Read(string path) =>
+        File.Exists(path) ? JsonSerializer.Deserialize<SimSummary>(File.ReadAllText(path)) : null;
+}

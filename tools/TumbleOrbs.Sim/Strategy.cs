@@ -1,0 +1,165 @@
+namespace TumbleOrbs.Sim;
+
+/// <summary>
+/// A way of playing: each time the finger is free, <see cref="Decide"/> looks at the board and starts one gesture
+/// (or none). The moves all strategies share live here; each strategy orders them its own way.
+/// </summary>
+internal abstract class Strategy
+{
+    /// <summary>Game seconds between presses of SELL while balls wait to be sold.</summary>
+    protected const double sellEvery = 4;
+
+    private double lastSell = double.NegativeInfinity;
+
+    public abstract string name { get; }
+
+    public SimCounters counters { get; } = new();
+
+    /// <summary>Starts the next gesture, if any; <paramref name="now"/> is the game time, seconds.</summary>
+    public abstract void Decide(BoardView view, Finger finger, double now);
+
+    public static Strategy Create(string name) => name switch
+    {
+        "greedy" => new GreedyStrategy(),
+        "saver" => new SaverStrategy(),
+        "stress" => new StressStrategy(),
+        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver or stress)"),
+    };
+
+    public static readonly string[] names = ["greedy", "saver"];
+
+    /// <summary>
+    /// The rate-us dialog covers the board after a merge of higher guns: a player waits for its "maybe later" button
+    /// and presses it. True while the dialog is up (nothing else can be done then).
+    /// </summary>
+    protected bool AnswerDialog(BoardView view, Finger finger)
+    {
+        if (!view.rateUsOpen)
+        {
+            return false;
+        }
+        if (view.maybeLaterButton is { } at)
+        {
+            finger.Click(at);
+        }
+        return true;
+    }
+
+    protected bool TakeGift(BoardView view, Finger finger)
+    {
+        if (!view.giftOffered)
+        {
+            return false;
+        }
+        finger.Click(view.giftButton);
+        counters.gifts++;
+        return true;
+    }
+
+    /// <summary>Presses BUY GUN when a bottom slot is free and the money covers the price; records the level bought.</summary>
+    protected bool Buy(BoardView view, Finger finger)
+    {
+        var slot = view.FirstEmptySlot();
+        if (slot < 0 || view.money < view.gunPrice)
+        {
+            return false;
+        }
+        var bought = view.level!.gunsCreateLevels;
+        finger.Click(view.buyButton);
+        finger.Then(() =>
+        {
+            var (l, _) = view.Slot(slot);
+            if (view.level!.gunsCreateLevels > bought && l >= 0)
+            {
+                counters.purchases++;
+                counters.boughtLevels.Add(l);
+            }
+        });
+        return true;
+    }
+
+    /// <summary>Drags one gun onto another of its level (a bottom gun onto a board gun first).</summary>
+    protected bool Merge(BoardView view, Finger finger)
+    {
+        var guns = view.Guns();
+        for (var i = 0; i < guns.Count; i++)
+        {
+            for (var j = 0; j < guns.Count; j++)
+            {
+                var (li, ati, boardI) = guns[i];
+                var (lj, atj, boardJ) = guns[j];
+                // Bottom onto board first, then board onto board, then bottom onto bottom.
+                if (i == j || li != lj || li >= BoardView.topLevel || (boardI && !boardJ))
+                {
+                    continue;
+                }
+                var before = guns.Count;
+                finger.Drag(ati, atj);
+                finger.Then(() =>
+                {
+                    if (view.Guns().Count == before - 1)
+                    {
+                        counters.merges++;
+                    }
+                });
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Drags a bottom gun onto a free open board slot.</summary>
+    protected bool Place(BoardView view, Finger finger)
+    {
+        var free = view.FirstFreeBoard();
+        if (free < 0)
+        {
+            return false;
+        }
+        for (var i = 0; i < view.slotCount; i++)
+        {
+            var (l, at) = view.Slot(i);
+            if (l >= 0)
+            {
+                finger.Drag(at, view.Board(free).at);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Rests on the next locked board slot when the money covers its price (the first one is free).</summary>
+    protected bool OpenSlot(BoardView view, Finger finger)
+    {
+        var locked = view.FirstLocked();
+        if (locked < 0)
+        {
+            return false;
+        }
+        var b = view.Board(locked);
+        if (view.money < b.price)
+        {
+            return false;
+        }
+        finger.Hold(b.at, 3);
+        finger.Then(() =>
+        {
+            if (view.Board(locked).open)
+            {
+                counters.slotsOpened++;
+            }
+        });
+        return true;
+    }
+
+    protected bool Sell(BoardView view, Finger finger, double now)
+    {
+        if (view.pendingSale <= 0 || now - lastSell < sellEvery)
+        {
+            return false;
+        }
+        lastSell = now;
+        finger.Click(view.sellButton);
+        return true;
+    }
+}
