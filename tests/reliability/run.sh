@@ -136,6 +136,8 @@ for i in $(seq 1 "$kills"); do
         continue
     fi
     for _ in $(seq 1 100); do grep -q "startup: first frame" "$data/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
+    # The level is built 0.1 s after the first frame; give its restore line time to reach the log.
+    for _ in $(seq 1 60); do grep -q "kayıtlı level" "$data/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
     if printf '%s' "$after" | grep -q "snapshot=ok"; then
         # The start after a kill: the record and the snapshot were read as they were saved.
         if ! grep -q "kayıtlı level var" "$data/tumbleorbs.log" \
