@@ -135,9 +135,8 @@ for i in $(seq 1 "$kills"); do
         after="$("${rel[@]}" inspect "$data/prefs.db")" || { echo "FAIL crash: early kill $i left an invalid save: $after"; invalid=$((invalid + 1)); }
         continue
     fi
-    for _ in $(seq 1 100); do grep -q "startup: first frame" "$data/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
-    # The level is built 0.1 s after the first frame; give its restore line time to reach the log.
-    for _ in $(seq 1 60); do grep -q "kayıtlı level" "$data/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
+    # The start-up runs a few frames after the first one: wait until it has read (or not found) the snapshot.
+    for _ in $(seq 1 200); do grep -q "kayıtlı level" "$data/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
     if printf '%s' "$after" | grep -q "snapshot=ok"; then
         # The start after a kill: the record and the snapshot were read as they were saved.
         if ! grep -q "kayıtlı level var" "$data/tumbleorbs.log" \
