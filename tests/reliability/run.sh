@@ -36,7 +36,9 @@ echo "== reliability: building"
 dotnet build src/TumbleOrbs.Desktop -c Release -o "$tmp/desktop" -v q -nologo > "$tmp/build.log" 2>&1 || { cat "$tmp/build.log"; exit 1; }
 dotnet build tests/TumbleOrbs.Reliability -c Release -o "$tmp/rel" -v q -nologo >> "$tmp/build.log" 2>&1 || { cat "$tmp/build.log"; exit 1; }
 game=(dotnet "$tmp/desktop/TumbleOrbs.Desktop.dll")
+dotnet build tools/TumbleOrbs.Sim -c Release -o "$tmp/sim" -v q -nologo >> "$tmp/build.log" 2>&1 || { cat "$tmp/build.log"; exit 1; }
 rel=(dotnet "$tmp/rel/TumbleOrbs.Reliability.dll")
+sim=(dotnet "$tmp/sim/TumbleOrbs.Sim.dll")
 failed=0
 
 echo "== command line"
@@ -187,7 +189,11 @@ last="$("${rel[@]}" inspect "$data/prefs.db")"
 echo "crash: $done_kills kills ($early during start-up), $losses lost saved values, $invalid invalid saves, $restarts_bad bad restarts; last save: $last"
 [ "$losses" = 0 ] && [ "$invalid" = 0 ] && [ "$restarts_bad" = 0 ] || failed=1
 
-echo "== long play: not run (merging guns by drag and drop is not in the game yet, so a bot cannot play a full hour)"
+echo "== long play (an hour of game time, the greedy bot on the pointer)"
+if [ "$long" = 1 ]; then seeds="1 2 3"; else seeds="1"; fi
+for seed in $seeds; do
+    "${sim[@]}" longplay --seed "$seed" --minutes 60 || failed=1
+done
 
 if [ "$failed" = 0 ]; then echo "PASS: reliability"; else echo "FAIL: reliability"; fi
 exit "$failed"

@@ -10,7 +10,8 @@ public static class Program
 {
     private const string usage =
         "usage: TumbleOrbs.Sim run [--strategy greedy|saver] [--seed N] [--minutes M | --seconds S] [--frame-time S] [--out DIR] [--record FILE] [--no-plots] [--quiet]\n" +
-        "       TumbleOrbs.Sim sweep [--strategies greedy,saver] [--seeds 1-4] [--minutes M] [--jobs N] [--frame-time S] [--out DIR]";
+        "       TumbleOrbs.Sim sweep [--strategies greedy,saver] [--seeds 1-4] [--minutes M] [--jobs N] [--frame-time S] [--out DIR]\n" +
+        "       TumbleOrbs.Sim longplay [--seed N] [--minutes M]   (an hour of bot play watched for heap, working set and gen-2)";
 
     public static int Main(string[] args)
     {
@@ -26,6 +27,7 @@ public static class Program
             {
                 "run" => RunOne(o),
                 "sweep" => Sweep(o),
+                "longplay" => LongPlay.Run(Int(o, "seed", 1), Seconds(o, 3600)),
                 _ => throw new ArgumentException($"unknown command '{args[0]}' (run or sweep)"),
             };
         }
