@@ -1,3 +1,4 @@
+using TumbleOrbs.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -18,7 +19,7 @@ public static class HostileReplies
     {
         var random = new Random(seed);
         var next = new System.Collections.Concurrent.ConcurrentQueue<Func<Stream, CancellationToken, Task>>();
-        using var server = new LoopbackServer(async (stream, _, token) =>
+        using var server = new RawHttpServer(async (stream, _, token) =>
         {
             if (next.TryDequeue(out var reply))
             {

@@ -1,3 +1,4 @@
+using TumbleOrbs.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
@@ -20,19 +21,19 @@ public static class NetworkFaults
     public static int Run(bool longForm)
     {
         var page = Encoding.ASCII.GetBytes("<html>" + new string('x', 1 << 20) + "</html>");
-        using var reset = new LoopbackServer((_, socket, _) =>
+        using var reset = new RawHttpServer((_, socket, _) =>
         {
             socket.LingerState = new LingerOption(true, 0);
             socket.Close();
             return Task.CompletedTask;
         });
-        using var error500 = LoopbackServer.Reply($"HTTP/1.1 500 Internal Server Error\nContent-Type: text/html\nContent-Length: {page.Length}\n", page);
-        using var slow = new LoopbackServer(async (stream, _, token) =>
+        using var error500 = RawHttpServer.Reply($"HTTP/1.1 500 Internal Server Error\nContent-Type: text/html\nContent-Length: {page.Length}\n", page);
+        using var slow = new RawHttpServer(async (stream, _, token) =>
         {
             await Task.Delay(TimeSpan.FromSeconds(15), token);
             await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}"u8.ToArray(), token);
         });
-        using var never = new LoopbackServer((_, _, token) => Task.Delay(Timeout.Infinite, token));
+        using var never = new RawHttpServer((_, _, token) => Task.Delay(Timeout.Infinite, token));
         var refused = $"http://127.0.0.1:{FreePort()}/x/";
         var targets = new (string name, string url)[] { ("refused", refused), ("reset", reset.url), ("500 with 1 MB", error500.url), ("15 s late", slow.url), ("never", never.url) };
 

@@ -1,3 +1,4 @@
+using TumbleOrbs.Testing;
 using System.Text;
 using TumbleOrbs.Platform.Http;
 

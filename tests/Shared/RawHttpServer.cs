@@ -2,14 +2,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace TumbleOrbs.Reliability;
+namespace TumbleOrbs.Testing;
 
 /// <summary>
 /// A loopback server that answers every request with whatever bytes a test scripts, on 127.0.0.1: wrong headers,
 /// endless bodies, resets, silence. Each connection reads the request (headers and a Content-Length body), then
 /// hands the socket's stream to the script.
 /// </summary>
-public sealed class LoopbackServer : IDisposable
+public sealed class RawHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Func<NetworkStream, Socket, CancellationToken, Task> script;
@@ -17,7 +17,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly Task loop;
     private int requests;
 
-    public LoopbackServer(Func<NetworkStream, Socket, CancellationToken, Task> script)
+    public RawHttpServer(Func<NetworkStream, Socket, CancellationToken, Task> script)
     {
         this.script = script;
         listener.Start();
@@ -32,14 +32,14 @@ public sealed class LoopbackServer : IDisposable
     public int requestCount => Volatile.Read(ref requests);
 
     /// <summary>Answers with a status line, headers and a body, then closes.</summary>
-    public static LoopbackServer Reply(string head, byte[] body) => new(async (stream, _, token) =>
+    public static RawHttpServer Reply(string head, byte[] body) => new(async (stream, _, token) =>
     {
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n") + "\r\n"), token);
         await stream.WriteAsync(body, token);
     });
 
     /// <summary>A 200 reply with the given content type and body, with its Content-Length.</summary>
-    public static LoopbackServer Text(string contentType, byte[] body, int status = 200) =>
+    public static RawHttpServer Text(string contentType, byte[] body, int status = 200) =>
         Reply($"HTTP/1.1 {status} X\nContent-Type: {contentType}\nContent-Length: {body.Length}\nConnection: close\n", body);
 
     public void Dispose()
