@@ -1,3 +1,5 @@
+using TumbleOrbs.Game.Content;
+
 namespace TumbleOrbs.Bench;
 
 /// <summary>The game's frames against a fresh raw Aether copy at the stress peak.</summary>

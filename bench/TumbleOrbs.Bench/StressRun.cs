@@ -1,3 +1,5 @@
+using TumbleOrbs.Game.Content;
+
 namespace TumbleOrbs.Bench;
 
 /// <summary>Per-frame measures of one stress run, and what it found.</summary>

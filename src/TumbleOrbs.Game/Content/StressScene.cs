@@ -1,21 +1,19 @@
-using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Loop;
-using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
-using World = nkast.Aether.Physics2D.Dynamics.World;
 
-namespace TumbleOrbs.Bench;
+namespace TumbleOrbs.Game.Content;
 
 /// <summary>
 /// The stress scene: the whole game on the headless host at 1/60 s frames, started from a stored level whose eight
 /// receivers are all open with a level-9 gun on each (the player's own restore path). Seeded, so a run repeats:
 /// <see cref="AtFrame"/> rebuilds the scene and plays it to a given frame, e.g. the peak a stress run found.
-/// Other benchmarks (the draw benchmark) take their scene from here.
+/// Benchmarks take their scene from here: the stress benchmark and the desktop's draw benchmark, which drives it to the
+/// peak with no drawing and then times the desktop host's real frames on it.
 /// </summary>
 public sealed class StressScene : IDisposable
 {
@@ -101,10 +99,6 @@ public sealed class StressScene : IDisposable
     public long frame => engine.time.frameCount - startFrame;
 
     private long startFrame { get; }
-
-    /// <summary>The game's physics world, reached through a wall's fixture (read-only use).</summary>
-    public World world => level.node.FindDeep("WallLeft")?.GetComponent<ContactVolume>()?.fixture?.Body?.World
-        ?? throw new InvalidOperationException("The walls have no physics body.");
 
     public void Frame() => host.Frame();
 
