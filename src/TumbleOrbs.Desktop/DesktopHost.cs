@@ -29,6 +29,9 @@ public static class DesktopHost
     /// <summary>Seconds between checks for the window's return while it is minimised (nothing is run or drawn then).</summary>
     public const double minimisedPoll = 0.1;
 
+    /// <summary>With this environment variable set to 1 the game prints the wall clock at its first presented frame.</summary>
+    public const string startupStampVariable = "TUMBLEORBS_STARTUP_STAMP";
+
     /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
     public static int Run(Options options, long mainStarted)
     {
@@ -46,22 +49,65 @@ public static class DesktopHost
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
         var clock = new SystemClock();
-        using var store = PrefStore.Open(Path.Combine(dataDir, "prefs.db"), log, clock);
-        using var http = new HttpFormClient();
         log.Debug("start: data folder " + dataDir);
 
-        var font = FontSource.Load();
-        log.Debug(font == null ? "font: no DejaVu Sans found, using the built-in font" : "font: " + font.Value.path);
-        var atlas = new TextureAtlas(font?.bytes, log);
-        // The glyphs rasterise on a worker while the window opens.
-        atlas.Prepare(options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f);
+        // The window opens first, on this thread; meanwhile a worker opens the store and the HTTP client and builds
+        // the game's scene (no window calls there), and the atlas rasterises its glyphs on another. The first frame
+        // waits for both.
+        var sound = new DeferredSoundPlayer();
+        var expectedScale = options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f;
+        var atlasReady = Task.Run(() =>
+        {
+            var font = FontSource.Load();
+            log.Debug(font == null ? "font: no DejaVu Sans found, using the built-in font" : "font: " + font.Value.path);
+            var a = new TextureAtlas(font?.bytes, log);
+            // The glyphs rasterise on a worker of their own.
+            a.Prepare(expectedScale);
+            return a;
+        });
+        var game = Task.Run(() => BuildGame(options, dataDir, log, clock, sound));
         GameWindow.Open(options.window, fullFps);
         WindowFinish.SetIcon();
         if (options.window == null)
         {
             WindowFinish.Restore(dataDir, log);
         }
-        var sound = RaylibSoundPlayer.Open(log);
+        var atlas = atlasReady.GetAwaiter().GetResult();
+        GameParts? parts = null;
+        try
+        {
+            parts = game.GetAwaiter().GetResult();
+            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas));
+            // The audio device opens after the first frame is on screen: nothing sounds before it.
+            return Loop(options, runner, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log));
+        }
+        catch (Exception ex)
+        {
+            log.Debug("crash: " + ex);
+            Console.Error.WriteLine("TumbleOrbs stopped on an error: " + ex);
+            return 1;
+        }
+        finally
+        {
+            WindowFinish.Save(dataDir, log);
+            atlas.Dispose();
+            (sound.player as IDisposable)?.Dispose();
+            CloseWindow();
+            if (parts == null && game.IsCompletedSuccessfully)
+            {
+                parts = game.Result;
+            }
+            parts?.store.Flush();
+            parts?.Dispose();
+            log.Debug("exit");
+        }
+    }
+
+    /// <summary>The store, the HTTP client, the engine and the game's scene: built on a worker while the window opens.</summary>
+    private static GameParts BuildGame(Options options, string dataDir, GameLog log, SystemClock clock, DeferredSoundPlayer sound)
+    {
+        var store = PrefStore.Open(Path.Combine(dataDir, "prefs.db"), log, clock);
+        var http = new HttpFormClient();
         try
         {
             var engine = new Engine(new EngineServices
@@ -78,27 +124,17 @@ public static class DesktopHost
                 urlOpener = new SystemUrlOpener(log),
             });
             GameScene.Build(engine);
-            var runner = new FrameRunner(engine, new SceneRenderer(atlas));
-            return Loop(options, runner, log, mainStarted);
+            return new GameParts(store, http, engine);
         }
-        catch (Exception ex)
+        catch
         {
-            log.Debug("crash: " + ex);
-            Console.Error.WriteLine("TumbleOrbs stopped on an error: " + ex);
-            return 1;
-        }
-        finally
-        {
-            WindowFinish.Save(dataDir, log);
-            atlas.Dispose();
-            (sound as IDisposable)?.Dispose();
-            CloseWindow();
-            store.Flush();
-            log.Debug("exit");
+            http.Dispose();
+            store.Dispose();
+            throw;
         }
     }
 
-    private static int Loop(Options options, FrameRunner runner, ILog log, long mainStarted)
+    private static int Loop(Options options, FrameRunner runner, ILog log, long mainStarted, Action afterFirstFrame)
     {
         long frame = 0;
         var shotTaken = false;
@@ -132,6 +168,7 @@ public static class DesktopHost
             if (frame == 0)
             {
                 LogStartup(log, mainStarted);
+                afterFirstFrame();
             }
             frame++;
             if (last)
@@ -166,5 +203,10 @@ public static class DesktopHost
         }
         log.Debug(string.Create(CultureInfo.InvariantCulture,
             $"startup: first frame after {sinceProcess:0} ms ({sinceMain:0} ms since Main)"));
+        // The start-up bench (bench/startup/run.sh) times launches from outside: it asks for the wall clock here.
+        if (Environment.GetEnvironmentVariable(startupStampVariable) == "1")
+        {
+            Console.WriteLine("first-frame-unix-us " + (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
+        }
     }
 }

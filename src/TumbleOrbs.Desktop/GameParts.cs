@@ -1,0 +1,15 @@
+using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Storage;
+
+namespace TumbleOrbs.Desktop;
+
+/// <summary>What the desktop host builds beside the window: the store, the HTTP client and the engine with the game's scene.</summary>
+public sealed record GameParts(PrefStore store, HttpFormClient http, Engine engine) : IDisposable
+{
+    public void Dispose()
+    {
+        http.Dispose();
+        store.Dispose();
+    }
+}
