@@ -77,9 +77,10 @@ public static class DesktopHost
         try
         {
             parts = game.GetAwaiter().GetResult();
-            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas));
+            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay() };
+            var meter = options.verbose ? new FrameMeter(parts.engine, log) : null;
             // The audio device opens after the first frame is on screen: nothing sounds before it.
-            return Loop(options, runner, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log));
+            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log));
         }
         catch (Exception ex)
         {
@@ -134,7 +135,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(Options options, FrameRunner runner, ILog log, long mainStarted, Action afterFirstFrame)
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame)
     {
         long frame = 0;
         var shotTaken = false;
@@ -164,6 +165,7 @@ public static class DesktopHost
             var last = options.frames is int n && frame == n - 1;
             var shot = last ? options.screenshot : null;
             runner.Run(seconds, shot);
+            meter?.Add(runner);
             shotTaken |= shot != null;
             if (frame == 0)
             {

@@ -37,6 +37,7 @@ public sealed class FrameRunner
         ShowCursor(engine.input.cursor);
         BeginDrawing();
         renderer.Draw(engine, screen);
+        overlay?.Draw(engine, (lastEngineTicks + lastDrawTicks) * 1000.0 / Stopwatch.Frequency, input.TakeOverlayToggle());
         if (screenshotPath != null)
         {
             Screenshot.Capture(screenshotPath);
@@ -47,6 +48,9 @@ public sealed class FrameRunner
         lastDrawTicks = drawn - ran;
         lastPresentTicks = Stopwatch.GetTimestamp() - drawn;
     }
+
+    /// <summary>The F3 overlay (frame rate and live counts), drawn over the scene; null: none.</summary>
+    public FrameOverlay? overlay { get; set; }
 
     /// <summary>Stopwatch ticks of the last frame's engine frame (input to destruction).</summary>
     public long lastEngineTicks { get; private set; }

@@ -9,7 +9,7 @@ namespace TumbleOrbs.Desktop.Bench;
 public sealed class StressDrawReport
 {
     public long peakFrame;
-    public StressScene.Census peakCensus;
+    public SceneCensus peakCensus;
     public double searchSeconds;
     public double searchWall;
 
@@ -48,7 +48,7 @@ public sealed class StressDrawReport
 
     private bool censusAtStart = true;
 
-    public void AddCensus(StressScene.Census c)
+    public void AddCensus(SceneCensus c)
     {
         (censusAtStart ? ballsAtStart : ballsAtEnd).Add(c.balls);
         censusAtStart = !censusAtStart;

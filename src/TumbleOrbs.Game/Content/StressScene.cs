@@ -73,11 +73,11 @@ public sealed class StressScene : IDisposable
     }
 
     /// <summary>The frame (counted from 0 after the start-up) after which the most balls are alive, and its census.</summary>
-    public static (long frame, Census census) FindPeak(double seconds = 600)
+    public static (long frame, SceneCensus census) FindPeak(double seconds = 600)
     {
         using var s = new StressScene();
         var frames = (long)Math.Round(seconds / frameTime);
-        var best = (frame: 0L, census: default(Census));
+        var best = (frame: 0L, census: default(SceneCensus));
         for (var f = 0L; f < frames; f++)
         {
             s.Frame();
@@ -111,48 +111,7 @@ public sealed class StressScene : IDisposable
     }
 
     /// <summary>Live balls, bullets and particles now (a walk of the scene that allocates nothing).</summary>
-    public Census Count()
-    {
-        var c = default(Census);
-        var roots = engine.rootNodes;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            Walk(roots[i], ref c);
-        }
-        return c;
-    }
-
-    private static void Walk(SceneNode n, ref Census c)
-    {
-        if (!n.activeInHierarchy)
-        {
-            return;
-        }
-        var comps = n.allComponents;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case BallPC b when !b.isDestroyed:
-                    c.balls++;
-                    break;
-                case BulletPC b when !b.isDestroyed:
-                    c.bullets++;
-                    break;
-                case ParticleEmitter e when !e.isDestroyed:
-                    c.particles += e.liveCount;
-                    break;
-            }
-        }
-        var children = n.childNodes;
-        for (var i = 0; i < children.Count; i++)
-        {
-            Walk(children[i], ref c);
-        }
-    }
+    public SceneCensus Count() => SceneCensus.Of(engine);
 
     public void Dispose() => host.Dispose();
-
-    /// <summary>What is alive in the scene at one moment.</summary>
-    public record struct Census(int balls, int bullets, int particles);
 }
