@@ -73,4 +73,5 @@ print(f"| **ratio** | **{mg/mb:.2f}** | | | **{rg/rb:.2f}** |")
 print("\nTargets: start-up at most 1.3x the bare window; peak working set at most 1.5x.")
 print("\nLaunches in order (ms): " + ", ".join(f"{r[0]} {r[1]}" for r in rows))
 PY
+{ echo; cat bench/startup/notes.md; } >> bench/startup/results.md
 cat bench/startup/results.md

@@ -35,6 +35,7 @@ public static class DesktopHost
     /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
     public static int Run(Options options, long mainStarted)
     {
+        var optionsMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         if (DisplayProbe.Problem() is string displayProblem)
         {
             Console.Error.WriteLine(displayProblem);
@@ -72,11 +73,14 @@ public static class DesktopHost
         {
             WindowFinish.Restore(dataDir, log);
         }
+        var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         var atlas = atlasReady.GetAwaiter().GetResult();
         GameParts? parts = null;
         try
         {
             parts = game.GetAwaiter().GetResult();
+            log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"startup: since Main, command line read after {optionsMs:0} ms, window open after {windowMs:0} ms, game built after {Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds:0} ms"));
             var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay() };
             var meter = options.verbose ? new FrameMeter(parts.engine, log) : null;
             // The audio device opens after the first frame is on screen: nothing sounds before it.

@@ -30,15 +30,7 @@ public sealed class StressScene : IDisposable
     public StressScene()
     {
         host = new HeadlessHost(seed, frameTime);
-        var save = new JsonLevelSave
-        {
-            levelNumber = 1,
-            gunReceiveStatus = [3, 3, 3, 3, 3, 3, 3, 3],
-            gunsReceiveGuns = [gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel],
-            gunsUI = [-1, -1, -1, -1, -1, -1],
-            openBallReceiveCount = 8,
-        };
-        host.store.SetString(JsonLevelSave.key, JsonRecordCodec.ToJson(save));
+        host.store.SetString(JsonLevelSave.key, SavedLevel());
         mc = GameScene.Build(host.engine);
         if (!host.RunUntil(() => mc.startupCount > 0, 200))
         {
@@ -52,6 +44,16 @@ public sealed class StressScene : IDisposable
         }
         startFrame = engine.time.frameCount;
     }
+
+    /// <summary>The stored level the scene starts from ("lastLevel"): eight open receivers with a top gun on each.</summary>
+    public static string SavedLevel() => JsonRecordCodec.ToJson(new JsonLevelSave
+    {
+        levelNumber = 1,
+        gunReceiveStatus = [3, 3, 3, 3, 3, 3, 3, 3],
+        gunsReceiveGuns = [gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel],
+        gunsUI = [-1, -1, -1, -1, -1, -1],
+        openBallReceiveCount = 8,
+    });
 
     /// <summary>A fresh stress scene played for <paramref name="frames"/> frames after its start-up.</summary>
     public static StressScene AtFrame(long frames)
