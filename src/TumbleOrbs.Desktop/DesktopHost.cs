@@ -57,16 +57,30 @@ public static class DesktopHost
         // waits for both.
         var sound = new DeferredSoundPlayer();
         var expectedScale = options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f;
+        var game = Task.Run(() => BuildGame(options, dataDir, log, clock, sound));
         var atlasReady = Task.Run(() =>
         {
             var font = FontSource.Load();
             log.Debug(font == null ? "font: no DejaVu Sans found, using the built-in font" : "font: " + font.Value.path);
             var a = new TextureAtlas(font?.bytes, log);
-            // The glyphs rasterise on a worker of their own.
+            // The glyphs rasterise on a worker of their own; once the scene stands, its first pictures are packed
+            // with them, so the first frame only uploads the texture.
             a.Prepare(expectedScale);
+            if (game.Wait(TimeSpan.FromSeconds(5)) && game.IsCompletedSuccessfully)
+            {
+                var list = game.Result.engine.BuildDrawList();
+                var pictures = new List<TumbleOrbs.Platform.Rendering.Picture>();
+                foreach (var item in list.items)
+                {
+                    if (item.picture != null)
+                    {
+                        pictures.Add(item.picture);
+                    }
+                }
+                a.PackAhead(pictures);
+            }
             return a;
         });
-        var game = Task.Run(() => BuildGame(options, dataDir, log, clock, sound));
         GameWindow.Open(options.window, fullFps);
         WindowFinish.SetIcon();
         if (options.window == null)
