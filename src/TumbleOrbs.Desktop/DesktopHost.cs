@@ -98,7 +98,8 @@ public static class DesktopHost
             var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay() };
             var meter = options.verbose ? new FrameMeter(parts.engine, log) : null;
             // The audio device opens after the first frame is on screen: nothing sounds before it.
-            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log));
+            var mc = parts.mc;
+            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0);
         }
         catch (Exception ex)
         {
@@ -142,8 +143,8 @@ public static class DesktopHost
                 settings = Settings.Load(dataDir, options.settings, log),
                 urlOpener = new SystemUrlOpener(log),
             });
-            GameScene.Build(engine);
-            return new GameParts(store, http, engine);
+            var mc = GameScene.Build(engine);
+            return new GameParts(store, http, engine, mc);
         }
         catch
         {
@@ -153,8 +154,9 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame)
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
     {
+        var collected = false;
         long frame = 0;
         var shotTaken = false;
         var focused = true;
@@ -184,6 +186,11 @@ public static class DesktopHost
             var shot = last ? options.screenshot : null;
             runner.Run(seconds, shot);
             meter?.Add(runner);
+            if (!collected && levelStands())
+            {
+                collected = true;
+                CollectOnce(log);
+            }
             shotTaken |= shot != null;
             if (frame == 0)
             {
@@ -207,6 +214,20 @@ public static class DesktopHost
         }
         log.Debug($"frames: {frame}");
         return 0;
+    }
+
+    /// <summary>
+    /// One full, compacting collection in the frame after the level stands, while the loading overlay still covers the
+    /// board (it closes 0.1 s later): what start-up made and dropped goes now, and the objects that live on start in
+    /// the old generation together, so steady play does not reach a gen-2 collection of its own later (a 10-minute run
+    /// with eight top guns showed one without this). Costs a few milliseconds once, behind the overlay.
+    /// </summary>
+    private static void CollectOnce(ILog log)
+    {
+        var started = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"memory: one full collection once the level stands, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms, live heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
     }
 
     private static void LogStartup(ILog log, long mainStarted)

@@ -9,7 +9,8 @@ namespace TumbleOrbs.Desktop;
 /// The frame in numbers, for --verbose: every frame's time split into physics (fixed updates, the world's step and
 /// its contact reports), update (input, updates, routines, tweens, destruction), draw (the draw list and its raylib
 /// calls) and present (the swap, with the wait for the frame cap), and every <see cref="reportSeconds"/> one log line
-/// with the median, 99th percentile and maximum of each. Buffers are made once, so measuring allocates nothing
+/// with the median, 99th percentile and maximum of each, the bytes the game's thread allocated per frame and the
+/// collections of each generation. Buffers are made once, so measuring allocates nothing
 /// between reports.
 /// </summary>
 public sealed class FrameMeter
@@ -26,6 +27,7 @@ public sealed class FrameMeter
     ];
 
     private readonly ILog log;
+    private readonly Engine engine;
     private readonly FrameProfile profile = new();
     private readonly double[][] series = [new double[capacity], new double[capacity], new double[capacity], new double[capacity], new double[capacity]];
     private readonly double[] scratch = new double[capacity];
@@ -33,10 +35,13 @@ public sealed class FrameMeter
     private int count;
     private int frames;
     private long windowStart = Stopwatch.GetTimestamp();
+    private long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+    private readonly int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 
     public FrameMeter(Engine engine, ILog log)
     {
         this.log = log;
+        this.engine = engine;
         engine.profile = profile;
     }
 
@@ -86,9 +91,22 @@ public sealed class FrameMeter
             var max = count == 0 ? 0 : scratch[count - 1];
             line += string.Create(inv, $" {names[s]} {median:0.00}/{p99:0.00}/{max:0.00}");
         }
+        // The game's thread only: the store's writer and the rasteriser allocate on their own threads.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var gc0 = GC.CollectionCount(0);
+        var gc1 = GC.CollectionCount(1);
+        var gc2 = GC.CollectionCount(2);
+        line += string.Create(inv,
+            $"; {(allocated - allocatedAtStart) / (double)Math.Max(1, frames):0} B allocated per frame, collections gen0/1/2 {gc0 - collectionsAtStart[0]}/{gc1 - collectionsAtStart[1]}/{gc2 - collectionsAtStart[2]}");
+        var census = TumbleOrbs.Game.Content.SceneCensus.Of(engine);
+        line += string.Create(inv, $"; live balls {census.balls}, bullets {census.bullets}, particles {census.particles}");
         log.Debug(line);
         count = 0;
         frames = 0;
         windowStart = Stopwatch.GetTimestamp();
+        allocatedAtStart = allocated;
+        collectionsAtStart[0] = gc0;
+        collectionsAtStart[1] = gc1;
+        collectionsAtStart[2] = gc2;
     }
 }
