@@ -27,6 +27,7 @@ public sealed class TextureAtlas : IDisposable
     private readonly Dictionary<(string name, int size), byte[]> rasters = new();
     private readonly Dictionary<int, GlyphSet> glyphCache = new();
     private readonly List<AtlasEntry> added = new();
+    private readonly List<GlyphSet.Glyph> freshGlyphs = new();
     private GlyphSet[] sets = [];
     private float rasterScale = -1;
     private bool dirty = true;
@@ -149,7 +150,9 @@ public sealed class TextureAtlas : IDisposable
             }
         }
         // Characters met for the first time while drawing the last frame: packed now, drawn from this frame on.
-        var newGlyphs = new List<GlyphSet.Glyph>();
+        // One list kept for this, so a steady frame allocates nothing.
+        var newGlyphs = freshGlyphs;
+        newGlyphs.Clear();
         foreach (var set in sets)
         {
             if (set.hasNewGlyphs)
