@@ -23,7 +23,8 @@ public sealed class GameBoard : IDisposable
     private const float gridStep = 0.92f;
     private const int columns = 10;
     private const float rowStep = 1.0f;
-    private const float firstRowY = -2.8f;
+    // The first row lies above the first end line: a ball made below it would count as passed and be sold.
+    private const float firstRowY = BoardLayout.endLine1Y + 0.6f;
 
     // The kinds a pipe ball is drawn from, sixteen entries as the board's own draw uses.
     private static readonly EnumBallType[] kindCycle =
@@ -130,8 +131,13 @@ public sealed class GameBoard : IDisposable
                     continue;
                 }
                 var kind = kindCycle[placed % kindCycle.Length];
-                var ball = level.createBall(0, 1, kind, true);
+                // As play makes a ball that enters somewhere other than the pipe (a split): made inactive, put in
+                // place, then shown, so its body is created where it lies. Made active at the pipe's start and moved
+                // afterwards, every ball would first meet every earlier one there and the world would keep contacts
+                // for all those pairs (N(N-1)/2), a history play never has.
+                var ball = level.createBall(0, 1, kind, false);
                 ball.node.position = new Vec3(x, y, 0);
+                ball.node.SetActive(true);
                 balls.Add(ball);
                 placed++;
             }
@@ -148,7 +154,7 @@ public sealed class GameBoard : IDisposable
             var p = i == 8 ? new Vec2(x, y) : new Vec2(x + r * MathF.Cos(a), y + r * MathF.Sin(a));
             foreach (var v in physics.QueryPoint(p))
             {
-                // Balls not yet stepped still sit at the pipe's start: only the board's own volumes count.
+                // Only the board's own volumes count (balls may overlap a little and settle).
                 if (!v.isTrigger && v.body == null)
                 {
                     return true;

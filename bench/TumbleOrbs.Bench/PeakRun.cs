@@ -1,3 +1,5 @@
+using TumbleOrbs.Game.Content;
+
 namespace TumbleOrbs.Bench;
 
 /// <summary>The game's frames against a fresh raw Aether copy at the stress peak.</summary>
@@ -20,5 +22,5 @@ public sealed record PeakRun(
         $"peak: {copy.census} (same as first run: {sameAsFirstRun}), {copy.bodies} bodies, {copy.fixtures} fixtures, contacts {copy.contactsGame}/{copy.contactsRaw}; game step-frame median {gameStep.median:0.000} ms, raw {raw.median:0.000} ms, ratio {gameStep.median / raw.median:0.00}; raw {rawBytesPerStep:0} B/step");
 
     /// <summary>What the raw copy was made of.</summary>
-    public sealed record Copy(StressScene.Census census, int bodies, int fixtures, int pushed, int contactsGame, int contactsRaw);
+    public sealed record Copy(SceneCensus census, int bodies, int fixtures, int pushed, int contactsGame, int contactsRaw);
 }

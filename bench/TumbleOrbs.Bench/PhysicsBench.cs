@@ -25,7 +25,7 @@ public static class PhysicsBench
         var pin = true;
         var profileOnly = false;
         var spread = 0;
-        var fresh = false;
+        var fresh = true;
         var compact = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -52,7 +52,11 @@ public static class PhysicsBench
                 case "--raw-fresh":
                     fresh = true;
                     break;
+                case "--raw-twin":
+                    fresh = false;
+                    break;
                 case "--raw-compact":
+                    fresh = false;
                     compact = true;
                     break;
                 case "--profile":
@@ -80,7 +84,7 @@ public static class PhysicsBench
         Console.WriteLine(report);
         outPath ??= DefaultOutPath(mode);
         var notes = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outPath))!, "notes-physics.md");
-        if (mode == "twin" && File.Exists(notes))
+        if (mode == "fresh" && File.Exists(notes))
         {
             // Hand-written notes live in their own file so that a new run keeps them under the new tables.
             report += Environment.NewLine + File.ReadAllText(notes);
@@ -93,6 +97,7 @@ public static class PhysicsBench
     private static string ModeName(bool fresh, bool compact, int spread)
     {
         var name = fresh ? "fresh" : compact ? "twin-compact" : "twin";
+        // The default baseline is the fresh copy; its results are the main table.
         return spread > 0 ? name + "-spread" + spread.ToString(CultureInfo.InvariantCulture) : name;
     }
 
@@ -112,6 +117,7 @@ public static class PhysicsBench
         }
         var settleMs = Stopwatch.GetElapsedTime(0, settleTicks).TotalMilliseconds;
         RawBoard raw;
+        RawBoard? solid = null;
         TwinCheck? check = null;
         if (twin != null)
         {
@@ -124,8 +130,10 @@ public static class PhysicsBench
         else
         {
             raw = RawBoard.CopyOf(game, spread);
+            solid = RawBoard.CopyOf(game, spread, solidOnly: true);
             // A fresh copy finds its contacts in its first step.
             raw.Step();
+            solid.Step();
         }
         var gameContacts = game.world.ContactManager.ContactCount;
         var rawContacts = raw.world.ContactManager.ContactCount;
@@ -136,10 +144,12 @@ public static class PhysicsBench
         {
             game.Frame();
             raw.Step();
+            solid?.Step();
         }
 
         var gameMs = new List<double>(samples);
         var rawMs = new List<double>(samples);
+        var solidMs = new List<double>(samples);
         var gcBefore = GC.CollectionCount(0);
         long gameAlloc = 0;
         while (gameMs.Count < samples)
@@ -157,6 +167,12 @@ public static class PhysicsBench
                 var t = Stopwatch.GetTimestamp();
                 raw.Step();
                 rawMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            for (var i = 0; solid != null && i < block && solidMs.Count < samples; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                solid.Step();
+                solidMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
         }
         var gcs = GC.CollectionCount(0) - gcBefore;
@@ -176,7 +192,8 @@ public static class PhysicsBench
             settleMs / settle,
             game.bytesPerBall,
             check,
-            sections);
+            sections,
+            solid == null ? null : StepStats.Of(solidMs));
     }
 
     /// <summary>
@@ -250,7 +267,7 @@ public static class PhysicsBench
     }
 
     private static string DefaultOutPath(string mode) =>
-        Pinning.BenchFile(mode == "twin" ? "results-physics.md" : "results-physics-" + mode + ".md");
+        Pinning.BenchFile(mode == "fresh" ? "results-physics.md" : "results-physics-" + mode + ".md");
 
     private static string Report(List<Row> rows, int samples, int settle, bool pinned, bool fresh, bool compact, int spread)
     {
@@ -263,7 +280,7 @@ public static class PhysicsBench
         sb.AppendLine();
         if (fresh)
         {
-            sb.AppendLine("Raw world (`--raw-fresh`): built in one go from a snapshot of the game world after settling (bodies in the game world's order, poses, velocities, masses), with its own contact-class bits; it then finds its contacts in one step.");
+            sb.AppendLine("Balls are made as play makes a ball away from the pipe (a split): inactive, put in their cell, then shown, so each body is created where it lies and the world carries no pairwise history. Raw world (the default baseline): built fresh in the same run, in one go from a snapshot of the game world after settling (bodies in the game world's order, poses, velocities, masses), with its own contact-class bits; it then finds its contacts in one step. \"Raw without sensors\" is the same copy with every sensor fixture left out (the balls as plain solid circles on the same board): what the pile costs Aether with nothing but its solid bodies.");
         }
         else
         {
@@ -276,11 +293,12 @@ public static class PhysicsBench
             sb.AppendLine(string.Create(inv, $"`--raw-spread {spread}`: a live filler of {spread} B after each raw body."));
         }
         sb.AppendLine();
-        sb.AppendLine("| N | game median ms | game p99 ms | raw median ms | raw p99 ms | ratio (median) |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| N | game median ms | game p99 ms | raw median ms | raw p99 ms | ratio (median) | raw without sensors median ms |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
-            sb.AppendLine(string.Create(inv, $"| {r.n} | {r.game.median:0.000} | {r.game.p99:0.000} | {r.raw.median:0.000} | {r.raw.p99:0.000} | {r.ratio:0.00} |"));
+            var so = r.solidOnly is { } x ? x.median.ToString("0.000", inv) : "–";
+            sb.AppendLine(string.Create(inv, $"| {r.n} | {r.game.median:0.000} | {r.game.p99:0.000} | {r.raw.median:0.000} | {r.raw.p99:0.000} | {r.ratio:0.00} | {so} |"));
         }
         sb.AppendLine();
         sb.AppendLine(string.Create(inv, $"| N | balls on board at end | contacts game/raw {(fresh ? "after copy" : "after settling")} | contacts game/raw at end | game alloc B/frame | gen0 GCs | game settle ms/frame | B allocated per ball made |"));
@@ -315,7 +333,7 @@ public static class PhysicsBench
             sb.AppendLine(string.Create(inv, $"| {r.n} | {s.frame:0.000} | {s.physicsStep:0.000} | {s.worldStep:0.000} | {s.raw:0.000} | {s.frame - s.physicsStep:0.000} | {s.physicsStep - s.worldStep:0.000} | {s.worldStep - s.raw:0.000} |"));
         }
         sb.AppendLine();
-        sb.AppendLine("Targets: ratio at most 1.3 at every N; 1000 balls under 3.5 ms per step (game median).");
+        sb.AppendLine("Targets: ratio at most 1.15 at every N; 1000 settled balls at most 3.0 ms per step (game median).");
         return sb.ToString();
     }
 }

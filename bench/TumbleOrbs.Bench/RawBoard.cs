@@ -38,7 +38,8 @@ public sealed class RawBoard
     /// <summary>A fresh copy of the settled game world, built in one go.</summary>
     /// <param name="spreadBytes">Live filler allocated after each copied body, to spread the copy over memory as
     /// the game's scene objects spread its world (0: a compact copy).</param>
-    public static RawBoard CopyOf(GameBoard game, int spreadBytes = 0)
+    /// <param name="solidOnly">Leave out every sensor fixture (the anchor: the same bodies as plain solid balls).</param>
+    public static RawBoard CopyOf(GameBoard game, int spreadBytes = 0, bool solidOnly = false)
     {
         var source = game.world;
         var raw = new RawBoard(source.Gravity);
@@ -58,6 +59,10 @@ public sealed class RawBoard
             c.IgnoreCCD = b.IgnoreCCD;
             foreach (var f in b.FixtureList)
             {
+                if (solidOnly && f.IsSensor)
+                {
+                    continue;
+                }
                 var cf = c.CreateFixture(f.Shape.Clone());
                 cf.IsSensor = f.IsSensor;
                 cf.Friction = f.Friction;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime;
 using System.Text;
 using nkast.Aether.Physics2D.Dynamics;
+using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -207,7 +208,7 @@ public static class StressBench
             using var scene = StressScene.AtFrame(run.peakFrame + 1);
             var census = scene.Count();
             same &= census == run.census[run.peakFrame];
-            var world = scene.world;
+            var world = WorldOf(scene);
             var raw = RawBoard.FreshCopyOf(world, PushesOf(scene));
             var contactsGame = world.ContactManager.ContactCount;
             // A fresh copy finds its contacts in its first step; that one is not timed.
@@ -396,4 +397,9 @@ public static class StressBench
         }
         return sb.ToString();
     }
+
+    /// <summary>The game's physics world, reached through a wall's fixture (read-only use).</summary>
+    private static World WorldOf(StressScene scene) =>
+        scene.level.node.FindDeep("WallLeft")?.GetComponent<TumbleOrbs.Platform.Physics.ContactVolume>()?.fixture?.Body?.World
+        ?? throw new InvalidOperationException("The walls have no physics body.");
 }

@@ -1,3 +1,5 @@
+using TumbleOrbs.Game.Content;
+
 namespace TumbleOrbs.Bench;
 
 /// <summary>Per-frame measures of one stress run, and what it found.</summary>
@@ -12,7 +14,7 @@ public sealed class StressRun
         ms = new double[frames];
         bytes = new long[frames];
         stepped = new bool[frames];
-        census = new StressScene.Census[frames];
+        census = new SceneCensus[frames];
         made = new int[frames];
         collected = new bool[frames];
     }
@@ -24,7 +26,7 @@ public sealed class StressRun
     public double[] ms { get; }
     public long[] bytes { get; }
     public bool[] stepped { get; }
-    public StressScene.Census[] census { get; }
+    public SceneCensus[] census { get; }
 
     /// <summary>Balls made in each frame (pipe balls and the balls of splits).</summary>
     public int[] made { get; }

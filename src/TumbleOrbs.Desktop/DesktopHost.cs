@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using TumbleOrbs.Desktop.Audio;
-using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Desktop.Rendering;
+using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
@@ -30,9 +30,13 @@ public static class DesktopHost
     /// <summary>Seconds between checks for the window's return while it is minimised (nothing is run or drawn then).</summary>
     public const double minimisedPoll = 0.1;
 
+    /// <summary>With this environment variable set to 1 the game prints the wall clock at its first presented frame.</summary>
+    public const string startupStampVariable = "TUMBLEORBS_STARTUP_STAMP";
+
     /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
     public static int Run(Options options, long mainStarted)
     {
+        var optionsMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         if (DisplayProbe.Problem() is string displayProblem)
         {
             Console.Error.WriteLine(displayProblem);
@@ -47,22 +51,85 @@ public static class DesktopHost
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
         var clock = new SystemClock();
-        using var store = PrefStore.Open(Path.Combine(dataDir, "prefs.db"), log, clock);
-        using var http = new HttpFormClient();
         log.Debug("start: data folder " + dataDir);
 
-        var font = FontSource.Load();
-        log.Debug(font == null ? "font: no DejaVu Sans found, using the built-in font" : "font: " + font.Value.path);
-        var atlas = new TextureAtlas(font?.bytes, log);
-        // The glyphs rasterise on a worker while the window opens.
-        atlas.Prepare(options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f);
+        // The window opens first, on this thread; meanwhile a worker opens the store and the HTTP client and builds
+        // the game's scene (no window calls there), and the atlas rasterises its glyphs on another. The first frame
+        // waits for both.
+        var sound = new DeferredSoundPlayer();
+        var expectedScale = options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f;
+        var game = Task.Run(() => BuildGame(options, dataDir, log, clock, sound));
+        var atlasReady = Task.Run(() =>
+        {
+            var font = FontSource.Load();
+            log.Debug(font == null ? "font: no DejaVu Sans found, using the built-in font" : "font: " + font.Value.path);
+            var a = new TextureAtlas(font?.bytes, log);
+            // The glyphs rasterise on a worker of their own; once the scene stands, its first pictures are packed
+            // with them, so the first frame only uploads the texture.
+            a.Prepare(expectedScale);
+            if (game.Wait(TimeSpan.FromSeconds(5)) && game.IsCompletedSuccessfully)
+            {
+                var list = game.Result.engine.BuildDrawList();
+                var pictures = new List<TumbleOrbs.Platform.Rendering.Picture>();
+                foreach (var item in list.items)
+                {
+                    if (item.picture != null)
+                    {
+                        pictures.Add(item.picture);
+                    }
+                }
+                a.PackAhead(pictures);
+            }
+            return a;
+        });
         GameWindow.Open(options.window, fullFps);
         WindowFinish.SetIcon();
         if (options.window == null)
         {
             WindowFinish.Restore(dataDir, log);
         }
-        var sound = RaylibSoundPlayer.Open(log);
+        var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
+        var atlas = atlasReady.GetAwaiter().GetResult();
+        GameParts? parts = null;
+        try
+        {
+            parts = game.GetAwaiter().GetResult();
+            log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"startup: since Main, command line read after {optionsMs:0} ms, window open after {windowMs:0} ms, game built after {Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds:0} ms"));
+            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay() };
+            var meter = options.verbose ? new FrameMeter(parts.engine, log) : null;
+            // The audio device opens after the first frame is on screen: nothing sounds before it.
+            var mc = parts.mc;
+            using var ending = parts.recording?.FinishOnDispose(mc);
+            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0);
+        }
+        catch (Exception ex)
+        {
+            log.Debug("crash: " + ex);
+            Console.Error.WriteLine("TumbleOrbs stopped on an error: " + ex);
+            return 1;
+        }
+        finally
+        {
+            WindowFinish.Save(dataDir, log);
+            atlas.Dispose();
+            (sound.player as IDisposable)?.Dispose();
+            CloseWindow();
+            if (parts == null && game.IsCompletedSuccessfully)
+            {
+                parts = game.Result;
+            }
+            parts?.store.Flush();
+            parts?.Dispose();
+            log.Debug("exit");
+        }
+    }
+
+    /// <summary>The store, the HTTP client, the engine and the game's scene: built on a worker while the window opens.</summary>
+    private static GameParts BuildGame(Options options, string dataDir, GameLog log, SystemClock clock, DeferredSoundPlayer sound)
+    {
+        var store = PrefStore.Open(Path.Combine(dataDir, "prefs.db"), log, clock);
+        var http = new HttpFormClient();
         try
         {
             var settings = Settings.Load(dataDir, options.settings, log);
@@ -83,29 +150,19 @@ public static class DesktopHost
                 urlOpener = urlOpener,
             });
             var mc = GameScene.Build(engine);
-            var runner = new FrameRunner(engine, new SceneRenderer(atlas));
-            using var ending = recording?.FinishOnDispose(mc);
-            return Loop(options, runner, log, mainStarted);
+            return new GameParts(store, http, engine, mc) { recording = recording };
         }
-        catch (Exception ex)
+        catch
         {
-            log.Debug("crash: " + ex);
-            Console.Error.WriteLine("TumbleOrbs stopped on an error: " + ex);
-            return 1;
-        }
-        finally
-        {
-            WindowFinish.Save(dataDir, log);
-            atlas.Dispose();
-            (sound as IDisposable)?.Dispose();
-            CloseWindow();
-            store.Flush();
-            log.Debug("exit");
+            http.Dispose();
+            store.Dispose();
+            throw;
         }
     }
 
-    private static int Loop(Options options, FrameRunner runner, ILog log, long mainStarted)
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
     {
+        var collected = false;
         long frame = 0;
         var shotTaken = false;
         var focused = true;
@@ -134,10 +191,17 @@ public static class DesktopHost
             var last = options.frames is int n && frame == n - 1;
             var shot = last ? options.screenshot : null;
             runner.Run(seconds, shot);
+            meter?.Add(runner);
+            if (!collected && levelStands())
+            {
+                collected = true;
+                CollectOnce(log);
+            }
             shotTaken |= shot != null;
             if (frame == 0)
             {
                 LogStartup(log, mainStarted);
+                afterFirstFrame();
             }
             frame++;
             if (last)
@@ -158,6 +222,20 @@ public static class DesktopHost
         return 0;
     }
 
+    /// <summary>
+    /// One full, compacting collection in the frame after the level stands, while the loading overlay still covers the
+    /// board (it closes 0.1 s later): what start-up made and dropped goes now, and the objects that live on start in
+    /// the old generation together, so steady play does not reach a gen-2 collection of its own later (a 10-minute run
+    /// with eight top guns showed one without this). Costs a few milliseconds once, behind the overlay.
+    /// </summary>
+    private static void CollectOnce(ILog log)
+    {
+        var started = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"memory: one full collection once the level stands, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms, live heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+    }
+
     private static void LogStartup(ILog log, long mainStarted)
     {
         var sinceMain = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
@@ -172,5 +250,10 @@ public static class DesktopHost
         }
         log.Debug(string.Create(CultureInfo.InvariantCulture,
             $"startup: first frame after {sinceProcess:0} ms ({sinceMain:0} ms since Main)"));
+        // The start-up bench (bench/startup/run.sh) times launches from outside: it asks for the wall clock here.
+        if (Environment.GetEnvironmentVariable(startupStampVariable) == "1")
+        {
+            Console.WriteLine("first-frame-unix-us " + (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using TumbleOrbs.Desktop.Input;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Platform.Input;
@@ -30,15 +31,22 @@ public sealed class FrameRunner
         {
             engine.input.RequestCancel();
         }
+        var started = Stopwatch.GetTimestamp();
         engine.RunFrame(seconds);
+        var ran = Stopwatch.GetTimestamp();
         ShowCursor(engine.input.cursor);
         BeginDrawing();
         renderer.Draw(engine, screen);
+        overlay?.Draw(engine, (lastEngineTicks + lastDrawTicks) * 1000.0 / Stopwatch.Frequency, input.TakeOverlayToggle());
         if (screenshotPath != null)
         {
             Screenshot.Capture(screenshotPath);
         }
+        var drawn = Stopwatch.GetTimestamp();
         EndDrawing();
+        lastEngineTicks = ran - started;
+        lastDrawTicks = drawn - ran;
+        lastPresentTicks = Stopwatch.GetTimestamp() - drawn;
     }
 
     /// <summary>Runs a recorded frame: its events instead of the mouse and keyboard, its frame time, then draws it.</summary>
@@ -51,6 +59,21 @@ public sealed class FrameRunner
         renderer.Draw(engine, screen);
         EndDrawing();
     }
+
+    /// <summary>The F3 overlay (frame rate and live counts), drawn over the scene; null: none.</summary>
+    public FrameOverlay? overlay { get; set; }
+
+    /// <summary>Stopwatch ticks of the last frame's engine frame (input to destruction).</summary>
+    public long lastEngineTicks { get; private set; }
+
+    /// <summary>
+    /// Stopwatch ticks of the last frame's drawing on this thread: the draw list built and its raylib calls issued
+    /// (batched; the rasteriser mostly runs at the present).
+    /// </summary>
+    public long lastDrawTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks of the last frame's present: the batch handed to the rasteriser and the buffers swapped (waits for the frame cap too).</summary>
+    public long lastPresentTicks { get; private set; }
 
     private void ShowCursor(PointerCursor cursor)
     {

@@ -40,6 +40,12 @@ public sealed class Options
     public int benchFrames { get; init; } = 300;
     public string? benchOut { get; init; }
 
+    /// <summary>The draw benchmark on the stress scene at its peak instead of the numbered-ball boards.</summary>
+    public bool benchStress { get; init; }
+
+    /// <summary>Game time searched for the stress peak (default 600 s).</summary>
+    public double? benchPeakSeconds { get; init; }
+
     /// <summary>Exit code for a command line that cannot be used: one line on stderr says what is wrong.</summary>
     public const int badOptionExitCode = 1;
 
@@ -85,6 +91,8 @@ public sealed class Options
         var benchDraw = new Option<bool>("--bench-draw") { Description = "Time the host's drawing against a bare raylib loop and print a table." };
         var benchBalls = new Option<string>("--bench-balls") { Description = "Ball counts for --bench-draw.", HelpName = "N,N,...", DefaultValueFactory = _ => "500,1000,2000" };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Timed frames per case for --bench-draw.", HelpName = "N", DefaultValueFactory = _ => 300 };
+        var benchStress = new Option<bool>("--bench-stress") { Description = "With --bench-draw: time the host on the stress scene at its peak (eight top guns) against a bare loop drawing the same pictures." };
+        var benchPeakSeconds = new Option<int?>("--bench-peak-seconds") { Description = "Game time searched for the stress peak (default 600).", HelpName = "S" };
         var benchOut = new Option<string?>("--bench-out") { Description = "Also write the --bench-draw table to FILE (markdown).", HelpName = "FILE" };
 
         window.Validators.Add(r =>
@@ -133,7 +141,7 @@ public sealed class Options
                 r.AddError("--headless needs --replay FILE");
             }
         });
-        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, benchDraw, benchBalls, benchFrames, benchOut })
+        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, benchDraw, benchBalls, benchFrames, benchOut, benchStress, benchPeakSeconds })
         {
             root.Options.Add(o);
         }
@@ -154,6 +162,8 @@ public sealed class Options
             benchBalls = ParseCounts(parse.GetValue(benchBalls)) ?? [500, 1000, 2000],
             benchFrames = Math.Max(10, parse.GetValue(benchFrames)),
             benchOut = parse.GetValue(benchOut),
+            benchStress = parse.GetValue(benchStress),
+            benchPeakSeconds = parse.GetValue(benchPeakSeconds) is int s && s > 0 ? s : null,
         }));
         return root;
     }

@@ -26,7 +26,7 @@ public static class Program
             }
             if (o.benchDraw)
             {
-                return DrawBenchmark.Run(o);
+                return o.benchStress ? StressDrawBenchmark.Run(o) : DrawBenchmark.Run(o);
             }
             return DesktopHost.Run(o, started);
         });

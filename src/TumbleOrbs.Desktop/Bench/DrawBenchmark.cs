@@ -52,6 +52,7 @@ public static class DrawBenchmark
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes);
         var rows = new List<string>();
+        var realBalls = "";
         try
         {
             var cases = new List<(int balls, int particles)>();
@@ -70,6 +71,7 @@ public static class DrawBenchmark
                 rows.Add(row);
                 Console.WriteLine(row);
             }
+            realBalls = RealBallBenchmark.Run(atlas, options.benchBalls, options.benchFrames);
         }
         finally
         {
@@ -83,6 +85,8 @@ public static class DrawBenchmark
         {
             table.AppendLine(r);
         }
+        table.AppendLine();
+        table.Append(realBalls);
         Console.WriteLine();
         Console.Write(table);
         if (options.benchOut != null)

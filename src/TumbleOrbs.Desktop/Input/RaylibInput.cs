@@ -64,9 +64,23 @@ public sealed class RaylibInput
         }
     }
 
+    /// <summary>Presses of the host's own overlay key (F3) since the last call; the game never sees that key.</summary>
+    public bool TakeOverlayToggle()
+    {
+        var pressed = overlayPressed;
+        overlayPressed = false;
+        return pressed;
+    }
+
+    private bool overlayPressed;
+
     /// <summary>Two raylib keys may mean one game key (both Enter keys): the game key is down while either is.</summary>
     private void FeedKey(InputState input, int code, bool isDown)
     {
+        if (code == (int)Rendering.FrameOverlay.toggleKey && isDown)
+        {
+            overlayPressed = !overlayPressed;
+        }
         if ((uint)code >= rawKeyCount || gameKeyOf[code] == Key.None)
         {
             return;
@@ -86,6 +100,10 @@ public sealed class RaylibInput
         // Presses raylib queued during the frame, with their releases when the key is already up again.
         for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
+            if (code == (int)Rendering.FrameOverlay.toggleKey)
+            {
+                overlayPressed = !overlayPressed;
+            }
             if ((uint)code < rawKeyCount && gameKeyOf[code] != Key.None)
             {
                 input.SetKey(gameKeyOf[code], true);

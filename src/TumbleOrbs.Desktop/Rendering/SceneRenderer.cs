@@ -23,6 +23,9 @@ public sealed class SceneRenderer
 
     public SceneRenderer(TextureAtlas atlas) => this.atlas = atlas;
 
+    /// <summary>Stopwatch ticks the last frame took to build the engine's draw list (for benchmarks and logs).</summary>
+    public long lastBuildTicks { get; private set; }
+
     /// <summary>Board items drawn in the last frame (for benchmarks and logs).</summary>
     public int boardItemCount { get; private set; }
 
@@ -31,7 +34,9 @@ public sealed class SceneRenderer
     {
         screen = screenTransform;
         atlas.SetScale(screen.scale);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var list = engine.BuildDrawList();
+        lastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         var items = list.items;
         boardItemCount = list.boardCount;
         if (entries.Length < items.Length)

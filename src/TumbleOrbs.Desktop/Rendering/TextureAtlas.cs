@@ -27,6 +27,7 @@ public sealed class TextureAtlas : IDisposable
     private readonly Dictionary<(string name, int size), byte[]> rasters = new();
     private readonly Dictionary<int, GlyphSet> glyphCache = new();
     private readonly List<AtlasEntry> added = new();
+    private readonly List<GlyphSet.Glyph> freshGlyphs = new();
     private GlyphSet[] sets = [];
     private float rasterScale = -1;
     private bool dirty = true;
@@ -139,8 +140,19 @@ public sealed class TextureAtlas : IDisposable
         {
             SetScale(1);
         }
+        if (ahead is var (aheadPixels, aheadWidth, aheadHeight))
+        {
+            ahead = null;
+            if (!dirty)
+            {
+                Upload(aheadPixels, aheadWidth, aheadHeight);
+                buildCount++;
+            }
+        }
         // Characters met for the first time while drawing the last frame: packed now, drawn from this frame on.
-        var newGlyphs = new List<GlyphSet.Glyph>();
+        // One list kept for this, so a steady frame allocates nothing.
+        var newGlyphs = freshGlyphs;
+        newGlyphs.Clear();
         foreach (var set in sets)
         {
             if (set.hasNewGlyphs)
@@ -228,6 +240,45 @@ public sealed class TextureAtlas : IDisposable
     private void Rebuild()
     {
         var started = Stopwatch.GetTimestamp();
+        var (pixels, width, height) = Pack();
+        var packed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Upload(pixels, width, height);
+        dirty = false;
+        buildCount++;
+        log?.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"atlas: built {width}x{height} with {entries.Count} pictures and {sets.Length} glyph sizes in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms ({packed:0} ms before the upload)"));
+    }
+
+    /// <summary>
+    /// Packs the first texture ahead of the window, on the calling worker thread: the glyphs prepared for the expected
+    /// scale and <paramref name="pictures"/> (the scene's first draw list) are rasterised and laid out, and the next
+    /// <see cref="Commit"/> only uploads them (unless the real scale or the pictures turn out different, when it builds
+    /// as usual). Needs the TTF font and <see cref="Prepare"/>; the atlas must not be used elsewhere meanwhile.
+    /// </summary>
+    public void PackAhead(IEnumerable<Picture> pictures)
+    {
+        if (fontBytes == null || prepared == null)
+        {
+            return;
+        }
+        var started = Stopwatch.GetTimestamp();
+        SetScale(preparedScale);
+        foreach (var picture in pictures)
+        {
+            Entry(picture);
+        }
+        ahead = Pack();
+        dirty = false;
+        added.Clear();
+        log?.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"atlas: packed ahead with {entries.Count} pictures in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
+    }
+
+    private (byte[] pixels, int width, int height)? ahead;
+
+    /// <summary>Lays out and fills the whole texture's pixels (CPU only; no window calls).</summary>
+    private (byte[] pixels, int width, int height) Pack()
+    {
         var items = new List<PackItem>();
         items.Add(new PackItem(whiteBlock, whiteBlock, PackKind.White, null, null, false));
         foreach (var set in sets)
@@ -278,12 +329,7 @@ public sealed class TextureAtlas : IDisposable
                     break;
             }
         }
-        var packed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Upload(pixels, width, height);
-        dirty = false;
-        buildCount++;
-        log?.Debug(string.Create(CultureInfo.InvariantCulture,
-            $"atlas: built {width}x{height} with {entries.Count} pictures and {sets.Length} glyph sizes in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms ({packed:0} ms before the upload)"));
+        return (pixels, width, height);
     }
 
     /// <summary>Rasterises, side by side, the pictures that have no raster at the current scale yet.</summary>

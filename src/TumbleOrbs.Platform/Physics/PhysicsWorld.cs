@@ -189,8 +189,10 @@ public sealed class PhysicsWorld
                 }
             }
         }
-        foreach (var child in n.childNodes)
+        var children = n.childNodes;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.body == null && child.activeInHierarchy)
             {
                 AttachWaitingVolumes(child, pb);

@@ -50,9 +50,11 @@ public sealed class UiCanvas
         {
             hits.Add(new UiHit(n));
         }
-        foreach (var c in n.childNodes)
+        // Indexed: a foreach over the read-only list would box its enumerator at every node, every frame.
+        var children = n.childNodes;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(c, screen, hits);
+            Collect(children[i], screen, hits);
         }
     }
 

@@ -1,21 +1,19 @@
-using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Loop;
-using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
-using World = nkast.Aether.Physics2D.Dynamics.World;
 
-namespace TumbleOrbs.Bench;
+namespace TumbleOrbs.Game.Content;
 
 /// <summary>
 /// The stress scene: the whole game on the headless host at 1/60 s frames, started from a stored level whose eight
 /// receivers are all open with a level-9 gun on each (the player's own restore path). Seeded, so a run repeats:
 /// <see cref="AtFrame"/> rebuilds the scene and plays it to a given frame, e.g. the peak a stress run found.
-/// Other benchmarks (the draw benchmark) take their scene from here.
+/// Benchmarks take their scene from here: the stress benchmark and the desktop's draw benchmark, which drives it to the
+/// peak with no drawing and then times the desktop host's real frames on it.
 /// </summary>
 public sealed class StressScene : IDisposable
 {
@@ -32,15 +30,7 @@ public sealed class StressScene : IDisposable
     public StressScene()
     {
         host = new HeadlessHost(seed, frameTime);
-        var save = new JsonLevelSave
-        {
-            levelNumber = 1,
-            gunReceiveStatus = [3, 3, 3, 3, 3, 3, 3, 3],
-            gunsReceiveGuns = [gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel],
-            gunsUI = [-1, -1, -1, -1, -1, -1],
-            openBallReceiveCount = 8,
-        };
-        host.store.SetString(JsonLevelSave.key, JsonRecordCodec.ToJson(save));
+        host.store.SetString(JsonLevelSave.key, SavedLevel());
         mc = GameScene.Build(host.engine);
         if (!host.RunUntil(() => mc.startupCount > 0, 200))
         {
@@ -54,6 +44,16 @@ public sealed class StressScene : IDisposable
         }
         startFrame = engine.time.frameCount;
     }
+
+    /// <summary>The stored level the scene starts from ("lastLevel"): eight open receivers with a top gun on each.</summary>
+    public static string SavedLevel() => JsonRecordCodec.ToJson(new JsonLevelSave
+    {
+        levelNumber = 1,
+        gunReceiveStatus = [3, 3, 3, 3, 3, 3, 3, 3],
+        gunsReceiveGuns = [gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel],
+        gunsUI = [-1, -1, -1, -1, -1, -1],
+        openBallReceiveCount = 8,
+    });
 
     /// <summary>A fresh stress scene played for <paramref name="frames"/> frames after its start-up.</summary>
     public static StressScene AtFrame(long frames)
@@ -75,11 +75,11 @@ public sealed class StressScene : IDisposable
     }
 
     /// <summary>The frame (counted from 0 after the start-up) after which the most balls are alive, and its census.</summary>
-    public static (long frame, Census census) FindPeak(double seconds = 600)
+    public static (long frame, SceneCensus census) FindPeak(double seconds = 600)
     {
         using var s = new StressScene();
         var frames = (long)Math.Round(seconds / frameTime);
-        var best = (frame: 0L, census: default(Census));
+        var best = (frame: 0L, census: default(SceneCensus));
         for (var f = 0L; f < frames; f++)
         {
             s.Frame();
@@ -102,10 +102,6 @@ public sealed class StressScene : IDisposable
 
     private long startFrame { get; }
 
-    /// <summary>The game's physics world, reached through a wall's fixture (read-only use).</summary>
-    public World world => level.node.FindDeep("WallLeft")?.GetComponent<ContactVolume>()?.fixture?.Body?.World
-        ?? throw new InvalidOperationException("The walls have no physics body.");
-
     public void Frame() => host.Frame();
 
     public void Frames(long count)
@@ -117,48 +113,7 @@ public sealed class StressScene : IDisposable
     }
 
     /// <summary>Live balls, bullets and particles now (a walk of the scene that allocates nothing).</summary>
-    public Census Count()
-    {
-        var c = default(Census);
-        var roots = engine.rootNodes;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            Walk(roots[i], ref c);
-        }
-        return c;
-    }
-
-    private static void Walk(SceneNode n, ref Census c)
-    {
-        if (!n.activeInHierarchy)
-        {
-            return;
-        }
-        var comps = n.allComponents;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case BallPC b when !b.isDestroyed:
-                    c.balls++;
-                    break;
-                case BulletPC b when !b.isDestroyed:
-                    c.bullets++;
-                    break;
-                case ParticleEmitter e when !e.isDestroyed:
-                    c.particles += e.liveCount;
-                    break;
-            }
-        }
-        var children = n.childNodes;
-        for (var i = 0; i < children.Count; i++)
-        {
-            Walk(children[i], ref c);
-        }
-    }
+    public SceneCensus Count() => SceneCensus.Of(engine);
 
     public void Dispose() => host.Dispose();
-
-    /// <summary>What is alive in the scene at one moment.</summary>
-    public record struct Census(int balls, int bullets, int particles);
 }
