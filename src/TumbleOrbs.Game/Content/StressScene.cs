@@ -1,10 +1,7 @@
-using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
-using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Loop;
-using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Game.Content;
 
