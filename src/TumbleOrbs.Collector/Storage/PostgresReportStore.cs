@@ -41,38 +41,22 @@ public sealed class PostgresReportStore : ReportStore
         var version = await SchemaVersionAsync(c, tx, ct).ConfigureAwait(false);
         if (version < 1)
         {
-            await ExecAsync(c, tx, """
-                CREATE TABLE reports (
-                    id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-                    table_name text NOT NULL,
-                    received_at timestamptz NOT NULL,
-                    client_address text NOT NULL,
-                    pairs json NOT NULL)
-                """, ct).ConfigureAwait(false);
-            // The admin page reads the latest rows of one table and counts rows per day since a date.
-            await ExecAsync(c, tx, "CREATE INDEX reports_table_id ON reports (table_name, id)", ct).ConfigureAwait(false);
-            await ExecAsync(c, tx, "CREATE INDEX reports_received_at ON reports (received_at)", ct).ConfigureAwait(false);
-            await ExecAsync(c, tx, """
-                CREATE TABLE remote_settings (
-                    id integer PRIMARY KEY CHECK (id = 1),
-                    setting_number integer NOT NULL,
-                    ad_percent integer NOT NULL,
-                    statistics integer NOT NULL,
-                    ad_interval_seconds integer NOT NULL,
-                    updated_at timestamptz NOT NULL)
-                """, ct).ConfigureAwait(false);
-            var s = RemoteSettings.Initial;
-            await ExecAsync(
-                c,
-                tx,
-                "INSERT INTO remote_settings VALUES (1, @n, @p, @s, @i, @u)",
-                ct,
-                ("n", s.settingNumber),
-                ("p", s.adPercent),
-                ("s", s.statistics ? 1 : 0),
-                ("i", s.adIntervalSeconds),
-                ("u", TimeValue(DateTimeOffset.UtcNow))).ConfigureAwait(false);
-            await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (1)", ct).ConfigureAwait(false);
+            await CreateFirstSchemaAsync(c, tx, """
+                    CREATE TABLE reports (
+                        id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                        table_name text NOT NULL,
+                        received_at timestamptz NOT NULL,
+                        client_address text NOT NULL,
+                        pairs json NOT NULL)
+                    """, """
+                    CREATE TABLE remote_settings (
+                        id integer PRIMARY KEY CHECK (id = 1),
+                        setting_number integer NOT NULL,
+                        ad_percent integer NOT NULL,
+                        statistics integer NOT NULL,
+                        ad_interval_seconds integer NOT NULL,
+                        updated_at timestamptz NOT NULL)
+                    """, ct).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }

@@ -212,6 +212,31 @@ public abstract class ReportStore : IAsyncDisposable
     }
 
     /// <summary>The schema versions already applied, read inside the migration's transaction.</summary>
+    /// <summary>
+    /// Schema version 1, the same on every database but for the two tables' column types: the reports table with
+    /// its indexes, the remote-settings row with its starting values, and the version mark.
+    /// </summary>
+    protected async Task CreateFirstSchemaAsync(DbConnection c, DbTransaction tx, string reportsTable, string settingsTable, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, reportsTable, ct).ConfigureAwait(false);
+        // The admin page reads the latest rows of one table and counts rows per day since a date.
+        await ExecAsync(c, tx, "CREATE INDEX reports_table_id ON reports (table_name, id)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "CREATE INDEX reports_received_at ON reports (received_at)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, settingsTable, ct).ConfigureAwait(false);
+        var s = RemoteSettings.Initial;
+        await ExecAsync(
+            c,
+            tx,
+            "INSERT INTO remote_settings VALUES (1, @n, @p, @s, @i, @u)",
+            ct,
+            ("n", s.settingNumber),
+            ("p", s.adPercent),
+            ("s", s.statistics ? 1 : 0),
+            ("i", s.adIntervalSeconds),
+            ("u", TimeValue(DateTimeOffset.UtcNow))).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (1)", ct).ConfigureAwait(false);
+    }
+
     protected static async Task<int> SchemaVersionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         await using var cmd = Command(c, "SELECT COALESCE(MAX(version), 0) FROM collector_schema", tx);
