@@ -182,7 +182,8 @@ public sealed class ParticleEmitterTests
         {
             AddEmitter(host, new Vec3(i, 0, 0), new ParticleEmitter { burst = 32, rate = 200, duration = 1000, lifetime = 0.3f, gravity = 3 });
         }
-        host.Frames(60);
+        // Frames enough for the pools to fill and the runtime to finish compiling the path (tiering can allocate).
+        host.Frames(300);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.Frames(120);

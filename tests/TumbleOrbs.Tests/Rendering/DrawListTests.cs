@@ -256,7 +256,11 @@ public sealed class DrawListTests
         Rect(engine.ui.root, "Money", new Vec2(100, 900), new Vec2(200, 40)).node.AddComponent(new TextLabel { text = "$0" });
         engine.CreateRoot("Spark").AddComponent(new ParticleEmitter { duration = 100, rate = 100 });
         host.Frames(5);
-        engine.BuildDrawList();
+        // Enough builds first for the runtime to finish compiling the path (its tiering can allocate on the way).
+        for (var i = 0; i < 200; i++)
+        {
+            engine.BuildDrawList();
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 30; i++)

@@ -119,7 +119,11 @@ public sealed class GameDrawOrderTests
     {
         using var g = new GameHarness().Started();
         g.host.RunSeconds(5);
-        g.engine.BuildDrawList();
+        // Enough builds first for the runtime to finish compiling the path (its tiering can allocate on the way).
+        for (var i = 0; i < 200; i++)
+        {
+            g.engine.BuildDrawList();
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 20; i++)
