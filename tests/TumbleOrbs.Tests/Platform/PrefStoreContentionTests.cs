@@ -87,8 +87,9 @@ public sealed class PrefStoreContentionTests : IDisposable
             var took = Stopwatch.GetElapsedTime(started);
             longest = took > longest ? took : longest;
         }
-        // Far above a frame's share, far below the five-second busy wait a blocked flush would spend.
-        Assert.True(longest < TimeSpan.FromMilliseconds(500), "a flush waited " + longest.TotalMilliseconds + " ms");
+        // Not a speed figure: a guard against the five-second busy wait a flush that touched the locked file would
+        // spend, with room for a loaded machine.
+        Assert.True(longest < TimeSpan.FromMilliseconds(2500), "a flush waited " + longest.TotalMilliseconds + " ms");
         Exec(other, "ROLLBACK;");
         other.Close();
 
