@@ -18,8 +18,6 @@ trap 'rm -rf "$work"' EXIT
 dotnet build src/TumbleOrbs.Desktop >/dev/null
 game="src/TumbleOrbs.Desktop/bin/play/TumbleOrbs.Desktop"
 [[ -x "$game" ]] || { echo "the play build did not make $game" >&2; exit 1; }
-dotnet build bench/startup/BareWindow -c Release -o "$work/bare" >/dev/null
-bare="$work/bare/BareWindow"
 mkdir -p "$work/data"
 
 cat > "$work/launch.sh" <<'INNER'
@@ -42,10 +40,10 @@ chmod +x "$work/launch.sh"
 cat > "$work/all.sh" <<INNER
 #!/usr/bin/env bash
 set -euo pipefail
-"$work/launch.sh" "$bare" >/dev/null
+"$work/launch.sh" "$game" --bench-bare-window >/dev/null
 "$work/launch.sh" "$game" --frames 1 --data-dir "$work/data" >/dev/null
 for i in \$(seq $launches); do
-    echo "bare \$("$work/launch.sh" "$bare")"
+    echo "bare \$("$work/launch.sh" "$game" --bench-bare-window)"
     echo "game \$("$work/launch.sh" "$game" --frames 1 --data-dir "$work/data")"
 done
 INNER
@@ -64,7 +62,7 @@ mb, mg = statistics.median(bare), statistics.median(game)
 rb, rg = statistics.median(bare_rss), statistics.median(game_rss)
 print("# Start-up: process start to the first presented frame\n")
 print(f"{datetime.datetime.utcnow():%Y-%m-%d %H:%M} UTC, {os.cpu_count()} cores, {platform.platform()}, Xvfb with Mesa llvmpipe.")
-print(f"{len(game)} launches of each, alternating, after one untimed launch of each. game: `src/TumbleOrbs.Desktop/bin/play/TumbleOrbs.Desktop`, the program the README's play command builds and starts, run with `--frames 1` on a data folder that already holds a store; bare: `bench/startup/BareWindow` (Raylib-cs 7.0.2: open a 540x960 window, clear, present, exit). Time from just before the launch to the wall clock each prints at its first present. Peak working set: maximum resident set of the process.\n")
+print(f"{len(game)} launches of each, alternating, after one untimed launch of each. game: `src/TumbleOrbs.Desktop/bin/play/TumbleOrbs.Desktop`, the program the README's play command builds and starts, run with `--frames 1` on a data folder that already holds a store; bare: the same program started with `--bench-bare-window` (straight from Main, before the command line is read or any of the game is loaded: Raylib-cs 7.0.2 opens a 540x960 window, clears, presents, exits). Time from just before the launch to the wall clock each prints at its first present. Peak working set: maximum resident set of the process.\n")
 print("| | median ms | min ms | max ms | peak working set median MB |")
 print("|---|---:|---:|---:|---:|")
 print(f"| bare window | {mb:.0f} | {min(bare)} | {max(bare)} | {rb/1024:.1f} |")

@@ -9,6 +9,10 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.GetTimestamp();
+        if (args.Length == 1 && args[0] == BareWindow.option)
+        {
+            return BareWindow.Run();
+        }
         return Options.Invoke(args, o =>
         {
             if (o.verifyScreenshot != null)

@@ -113,7 +113,7 @@ public static class HostileStores
             return untouched && said > 0 ? (true, "locked file left untouched") : (false, $"locked file touched or not reported ({said} lines)");
         }
         SqliteConnection.ClearAllPools();
-        var (valid, facts) = StoreInspector.Read(db);
+        var (valid, facts) = SaveCheck.Read(db);
         if (!valid)
         {
             return (false, "afterwards not valid: " + facts);

@@ -27,8 +27,8 @@ public static class Program
         var seed = Option(rest, "--seed") ?? 20261223;
         return args[0] switch
         {
-            "inspect" when rest.Length >= 1 => StoreInspector.Run(rest[0]),
-            "save-with-money" when rest.Length >= 2 => StoreInspector.SaveWithMoney(rest[0], double.Parse(rest[1], CultureInfo.InvariantCulture)),
+            "inspect" when rest.Length >= 1 => SaveCheck.Run(rest[0]),
+            "save-with-money" when rest.Length >= 2 => SaveCheck.SaveWithMoney(rest[0], double.Parse(rest[1], CultureInfo.InvariantCulture)),
             "stores" => HostileStores.Run(longForm, seed),
             "replies" => HostileReplies.Run(count ?? (longForm ? 10_000 : 400), seed),
             "network" => NetworkFaults.Run(longForm),

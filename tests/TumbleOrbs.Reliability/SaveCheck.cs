@@ -8,7 +8,7 @@ using TumbleOrbs.Platform.Storage;
 namespace TumbleOrbs.Reliability;
 
 /// <summary>What a save holds, read as the next start would read it: one line of key=value facts.</summary>
-public static class StoreInspector
+public static class SaveCheck
 {
     public static int Run(string dbPath)
     {
