@@ -49,24 +49,14 @@ public sealed class RawBoard
         var fixtureClass = new List<(Fixture copy, int cls)>();
         foreach (var b in source.BodyList)
         {
-            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
-            c.SleepingAllowed = b.SleepingAllowed;
-            c.IgnoreGravity = b.IgnoreGravity;
-            c.LinearDamping = b.LinearDamping;
-            c.AngularDamping = b.AngularDamping;
-            c.FixedRotation = b.FixedRotation;
-            c.IsBullet = b.IsBullet;
-            c.IgnoreCCD = b.IgnoreCCD;
+            var c = BodyLike(world, b);
             foreach (var f in b.FixtureList)
             {
                 if (solidOnly && f.IsSensor)
                 {
                     continue;
                 }
-                var cf = c.CreateFixture(f.Shape.Clone());
-                cf.IsSensor = f.IsSensor;
-                cf.Friction = f.Friction;
-                cf.Restitution = f.Restitution;
+                var cf = FixtureLike(c, f);
                 var v = (ContactVolume)f.Tag;
                 var key = (v.node.layer, v.group);
                 var cls = classes.IndexOf(key);
@@ -77,13 +67,7 @@ public sealed class RawBoard
                 }
                 fixtureClass.Add((cf, cls));
             }
-            if (b.BodyType == BodyType.Dynamic && b.FixtureList.Count > 0)
-            {
-                c.Mass = b.Mass;
-                c.Inertia = b.Inertia;
-            }
-            c.LinearVelocity = b.LinearVelocity;
-            c.AngularVelocity = b.AngularVelocity;
+            TakeMotion(c, b);
             c.Enabled = b.Enabled;
             copies[b] = c;
             if (spreadBytes > 0)
@@ -134,30 +118,14 @@ public sealed class RawBoard
         var world = raw.world;
         foreach (var b in source.BodyList)
         {
-            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
-            c.SleepingAllowed = b.SleepingAllowed;
-            c.IgnoreGravity = b.IgnoreGravity;
-            c.LinearDamping = b.LinearDamping;
-            c.AngularDamping = b.AngularDamping;
-            c.FixedRotation = b.FixedRotation;
-            c.IsBullet = b.IsBullet;
-            c.IgnoreCCD = b.IgnoreCCD;
+            var c = BodyLike(world, b);
             foreach (var f in b.FixtureList)
             {
-                var cf = c.CreateFixture(f.Shape.Clone());
-                cf.IsSensor = f.IsSensor;
-                cf.Friction = f.Friction;
-                cf.Restitution = f.Restitution;
+                var cf = FixtureLike(c, f);
                 cf.CollisionCategories = f.CollisionCategories;
                 cf.CollidesWith = f.CollidesWith;
             }
-            if (b.BodyType == BodyType.Dynamic && b.FixtureList.Count > 0)
-            {
-                c.Mass = b.Mass;
-                c.Inertia = b.Inertia;
-            }
-            c.LinearVelocity = b.LinearVelocity;
-            c.AngularVelocity = b.AngularVelocity;
+            TakeMotion(c, b);
             c.Awake = b.Awake;
             c.Enabled = b.Enabled;
             if (pushOf(b) is { } push)
@@ -194,6 +162,42 @@ public sealed class RawBoard
     {
         Push();
         world.Step(FrameTime.fixedStep);
+    }
+
+    /// <summary>A body in <paramref name="world"/> with <paramref name="b"/>'s pose, kind and settings (no fixtures yet).</summary>
+    private static Body BodyLike(World world, Body b)
+    {
+        var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
+        c.SleepingAllowed = b.SleepingAllowed;
+        c.IgnoreGravity = b.IgnoreGravity;
+        c.LinearDamping = b.LinearDamping;
+        c.AngularDamping = b.AngularDamping;
+        c.FixedRotation = b.FixedRotation;
+        c.IsBullet = b.IsBullet;
+        c.IgnoreCCD = b.IgnoreCCD;
+        return c;
+    }
+
+    /// <summary>A copy of <paramref name="f"/>'s shape and material on <paramref name="c"/>; the caller sets its filter bits.</summary>
+    private static Fixture FixtureLike(Body c, Fixture f)
+    {
+        var cf = c.CreateFixture(f.Shape.Clone());
+        cf.IsSensor = f.IsSensor;
+        cf.Friction = f.Friction;
+        cf.Restitution = f.Restitution;
+        return cf;
+    }
+
+    /// <summary>Mass, inertia (of a dynamic body with fixtures) and velocities of <paramref name="b"/>, once its fixtures are on <paramref name="c"/>.</summary>
+    private static void TakeMotion(Body c, Body b)
+    {
+        if (b.BodyType == BodyType.Dynamic && b.FixtureList.Count > 0)
+        {
+            c.Mass = b.Mass;
+            c.Inertia = b.Inertia;
+        }
+        c.LinearVelocity = b.LinearVelocity;
+        c.AngularVelocity = b.AngularVelocity;
     }
 
     private static bool GroupsMeet(string a, string b)
