@@ -29,6 +29,10 @@ public sealed class UiCanvas
 
     private UiButton? hoveredButton;
     private readonly List<UiHit> scratch = new();
+    private const int hoverRecheckFrames = 15;
+    private Vec2 hoverCheckedAt = new(float.NaN, float.NaN);
+    private bool hoverCheckedDown;
+    private int hoverAge;
 
     /// <summary>Interface elements under a screen point, front-most first.</summary>
     public List<UiHit> RaycastAll(Vec2 screen)
@@ -95,22 +99,37 @@ public sealed class UiCanvas
     /// <summary>True when the pointer is over an interface element that blocks the board.</summary>
     public bool IsPointerOverUi(Vec2 screen) => RaycastAll(screen).Count > 0;
 
+    private void UpdateHover(UiButton? hover)
+    {
+        if (hover == hoveredButton)
+        {
+            return;
+        }
+        if (hoveredButton != null)
+        {
+            hoveredButton.hovered = false;
+        }
+        hoveredButton = hover;
+        if (hover != null)
+        {
+            hover.hovered = true;
+        }
+    }
+
     internal void ProcessPointer()
     {
         var input = engine.input;
-        var hover = input.pointerDown ? null : ButtonAt(input.pointerPosition);
-        if (hover != hoveredButton)
+        // The interface is walked for the hover look when the pointer moves, and a few times a second while it rests
+        // (a panel may open under it), not every frame.
+        var moved = input.pointerPosition != hoverCheckedAt || input.pointerDown != hoverCheckedDown;
+        if (moved || ++hoverAge >= hoverRecheckFrames)
         {
-            if (hoveredButton != null)
-            {
-                hoveredButton.hovered = false;
-            }
-            hoveredButton = hover;
-            if (hover != null)
-            {
-                hover.hovered = true;
-            }
+            hoverCheckedAt = input.pointerPosition;
+            hoverCheckedDown = input.pointerDown;
+            hoverAge = 0;
+            UpdateHover(input.pointerDown ? null : ButtonAt(input.pointerPosition));
         }
+
         if (input.pointerPressed)
         {
             pressedButton = ButtonAt(input.pointerPressPosition);
