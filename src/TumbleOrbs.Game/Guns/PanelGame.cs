@@ -218,7 +218,8 @@ public sealed partial class PanelGame : Component
         var slot = frontSlot(ui);
         if (slot >= 0)
         {
-            endDrag(dropInterfaceSlot, gun, slot, null);
+            // The slot a gift gun is flying to is taken already.
+            endDrag(slot == pm.panelLevel.reservedSlot ? dropReturn : dropInterfaceSlot, gun, slot, null);
             return;
         }
         if (ui.Count > 0)
