@@ -50,6 +50,23 @@ public sealed partial class PanelGame : Component
     private BallReceivePC? pressSlot;
     public GunPC? controlGun;
 
+    /// <summary>The frame in which a drag was last called off (Esc, a right click, the pause): that Esc was the drag's.</summary>
+    public long cancelFrame { get; private set; } = -1;
+
+    /// <summary>Calls off the drag in progress: the gun goes home as if dropped over nothing, and this press picks nothing else up.</summary>
+    public void cancelDrag()
+    {
+        if (targetState != EnumTargetState.Move || targetGun == null)
+        {
+            return;
+        }
+        endDrag(dropReturn, targetGun, -1, null);
+        targetGun = null;
+        targetState = EnumTargetState.Blank;
+        holdUntilRelease = true;
+        cancelFrame = engine.time.frameCount;
+    }
+
     /// <summary>True while a gun is being dragged.</summary>
     public bool isDragging => targetState == EnumTargetState.Move;
 
@@ -86,10 +103,7 @@ public sealed partial class PanelGame : Component
         {
             // Esc, a right click or the pointer leaving the window: the gun goes home as if dropped over nothing,
             // and this press picks nothing else up.
-            endDrag(dropReturn, targetGun, -1, null);
-            targetGun = null;
-            targetState = EnumTargetState.Blank;
-            holdUntilRelease = true;
+            cancelDrag();
         }
         if (holdUntilRelease)
         {

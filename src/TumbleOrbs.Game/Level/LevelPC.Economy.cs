@@ -67,6 +67,14 @@ public sealed partial class LevelPC
         }
         var gun = createGun2(level_);
         gun.setGunState(EnumGunState.UI);
+        if (isGift)
+        {
+            mc.playStatistics?.gunGiven(level_);
+        }
+        else
+        {
+            mc.playStatistics?.gunBought(level_);
+        }
         log.Debug("iiii : " + slot);
         panel.setGunUI(slot, gun);
     }
@@ -155,6 +163,7 @@ public sealed partial class LevelPC
             mc.zURateUs.setRateUs();
         }
         mc.levelControl.sendToServer(41, gunBitis.gunLevel, code, "Gun Merge Yapıldı");
+        mc.playStatistics?.merged(gunBitis.gunLevel + 1);
     }
 
     /// <summary>Gifts: <paramref name="index"/> 1 draws and offers the next gift, 2 gives the one on offer.</summary>

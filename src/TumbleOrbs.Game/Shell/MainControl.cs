@@ -41,6 +41,12 @@ public sealed class MainControl : Component
     /// <summary>The sound effects, looked up on this node; the game's events play through it.</summary>
     public ZuSound? zuSound;
 
+    /// <summary>The player's statistics (time played, guns bought, merges…), looked up on this node.</summary>
+    public PlayStatistics? playStatistics;
+
+    /// <summary>The pause panel with the settings (scene reference).</summary>
+    public PanelPause? panelPause;
+
     /// <summary>The sound button on the top bar (scene reference).</summary>
     public SoundToggle? soundToggle;
     public EnumDeviceType enumDeviceType;
@@ -63,7 +69,7 @@ public sealed class MainControl : Component
 
     protected override void Update(float dt)
     {
-        if (engine.input.GetKeyDown(Key.T))
+        if (engine.input.GetKeyDown(Key.T) && !engine.paused)
         {
             zURateUs.setRateUs();
         }
@@ -90,6 +96,7 @@ public sealed class MainControl : Component
         zUColour = node.GetComponent<ZUColour>()!;
         zUHelp = node.GetComponent<ZUHelp>()!;
         zuSound = node.GetComponent<ZuSound>();
+        playStatistics = node.GetComponent<PlayStatistics>();
         Trace("lookups");
 
         zuPrefs.firstSetting();
@@ -127,6 +134,8 @@ public sealed class MainControl : Component
         zuSound?.firstSetting();
         soundToggle?.firstSetting();
         Trace("sound");
+        playStatistics?.firstSetting();
+        panelPause?.firstSetting(this);
         internetttenIlkAyarlariCek();
         Trace("remoteSettings");
         levelControl.newGame(0);
