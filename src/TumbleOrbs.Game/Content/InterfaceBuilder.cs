@@ -44,7 +44,8 @@ internal static class InterfaceBuilder
         Label(nextText, "NEXT MAP", 20, soft);
         panelLevel.btnNextMap = next;
 
-        var best = Rect(main, "Best", new Vec2(1, 0), new Vec2(1, 0.5f), new Vec2(-16, 0), new Vec2(120, 30));
+        // Right-aligned against the board's right wall (its inner edge lies some 40 points from the screen's).
+        var best = Rect(main, "Best", new Vec2(1, 0), new Vec2(1, 0.5f), new Vec2(-48, 0), new Vec2(120, 30));
         panelLevel.textBest = Label(best, "", 18, gold, TextAlign.Right, outline: true);
 
         var bottom = Rect(main, "BottomPanel", new Vec2(0.5f, 0), new Vec2(0.5f, 0), Vec2.zero, new Vec2(540, 262));
@@ -84,12 +85,14 @@ internal static class InterfaceBuilder
         Label(Rect(giftImg.node, "Text", new Vec2(0.5f, 0), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(80, 20)), "", 14, Color.white, outline: true);
         panelLevel.btnGift = gift;
 
-        // The rising money label and the sale's coin: hidden templates the panel clones.
-        var risingMoney = Rect(main, "SampleMoney", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(120, 36));
+        // The rising money label and the sale's coin: hidden templates the panel clones, on a layer of their own
+        // under the dialogs built after it.
+        var effects = Fill(main, "Effects");
+        var risingMoney = Rect(effects.node, "SampleMoney", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(120, 36));
         panelLevel.sampleMoney = risingMoney.node.AddComponent(new UiImage { color = Color.clear, raycastTarget = false });
         Label(Fill(risingMoney.node, "Text"), "$0", 26, new Color(0.55f, 1f, 0.55f, 1), outline: true);
         risingMoney.node.SetActive(false);
-        var coinTemplate = Rect(main, "SampleCoin", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(26, 26));
+        var coinTemplate = Rect(effects.node, "SampleCoin", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(26, 26));
         panelLevel.sampleMoney2 = coinTemplate.node.AddComponent(new UiImage { picture = looks.coin, raycastTarget = false });
         coinTemplate.node.SetActive(false);
 
