@@ -45,7 +45,7 @@ internal static class InterfaceBuilder
         panelLevel.btnNextMap = next;
 
         // Right-aligned against the board's right wall (its inner edge lies some 40 points from the screen's).
-        var best = Rect(main, "Best", new Vec2(1, 0), new Vec2(1, 0.5f), new Vec2(-48, 0), new Vec2(120, 30));
+        var best = Rect(main, "Best", new Vec2(1, 0), new Vec2(1, 0.5f), new Vec2(-48, 0), new Vec2(300, 30));
         panelLevel.textBest = Label(best, "", 18, gold, TextAlign.Right, outline: true);
 
         var bottom = Rect(main, "BottomPanel", new Vec2(0.5f, 0), new Vec2(0.5f, 0), Vec2.zero, new Vec2(540, 262));

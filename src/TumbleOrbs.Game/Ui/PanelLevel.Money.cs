@@ -25,8 +25,11 @@ public sealed partial class PanelLevel
     private static readonly Color blinkColour = new(1, 0, 0, 1);
     private int blinkRun;
 
-    /// <summary>A label rising within this many seconds and screen points of a new one takes the new one's money.</summary>
-    public const float labelMergeSeconds = 0.35f, labelMergeDistance = 46f;
+    /// <summary>
+    /// A label younger than this many seconds that a new one would overlap (closer than the label's width across and
+    /// its height up or down, where it has risen to by now) takes the new one's money.
+    /// </summary>
+    public const float labelMergeSeconds = 1f, labelMergeWidth = 72f, labelMergeHeight = 32f;
 
     /// <summary>The rising labels still young enough to take in a neighbour's money.</summary>
     private readonly List<RisingLabel> risingLabels = new();
@@ -35,7 +38,6 @@ public sealed partial class PanelLevel
     {
         public required SceneNode node;
         public required TextLabel? text;
-        public required Vec2 from;
         public required double born;
         public long money;
     }
@@ -85,7 +87,8 @@ public sealed partial class PanelLevel
         risingLabels.RemoveAll(l => l.node.isDestroyed || !l.node.activeSelfFlag || now - l.born > labelMergeSeconds);
         foreach (var l in risingLabels)
         {
-            if ((l.from - screen).magnitude <= labelMergeDistance)
+            var at = l.node.position;
+            if (MathF.Abs(at.x - screen.x) < labelMergeWidth && MathF.Abs(at.y - screen.y) < labelMergeHeight)
             {
                 l.money += money;
                 if (l.text != null)
@@ -106,7 +109,7 @@ public sealed partial class PanelLevel
         clone.SetActive(true);
         engine.tweens.MoveY(clone, clone.position.y + 50, 1.5f).OnComplete(clone.Destroy);
         engine.tweens.Scale(clone, new Vec3(1.2f, 1.2f, 1.2f), 1.5f);
-        risingLabels.Add(new RisingLabel { node = clone, text = text, from = screen, born = now, money = money });
+        risingLabels.Add(new RisingLabel { node = clone, text = text, born = now, money = money });
     }
 
     /// <summary>The best-result marker's text.</summary>

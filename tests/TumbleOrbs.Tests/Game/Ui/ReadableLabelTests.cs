@@ -35,7 +35,7 @@ public class ReadableLabelTests
         // The pending sale still counts each ball.
         Assert.Equal(before + 198, panel.sellMoney);
         // A little later the same spot starts a label of its own.
-        g.host.RunSeconds(0.5);
+        g.host.RunSeconds(1.2);
         panel.createSampleMoney(5, spot, 1);
         Assert.Contains("$5", RisingTexts(g));
     }
