@@ -183,6 +183,24 @@ public sealed partial class Economy
         return list;
     }
 
+    /// <summary>The sum of the gift ball kinds' weights: a ball gift draws a number below it.</summary>
+    public int giftBallKindTotal => giftBallKinds.values.Sum();
+
+    /// <summary>The ball kind a ball gift gives for the draw <paramref name="r"/> in [0, <see cref="giftBallKindTotal"/>).</summary>
+    public EnumBallType DrawGiftBallKind(int r)
+    {
+        var kinds = giftBallKinds;
+        for (var i = 0; i < kinds.kinds.Count; i++)
+        {
+            r -= kinds.values[i];
+            if (r < 0)
+            {
+                return kinds.kinds[i];
+            }
+        }
+        return kinds.kinds[^1];
+    }
+
     /// <summary>
     /// <paramref name="value"/> with only its first <paramref name="digits"/> decimal digits kept and the others set
     /// to 0 (2 digits: 1234 → 1200, 88 → 88).

@@ -81,7 +81,12 @@ public sealed class EconomyDescriptionTests
     {
         for (var best = 0; best <= 9; best++)
         {
-            var expected = best < 3 ? [] : LevelPC.randomLevelList(best);
+            // The board's rule: for k = best − 1 down to 1, the levels 0 … k − 1; below level 3 no draw at all.
+            var expected = new List<int>();
+            for (var k = best - 1; best >= 3 && k >= 1; k--)
+            {
+                expected.AddRange(Enumerable.Range(0, k));
+            }
             Assert.Equal(expected, Economy.Defaults.PurchaseLevelList(best));
         }
         Assert.True(Economy.Defaults.TryWith("purchaseLevelGap", "1", out var close, out _));
