@@ -38,8 +38,8 @@ internal static class SimRun
         using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, clock);
         var services = ReplaySession.Services(s.seed, clock, store, log, new Dictionary<string, string>());
         var engine = ReplaySession.CreateEngine(services);
-        var mc = GameScene.Build(engine);
-        using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store));
+        var mc = GameScene.Build(engine, s.economy);
+        using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store, s.economy.ToCompactJson()));
         engine.input.recorder = recorder;
 
         var view = new BoardView(mc);

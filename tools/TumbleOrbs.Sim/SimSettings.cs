@@ -1,3 +1,5 @@
+using TumbleOrbs.Game.Level;
+
 namespace TumbleOrbs.Sim;
 
 /// <summary>One run's parameters.</summary>
@@ -5,6 +7,9 @@ internal sealed record SimSettings
 {
     public string strategy { get; init; } = "greedy";
     public int seed { get; init; } = 1;
+
+    /// <summary>The balance numbers the game plays by.</summary>
+    public Economy economy { get; init; } = Economy.Defaults;
 
     /// <summary>Game time to play, seconds.</summary>
     public double seconds { get; init; } = 3600;
