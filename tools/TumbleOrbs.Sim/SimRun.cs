@@ -32,7 +32,7 @@ internal static class SimRun
     /// <param name="beforeFrame">Called before every frame with the game time and the input: tests add key presses there.</param>
     public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null)
     {
-        var strategy = Strategy.Create(s.strategy);
+        var strategy = Strategy.Create(s.strategy, s.goalMinutes);
         var log = new QuietLog();
         var clock = new GameTimeClock(clockStart, TimeSpan.Zero);
         using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, clock);
@@ -62,7 +62,7 @@ internal static class SimRun
         SimSample Sample() => new(
             engine.time.time, view.money, view.pendingSale, view.GunsByLevel(), view.liveBalls,
             strategy.counters.purchases, strategy.counters.merges, strategy.counters.gifts,
-            view.level == null ? 0 : view.gunPrice);
+            view.level == null ? 0 : view.gunPrice, strategy.earned);
 
         while (engine.time.time < s.seconds)
         {
@@ -76,6 +76,7 @@ internal static class SimRun
             engine.RunFrame(NextFrame());
 
             var t = engine.time.time;
+            strategy.Watch(view, t);
             windowBalls += view.liveBalls;
             windowFrames++;
             if (reached == null && view.level != null && view.money >= view.nextMapMoney && view.nextMapMoney > 0)

@@ -6,6 +6,9 @@ namespace TumbleOrbs.Sim;
 internal sealed record SimSettings
 {
     public string strategy { get; init; } = "greedy";
+
+    /// <summary>The goal strategy's horizon, minutes.</summary>
+    public double goalMinutes { get; init; } = GoalStrategy.defaultMinutes;
     public int seed { get; init; } = 1;
 
     /// <summary>The balance numbers the game plays by.</summary>
