@@ -15,7 +15,7 @@ namespace TumbleOrbs.Sim;
 internal static class CompareReport
 {
     /// <summary>Minutes of income before a merge and after it that "a merge lowers income" compares.</summary>
-    public const double beforeMinutes = 2, afterMinutes = 5;
+    public const double beforeMinutes = 5, afterMinutes = 5;
 
     private const double gridStep = 30;
 

@@ -16,7 +16,7 @@ internal static class SimBatch
     public sealed record Job(string label, string strategy, int seed, string dir, string economyPath);
 
     /// <summary>The folder of a variant's runs: the output folder itself for the unnamed one of a plain sweep.</summary>
-    public static string VariantDir(Settings s, string label) => label.Length == 0 ? s.outDir : Path.Combine(s.outDir, label);
+    public static string VariantDir(Settings s, string label) => label.Length == 0 ? s.outDir : Path.Combine(s.outDir, SimEconomy.Label(label));
 
     public static string RunDir(Settings s, string label, string strategy, int seed) =>
         Path.Combine(VariantDir(s, label), $"{strategy}-seed{seed.ToString(CultureInfo.InvariantCulture)}");
