@@ -83,10 +83,10 @@ public static class DesktopHost
             return a;
         });
         GameWindow.Open(options.window, fullFps);
-        WindowFinish.SetIcon();
+        WindowIconAndPlacement.SetIcon();
         if (options.window == null)
         {
-            WindowFinish.Restore(dataDir, log);
+            WindowIconAndPlacement.Restore(dataDir, log);
         }
         var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         var atlas = atlasReady.GetAwaiter().GetResult();
@@ -111,7 +111,7 @@ public static class DesktopHost
         }
         finally
         {
-            WindowFinish.Save(dataDir, log);
+            WindowIconAndPlacement.Save(dataDir, log);
             atlas.Dispose();
             (sound.player as IDisposable)?.Dispose();
             CloseWindow();
