@@ -1,9 +1,10 @@
+using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Loop;
 
-namespace TumbleOrbs.Game.Content;
+namespace TumbleOrbs.Scenes;
 
 /// <summary>
 /// The stress scene: the whole game on the headless host at 1/60 s frames, started from a stored level whose eight

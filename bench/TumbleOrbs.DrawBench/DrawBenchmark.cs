@@ -1,3 +1,4 @@
+using TumbleOrbs.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -9,7 +10,7 @@ using TumbleOrbs.Platform.Scene;
 using Color = TumbleOrbs.Platform.Mathematics.Color;
 using Material = TumbleOrbs.Platform.Rendering.Material;
 
-namespace TumbleOrbs.Desktop.Bench;
+namespace TumbleOrbs.DrawBench;
 
 /// <summary>
 /// Times the host's real frame (engine frame, scene renderer, present) on a board of N numbered balls against a bare
@@ -41,13 +42,8 @@ public static class DrawBenchmark
         new(0.78f, 0.42f, 0.93f, 1), new(0.95f, 0.45f, 0.72f, 1),
     ];
 
-    public static int Run(Options options)
+    public static int Run(DrawOptions options)
     {
-        if (DisplayProbe.Problem() is string displayProblem)
-        {
-            Console.Error.WriteLine("the draw benchmark needs a display: " + displayProblem);
-            return GameWindow.noDisplayExitCode;
-        }
         GameWindow.Open(options.window ?? (540, 960), 0);
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes);
@@ -56,14 +52,14 @@ public static class DrawBenchmark
         try
         {
             var cases = new List<(int balls, int particles)>();
-            foreach (var n in options.benchBalls)
+            foreach (var n in options.balls)
             {
                 cases.Add((n, 0));
             }
             cases.Add((effectBalls, effectParticles));
             foreach (var (n, particles) in cases)
             {
-                var ((hostMedian, hostP99), (bareMedian, bareP99), hostBytes) = TimeBoth(atlas, n, particles, options.benchFrames, options.screenshot);
+                var ((hostMedian, hostP99), (bareMedian, bareP99), hostBytes) = TimeBoth(atlas, n, particles, options.frames, options.screenshot);
                 var ratio = hostMedian / Math.Max(1e-6, bareMedian);
                 var label = particles == 0 ? n.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{n} + {particles} particles");
                 var row = string.Create(CultureInfo.InvariantCulture,
@@ -71,7 +67,7 @@ public static class DrawBenchmark
                 rows.Add(row);
                 Console.WriteLine(row);
             }
-            realBalls = RealBallBenchmark.Run(atlas, options.benchBalls, options.benchFrames);
+            realBalls = RealBallBenchmark.Run(atlas, options.balls, options.frames);
         }
         finally
         {
@@ -89,7 +85,7 @@ public static class DrawBenchmark
         table.Append(realBalls);
         Console.WriteLine();
         Console.Write(table);
-        if (options.benchOut != null)
+        if (options.output != null)
         {
             WriteReport(options, table.ToString());
         }
@@ -204,9 +200,9 @@ public static class DrawBenchmark
         return (samples[n / 2], samples[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)]);
     }
 
-    private static void WriteReport(Options options, string table)
+    private static void WriteReport(DrawOptions options, string table)
     {
-        var path = Path.GetFullPath(options.benchOut!);
+        var path = Path.GetFullPath(options.output!);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
         {
@@ -217,7 +213,7 @@ public static class DrawBenchmark
         text.AppendLine("# Draw benchmark");
         text.AppendLine();
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"Frame time in ms over {options.benchFrames} frames of each loop, taken in turns (after {warmupFrames} warm-up frames each), window {size.Item1}x{size.Item2}, no frame cap."));
+            $"Frame time in ms over {options.frames} frames of each loop, taken in turns (after {warmupFrames} warm-up frames each), window {size.Item1}x{size.Item2}, no frame cap."));
         text.AppendLine("host: the desktop host's real frame (engine frame + scene renderer + present) on a scene of N numbered balls");
         text.AppendLine("(a node with a circle shape and a child node with its number, as in the game). bare: a hand-written raylib loop");
         text.AppendLine("drawing the same balls and numbers from the same atlas texture. ratio = host median / bare median; target ≤ 1.2.");

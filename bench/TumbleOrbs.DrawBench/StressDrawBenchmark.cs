@@ -1,11 +1,13 @@
+using TumbleOrbs.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Game.Content;
+using TumbleOrbs.Scenes;
 using TumbleOrbs.Platform.Loop;
 
-namespace TumbleOrbs.Desktop.Bench;
+namespace TumbleOrbs.DrawBench;
 
 /// <summary>
 /// The draw benchmark on the busiest scene the game makes: the stress scene (eight level-9 guns, built through the
@@ -19,25 +21,20 @@ public static class StressDrawBenchmark
     /// <summary>Game time searched for the peak, as the stress benchmark does.</summary>
     public const double peakSearchSeconds = 600;
 
-    public static int Run(Options options)
+    public static int Run(DrawOptions options)
     {
-        if (DisplayProbe.Problem() is string displayProblem)
-        {
-            Console.Error.WriteLine("the draw benchmark needs a display: " + displayProblem);
-            return GameWindow.noDisplayExitCode;
-        }
         var size = options.window ?? (540, 960);
         GameWindow.Open(size, 0);
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes);
         try
         {
-            var report = Measure(atlas, options.benchFrames, options.benchPeakSeconds ?? peakSearchSeconds, options.screenshot);
+            var report = Measure(atlas, options.frames, options.peakSeconds ?? peakSearchSeconds, options.screenshot);
             var text = report.ToMarkdown(size);
             Console.WriteLine(text);
-            if (options.benchOut != null)
+            if (options.output != null)
             {
-                File.WriteAllText(options.benchOut, text);
+                File.WriteAllText(options.output, text);
             }
             return 0;
         }

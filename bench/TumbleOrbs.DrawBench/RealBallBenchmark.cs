@@ -1,3 +1,4 @@
+using TumbleOrbs.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -8,7 +9,7 @@ using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 
-namespace TumbleOrbs.Desktop.Bench;
+namespace TumbleOrbs.DrawBench;
 
 /// <summary>
 /// The draw benchmark on the game's own balls: the whole game built through <see cref="GameScene.Build"/> on a headless

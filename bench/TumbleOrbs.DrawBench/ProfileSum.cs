@@ -1,6 +1,6 @@
 using TumbleOrbs.Platform.Loop;
 
-namespace TumbleOrbs.Desktop.Bench;
+namespace TumbleOrbs.DrawBench;
 
 /// <summary>Engine phase times summed over several <see cref="FrameProfile"/>s (one per replay).</summary>
 public sealed class ProfileSum

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TumbleOrbs.Desktop.Bench;
+namespace TumbleOrbs.DrawBench;
 
 /// <summary>
 /// CPU time of this thread and of the whole process, in milliseconds (Linux and macOS <c>clock_gettime</c>; 0 where it

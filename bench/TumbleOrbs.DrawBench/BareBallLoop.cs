@@ -1,10 +1,11 @@
+using TumbleOrbs.Desktop;
 using System.Globalization;
 using System.Numerics;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Platform.Rendering;
 using GameColor = TumbleOrbs.Platform.Mathematics.Color;
 
-namespace TumbleOrbs.Desktop.Bench;
+namespace TumbleOrbs.DrawBench;
 
 /// <summary>
 /// The yardstick for the host's drawing: N balls and their numbers drawn by a plain raylib loop, as one would write it

@@ -1,9 +1,11 @@
+using TumbleOrbs.Scenes;
+using TumbleOrbs.Desktop;
 using System.Globalization;
 using System.Text;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Loop;
 
-namespace TumbleOrbs.Desktop.Bench;
+namespace TumbleOrbs.DrawBench;
 
 /// <summary>What the draw benchmark at the stress peak measured, and its table.</summary>
 public sealed class StressDrawReport
