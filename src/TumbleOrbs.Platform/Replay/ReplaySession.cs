@@ -95,7 +95,7 @@ public static class ReplaySession
     public static Engine CreateEngine(EngineServices services)
     {
         var engine = new Engine(services);
-        (services.clock as GameTimeClock)?.Follow(engine.time);
+        (services.clock as GameTimeClock)?.Follow(() => engine.time.time);
         return engine;
     }
 
