@@ -163,7 +163,7 @@ public static class StressBench
         var gameSteps = 0L;
         var gameTotal = 0.0;
         long rawBytes = 0;
-        PeakRun.Copy? copy = null;
+        PeakRun.RawCopy? copy = null;
         var same = true;
         for (var r = 0; r < replays; r++)
         {
@@ -188,7 +188,7 @@ public static class StressBench
                         fixtures += b.FixtureList.Count;
                     }
                 }
-                copy = new PeakRun.Copy(census, bodies, fixtures, raw.pushedBodies, contactsGame, raw.world.ContactManager.ContactCount);
+                copy = new PeakRun.RawCopy(census, bodies, fixtures, raw.pushedBodies, contactsGame, raw.world.ContactManager.ContactCount);
             }
             var engine = scene.engine;
             if (r % 2 == 1)

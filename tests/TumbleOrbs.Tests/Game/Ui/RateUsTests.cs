@@ -35,7 +35,7 @@ public sealed class RateUsTests
         /// <summary>The "star_count" of every rate-us report, in order.</summary>
         public List<int> reports => http.posts
             .Where(p => p.fields[0].Value == "tumbleorbs_rate_us")
-            .Select(p => int.Parse(RecordingHttpClient.Pairs(p.fields).Single(x => x.name == "star_count").value))
+            .Select(p => int.Parse(RecordingHttpClient.Pairs(p.fields).Single(x => x.name == "star_count").value, System.Globalization.CultureInfo.InvariantCulture))
             .ToList();
 
         public void Dispose() => g.Dispose();
