@@ -134,8 +134,9 @@ public static class DesktopHost
         {
             var settings = Settings.Load(dataDir, options.settings, log);
             var urlOpener = new SystemUrlOpener(log);
+            var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
-            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir);
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir, window);
             var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
@@ -148,6 +149,7 @@ public static class DesktopHost
                 dataDirectory = dataDir,
                 settings = settings,
                 urlOpener = urlOpener,
+                window = window,
             });
             var mc = GameScene.Build(engine);
             return new GameParts(store, http, engine, mc) { recording = recording };
@@ -168,7 +170,8 @@ public static class DesktopHost
         var focused = true;
         var clock = Stopwatch.StartNew();
         var frameStart = clock.Elapsed.TotalSeconds;
-        while (!WindowShouldClose())
+        var window = runner.window;
+        while (!WindowShouldClose() && window?.quitRequested != true)
         {
             if (IsWindowMinimized())
             {
