@@ -63,7 +63,7 @@ public sealed class MainControl : Component
 
     protected override void Update(float dt)
     {
-        if (engine.input.GetKeyDown(Key.T))
+        if (TestKeys.enabled(engine.services.settings) && engine.input.GetKeyDown(Key.T))
         {
             zURateUs.setRateUs();
         }
