@@ -171,7 +171,7 @@ public static class DesktopHost
     internal static string StartLine() =>
         $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
 
-    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
     {
         var collected = false;
         long frame = 0;
@@ -239,7 +239,7 @@ public static class DesktopHost
     /// the old generation together, so steady play does not reach a gen-2 collection of its own later (a 10-minute run
     /// with eight top guns showed one without this). Costs a few milliseconds once, behind the overlay.
     /// </summary>
-    private static void CollectOnce(ILog log)
+    private static void CollectOnce(GameLog log)
     {
         var started = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -247,7 +247,7 @@ public static class DesktopHost
             $"memory: one full collection once the level stands, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms, live heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
     }
 
-    private static void LogStartup(ILog log, long mainStarted)
+    private static void LogStartup(GameLog log, long mainStarted)
     {
         var sinceMain = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         double sinceProcess;

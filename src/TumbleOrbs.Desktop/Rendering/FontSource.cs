@@ -17,7 +17,7 @@ public static class FontSource
     /// </summary>
     public static IReadOnlyList<byte[]> Fallbacks() => fallbacks.Value;
 
-    private static IReadOnlyList<byte[]> LoadFallbacks()
+    private static List<byte[]> LoadFallbacks()
     {
         var primary = Load()?.path;
         var files = new List<string>();

@@ -298,10 +298,10 @@ public sealed class GlyphSet
         public int outlinePad { get; private set; }
 
         /// <summary>The glyph's bitmap in the atlas, with one pixel of transparent border on each side.</summary>
-        public Rectangle source;
+        public Rectangle source { get; set; }
 
         /// <summary>The thickened bitmap in the atlas (<see cref="outlinePad"/> pixels larger on each side).</summary>
-        public Rectangle outlineSource;
+        public Rectangle outlineSource { get; set; }
 
         internal void MakeOutline(int radius)
         {

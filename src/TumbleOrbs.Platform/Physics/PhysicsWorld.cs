@@ -149,7 +149,7 @@ public sealed class PhysicsWorld
         AttachWaitingVolumes(pb.node, pb);
     }
 
-    internal void DisableBody(PhysicsBody pb)
+    internal static void DisableBody(PhysicsBody pb)
     {
         if (pb.body != null && pb.body.Enabled)
         {
@@ -374,7 +374,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void DropFixture(ContactVolume v)
+    private static void DropFixture(ContactVolume v)
     {
         if (v.fixture == null)
         {
