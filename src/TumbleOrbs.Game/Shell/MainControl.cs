@@ -67,7 +67,7 @@ public sealed class MainControl : Component
 
     protected override void Update(float dt)
     {
-        if (engine.input.GetKeyDown(Key.T) && !engine.paused)
+        if (TestKeys.enabled(engine.services.settings) && engine.input.GetKeyDown(Key.T) && !engine.paused)
         {
             zURateUs.setRateUs();
         }
