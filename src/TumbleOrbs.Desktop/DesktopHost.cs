@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using TumbleOrbs.Desktop.Audio;
+using TumbleOrbs.Desktop.Packaging;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
@@ -50,6 +52,7 @@ public static class DesktopHost
         }
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
+        log.Debug(StartLine());
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
 
@@ -133,9 +136,14 @@ public static class DesktopHost
         try
         {
             var settings = Settings.Load(dataDir, options.settings, log);
+            PlayerPackage.ApplyTestKeyDefault(settings, PlayerPackage.IsPlayerPackage);
+            log.Debug(TestKeys.enabled(settings)
+                ? "test keys: on"
+                : $"test keys: off (the setting {TestKeys.setting}=on turns them on)");
             var urlOpener = new SystemUrlOpener(log);
+            var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
-            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir);
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir, window);
             var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
@@ -148,6 +156,7 @@ public static class DesktopHost
                 dataDirectory = dataDir,
                 settings = settings,
                 urlOpener = urlOpener,
+                window = window,
             });
             var mc = GameScene.Build(engine);
             return new GameParts(store, http, engine, mc) { recording = recording };
@@ -160,6 +169,10 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The log's first line: the game's release version, the platform it was built for and the kind of build.</summary>
+    internal static string StartLine() =>
+        $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
+
     private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
     {
         var collected = false;
@@ -168,7 +181,8 @@ public static class DesktopHost
         var focused = true;
         var clock = Stopwatch.StartNew();
         var frameStart = clock.Elapsed.TotalSeconds;
-        while (!WindowShouldClose())
+        var window = runner.window;
+        while (!WindowShouldClose() && window?.quitRequested != true)
         {
             if (IsWindowMinimized())
             {

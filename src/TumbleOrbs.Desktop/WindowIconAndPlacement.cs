@@ -45,7 +45,7 @@ public static class WindowIconAndPlacement
     /// <summary>Saves the window's place and size, unless it is minimised or fills the screen (then the last normal one stays).</summary>
     public static void Save(string dataDirectory, ILog log)
     {
-        if (IsWindowMinimized() || IsWindowFullscreen() || IsWindowMaximized())
+        if (IsWindowMinimized() || IsWindowFullscreen() || IsWindowMaximized() || IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             return;
         }

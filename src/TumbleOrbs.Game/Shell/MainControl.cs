@@ -41,6 +41,12 @@ public sealed class MainControl : Component
     /// <summary>The sound effects, looked up on this node; the game's events play through it.</summary>
     public ZuSound? zuSound;
 
+    /// <summary>The player's statistics (time played, guns bought, merges…), looked up on this node.</summary>
+    public PlayStatistics? playStatistics;
+
+    /// <summary>The pause panel with the settings (scene reference).</summary>
+    public PanelPause? panelPause;
+
     /// <summary>The sound button on the top bar (scene reference).</summary>
     public SoundToggle? soundToggle;
     public EnumDeviceType enumDeviceType;
@@ -61,7 +67,7 @@ public sealed class MainControl : Component
 
     protected override void Update(float dt)
     {
-        if (engine.input.GetKeyDown(Key.T))
+        if (TestKeys.enabled(engine.services.settings) && engine.input.GetKeyDown(Key.T) && !engine.paused)
         {
             zURateUs.setRateUs();
         }
@@ -86,6 +92,7 @@ public sealed class MainControl : Component
         zUColour = node.GetComponent<ZUColour>()!;
         zUHelp = node.GetComponent<ZUHelp>()!;
         zuSound = node.GetComponent<ZuSound>();
+        playStatistics = node.GetComponent<PlayStatistics>();
 
         zuPrefs.firstSetting();
         zUCamera = engine.camera.node?.GetComponent<ZUCamera>();
@@ -107,6 +114,8 @@ public sealed class MainControl : Component
         // Not a step of its own in older builds: the sound follows the record, so it comes after everything that reads it.
         zuSound?.firstSetting();
         soundToggle?.firstSetting();
+        playStatistics?.firstSetting();
+        panelPause?.firstSetting(this);
         internetttenIlkAyarlariCek();
         levelControl.newGame(0);
         enumDeviceType = engine.services.device.Kind == Platform.Device.DeviceKind.Desktop ? EnumDeviceType.Desktop : EnumDeviceType.Mobile;

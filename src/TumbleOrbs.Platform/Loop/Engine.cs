@@ -187,6 +187,12 @@ public sealed class Engine
         var p = profile;
         var t = p == null ? 0 : Stopwatch.GetTimestamp();
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
+        // Paused, the frame still reads input, runs the updates (with no time passing) and clicks buttons, but no
+        // game time goes by: no physics step, no tween, no delayed call, no countdown moves.
+        if (paused)
+        {
+            dt = 0;
+        }
         time.deltaTime = dt;
         time.frameCount++;
         time.time += dt;
@@ -246,6 +252,12 @@ public sealed class Engine
             p.frames++;
         }
     }
+
+    /// <summary>
+    /// While set, frames pass no game time (see <see cref="RunFrame"/>). The game sets it from its own input, so a
+    /// recording replays a pause exactly.
+    /// </summary>
+    public bool paused { get; set; }
 
     /// <summary>Time the engine spends in each phase of its frames, while set (benchmarks); null: not measured.</summary>
     public FrameProfile? profile { get; set; }

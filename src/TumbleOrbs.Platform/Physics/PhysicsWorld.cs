@@ -546,7 +546,13 @@ public sealed class PhysicsWorld
 
     private static void Deliver(ContactVolume own, ContactVolume other, ContactEvent e)
     {
-        if (own.isDestroyed || !own.node.activeInHierarchy)
+        if (!Live(own))
+        {
+            return;
+        }
+        // A begin whose other side was switched off or destroyed earlier in this delivery (a ball split by a shot)
+        // is not news to anyone: the node is gone before the contact could matter. Ends are still told.
+        if (e.begin && !Live(other))
         {
             return;
         }
@@ -575,6 +581,8 @@ public sealed class PhysicsWorld
             }
         }
     }
+
+    private static bool Live(ContactVolume v) => !v.isDestroyed && !v.node.destroyRequested && v.node.activeInHierarchy;
 
     // ------------------------------------------------------------------ queries
 

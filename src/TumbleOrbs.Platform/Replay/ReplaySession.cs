@@ -56,8 +56,10 @@ public static class ReplaySession
         IReadOnlyDictionary<string, string> settings,
         ISoundPlayer? sound = null,
         IUrlOpener? urlOpener = null,
-        string dataDirectory = "") => new()
+        string dataDirectory = "",
+        IWindowControl? window = null) => new()
     {
+        window = window ?? new NoWindowControl(),
         sound = sound ?? new SilentSoundPlayer(),
         urlOpener = urlOpener ?? new NoUrlOpener(),
         dataDirectory = dataDirectory,
