@@ -19,6 +19,9 @@ internal static class CompareReport
 
     private const double gridStep = 30;
 
+    /// <summary>The purchases (0 for the first) whose prices the price table shows.</summary>
+    private static readonly int[] priceColumns = [0, 5, 10, 20, 30, 40, 60, 80];
+
     internal sealed record Run(string label, string strategy, int seed, SimSummary summary, List<SimSample> rows);
 
     internal sealed record MergeEffect(string label, string strategy, int seed, double time, double before, double after)
@@ -60,7 +63,7 @@ internal static class CompareReport
         var priceRows = new List<string[]>();
         foreach (var (label, economy) in variants)
         {
-            priceRows.Add([label, .. new[] { 0, 5, 10, 20, 30, 40, 60, 80 }.Select(i => Money(economy.GunPriceAt(i))), string.Join(" ", economy.slotPrices.Select(p => Money(p)))]);
+            priceRows.Add([label, .. priceColumns.Select(i => Money(economy.GunPriceAt(i))), string.Join(" ", economy.slotPrices.Select(p => Money(p)))]);
         }
         doc.Table(new(["economy", "gun 1", "gun 6", "gun 11", "gun 21", "gun 31", "gun 41", "gun 61", "gun 81", "board slots"], priceRows));
 
@@ -176,7 +179,7 @@ internal static class CompareReport
         return new(target != null ? [.. head, "target"] : head, rows);
     }
 
-    private static string Span(IReadOnlyList<double?> times, double? median)
+    private static string Span(List<double?> times, double? median)
     {
         var inv = CultureInfo.InvariantCulture;
         var seen = times.Where(t => t != null).Select(t => t!.Value / 60).ToList();
