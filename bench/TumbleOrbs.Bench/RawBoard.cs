@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Dynamics;
+using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Physics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -14,18 +15,6 @@ namespace TumbleOrbs.Bench;
 /// </summary>
 public sealed class RawBoard
 {
-    // The contact-group pairs the board switches on (every other pair of different groups is off).
-    private static readonly (string a, string b)[] groupPairs =
-    [
-        ("", ""),
-        ("ballBody", "ballBody"),
-        ("ballBody", "wall"),
-        ("ballSensor", "zone"),
-        ("ballSensor", "gunReach"),
-        ("ballSensor", "bullet"),
-        ("bullet", "gunEnd"),
-    ];
-
     private readonly List<(Body body, AVec impulse)> pushes = new();
     private readonly List<byte[]> spacers = new();
 
@@ -57,15 +46,13 @@ public sealed class RawBoard
                     continue;
                 }
                 var cf = FixtureLike(c, f);
+                // A fixture shared by a solid circle and its trigger carries both volumes' classes.
                 var v = (ContactVolume)f.Tag;
-                var key = (v.node.layer, v.group);
-                var cls = classes.IndexOf(key);
-                if (cls < 0)
+                fixtureClass.Add((cf, ClassOf(classes, v)));
+                if (v.rider != null && !solidOnly)
                 {
-                    classes.Add(key);
-                    cls = classes.Count - 1;
+                    fixtureClass.Add((cf, ClassOf(classes, v.rider)));
                 }
-                fixtureClass.Add((cf, cls));
             }
             TakeMotion(c, b);
             c.Enabled = b.Enabled;
@@ -80,6 +67,11 @@ public sealed class RawBoard
             throw new InvalidOperationException("More fixture classes than category bits.");
         }
         var layers = game.engine.layers;
+        foreach (var (cf, _) in fixtureClass)
+        {
+            cf.CollisionCategories = Category.None;
+            cf.CollidesWith = Category.None;
+        }
         foreach (var (cf, cls) in fixtureClass)
         {
             var mask = 0;
@@ -90,8 +82,8 @@ public sealed class RawBoard
                     mask |= 1 << other;
                 }
             }
-            cf.CollisionCategories = (Category)(1 << cls);
-            cf.CollidesWith = (Category)mask;
+            cf.CollisionCategories |= (Category)(1 << cls);
+            cf.CollidesWith |= (Category)mask;
         }
         raw.classCount = classes.Count;
         foreach (var ball in game.balls)
@@ -200,9 +192,26 @@ public sealed class RawBoard
         c.AngularVelocity = b.AngularVelocity;
     }
 
+    private static int ClassOf(List<(int layer, string group)> classes, ContactVolume v)
+    {
+        var key = (v.node.layer, v.group);
+        var cls = classes.IndexOf(key);
+        if (cls < 0)
+        {
+            classes.Add(key);
+            cls = classes.Count - 1;
+        }
+        return cls;
+    }
+
+    /// <summary>Whether two contact groups are tested, by the board's own list of pairs.</summary>
     private static bool GroupsMeet(string a, string b)
     {
-        foreach (var (x, y) in groupPairs)
+        if (a == b && a == "")
+        {
+            return true;
+        }
+        foreach (var (x, y) in BoardBuilder.groupPairs)
         {
             if ((x == a && y == b) || (x == b && y == a))
             {

@@ -19,8 +19,12 @@ namespace TumbleOrbs.Bench;
 /// </summary>
 public static class StressBench
 {
+    // False: every ball's sensor keeps a fixture of its own (the layout before sensors shared their ball's circle).
+    private static bool shareCircles = true;
+
     public static int Run(StressOptions o)
     {
+        shareCircles = !o.separateCircles;
         var (seconds, startup, replays, window, outPath, pin, profile, collectAfterStartup) =
             (o.seconds, o.startup, o.replays, o.window, o.output, o.pin, o.allocProfile, o.collectAfterStartup);
         var pinned = pin && Pinning.PinToOneCore();
@@ -47,7 +51,7 @@ public static class StressBench
     private static int AllocationProfile(double seconds, double startupSeconds)
     {
         using var sampler = new AllocationSampler();
-        using var scene = new StressScene();
+        using var scene = new StressScene(shareCircles);
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
         var startupFrames = (int)Math.Round(startupSeconds / StressScene.frameTime);
         scene.Frames(startupFrames);
@@ -70,7 +74,7 @@ public static class StressBench
     {
         var build = Stopwatch.StartNew();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        using var scene = new StressScene();
+        using var scene = new StressScene(shareCircles);
         var buildMs = build.Elapsed.TotalMilliseconds;
         var buildBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
@@ -167,7 +171,7 @@ public static class StressBench
         for (var r = 0; r < replays; r++)
         {
             // The census of a frame is taken after it: the peak is the state after frame peakFrame.
-            using var scene = StressScene.AtFrame(run.peakFrame + 1);
+            using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles);
             var census = scene.Count();
             same &= census == run.census[run.peakFrame];
             var world = WorldOf(scene);
@@ -295,7 +299,7 @@ public static class StressBench
         sb.AppendLine("# Stress run: eight level-9 guns on all receivers");
         sb.AppendLine();
         sb.AppendLine(string.Create(inv, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(pinned ? "pinned to one core" : "not pinned")}, GC {(GCSettings.IsServerGC ? "server" : "workstation")} non-concurrent, Release."));
-        sb.AppendLine(string.Create(inv, $"The whole game on the headless host (`StressScene`: `GameScene.Build`, start-up from a stored \"lastLevel\" with the eight receivers at status 3 and guns [9,9,9,9,9,9,9,9]), {run.frames} frames of 1/60 s ({run.frames * StressScene.frameTime / 60:0.#} min of game time), no drawing. Each frame is one `engine.RunFrame(1/60)` (five frames in six take one physics step of 0.02 s). Build and start-up: {run.buildMs:0} ms, {run.buildBytes / 1048576.0:0.0} MB allocated (not counted below). \"Steady\" = from {run.startupFrames * StressScene.frameTime:0} s of game time on."));
+        sb.AppendLine(string.Create(inv, $"The whole game on the headless host (`StressScene`: `GameScene.Build`, start-up from a stored \"lastLevel\" with the eight receivers at status 3 and guns [9,9,9,9,9,9,9,9]), {run.frames} frames of 1/60 s ({run.frames * StressScene.frameTime / 60:0.#} min of game time), no drawing. Each frame is one `engine.RunFrame(1/60)` (five frames in six take one physics step of 0.02 s). Build and start-up: {run.buildMs:0} ms, {run.buildBytes / 1048576.0:0.0} MB allocated (not counted below). Ball sensors: {(shareCircles ? "sharing their ball's circle (one fixture a ball)" : "a fixture of their own (`--separate-circles`, two a ball)")}. \"Steady\" = from {run.startupFrames * StressScene.frameTime:0} s of game time on."));
         sb.AppendLine();
         sb.AppendLine("| | whole run | steady |");
         sb.AppendLine("|---|---:|---:|");
