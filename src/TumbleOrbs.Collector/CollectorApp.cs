@@ -101,13 +101,13 @@ public static class CollectorApp
 
         if (options.Marker1.Length == 0 && options.Marker2.Length == 0)
         {
-            app.Logger.LogWarning("Collector:Marker1 and Collector:Marker2 are not set: posts are accepted with empty markers, as an unconfigured game sends them");
+            app.Logger.MarkersNotSet();
         }
         if (options.AdminPassword.Length is > 0 and < 12)
         {
-            app.Logger.LogWarning("Collector:AdminPassword is shorter than 12 characters: the admin page can change what every game does, choose a longer one");
+            app.Logger.ShortAdminPassword();
         }
-        app.Logger.LogInformation("collector: posts at {Path}add/, admin page {Admin}", basePath, options.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
+        app.Logger.Listening(basePath, options.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
         return app;
     }
 

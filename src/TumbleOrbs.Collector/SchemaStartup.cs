@@ -13,11 +13,11 @@ public sealed class SchemaStartup(ReportStore store, ILogger<SchemaStartup> log)
         try
         {
             await store.EnsureReadyAsync(cancellationToken).ConfigureAwait(false);
-            log.LogInformation("collector: storing into {Kind}", store.kind);
+            log.StoringInto(store.kind);
         }
         catch (StoreUnavailableException ex)
         {
-            log.LogWarning("collector: {Kind} is not available at start-up, posts get 503 until it is: {Reason}", store.kind, ex.Message);
+            log.UnavailableAtStart(store.kind, ex.Message);
         }
     }
 

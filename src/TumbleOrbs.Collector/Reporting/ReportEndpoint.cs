@@ -32,7 +32,7 @@ public static class ReportEndpoint
         }
         catch (StoreUnavailableException ex)
         {
-            logs.CreateLogger("TumbleOrbs.Collector.Reports").LogWarning("post refused with 503: {Reason}", ex.Message);
+            logs.CreateLogger("TumbleOrbs.Collector.Reports").PostRefusedUnavailable(ex.Message);
             return Results.Text("the database is not available, try again later", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
     }

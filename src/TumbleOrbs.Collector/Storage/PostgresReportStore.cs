@@ -86,5 +86,9 @@ public sealed class PostgresReportStore : ReportStore
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    protected override ValueTask DisposeCoreAsync() => dataSource.DisposeAsync();
+    protected override async ValueTask DisposeCoreAsync()
+    {
+        await dataSource.DisposeAsync().ConfigureAwait(false);
+        await base.DisposeCoreAsync().ConfigureAwait(false);
+    }
 }

@@ -141,5 +141,6 @@ public sealed class SqliteReportStore : ReportStore
         }
         using var pooled = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(pooled);
+        await base.DisposeCoreAsync().ConfigureAwait(false);
     }
 }
