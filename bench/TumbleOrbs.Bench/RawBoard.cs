@@ -104,18 +104,39 @@ public sealed class RawBoard
     /// shapes, materials, filter bits bit for bit, settings, masses, poses, velocities), built in one go.
     /// <paramref name="pushOf"/> gives a copied body's own impulse per step (null: none).
     /// </summary>
-    public static RawBoard FreshCopyOf(World source, Func<Body, AVec?> pushOf)
+    public static RawBoard FreshCopyOf(World source, Func<Body, AVec?> pushOf, CircleLayout layout = CircleLayout.AsIs)
     {
         var raw = new RawBoard(source.Gravity);
         var world = raw.world;
         foreach (var b in source.BodyList)
         {
             var c = BodyLike(world, b);
-            foreach (var f in b.FixtureList)
+            var fixtures = b.FixtureList;
+            for (var i = 0; i < fixtures.Count; i++)
             {
+                var f = fixtures[i];
+                if (layout == CircleLayout.Shared && f.IsSensor && TwinOf(fixtures, f) != null)
+                {
+                    continue; // merged into its solid twin below
+                }
                 var cf = FixtureLike(c, f);
                 cf.CollisionCategories = f.CollisionCategories;
                 cf.CollidesWith = f.CollidesWith;
+                if (layout == CircleLayout.Shared && !f.IsSensor && SensorTwinOf(fixtures, f) is { } sensor)
+                {
+                    cf.CollisionCategories |= sensor.CollisionCategories;
+                    cf.CollidesWith |= sensor.CollidesWith;
+                }
+                if (layout == CircleLayout.Separate && f.Tag is ContactVolume { rider: { } r } host)
+                {
+                    // The shared fixture taken apart: the solid with its own classes, the trigger on a sensor twin.
+                    cf.CollisionCategories = (Category)(1 << host.classIndex);
+                    cf.CollidesWith = (Category)host.classMask;
+                    var twin = c.CreateFixture(f.Shape.Clone());
+                    twin.IsSensor = true;
+                    twin.CollisionCategories = (Category)(1 << r.classIndex);
+                    twin.CollidesWith = (Category)r.classMask;
+                }
             }
             TakeMotion(c, b);
             c.Awake = b.Awake;
@@ -129,6 +150,48 @@ public sealed class RawBoard
     }
 
     public World world { get; }
+
+    /// <summary>How a copy lays out a ball's solid circle and its same-sized sensor circle.</summary>
+    public enum CircleLayout
+    {
+        /// <summary>As the source world has them.</summary>
+        AsIs,
+
+        /// <summary>One fixture carrying both volumes' filter bits.</summary>
+        Shared,
+
+        /// <summary>A fixture each.</summary>
+        Separate,
+    }
+
+    /// <summary>For a sensor circle, the solid circle of its body with the same radius and centre.</summary>
+    private static Fixture? TwinOf(FixtureCollection fixtures, Fixture sensor)
+    {
+        foreach (var g in fixtures)
+        {
+            if (!g.IsSensor && SameCircle(g, sensor))
+            {
+                return g;
+            }
+        }
+        return null;
+    }
+
+    private static Fixture? SensorTwinOf(FixtureCollection fixtures, Fixture solid)
+    {
+        foreach (var g in fixtures)
+        {
+            if (g.IsSensor && SameCircle(g, solid) && TwinOf(fixtures, g) == solid)
+            {
+                return g;
+            }
+        }
+        return null;
+    }
+
+    private static bool SameCircle(Fixture a, Fixture b) =>
+        a.Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape ca && b.Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape cb
+        && ca.Radius == cb.Radius && ca.Position == cb.Position;
 
     /// <summary>Distinct (layer, contact group) classes among the fixtures of a fresh copy (0 for a twin).</summary>
     public int classCount { get; private set; }

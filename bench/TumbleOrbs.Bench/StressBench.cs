@@ -37,7 +37,9 @@ public static class StressBench
         Console.WriteLine(run.Summary());
         var peak = AtPeak(run, replays, window);
         Console.WriteLine(peak.Summary());
-        var report = Report(run, peak, pinned);
+        var layouts = Layouts(run, replays * window);
+        Console.WriteLine(layouts);
+        var report = Report(run, peak, pinned) + Environment.NewLine + layouts;
         outPath ??= Pinning.BenchFile("results-stress.md");
         File.WriteAllText(outPath, report);
         Console.WriteLine();
@@ -156,6 +158,54 @@ public static class StressBench
 
     // ------------------------------------------------------------------ the peak against raw Aether
 
+    /// <summary>
+    /// The state at the peak copied twice into plain Aether worlds, once with each ball's sensor on a fixture of its
+    /// own and once sharing its solid circle's fixture; the two step one by one, so the layouts meet the same state.
+    /// </summary>
+    private static string Layouts(StressRun run, int steps)
+    {
+        using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles);
+        var world = WorldOf(scene);
+        var separate = RawBoard.FreshCopyOf(world, PushesOf(scene), RawBoard.CircleLayout.Separate);
+        var shared = RawBoard.FreshCopyOf(world, PushesOf(scene), RawBoard.CircleLayout.Shared);
+        separate.Step();
+        shared.Step();
+        int Fixtures(World w) => w.BodyList.Sum(b => b.FixtureList.Count);
+        var sepMs = new List<double>();
+        var shMs = new List<double>();
+        long sepBytes = 0, shBytes = 0;
+        var sepContacts = separate.world.ContactManager.ContactCount;
+        var shContacts = shared.world.ContactManager.ContactCount;
+        for (var i = 0; i < steps; i++)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            separate.Step();
+            sepMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var a1 = GC.GetAllocatedBytesForCurrentThread();
+            t = Stopwatch.GetTimestamp();
+            shared.Step();
+            shMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var a2 = GC.GetAllocatedBytesForCurrentThread();
+            sepBytes += a1 - a0;
+            shBytes += a2 - a1;
+        }
+        var a = Stats.Of(sepMs);
+        var b = Stats.Of(shMs);
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("## At the peak: one circle per ball against two");
+        sb.AppendLine();
+        sb.AppendLine(string.Create(inv, $"The state after the peak frame ({scene.Count().balls} balls) copied into two plain Aether worlds: every ball's sensor circle on a fixture of its own, and sharing its solid circle's fixture (the filter bits of both on one). {steps} steps of each, one by one, after an untimed first step each."));
+        sb.AppendLine();
+        sb.AppendLine("| | fixtures | contacts | median ms | p99 ms | bytes per step |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+        sb.AppendLine(string.Create(inv, $"| sensor on its own fixture | {Fixtures(separate.world)} | {sepContacts} | {a.median:0.000} | {a.p99:0.000} | {sepBytes / (double)steps:0} |"));
+        sb.AppendLine(string.Create(inv, $"| sensor sharing the ball's circle | {Fixtures(shared.world)} | {shContacts} | {b.median:0.000} | {b.p99:0.000} | {shBytes / (double)steps:0} |"));
+        sb.AppendLine(string.Create(inv, $"| **shared / own** | | | **{b.median / a.median:0.00}** | | {shBytes / (double)Math.Max(1, sepBytes):0.00} |"));
+        return sb.ToString();
+    }
+
     private static PeakRun AtPeak(StressRun run, int replays, int window)
     {
         var gameStepMs = new List<double>();
@@ -253,7 +303,7 @@ public static class StressBench
     }
 
     /// <summary>Each live ball's own impulse per step, as its fixed update computes it.</summary>
-    private static Func<Body, AVec?> PushesOf(StressScene scene)
+    public static Func<Body, AVec?> PushesOf(StressScene scene)
     {
         var pushes = new Dictionary<Body, AVec>();
         foreach (var ball in BallsOf(scene))
@@ -366,7 +416,7 @@ public static class StressBench
     }
 
     /// <summary>The game's physics world, reached through a wall's fixture (read-only use).</summary>
-    private static World WorldOf(StressScene scene) =>
+    public static World WorldOf(StressScene scene) =>
         scene.level.node.FindDeep("WallLeft")?.GetComponent<TumbleOrbs.Platform.Physics.ContactVolume>()?.fixture?.Body?.World
         ?? throw new InvalidOperationException("The walls have no physics body.");
 }
