@@ -41,7 +41,9 @@ internal static class Packing
             var name = top + "/" + Path.GetRelativePath(folder, file).Replace('\\', '/');
             var entry = zip.CreateEntryFromFile(file, name, CompressionLevel.Optimal);
             const int regularFile = 0x8000;
-            entry.ExternalAttributes = (regularFile | (int)File.GetUnixFileMode(file)) << 16;
+            // Packages are built on Linux; a Windows build machine would store no modes.
+            var mode = OperatingSystem.IsWindows() ? 0x1A4 : (int)File.GetUnixFileMode(file);
+            entry.ExternalAttributes = (regularFile | mode) << 16;
         }
         return 0;
     }
