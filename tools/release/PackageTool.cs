@@ -365,7 +365,8 @@ internal sealed class Checker(string dir, string version)
         {
             Problem($"{rid}: natives of another platform: {string.Join(", ", alien)}");
         }
-        Console.WriteLine($"  {rid}: {count} native binaries, all for {rid}: {(alien.Count == 0 ? "yes" : "no")}");
+        var signed = rid.StartsWith("osx", StringComparison.Ordinal) ? $", {files.Count(f => Kind(f.bytes) == BinaryKind.MachO && MachOSigned(f.bytes))} of them with a code signature" : "";
+        Console.WriteLine($"  {rid}: {count} native binaries{signed}, all for {rid}: {(alien.Count == 0 ? "yes" : "no")}");
     }
 
     private void CheckCollector(List<PackedFile>? files)
