@@ -7,6 +7,7 @@ using TumbleOrbs.Scenes;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TumbleOrbs.Bench;

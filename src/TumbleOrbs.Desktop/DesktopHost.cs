@@ -86,10 +86,10 @@ public static class DesktopHost
             return a;
         });
         GameWindow.Open(options.window, fullFps);
-        WindowFinish.SetIcon();
+        WindowIconAndPlacement.SetIcon();
         if (options.window == null)
         {
-            WindowFinish.Restore(dataDir, log);
+            WindowIconAndPlacement.Restore(dataDir, log);
         }
         var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         var atlas = atlasReady.GetAwaiter().GetResult();
@@ -114,7 +114,7 @@ public static class DesktopHost
         }
         finally
         {
-            WindowFinish.Save(dataDir, log);
+            WindowIconAndPlacement.Save(dataDir, log);
             atlas.Dispose();
             (sound.player as IDisposable)?.Dispose();
             CloseWindow();
@@ -141,8 +141,9 @@ public static class DesktopHost
                 ? "test keys: on"
                 : $"test keys: off (the setting {TestKeys.setting}=on turns them on)");
             var urlOpener = new SystemUrlOpener(log);
+            var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
-            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir);
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir, window);
             var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
@@ -155,6 +156,7 @@ public static class DesktopHost
                 dataDirectory = dataDir,
                 settings = settings,
                 urlOpener = urlOpener,
+                window = window,
             });
             var mc = GameScene.Build(engine);
             return new GameParts(store, http, engine, mc) { recording = recording };
@@ -179,7 +181,8 @@ public static class DesktopHost
         var focused = true;
         var clock = Stopwatch.StartNew();
         var frameStart = clock.Elapsed.TotalSeconds;
-        while (!WindowShouldClose())
+        var window = runner.window;
+        while (!WindowShouldClose() && window?.quitRequested != true)
         {
             if (IsWindowMinimized())
             {

@@ -108,6 +108,7 @@ public sealed class LevelControl : Component
             return;
         }
         mc.zuStatics.levelFinished(1, true, 0);
+        mc.playStatistics?.mapFinished();
         mc.zuSound?.play(ZuSound.SoundType.Fireworks);
         JsonLevelSave.clearJSON(engine.services.store);
         sendToServer(151, NumberRules.toInt(gameTime), NumberRules.toInt(currentLevel.moneyTotal), "Leveli Bitirdi, Next");
@@ -315,7 +316,7 @@ public sealed class LevelControl : Component
     {
         if (TestKeys.enabled(engine.services.settings))
         {
-            testKeys(engine.input, currentLevel);
+            testKeys(engine.input, engine.paused ? null : currentLevel);
         }
         if (isPlay)
         {
@@ -356,7 +357,7 @@ public sealed class LevelControl : Component
             giftKey(level, Key.H, EnumBallType.BallSmile);
             giftKey(level, Key.J, EnumBallType.BallGems);
         }
-        if (input.GetKeyDown(Key.C))
+        if (!engine.paused && input.GetKeyDown(Key.C))
         {
             engine.services.store.DeleteAll();
             engine.services.log.Debug("C: every saved key deleted");

@@ -108,6 +108,24 @@ public sealed class RateUsTests
     }
 
     [Fact]
+    public void A_quick_second_choice_stops_the_first_ones_lighting_and_rate_reports_what_is_lit()
+    {
+        using var f = new Fixture();
+        f.rate.setRateUs();
+        f.rate.starButtonClicked_index(4);
+        f.g.host.Frame();
+        f.rate.starButtonClicked_index(1);
+        f.g.host.RunSeconds(0.5);
+        Assert.Equal([true, true, false, false, false], f.lit);
+
+        // Rate pressed while the stars are still lighting: the lit stars are the count reported.
+        f.rate.starButtonClicked_index(3);
+        f.rate.buttonClickedIndex(ZURateUs.buttonRate);
+        Assert.Equal(4, f.lit.Count(x => x));
+        Assert.Equal([4], f.reports);
+    }
+
+    [Fact]
     public void The_stars_light_one_after_another()
     {
         using var f = new Fixture();
