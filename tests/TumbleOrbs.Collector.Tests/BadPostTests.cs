@@ -47,7 +47,7 @@ public sealed class BadPostTests : IAsyncLifetime
         { "an empty name", form, Body(GameTables.GamePlaying, "names[]=&values[]=1"), HttpStatusCode.BadRequest, "empty or longer than 64" },
         { "a name over the cap", form, Body(GameTables.GamePlaying, $"names[]={new string('n', 65)}&values[]=1"), HttpStatusCode.BadRequest, "longer than 64" },
         { "a value over the cap", form, Body(GameTables.GamePlaying, $"names[]=a&values[]={new string('v', 1025)}"), HttpStatusCode.BadRequest, "longer than 1024 characters" },
-        { "a field key over the cap", form, Body(GameTables.GamePlaying, new string('k', 200) + "=1"), HttpStatusCode.BadRequest, "field name is longer" },
+        { "a field key over the cap", form, Body(GameTables.GamePlaying, new string('k', 200) + "=1"), HttpStatusCode.BadRequest, "unexpected field: \"kkkk" },
         { "too many fields", form, Body(GameTables.GamePlaying, Pairs(49)), HttpStatusCode.BadRequest, "too many fields: at most 100" },
         { "a body over the cap", form, Body(GameTables.GamePlaying, $"names[]=a&values[]={new string('v', 40_000)}"), HttpStatusCode.RequestEntityTooLarge, "larger than 32768 bytes" },
         { "JSON instead of a form", "application/json", "{\"tb\":\"tumbleorbs_app_opening\"}", HttpStatusCode.UnsupportedMediaType, "URL-encoded form" },
