@@ -51,7 +51,7 @@ public sealed class CollectorOptions
     /// <summary>Posts one client address may make at once before the per-minute rate applies.</summary>
     public int RateBurst { get; set; } = DefaultRateBurst;
 
-    public const int DefaultRatePerMinute = 3000;
+    public const int DefaultRatePerMinute = 3600;
 
     public const int DefaultRateBurst = 600;
 

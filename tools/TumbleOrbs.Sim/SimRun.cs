@@ -50,7 +50,8 @@ internal static class SimRun
                 sound = services.sound,
                 urlOpener = services.urlOpener,
                 dataDirectory = services.dataDirectory,
-                settings = services.settings,
+                // Any address: the client given takes every post itself.
+                settings = new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
             };
         }
         var engine = ReplaySession.CreateEngine(services);
