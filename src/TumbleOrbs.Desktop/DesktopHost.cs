@@ -4,6 +4,7 @@ using TumbleOrbs.Desktop.Audio;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
@@ -133,9 +134,10 @@ public static class DesktopHost
         try
         {
             var settings = Settings.Load(dataDir, options.settings, log);
+            var economy = options.economy ?? EconomySource.Choose(settings, dataDir, store, log);
             var urlOpener = new SystemUrlOpener(log);
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
-            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir);
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, economy, sound, urlOpener, dataDir);
             var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
@@ -149,7 +151,7 @@ public static class DesktopHost
                 settings = settings,
                 urlOpener = urlOpener,
             });
-            var mc = GameScene.Build(engine);
+            var mc = GameScene.Build(engine, economy);
             return new GameParts(store, http, engine, mc) { recording = recording };
         }
         catch

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Desktop;
 
@@ -35,16 +36,8 @@ public sealed class Options
     /// <summary>With --replay: no window at all; print whether the end state matches and exit.</summary>
     public bool headless { get; init; }
 
-    public bool benchDraw { get; init; }
-    public IReadOnlyList<int> benchBalls { get; init; } = [500, 1000, 2000];
-    public int benchFrames { get; init; } = 300;
-    public string? benchOut { get; init; }
-
-    /// <summary>The draw benchmark on the stress scene at its peak instead of the numbered-ball boards.</summary>
-    public bool benchStress { get; init; }
-
-    /// <summary>Game time searched for the stress peak (default 600 s).</summary>
-    public double? benchPeakSeconds { get; init; }
+    /// <summary>The economy read from --economy FILE (already checked); null lets the settings and the store choose.</summary>
+    public Economy? economy { get; init; }
 
     /// <summary>Exit code for a command line that cannot be used: one line on stderr says what is wrong.</summary>
     public const int badOptionExitCode = 1;
@@ -88,12 +81,8 @@ public sealed class Options
         var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording." };
-        var benchDraw = new Option<bool>("--bench-draw") { Description = "Time the host's drawing against a bare raylib loop and print a table." };
-        var benchBalls = new Option<string>("--bench-balls") { Description = "Ball counts for --bench-draw.", HelpName = "N,N,...", DefaultValueFactory = _ => "500,1000,2000" };
-        var benchFrames = new Option<int>("--bench-frames") { Description = "Timed frames per case for --bench-draw.", HelpName = "N", DefaultValueFactory = _ => 300 };
-        var benchStress = new Option<bool>("--bench-stress") { Description = "With --bench-draw: time the host on the stress scene at its peak (eight top guns) against a bare loop drawing the same pictures." };
-        var benchPeakSeconds = new Option<int?>("--bench-peak-seconds") { Description = "Game time searched for the stress peak (default 600).", HelpName = "S" };
-        var benchOut = new Option<string?>("--bench-out") { Description = "Also write the --bench-draw table to FILE (markdown).", HelpName = "FILE" };
+        var economyFile = new Option<string?>("--economy") { Description = "Play by the balance numbers in FILE (JSON, see docs/economy.md); a broken file ends the program with exit code 1.", HelpName = "FILE" };
+        var printEconomy = new Option<bool>("--print-economy") { Description = "Write the economy as JSON to standard output and exit: the defaults, or with --economy that file's, every field filled in." };
 
         window.Validators.Add(r =>
         {
@@ -101,13 +90,6 @@ public sealed class Options
             if (v != null && ParseSize(v) == null)
             {
                 r.AddError("--window takes WIDTHxHEIGHT, for example 800x600");
-            }
-        });
-        benchBalls.Validators.Add(r =>
-        {
-            if (ParseCounts(r.GetValueOrDefault<string>()) == null)
-            {
-                r.AddError("--bench-balls takes positive counts separated by commas, for example 500,1000,2000");
             }
         });
         frames.Validators.Add(r =>
@@ -136,17 +118,37 @@ public sealed class Options
             {
                 r.AddError("--replay and --record cannot go together");
             }
+            if (r.GetValue(replay) != null && r.GetValue(economyFile) != null)
+            {
+                r.AddError("--replay plays the economy it was recorded with; --economy cannot go with it");
+            }
             if (r.GetValue(headless) && r.GetValue(replay) == null)
             {
                 r.AddError("--headless needs --replay FILE");
             }
         });
-        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, benchDraw, benchBalls, benchFrames, benchOut, benchStress, benchPeakSeconds })
+        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, economyFile, printEconomy })
         {
             root.Options.Add(o);
         }
-        root.SetAction(parse => run(new Options
+        root.SetAction(parse =>
         {
+            Economy? economy = null;
+            if (parse.GetValue(economyFile) is string path && !EconomySource.TryLoadFile(path, out economy, out var error))
+            {
+                Console.Error.WriteLine("TumbleOrbs: " + error);
+                return badOptionExitCode;
+            }
+            if (parse.GetValue(printEconomy))
+            {
+                Console.Out.Write((economy ?? Economy.Defaults).ToJson());
+                return 0;
+            }
+            return Run(parse, economy);
+        });
+        int Run(ParseResult parse, Economy? economy) => run(new Options
+        {
+            economy = economy,
             dataDir = parse.GetValue(dataDir),
             seed = parse.GetValue(seed),
             frames = parse.GetValue(frames),
@@ -158,13 +160,7 @@ public sealed class Options
             record = parse.GetValue(record),
             replay = parse.GetValue(replay),
             headless = parse.GetValue(headless),
-            benchDraw = parse.GetValue(benchDraw),
-            benchBalls = ParseCounts(parse.GetValue(benchBalls)) ?? [500, 1000, 2000],
-            benchFrames = Math.Max(10, parse.GetValue(benchFrames)),
-            benchOut = parse.GetValue(benchOut),
-            benchStress = parse.GetValue(benchStress),
-            benchPeakSeconds = parse.GetValue(benchPeakSeconds) is int s && s > 0 ? s : null,
-        }));
+        });
         return root;
     }
 
@@ -179,23 +175,5 @@ public sealed class Options
             return null;
         }
         return (w, h);
-    }
-
-    internal static int[]? ParseCounts(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-        var list = new List<int>();
-        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-            {
-                return null;
-            }
-            list.Add(n);
-        }
-        return list.Count == 0 ? null : list.ToArray();
     }
 }

@@ -1,10 +1,18 @@
+using TumbleOrbs.Game.Level;
+
 namespace TumbleOrbs.Sim;
 
 /// <summary>One run's parameters.</summary>
 internal sealed record SimSettings
 {
     public string strategy { get; init; } = "greedy";
+
+    /// <summary>The goal strategy's horizon, minutes.</summary>
+    public double goalMinutes { get; init; } = GoalStrategy.defaultMinutes;
     public int seed { get; init; } = 1;
+
+    /// <summary>The balance numbers the game plays by.</summary>
+    public Economy economy { get; init; } = Economy.Defaults;
 
     /// <summary>Game time to play, seconds.</summary>
     public double seconds { get; init; } = 3600;

@@ -205,6 +205,7 @@ public sealed class MainControl : Component
             log.Debug("remote settings unreadable: " + ZuFunc.logPrefix(error));
             return;
         }
+        EconomySource.TakeRemote(gelen, engine.services.store, log);
         var g = zuPrefs.gameJson;
         log.Debug($"settingNumber : {s.settingNumber}, reklamOyunSonuCikmaYuzdesi : {s.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {s.isPublishertatics}");
         log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");
