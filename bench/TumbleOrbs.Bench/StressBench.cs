@@ -7,6 +7,7 @@ using TumbleOrbs.Scenes;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TumbleOrbs.Bench;
@@ -162,7 +163,7 @@ public static class StressBench
         var gameSteps = 0L;
         var gameTotal = 0.0;
         long rawBytes = 0;
-        PeakRun.Copy? copy = null;
+        PeakRun.RawCopy? copy = null;
         var same = true;
         for (var r = 0; r < replays; r++)
         {
@@ -187,7 +188,7 @@ public static class StressBench
                         fixtures += b.FixtureList.Count;
                     }
                 }
-                copy = new PeakRun.Copy(census, bodies, fixtures, raw.pushedBodies, contactsGame, raw.world.ContactManager.ContactCount);
+                copy = new PeakRun.RawCopy(census, bodies, fixtures, raw.pushedBodies, contactsGame, raw.world.ContactManager.ContactCount);
             }
             var engine = scene.engine;
             if (r % 2 == 1)

@@ -96,7 +96,7 @@ public sealed class StressScene : IDisposable
     public LevelPC level { get; }
 
     /// <summary>Frames played since the start-up ended.</summary>
-    public long frame => engine.time.frameCount - startFrame;
+    public long framesPlayed => engine.time.frameCount - startFrame;
 
     private long startFrame { get; }
 

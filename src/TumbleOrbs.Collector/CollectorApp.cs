@@ -33,7 +33,7 @@ public static class CollectorApp
         {
             app = Build(args);
         }
-        catch (ConfigurationError ex)
+        catch (SettingException ex)
         {
             await error.WriteLineAsync("collector: " + ex.Message).ConfigureAwait(false);
             return 1;
@@ -44,7 +44,7 @@ public static class CollectorApp
             {
                 await app.StartAsync().ConfigureAwait(false);
             }
-            catch (ConfigurationError ex)
+            catch (SettingException ex)
             {
                 await error.WriteLineAsync("collector: " + ex.Message).ConfigureAwait(false);
                 return 1;
@@ -61,7 +61,7 @@ public static class CollectorApp
     }
 
     /// <summary>
-    /// The collector app, not yet started; throws <see cref="ConfigurationError"/> for a setting it cannot work with.
+    /// The collector app, not yet started; throws <see cref="SettingException"/> for a setting it cannot work with.
     /// <paramref name="configure"/> lets tests replace services (a clock, a log sink) before it is built.
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -89,7 +89,7 @@ public static class CollectorApp
             }
             catch (Exception ex) when (ex is ArgumentException or FormatException or KeyNotFoundException)
             {
-                throw new ConfigurationError("ConnectionStrings:Postgres", "not a PostgreSQL connection string: " + ex.Message);
+                throw new SettingException("ConnectionStrings:Postgres", "not a PostgreSQL connection string: " + ex.Message);
             }
         }
 
@@ -156,18 +156,18 @@ public static class CollectorApp
 
         if (options.Marker1.Length == 0 && options.Marker2.Length == 0)
         {
-            app.Logger.LogWarning("Collector:Marker1 and Collector:Marker2 are not set: posts are accepted with empty markers, as an unconfigured game sends them");
+            app.Logger.MarkersNotSet();
         }
         if (options.AdminPassword.Length is > 0 and < 12)
         {
-            app.Logger.LogWarning("Collector:AdminPassword is shorter than 12 characters: the admin page can change what every game does, choose a longer one");
+            app.Logger.ShortAdminPassword();
         }
-        app.Logger.LogInformation("collector: posts at {Path}add/, admin page {Admin}", basePath, options.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
+        app.Logger.Listening(basePath, options.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
         return app;
     }
 
-    /// <summary>The "Collector" section bound and checked; the first problem found is thrown as a <see cref="ConfigurationError"/>.</summary>
-    private static CollectorOptions ReadOptions(IConfiguration configuration)
+    /// <summary>The "Collector" section bound and checked; the first problem found is thrown as a <see cref="SettingException"/>.</summary>
+    private static CollectorOptions ReadOptions(ConfigurationManager configuration)
     {
         CollectorOptions options;
         try
@@ -179,11 +179,11 @@ public static class CollectorApp
             // The binder names the key and the value: "Failed to convert configuration value 'x' at 'Collector:RatePerMinute' to type 'System.Int32'."
             var key = System.Text.RegularExpressions.Regex.Match(ex.Message, "at '([^']+)'") is { Success: true } m ? m.Groups[1].Value : CollectorOptions.SectionName;
             var value = System.Text.RegularExpressions.Regex.Match(ex.Message, "value '([^']*)'") is { Success: true } v ? v.Groups[1].Value : "";
-            throw new ConfigurationError(key, $"\"{value}\" is not a value of the right kind (a whole number, true/false or text)");
+            throw new SettingException(key, $"\"{value}\" is not a value of the right kind (a whole number, true/false or text)");
         }
         if (options.Problems() is [var first, ..])
         {
-            throw new ConfigurationError(first.setting, first.problem);
+            throw new SettingException(first.setting, first.problem);
         }
         return options;
     }

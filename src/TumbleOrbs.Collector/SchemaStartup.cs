@@ -16,15 +16,15 @@ public sealed class SchemaStartup(ReportStore store, AdminSessions sessions, Col
         {
             await store.EnsureReadyAsync(cancellationToken).ConfigureAwait(false);
             await sessions.SyncPasswordAsync(cancellationToken).ConfigureAwait(false);
-            log.LogInformation("collector: storing into {Kind}", store.kind);
+            log.StoringInto(store.kind);
         }
         catch (StoreUnavailableException ex)
         {
             if (options.RequireDatabase)
             {
-                throw new ConfigurationError($"{CollectorOptions.SectionName}:{nameof(CollectorOptions.RequireDatabase)}", $"{store.kind} is not available at start-up ({ex.Message})");
+                throw new SettingException($"{CollectorOptions.SectionName}:{nameof(CollectorOptions.RequireDatabase)}", $"{store.kind} is not available at start-up ({ex.Message})");
             }
-            log.LogWarning("collector: {Kind} is not available at start-up, posts get 503 until it is: {Reason}", store.kind, ex.Message);
+            log.UnavailableAtStart(store.kind, ex.Message);
         }
     }
 

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using TumbleOrbs.Desktop.Audio;
+using TumbleOrbs.Desktop.Packaging;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
@@ -51,6 +53,7 @@ public static class DesktopHost
         }
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
+        log.Debug(StartLine());
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
 
@@ -84,10 +87,10 @@ public static class DesktopHost
             return a;
         });
         GameWindow.Open(options.window, fullFps);
-        WindowFinish.SetIcon();
+        WindowIconAndPlacement.SetIcon();
         if (options.window == null)
         {
-            WindowFinish.Restore(dataDir, log);
+            WindowIconAndPlacement.Restore(dataDir, log);
         }
         var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         var atlas = atlasReady.GetAwaiter().GetResult();
@@ -112,7 +115,7 @@ public static class DesktopHost
         }
         finally
         {
-            WindowFinish.Save(dataDir, log);
+            WindowIconAndPlacement.Save(dataDir, log);
             atlas.Dispose();
             (sound.player as IDisposable)?.Dispose();
             CloseWindow();
@@ -135,9 +138,14 @@ public static class DesktopHost
         {
             var settings = Settings.Load(dataDir, options.settings, log);
             var economy = options.economy ?? EconomySource.Choose(settings, dataDir, store, log);
+            PlayerPackage.ApplyTestKeyDefault(settings, PlayerPackage.IsPlayerPackage);
+            log.Debug(TestKeys.enabled(settings)
+                ? "test keys: on"
+                : $"test keys: off (the setting {TestKeys.setting}=on turns them on)");
             var urlOpener = new SystemUrlOpener(log);
+            var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
-            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, economy, sound, urlOpener, dataDir);
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, economy, sound, urlOpener, dataDir, window);
             var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
@@ -150,6 +158,7 @@ public static class DesktopHost
                 dataDirectory = dataDir,
                 settings = settings,
                 urlOpener = urlOpener,
+                window = window,
             });
             var mc = GameScene.Build(engine, economy);
             return new GameParts(store, http, engine, mc) { recording = recording };
@@ -162,7 +171,11 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
+    /// <summary>The log's first line: the game's release version, the platform it was built for and the kind of build.</summary>
+    internal static string StartLine() =>
+        $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
+
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
     {
         var collected = false;
         long frame = 0;
@@ -170,7 +183,8 @@ public static class DesktopHost
         var focused = true;
         var clock = Stopwatch.StartNew();
         var frameStart = clock.Elapsed.TotalSeconds;
-        while (!WindowShouldClose())
+        var window = runner.window;
+        while (!WindowShouldClose() && window?.quitRequested != true)
         {
             if (IsWindowMinimized())
             {
@@ -230,7 +244,7 @@ public static class DesktopHost
     /// the old generation together, so steady play does not reach a gen-2 collection of its own later (a 10-minute run
     /// with eight top guns showed one without this). Costs a few milliseconds once, behind the overlay.
     /// </summary>
-    private static void CollectOnce(ILog log)
+    private static void CollectOnce(GameLog log)
     {
         var started = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -238,7 +252,7 @@ public static class DesktopHost
             $"memory: one full collection once the level stands, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms, live heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
     }
 
-    private static void LogStartup(ILog log, long mainStarted)
+    private static void LogStartup(GameLog log, long mainStarted)
     {
         var sinceMain = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         double sinceProcess;

@@ -127,6 +127,13 @@ public sealed class Options
                 r.AddError("--headless needs --replay FILE");
             }
         });
+        foreach (var o in root.Options)
+        {
+            if (o is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
         foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, economyFile, printEconomy })
         {
             root.Options.Add(o);
@@ -162,6 +169,18 @@ public sealed class Options
             headless = parse.GetValue(headless),
         });
         return root;
+    }
+
+    /// <summary>The line --version prints: the game's name and its release version.</summary>
+    public static string VersionLine => "TumbleOrbs " + TumbleOrbs.Platform.Device.ReleaseVersion.Current;
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionLine);
+            return 0;
+        }
     }
 
     internal static (int, int)? ParseSize(string? text)

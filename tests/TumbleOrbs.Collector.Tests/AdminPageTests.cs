@@ -41,10 +41,20 @@ public sealed class AdminPageTests
             await page.ClickAsync("#login");
             await page.WaitForSelectorAsync("#settings");
 
-            // Today's row counts the opening; the chart has a bar slot per day; the opening is listed with its pairs.
-            var today = await page.Locator("#per-day tr").Nth(1).Locator("td").AllTextContentsAsync();
-            Assert.Equal(DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), today[0]);
-            Assert.Equal("1", today[1 + GameTables.All.ToList().IndexOf(GameTables.AppOpening)]);
+            // The row of the day the opening was received (UTC) counts it, and no other day does; the chart has a bar
+            // slot per day; the opening is listed with its pairs.
+            var opening = Assert.Single(await collector.store.LatestAsync(GameTables.AppOpening, 10));
+            var receivedDay = opening.receivedAt.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            var openingColumn = 1 + GameTables.All.ToList().IndexOf(GameTables.AppOpening);
+            var rows = page.Locator("#per-day tr");
+            var counts = new Dictionary<string, string>();
+            for (var r = 1; r < await rows.CountAsync(); r++)
+            {
+                var cells = await rows.Nth(r).Locator("td").AllTextContentsAsync();
+                counts[cells[0]] = cells[openingColumn];
+            }
+            Assert.Equal("1", counts[receivedDay]);
+            Assert.All(counts.Where(c => c.Key != receivedDay), c => Assert.Equal("0", c.Value));
             Assert.Equal(14, await page.Locator("svg.chart rect.bar").CountAsync());
             Assert.Contains("vl_user_local_id=" + userId, await page.TextContentAsync("#openings"), StringComparison.Ordinal);
             Assert.Equal("126", await page.InputValueAsync("#settingNumber"));

@@ -5,7 +5,7 @@ using TumbleOrbs.Collector.Reporting;
 namespace TumbleOrbs.Collector.Tests;
 
 /// <summary>Posts the game would never send: each gets a 4xx with a clear text, and nothing is stored.</summary>
-public sealed class BadPostTests : IAsyncLifetime
+public sealed class BadPostTests : IAsyncLifetime, IDisposable
 {
     private const string m1 = TestCollector.Marker1;
     private const string m2 = TestCollector.Marker2;
@@ -16,11 +16,9 @@ public sealed class BadPostTests : IAsyncLifetime
 
     public async Task InitializeAsync() => collector = await TestCollector.StartAsync(Database.Sqlite);
 
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await collector.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await collector.DisposeAsync();
+
+    public void Dispose() => http.Dispose();
 
     private static string Body(string table, string pairs, string markers = $"zu[]={m1}&zu[]={m2}") =>
         string.Join("&", new[] { table.Length > 0 ? "tb=" + table : "", pairs, markers }.Where(s => s.Length > 0));

@@ -14,6 +14,9 @@ namespace TumbleOrbs.Sim;
 /// </summary>
 internal static class CompareReport
 {
+    /// <summary>The purchases whose price the report lists (0 is the first gun).</summary>
+    private static readonly int[] priceColumns = [0, 5, 10, 20, 30, 40, 60, 80];
+
     /// <summary>Minutes of income before a merge and after it that "a merge lowers income" compares.</summary>
     public const double beforeMinutes = 5, afterMinutes = 5;
 
@@ -60,7 +63,7 @@ internal static class CompareReport
         var priceRows = new List<string[]>();
         foreach (var (label, economy) in variants)
         {
-            priceRows.Add([label, .. new[] { 0, 5, 10, 20, 30, 40, 60, 80 }.Select(i => Money(economy.GunPriceAt(i))), string.Join(" ", economy.slotPrices.Select(p => Money(p)))]);
+            priceRows.Add([label, .. priceColumns.Select(i => Money(economy.GunPriceAt(i))), string.Join(" ", economy.slotPrices.Select(p => Money(p)))]);
         }
         doc.Table(new(["economy", "gun 1", "gun 6", "gun 11", "gun 21", "gun 31", "gun 41", "gun 61", "gun 81", "board slots"], priceRows));
 
@@ -159,7 +162,7 @@ internal static class CompareReport
         return new(target != null ? [.. head, "target"] : head, rows);
     }
 
-    private static string Span(IReadOnlyList<double?> times, double? median)
+    private static string Span(List<double?> times, double? median)
     {
         var inv = CultureInfo.InvariantCulture;
         var seen = times.Where(t => t != null).Select(t => t!.Value / 60).ToList();

@@ -81,7 +81,7 @@ internal abstract class Strategy
     /// The rate-us dialog covers the board after a merge of higher guns: a player waits for its "maybe later" button
     /// and presses it. True while the dialog is up (nothing else can be done then).
     /// </summary>
-    protected bool AnswerDialog(BoardView view, Finger finger)
+    protected static bool AnswerDialog(BoardView view, Finger finger)
     {
         if (!view.rateUsOpen)
         {
@@ -161,7 +161,7 @@ internal abstract class Strategy
     }
 
     /// <summary>Drags a bottom gun onto a free open board slot.</summary>
-    protected bool Place(BoardView view, Finger finger)
+    protected static bool Place(BoardView view, Finger finger)
     {
         var free = view.FirstFreeBoard();
         if (free < 0)

@@ -12,7 +12,7 @@ namespace TumbleOrbs.Collector.Admin;
 /// salted PBKDF2 verifier of the password, and a collector that starts with a password the verifier does not match
 /// ends every session before it stores the new verifier.
 /// </summary>
-public sealed class AdminSessions(ReportStore store, CollectorOptions options, TimeProvider time)
+public sealed class AdminSessions(ReportStore store, CollectorOptions options, TimeProvider time) : IDisposable
 {
     public const string CookieName = "collector_admin";
 
@@ -100,6 +100,8 @@ public sealed class AdminSessions(ReportStore store, CollectorOptions options, T
             syncLock.Release();
         }
     }
+
+    public void Dispose() => syncLock.Dispose();
 
     private static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 

@@ -14,8 +14,9 @@ public sealed class ExportResult(ReportStore store, ExportRequest request) : IRe
 {
     private const int flushEvery = 500;
 
-    public async Task ExecuteAsync(HttpContext http)
+    public async Task ExecuteAsync(HttpContext httpContext)
     {
+        var http = httpContext;
         var ct = http.RequestAborted;
         var response = http.Response;
         await using var rows = store.ExportAsync(request.table, request.start, request.end, ct).GetAsyncEnumerator(ct);

@@ -41,7 +41,7 @@ public sealed class BoundedLog : IDisposable
             WriteSummary(cause, c, now);
             c.lastWritten = now;
         }
-        log.LogWarning("{Text}", text);
+        log.Bounded(text);
     }
 
     /// <summary>Writes the summary of every cause whose period has passed; the timer calls it, tests may too.</summary>
@@ -70,7 +70,7 @@ public sealed class BoundedLog : IDisposable
             return;
         }
         var seconds = c.lastWritten == 0 ? 0 : time.GetElapsedTime(c.lastWritten, now).TotalSeconds;
-        log.LogWarning("{Cause}: {Count} more in the last {Seconds:0} s, the latest: {Text}", cause, c.repeats, seconds, c.lastText);
+        log.Repeated(cause, c.repeats, (long)Math.Round(seconds), c.lastText);
         c.repeats = 0;
     }
 

@@ -38,6 +38,6 @@ public sealed class CollectorMetrics
 
     public Counter sessions { get; }
 
-    public void Refused(int status, string reason, string table) =>
+    public void CountRefusal(int status, string reason, string table) =>
         refused.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture), reason, table).Inc();
 }

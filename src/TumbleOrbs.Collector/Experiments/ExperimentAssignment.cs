@@ -8,7 +8,7 @@ namespace TumbleOrbs.Collector.Experiments;
 /// experiment is read from the database at most every <see cref="CacheTime"/>, so an experiment created or ended on
 /// one collector reaches the players of every collector within that time.
 /// </summary>
-public sealed class ExperimentAssignment(ReportStore store, TimeProvider time)
+public sealed class ExperimentAssignment(ReportStore store, TimeProvider time) : IDisposable
 {
     public static readonly TimeSpan CacheTime = TimeSpan.FromSeconds(5);
 
@@ -31,6 +31,8 @@ public sealed class ExperimentAssignment(ReportStore store, TimeProvider time)
 
     /// <summary>Forgets the cached experiment, so this collector's next opening reads it again (after a change here).</summary>
     public void Invalidate() => everRead = false;
+
+    public void Dispose() => refresh.Dispose();
 
     private async Task<Experiment?> RunningAsync(CancellationToken ct)
     {

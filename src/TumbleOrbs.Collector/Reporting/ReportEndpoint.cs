@@ -49,7 +49,7 @@ public static class ReportEndpoint
     /// <summary>Counts and logs (bounded) a refused post; the rate limiter's refusals come here too.</summary>
     public static void CountRefusal(CollectorMetrics metrics, BoundedLog log, HttpContext context, Rejection r)
     {
-        metrics.Refused(r.status, r.reason, r.table);
+        metrics.CountRefusal(r.status, r.reason, r.table);
         log.Warn("post refused (" + r.reason + ")", $"post refused with {r.status} ({r.reason}) from {ClientAddress(context)}: {r.text}");
     }
 
@@ -126,7 +126,7 @@ public static class ReportEndpoint
         }
         catch (StoreUnavailableException ex)
         {
-            metrics.Refused(StatusCodes.Status503ServiceUnavailable, "database", post.table);
+            metrics.CountRefusal(StatusCodes.Status503ServiceUnavailable, "database", post.table);
             log.Warn("post refused (database)", "post refused with 503: " + ex.Message);
             return Results.Text(ReportStore.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
         }

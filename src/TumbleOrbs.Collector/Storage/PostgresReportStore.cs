@@ -300,7 +300,7 @@ public sealed class PostgresReportStore : ReportStore
     }
 
     /// <summary>Schema version 3: the reports table partitioned by month, the existing table kept aside for the move.</summary>
-    private async Task PartitionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    private static async Task PartitionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         await ExecAsync(c, tx, "ALTER TABLE reports RENAME TO reports_v1", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, "ALTER INDEX reports_table_id RENAME TO reports_v1_table_id", ct).ConfigureAwait(false);

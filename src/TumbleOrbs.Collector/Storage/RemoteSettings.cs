@@ -15,6 +15,9 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
     /// <summary>What a new database starts with: the same values a fresh game holds, so it changes nothing.</summary>
     public static RemoteSettings Initial { get; } = new(125, 0, true, 0);
 
+    /// <summary>The game's key for the settings number (the same word as the property, by the game's choice).</summary>
+    private const string SettingNumberKey = "settingNumber";
+
     /// <summary>
     /// The reply text the game parses: one JSON object of ints under the game's own key names, and, for a player in
     /// an experiment's variant, that variant's economy (already in the game's JSON form) under "economy".
@@ -25,7 +28,7 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteNumber("settingNumber", settingNumber);
+            w.WriteNumber(SettingNumberKey, settingNumber);
             w.WriteNumber("reklamOyunSonuCikmaYuzdesi", adPercent);
             w.WriteNumber("isPublishertatics", statistics ? 1 : 0);
             w.WriteNumber("reklamKacSaniyedeBirCiksin", adIntervalSeconds);

@@ -119,7 +119,7 @@ public abstract partial class ReportStore
     protected Task<int> DeleteCountsBeforeAsync(DateOnly firstKept, CancellationToken ct) => Read(async c =>
     {
         var n = 0;
-        foreach (var table in new[] { "daily_posts", "daily_players", "daily_breakdown" })
+        foreach (var table in countTables)
         {
             n += await ExecAsync(c, null, $"DELETE FROM {table} WHERE day < @d", ct, ("d", DayText(firstKept))).ConfigureAwait(false);
         }

@@ -23,6 +23,9 @@ public abstract partial class ReportStore : IAsyncDisposable
     public const string UnavailableText = "the database is not available, try again later";
 
     private const int maxBatch = 512;
+
+    /// <summary>The tables of the per-day counts.</summary>
+    private static readonly string[] countTables = ["daily_posts", "daily_players", "daily_breakdown"];
     private const int retryMilliseconds = 1000;
 
     private readonly Channel<PendingRow> queue = Channel.CreateBounded<PendingRow>(new BoundedChannelOptions(20_000)
@@ -240,7 +243,7 @@ public abstract partial class ReportStore : IAsyncDisposable
     public Task RecountAsync(CancellationToken ct = default) => Read(async c =>
     {
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        foreach (var table in new[] { "daily_posts", "daily_players", "daily_breakdown" })
+        foreach (var table in countTables)
         {
             await ExecAsync(c, tx, $"DELETE FROM {table}", ct).ConfigureAwait(false);
         }

@@ -27,12 +27,12 @@ public sealed class SessionRecording
 
     public Engine engine { get; }
 
-    public static SessionRecording Start(Options options, ILog log, PrefStore store, IReadOnlyDictionary<string, string> settings, Economy economy, ISoundPlayer sound, IUrlOpener urlOpener, string dataDir)
+    public static SessionRecording Start(Options options, ILog log, PrefStore store, IReadOnlyDictionary<string, string> settings, Economy economy, ISoundPlayer sound, IUrlOpener urlOpener, string dataDir, IWindowControl window)
     {
         var seed = options.seed ?? Random.Shared.Next();
         var clock = GameTimeClock.StartingNow();
         var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, settings, store, economy.ToCompactJson());
-        var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, settings, sound, urlOpener, dataDir));
+        var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, settings, sound, urlOpener, dataDir, window));
         var recorder = ReplayRecorder.Create(options.record!, header);
         engine.input.recorder = recorder;
         log.Debug($"record: seed {seed}, writing {Path.GetFullPath(options.record!)}");

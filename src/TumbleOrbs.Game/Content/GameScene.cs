@@ -65,6 +65,7 @@ public static class GameScene
         control.AddComponent(new ZUAds());
         control.AddComponent(new ZuAnalytics());
         var help = control.AddComponent(new ZUHelp());
+        control.AddComponent(new PlayStatistics());
         BuildSound(control);
         mc.zUInternetSend = control.AddChild("InternetSend").AddComponent(new ZUInternetSend());
         mc.zUInternetSendFirstSetting = control.AddChild("InternetSendFirstSetting").AddComponent(new ZUInternetSend());
@@ -77,6 +78,7 @@ public static class GameScene
         mc.soundToggle = services.soundToggle;
         services.soundToggle.mc = mc;
         mc.pm.canvs = engine.ui.root;
+        mc.panelPause = PauseInterfaceBuilder.Build(engine.ui.root, mc.pm.topUI!);
         // The walls take the first customisation colour; the other groups are free for later looks.
         mc.pm.matColor1 = wallMaterials.ToArray();
         return mc;

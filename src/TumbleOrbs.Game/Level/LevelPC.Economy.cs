@@ -20,14 +20,17 @@ public sealed partial class LevelPC
         gunsCreateLevels < gunsCreateLevelsMoney.Count - 1 ? gunsCreateLevelsMoney[gunsCreateLevels] : gunsCreateLevelsEnd;
 
     /// <summary>
-    /// Makes a gun into the first free interface slot: bought at the current price (unless a gift), at
-    /// <paramref name="level_"/> or, with −1, at a random level below the best gun's.
+    /// Makes a gun into the first free interface slot (or into <paramref name="intoSlot"/>, a slot a gift reserved):
+    /// bought at the current price (unless a gift), at <paramref name="level_"/> or, with −1, at a random level below
+    /// the best gun's. Without a free slot nothing is made, charged or reported.
     /// </summary>
-    public void createGun(int level_, bool isGift)
+    public void createGun(int level_, bool isGift, int intoSlot = -1)
     {
         var log = engine.services.log;
         var price = newGunLevelMoney();
-        if (moneyTotal < price && !isGift)
+        var panel = mc.pm.panelLevel;
+        var slot = intoSlot >= 0 && intoSlot < panel.gunPCsList.Count && panel.gunPCsList[intoSlot] == null ? intoSlot : panel.firstEmptySlot();
+        if ((moneyTotal < price && !isGift) || slot < 0)
         {
             return;
         }
@@ -64,12 +67,16 @@ public sealed partial class LevelPC
         }
         var gun = createGun2(level_);
         gun.setGunState(EnumGunState.UI);
-        var slot = mc.pm.panelLevel.firstEmptySlot();
-        log.Debug("iiii : " + slot);
-        if (slot >= 0)
+        if (isGift)
         {
-            mc.pm.panelLevel.setGunUI(slot, gun);
+            mc.playStatistics?.gunGiven(level_);
         }
+        else
+        {
+            mc.playStatistics?.gunBought(level_);
+        }
+        log.Debug("iiii : " + slot);
+        panel.setGunUI(slot, gun);
     }
 
     /// <summary>The levels a bought gun can draw under the default economy when the best gun is at <paramref name="maxLevel"/> (3 or more): low levels weigh most.</summary>
@@ -145,6 +152,7 @@ public sealed partial class LevelPC
             mc.zURateUs.setRateUs();
         }
         mc.levelControl.sendToServer(41, gunBitis.gunLevel, code, "Gun Merge Yapıldı");
+        mc.playStatistics?.merged(gunBitis.gunLevel + 1);
     }
 
     /// <summary>Gifts: <paramref name="index"/> 1 draws and offers the next gift, 2 gives the one on offer.</summary>
@@ -230,12 +238,19 @@ public sealed partial class LevelPC
             picture?.Destroy();
             return;
         }
+        // The slot is the gift's from now on: a purchase or a drop during the flight cannot take it.
+        panel.reservedSlot = slot;
         var level = giftType;
         void deliver()
         {
-            createGun(level, true);
+            if (panel.reservedSlot == slot)
+            {
+                panel.reservedSlot = -1;
+            }
+            createGun(level, true, slot);
             gitGunAlindiktanSonraYeniGunSatinAlindimi = 0;
             picture?.Destroy();
+            mc.levelControl.saveJsonLevel();
         }
         if (picture == null)
         {

@@ -213,6 +213,7 @@ public sealed partial class LevelPC
         var panel = mc.pm.panelLevel;
         panel.setMoneySell(-money);
         moneyTotal += money;
+        mc.playStatistics?.earned(money);
         panel.setMoneyTotal();
     }
 }

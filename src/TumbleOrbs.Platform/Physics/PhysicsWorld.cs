@@ -3,8 +3,9 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Profiling;
 using TumbleOrbs.Platform.Scene;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -19,7 +20,8 @@ namespace TumbleOrbs.Platform.Physics;
 public sealed class PhysicsWorld
 {
     private const int maxGroups = 32;
-    private readonly Engine engine;
+    private readonly LayerTable layers;
+    private readonly MainCamera camera;
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
@@ -37,9 +39,12 @@ public sealed class PhysicsWorld
     private readonly List<(int layer, int group)> classes = new();
     private bool classesOverflow;
 
-    internal PhysicsWorld(Engine engine)
+    /// <param name="layers">The scene's physics layers and their collision rules; refiltered when a rule changes.</param>
+    /// <param name="camera">Turns screen points into world points for <see cref="QueryScreenPoint"/>.</param>
+    internal PhysicsWorld(LayerTable layers, MainCamera camera)
     {
-        this.engine = engine;
+        this.layers = layers;
+        this.camera = camera;
         world = new World(new AVec(0, -9.81f));
         world.ContactManager.BeginContact = OnBegin;
         world.ContactManager.EndContact = OnEnd;
@@ -50,7 +55,7 @@ public sealed class PhysicsWorld
                 groupRules[i, j] = true;
             }
         }
-        engine.layers.changed += RefilterAll;
+        layers.changed += RefilterAll;
     }
 
     /// <summary>Gravity in world units per second squared.</summary>
@@ -149,7 +154,7 @@ public sealed class PhysicsWorld
         AttachWaitingVolumes(pb.node, pb);
     }
 
-    internal void DisableBody(PhysicsBody pb)
+    internal static void DisableBody(PhysicsBody pb)
     {
         if (pb.body != null && pb.body.Enabled)
         {
@@ -220,7 +225,7 @@ public sealed class PhysicsWorld
     internal void UpdateVolume(ContactVolume v)
     {
         v.world = this;
-        var shouldLive = v.enabled && !v.isDestroyed && v.node.activeInHierarchy && v.node.engine == engine;
+        var shouldLive = v.enabled && !v.isDestroyed && v.node.activeInHierarchy && v.node.engine?.physics == this;
         if (!shouldLive)
         {
             DropFixture(v);
@@ -335,7 +340,7 @@ public sealed class PhysicsWorld
             return;
         }
         f.CollisionCategories = (Category)(1 << layer);
-        f.CollidesWith = (Category)engine.layers.MaskOf(layer);
+        f.CollidesWith = (Category)layers.MaskOf(layer);
     }
 
     private int ClassMask(int layer, int group)
@@ -344,7 +349,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < classes.Count; i++)
         {
             var (l, g) = classes[i];
-            if (engine.layers.Collides(layer, l) && groupRules[group, g])
+            if (layers.Collides(layer, l) && groupRules[group, g])
             {
                 mask |= 1 << i;
             }
@@ -374,7 +379,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void DropFixture(ContactVolume v)
+    private static void DropFixture(ContactVolume v)
     {
         if (v.fixture == null)
         {
@@ -423,10 +428,9 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------------ stepping
 
-    /// <summary>The single place where the world steps, with the constant step time.</summary>
-    internal void Step(float dt)
+    /// <summary>The single place where the world steps, with the constant step time; its phases go to <paramref name="profile"/> when set.</summary>
+    internal void Step(float dt, FrameProfile? profile)
     {
-        var profile = engine.profile;
         var t = profile == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var v in dirtyVolumes)
         {
@@ -447,9 +451,9 @@ public sealed class PhysicsWorld
             }
         }
 
-        t = Engine.Mark(profile, FrameProfile.Phase.PoseSync, t);
+        t = FrameProfile.Mark(profile, FrameProfile.Phase.PoseSync, t);
         world.Step(dt);
-        t = Engine.Mark(profile, FrameProfile.Phase.WorldStep, t);
+        t = FrameProfile.Mark(profile, FrameProfile.Phase.WorldStep, t);
 
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -462,9 +466,9 @@ public sealed class PhysicsWorld
                 pb.poseDirty = false;
             }
         }
-        t = Engine.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
+        t = FrameProfile.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
         DeliverContacts();
-        Engine.Mark(profile, FrameProfile.Phase.Contacts, t);
+        FrameProfile.Mark(profile, FrameProfile.Phase.Contacts, t);
     }
 
     private void RefreshVolumePose(ContactVolume v)
@@ -542,7 +546,13 @@ public sealed class PhysicsWorld
 
     private static void Deliver(ContactVolume own, ContactVolume other, ContactEvent e)
     {
-        if (own.isDestroyed || !own.node.activeInHierarchy)
+        if (!Live(own))
+        {
+            return;
+        }
+        // A begin whose other side was switched off or destroyed earlier in this delivery (a ball split by a shot)
+        // is not news to anyone: the node is gone before the contact could matter. Ends are still told.
+        if (e.begin && !Live(other))
         {
             return;
         }
@@ -572,6 +582,8 @@ public sealed class PhysicsWorld
         }
     }
 
+    private static bool Live(ContactVolume v) => !v.isDestroyed && !v.node.destroyRequested && v.node.activeInHierarchy;
+
     // ------------------------------------------------------------------ queries
 
     /// <summary>Every live volume (triggers included) that contains the world point, in the order the world finds them.</summary>
@@ -592,7 +604,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Every live volume under a screen point, through the main camera.</summary>
-    public List<ContactVolume> QueryScreenPoint(Vec2 screenPoint) => QueryPoint(engine.camera.ScreenToWorldPoint(screenPoint).xy);
+    public List<ContactVolume> QueryScreenPoint(Vec2 screenPoint) => QueryPoint(camera.ScreenToWorldPoint(screenPoint).xy);
 
     private static float Radians(float degrees) => degrees * (MathF.PI / 180f);
 

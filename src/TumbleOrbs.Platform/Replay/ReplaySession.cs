@@ -58,8 +58,10 @@ public static class ReplaySession
         IReadOnlyDictionary<string, string> settings,
         ISoundPlayer? sound = null,
         IUrlOpener? urlOpener = null,
-        string dataDirectory = "") => new()
+        string dataDirectory = "",
+        IWindowControl? window = null) => new()
     {
+        window = window ?? new NoWindowControl(),
         sound = sound ?? new SilentSoundPlayer(),
         urlOpener = urlOpener ?? new NoUrlOpener(),
         dataDirectory = dataDirectory,
@@ -97,7 +99,7 @@ public static class ReplaySession
     public static Engine CreateEngine(EngineServices services)
     {
         var engine = new Engine(services);
-        (services.clock as GameTimeClock)?.Follow(engine.time);
+        (services.clock as GameTimeClock)?.Follow(() => engine.time.time);
         return engine;
     }
 

@@ -10,7 +10,7 @@ using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Tests.Game.Shell;
 
-[Collection(WholeSessionCollection.name)]
+[Collection(WholeSessions.name)]
 public sealed class ReplayFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-replayfile-").FullName;

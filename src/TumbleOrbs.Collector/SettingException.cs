@@ -1,7 +1,7 @@
 namespace TumbleOrbs.Collector;
 
 /// <summary>A setting the collector cannot start with; the program prints "collector: SETTING: PROBLEM" and exits with 1.</summary>
-public sealed class ConfigurationError(string setting, string problem) : Exception($"{setting}: {problem}")
+public sealed class SettingException(string setting, string problem) : Exception($"{setting}: {problem}")
 {
     public string setting { get; } = setting;
 
