@@ -119,6 +119,23 @@ internal static class CompareReport
     internal static double Income(List<SimSample> rows, double from, double to) =>
         to <= from ? 0 : (At(rows, to).earned - At(rows, Math.Max(0, from)).earned) / ((to - from) / 60);
 
+    /// <summary>Seconds of the buckets <see cref="TypicalIncome"/> takes its median over.</summary>
+    private const double bucket = 30;
+
+    /// <summary>
+    /// The income per minute typical of a stretch: the median over its 30 s buckets, so the burst of a gift of gold
+    /// balls inside the stretch does not pass for the level of the income.
+    /// </summary>
+    internal static double TypicalIncome(List<SimSample> rows, double from, double to)
+    {
+        var rates = new List<double>();
+        for (var t = from; t + bucket <= to + 1e-9; t += bucket)
+        {
+            rates.Add(Income(rows, t, t + bucket));
+        }
+        return MedianOf(rates);
+    }
+
     internal static List<MergeEffect> MergeEffects(Run r)
     {
         var list = new List<MergeEffect>();
@@ -129,7 +146,7 @@ internal static class CompareReport
             {
                 continue;
             }
-            list.Add(new MergeEffect(r.label, r.strategy, r.seed, t, Income(r.rows, t - beforeMinutes * 60, t), Income(r.rows, t, t + afterMinutes * 60)));
+            list.Add(new MergeEffect(r.label, r.strategy, r.seed, t, TypicalIncome(r.rows, t - beforeMinutes * 60, t), TypicalIncome(r.rows, t, t + afterMinutes * 60)));
         }
         return list;
     }
@@ -216,7 +233,7 @@ internal static class CompareReport
                 ratios.Count == 0 ? "" : string.Create(inv, $"×{MedianOf(ratios):0.00}"),
                 worst.before > 0 ? string.Create(inv, $"×{worst.after / worst.before:0.00} at {worst.time / 60:0.0} min (seed {worst.seed}: {Money(worst.before)}/min → {Money(worst.after)}/min)") : ""]);
         }
-        return new([string.Create(inv, $"economy (income {beforeMinutes:0} min before a merge against {afterMinutes:0} min after)"), "merges", "lowering income", "median after/before", "worst"], rows);
+        return new([string.Create(inv, $"economy (income {beforeMinutes:0} min before a merge against {afterMinutes:0} min after, medians of 30 s)"), "merges", "lowering income", "median after/before", "worst"], rows);
     }
 
     private static double MedianOf(List<double> v)
