@@ -4,7 +4,7 @@ using TumbleOrbs.Sim;
 namespace TumbleOrbs.Tests.Sim;
 
 /// <summary>The designer's workbench: economies from the command line, the goal-seeking bot and the compare report.</summary>
-[Collection(WholeSessionCollection.name)]
+[Collection(WholeSessions.name)]
 public sealed class WorkbenchTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-workbench-").FullName;
@@ -114,8 +114,8 @@ public sealed class WorkbenchTests : IDisposable
         Assert.Contains("**slow**: gunPriceStep = 1.05 (default 1.1). **The gun price freezes at $1,000**", md);
         Assert.Contains("**near**: nextMapGoal = 2000 (default 1000000).", md);
         var milestones = md.Split('\n').Where(l => l.StartsWith("| near |", StringComparison.Ordinal) || l.StartsWith("| defaults |", StringComparison.Ordinal)).ToList();
-        Assert.Contains(milestones, l => l.StartsWith("| near |") && l.EndsWith("| **meets** |"));
-        Assert.Contains(milestones, l => l.StartsWith("| defaults |") && l.Contains("| never | no |"));
+        Assert.Contains(milestones, l => l.StartsWith("| near |", StringComparison.Ordinal) && l.EndsWith("| **meets** |", StringComparison.Ordinal));
+        Assert.Contains(milestones, l => l.StartsWith("| defaults |", StringComparison.Ordinal) && l.Contains("| never | no |", StringComparison.Ordinal));
         Assert.Contains("spent on guns", md);
         Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s", md);
         foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "price-curve.png" })

@@ -10,7 +10,7 @@ using TumbleOrbs.Tests.Game.Shell;
 namespace TumbleOrbs.Tests.Game.Level;
 
 /// <summary>The game plays by the economy it was given; where a session's economy comes from and how a recording keeps it.</summary>
-[Collection(WholeSessionCollection.name)]
+[Collection(WholeSessions.name)]
 public sealed class EconomyInPlayTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-economy-").FullName;

@@ -7,7 +7,7 @@ namespace TumbleOrbs.Tests.Game.Shell;
 /// Sessions recorded by an earlier build and kept as files. Each one must still end byte for byte where it ended when
 /// it was recorded: the proof that a change which should not alter play did not.
 /// </summary>
-[Collection(WholeSessionCollection.name)]
+[Collection(WholeSessions.name)]
 public sealed class RecordedFixtureTests
 {
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Game", "Shell", "Fixtures", name);
