@@ -14,13 +14,13 @@ namespace TumbleOrbs.Sim;
 /// </summary>
 internal static class CompareReport
 {
-    /// <summary>The purchases whose price the report lists (0 is the first gun).</summary>
-    private static readonly int[] priceColumns = [0, 5, 10, 20, 30, 40, 60, 80];
-
     /// <summary>Minutes of income before a merge and after it that "a merge lowers income" compares.</summary>
     public const double beforeMinutes = 5, afterMinutes = 5;
 
     private const double gridStep = 30;
+
+    /// <summary>The purchases (0 for the first) whose prices the price table shows.</summary>
+    private static readonly int[] priceColumns = [0, 5, 10, 20, 30, 40, 60, 80];
 
     internal sealed record Run(string label, string strategy, int seed, SimSummary summary, List<SimSample> rows);
 

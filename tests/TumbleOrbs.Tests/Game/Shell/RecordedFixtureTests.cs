@@ -14,7 +14,7 @@ public sealed class RecordedFixtureTests
 
     /// <summary>
     /// Two minutes of the greedy bot (seed 11): nine guns bought, eight merges, two gifts taken, three slots opened and
-    /// sales through the door, recorded as a format-1 file with no economy in its header (so it plays the defaults).
+    /// sales through the door, with no economy in its header (so it plays the defaults).
     /// </summary>
     [Fact]
     public void The_recorded_greedy_session_replays_to_its_recorded_end_byte_for_byte()
