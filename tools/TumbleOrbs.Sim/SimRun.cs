@@ -37,6 +37,23 @@ internal static class SimRun
         var clock = new GameTimeClock(clockStart, TimeSpan.Zero);
         using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, clock);
         var services = ReplaySession.Services(s.seed, clock, store, log, new Dictionary<string, string>());
+        if (s.http != null)
+        {
+            services = new Platform.Loop.EngineServices
+            {
+                random = services.random,
+                log = services.log,
+                clock = services.clock,
+                device = new SystemDeviceInfo(clock, () => true),
+                store = services.store,
+                http = s.http,
+                sound = services.sound,
+                urlOpener = services.urlOpener,
+                dataDirectory = services.dataDirectory,
+                // Any address: the client given takes every post itself.
+                settings = new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
+            };
+        }
         var engine = ReplaySession.CreateEngine(services);
         var mc = GameScene.Build(engine, s.economy);
         using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store, s.economy.ToCompactJson()));
