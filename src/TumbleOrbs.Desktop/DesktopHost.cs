@@ -32,7 +32,11 @@ public static class DesktopHost
     /// <summary>Seconds between checks for the window's return while it is minimised (nothing is run or drawn then).</summary>
     public const double minimisedPoll = 0.1;
 
-    /// <summary>With this environment variable set to 1 the game prints the wall clock at its first presented frame.</summary>
+    /// <summary>
+    /// With this environment variable set to 1 the game prints the wall clock at its first presented frame
+    /// ("first-frame-unix-us N", the loading screen) and at the first presented frame that shows the standing board
+    /// with the loading overlay gone ("board-ready-unix-us N").
+    /// </summary>
     public const string startupStampVariable = "TUMBLEORBS_STARTUP_STAMP";
 
     /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
@@ -104,7 +108,8 @@ public static class DesktopHost
             // The audio device opens after the first frame is on screen: nothing sounds before it.
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
-            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0);
+            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
+                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy);
         }
         catch (Exception ex)
         {
@@ -173,9 +178,11 @@ public static class DesktopHost
     internal static string StartLine() =>
         $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
 
-    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame,
+        Func<bool> levelStands, Func<bool> boardShown)
     {
         var collected = false;
+        var boardSeen = false;
         long frame = 0;
         var shotTaken = false;
         var focused = true;
@@ -214,8 +221,14 @@ public static class DesktopHost
             shotTaken |= shot != null;
             if (frame == 0)
             {
-                LogStartup(log, mainStarted);
+                LogStartup(log, mainStarted, "first frame", "first-frame-unix-us");
                 afterFirstFrame();
+            }
+            if (!boardSeen && boardShown())
+            {
+                // The frame just presented was drawn with the overlay gone: the player sees the board.
+                boardSeen = true;
+                LogStartup(log, mainStarted, "board ready", "board-ready-unix-us");
             }
             frame++;
             if (last)
@@ -250,7 +263,7 @@ public static class DesktopHost
             $"memory: one full collection once the level stands, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms, live heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
     }
 
-    private static void LogStartup(GameLog log, long mainStarted)
+    private static void LogStartup(GameLog log, long mainStarted, string moment, string stamp)
     {
         var sinceMain = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         double sinceProcess;
@@ -263,11 +276,11 @@ public static class DesktopHost
             sinceProcess = sinceMain;
         }
         log.Debug(string.Create(CultureInfo.InvariantCulture,
-            $"startup: first frame after {sinceProcess:0} ms ({sinceMain:0} ms since Main)"));
+            $"startup: {moment} after {sinceProcess:0} ms ({sinceMain:0} ms since Main)"));
         // The start-up bench (bench/startup/run.sh) times launches from outside: it asks for the wall clock here.
         if (Environment.GetEnvironmentVariable(startupStampVariable) == "1")
         {
-            Console.WriteLine("first-frame-unix-us " + (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
+            Console.WriteLine(stamp + " " + (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
         }
     }
 }

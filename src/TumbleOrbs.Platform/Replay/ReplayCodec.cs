@@ -8,7 +8,7 @@ namespace TumbleOrbs.Platform.Replay;
 
 /// <summary>
 /// The replay file: UTF-8 JSON lines. The first line is the header
-/// <c>{"format":"tumbleorbs-replay","version":1,"game":…,"seed":…,"clock":…,"utcOffsetSeconds":…,"culture":…,"settings":{…},"store":[…]}</c>;
+/// <c>{"format":"tumbleorbs-replay","version":2,"game":…,"seed":…,"clock":…,"utcOffsetSeconds":…,"culture":…,"settings":{…},"store":[…]}</c>;
 /// each further line is one frame, <c>{"t":0.016666668,"e":[[2,120.5,300],[0,27]],"c":1}</c> (events as
 /// [kind, key] for keys and [kind, x, y] for the pointer, in the order they happened; "e" and "c" left out when
 /// empty); a session that closed cleanly ends with <c>{"end":{"store":[…],"facts":{…}}}</c>. Store entries are
@@ -19,8 +19,12 @@ public static class ReplayCodec
 {
     public const string formatName = "tumbleorbs-replay";
 
-    /// <summary>The format version this build writes and reads; a file of any other version is refused.</summary>
-    public const int formatVersion = 1;
+    /// <summary>
+    /// The format version this build writes and reads; a file of any other version is refused. 2: contacts are
+    /// delivered in a fixed order by pair and ball sensors share their ball's circle, so a session of version 1 plays
+    /// differently and is refused instead of replaying wrongly.
+    /// </summary>
+    public const int formatVersion = 2;
 
     private static readonly JsonWriterOptions writerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
