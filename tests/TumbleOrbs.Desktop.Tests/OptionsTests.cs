@@ -118,4 +118,27 @@ public sealed class OptionsTests
 
         Assert.Equal(expected, Options.ParseSize(text));
     }
+
+    [Fact]
+    public void Version_prints_the_release_version_and_starts_no_game()
+    {
+        var output = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(output);
+        (Options? options, int code, string error) result;
+        try
+        {
+            result = Run("--version");
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Equal(0, result.code);
+        Assert.Null(result.options);
+        Assert.Equal("", result.error);
+        Assert.Equal("TumbleOrbs " + TumbleOrbs.Platform.Device.ReleaseVersion.Current, output.ToString().Trim());
+        Assert.DoesNotContain("+", output.ToString(), StringComparison.Ordinal);
+    }
 }
