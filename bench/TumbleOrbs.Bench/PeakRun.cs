@@ -15,7 +15,7 @@ public sealed record PeakRun(
     double rawBytesPerStep,
     Stats worldAlone,
     Stats rawAfter,
-    TumbleOrbs.Platform.Loop.FrameProfile profile,
+    TumbleOrbs.Platform.Profiling.FrameProfile profile,
     long steps)
 {
     public string Summary() => FormattableString.Invariant(

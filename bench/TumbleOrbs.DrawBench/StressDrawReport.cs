@@ -3,7 +3,7 @@ using TumbleOrbs.Desktop;
 using System.Globalization;
 using System.Text;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 
 namespace TumbleOrbs.DrawBench;
 

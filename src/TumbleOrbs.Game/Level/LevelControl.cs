@@ -44,7 +44,7 @@ public sealed class LevelControl : Component
         isPlay = false;
         gameTime = 0;
         levelNumber = 1;
-        nextLevelMoney = 1000000;
+        nextLevelMoney = mc.economy.nextMapGoal;
     }
 
     public void firstOpenSetting()
@@ -314,8 +314,18 @@ public sealed class LevelControl : Component
 
     protected override void Update(float dt)
     {
-        var input = engine.input;
-        var level = engine.paused ? null : currentLevel;
+        if (TestKeys.enabled(engine.services.settings))
+        {
+            testKeys(engine.input, engine.paused ? null : currentLevel);
+        }
+        if (isPlay)
+        {
+            gameTime += dt;
+        }
+    }
+
+    private void testKeys(InputState input, LevelPC? level)
+    {
         if (level != null)
         {
             for (var i = 0; i < digitKeys.Length; i++)
@@ -363,10 +373,6 @@ public sealed class LevelControl : Component
                     break;
                 }
             }
-        }
-        if (isPlay)
-        {
-            gameTime += dt;
         }
     }
 }

@@ -5,6 +5,7 @@ using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Physics;
+using TumbleOrbs.Platform.Profiling;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Tweens;
@@ -42,8 +43,8 @@ public sealed class Engine
         tweens = new TweenRunner();
         input = new InputState();
         camera = new MainCamera();
-        physics = new PhysicsWorld(this);
-        ui = new UiCanvas(this);
+        physics = new PhysicsWorld(layers, camera);
+        ui = new UiCanvas(CreateRoot("Canvas"), camera.screenSize, input);
     }
 
     public EngineServices services { get; }
@@ -70,7 +71,7 @@ public sealed class Engine
     /// </summary>
     public DrawList BuildDrawList()
     {
-        drawList.Build(this);
+        drawList.Build(camera, time.interpolation, ui.root, roots);
         return drawList;
     }
 
@@ -215,7 +216,7 @@ public sealed class Engine
                 }
             }
             t = Mark(p, FrameProfile.Phase.FixedUpdates, t);
-            physics.Step(FrameTime.fixedStep);
+            physics.Step(FrameTime.fixedStep, p);
             t = p == null ? 0 : Stopwatch.GetTimestamp();
         }
         if (accumulator < 0)
@@ -261,17 +262,7 @@ public sealed class Engine
     /// <summary>Time the engine spends in each phase of its frames, while set (benchmarks); null: not measured.</summary>
     public FrameProfile? profile { get; set; }
 
-    /// <summary>Adds the time since <paramref name="start"/> to a phase and returns now (0 when not profiling).</summary>
-    internal static long Mark(FrameProfile? p, FrameProfile.Phase phase, long start)
-    {
-        if (p == null)
-        {
-            return 0;
-        }
-        var now = Stopwatch.GetTimestamp();
-        p.Add(phase, start, now);
-        return now;
-    }
+    private static long Mark(FrameProfile? p, FrameProfile.Phase phase, long start) => FrameProfile.Mark(p, phase, start);
 
     private void RunPendingStarts()
     {
