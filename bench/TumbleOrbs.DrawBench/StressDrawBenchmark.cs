@@ -67,6 +67,18 @@ public static class StressDrawBenchmark
             r.replayWall += replay == 0 ? 0 : clock.Elapsed.TotalSeconds / replays;
             Run(atlas, scene, r, replay > 0, replay == replays ? shot : null);
         }
+        // The same frames once more with no window in the loop: what the host's frame allocates beyond the game's.
+        using (var headless = StressScene.AtFrame(peak + 1))
+        {
+            for (var i = 0; i < framesPerReplay; i++)
+            {
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                headless.Frame();
+                r.headlessBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                headless.headlessHost.log.lines.Clear();
+            }
+            r.headlessFrames = framesPerReplay;
+        }
         return r;
     }
 
