@@ -1,6 +1,7 @@
 namespace TumbleOrbs.Desktop.Tests;
 
 /// <summary>The command line as the program reads it: values that work, and one line and exit 1 for those that do not.</summary>
+[Collection(ConsoleCapture.name)]
 public sealed class OptionsTests
 {
     /// <summary>Runs the command line; the options the game would start with (null when it did not start), the exit code and stderr.</summary>
@@ -116,5 +117,28 @@ public sealed class OptionsTests
         var expected = width == 0 ? ((int, int)?)null : (width, height);
 
         Assert.Equal(expected, Options.ParseSize(text));
+    }
+
+    [Fact]
+    public void Version_prints_the_release_version_and_starts_no_game()
+    {
+        var output = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(output);
+        (Options? options, int code, string error) result;
+        try
+        {
+            result = Run("--version");
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Equal(0, result.code);
+        Assert.Null(result.options);
+        Assert.Equal("", result.error);
+        Assert.Equal("TumbleOrbs " + TumbleOrbs.Platform.Device.ReleaseVersion.Current, output.ToString().Trim());
+        Assert.DoesNotContain("+", output.ToString(), StringComparison.Ordinal);
     }
 }

@@ -41,7 +41,9 @@ internal static class Packing
             var name = top + "/" + Path.GetRelativePath(folder, file).Replace('\\', '/');
             var entry = zip.CreateEntryFromFile(file, name, CompressionLevel.Optimal);
             const int regularFile = 0x8000;
-            entry.ExternalAttributes = (regularFile | (int)File.GetUnixFileMode(file)) << 16;
+            // Packages are built on Linux; a Windows build machine would store no modes.
+            var mode = OperatingSystem.IsWindows() ? 0x1A4 : (int)File.GetUnixFileMode(file);
+            entry.ExternalAttributes = (regularFile | mode) << 16;
         }
         return 0;
     }
@@ -363,7 +365,8 @@ internal sealed class Checker(string dir, string version)
         {
             Problem($"{rid}: natives of another platform: {string.Join(", ", alien)}");
         }
-        Console.WriteLine($"  {rid}: {count} native binaries, all for {rid}: {(alien.Count == 0 ? "yes" : "no")}");
+        var signed = rid.StartsWith("osx", StringComparison.Ordinal) ? $", {files.Count(f => Kind(f.bytes) == BinaryKind.MachO && MachOSigned(f.bytes))} of them with a code signature" : "";
+        Console.WriteLine($"  {rid}: {count} native binaries{signed}, all for {rid}: {(alien.Count == 0 ? "yes" : "no")}");
     }
 
     private void CheckCollector(List<PackedFile>? files)

@@ -156,6 +156,8 @@ WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 600 wine "$w
 rc=$?
 set -e
 [ "$rc" = 0 ] || { log_of "$tmp/wine.err"; fail "TumbleOrbs.exe exited with $rc under wine"; }
+wine_version="$(WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 120 wine "$winpkg/TumbleOrbs.exe" --version 2>/dev/null | tr -d '\r')"
+[ "$wine_version" = "TumbleOrbs $version" ] || fail "TumbleOrbs.exe --version printed '$wine_version'"
 save_dir="$(find "$wine_prefix/drive_c/users" -path '*/AppData/Roaming/TumbleOrbs' -type d | head -1)"
 [ -n "$save_dir" ] && [ -f "$save_dir/prefs.db" ] || fail "no save under the wine prefix's AppData"
 first_frame windows "$save_dir/tumbleorbs.log"

@@ -35,8 +35,10 @@ fi
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-rm -rf "$out"
+# Only this release's own files are replaced: OUTDIR may hold other things.
 mkdir -p "$out"
+rm -f "$out/TumbleOrbs-$version-"*.tar.gz "$out/TumbleOrbs-$version-"*.zip \
+    "$out/TumbleOrbs.Collector-$version-"*.tar.gz "$out/SHA256SUMS"
 
 # The build machine's own copy draws the icons: the window's icon picture as PNGs, .ico and .icns.
 echo "== icons"
@@ -102,6 +104,6 @@ install -m 644 "$here/collector/tumbleorbs-collector.service" "$here/collector/t
 sed "s/@VERSION@/$version/g" "$here/collector/README.txt" > "$work/$name/README.txt"
 tar -C "$work" -czf "$out/$name.tar.gz" --owner=0 --group=0 --numeric-owner "$name"
 
-(cd "$out" && sha256sum -- *.tar.gz *.zip > SHA256SUMS)
+(cd "$out" && sha256sum -- *"-$version-"*.tar.gz *"-$version-"*.zip > SHA256SUMS)
 echo "== packages in $out"
-(cd "$out" && ls -l --block-size=K -- *.tar.gz *.zip SHA256SUMS)
+(cd "$out" && ls -l --block-size=K -- *"-$version-"*.tar.gz *"-$version-"*.zip SHA256SUMS)
