@@ -5,6 +5,7 @@ using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Randomness;
+using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Web;
 
 namespace TumbleOrbs.Tests.Game;
@@ -22,9 +23,10 @@ public sealed class GameHarness : IDisposable
         int version = GameScene.buildVersion,
         float frameTime = 1f / 60f,
         IUrlOpener? urlOpener = null,
-        IRandomSource? random = null)
+        IRandomSource? random = null,
+        IPrefWriteGate? storeGate = null)
     {
-        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random);
+        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random, storeGate);
         mc = GameScene.Build(host.engine);
         mc.version = version;
     }
