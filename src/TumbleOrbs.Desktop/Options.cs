@@ -87,7 +87,7 @@ public sealed class Options
         var window = new Option<string?>("--window") { Description = "Starting window size in pixels, for example 800x600.", HelpName = "WxH" };
         var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
-        var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording." };
+        var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording (exit 0 it matches, 4 it differs, 5 the recording has no end state to compare, 1 the file cannot be played)." };
         var benchDraw = new Option<bool>("--bench-draw") { Description = "Time the host's drawing against a bare raylib loop and print a table." };
         var benchBalls = new Option<string>("--bench-balls") { Description = "Ball counts for --bench-draw.", HelpName = "N,N,...", DefaultValueFactory = _ => "500,1000,2000" };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Timed frames per case for --bench-draw.", HelpName = "N", DefaultValueFactory = _ => 300 };

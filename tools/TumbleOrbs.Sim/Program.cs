@@ -1,4 +1,5 @@
 using System.Globalization;
+using TumbleOrbs.Platform.Replay;
 
 namespace TumbleOrbs.Sim;
 
@@ -45,6 +46,10 @@ public static class Program
         var seed = Int(o, "seed", 1);
         var seconds = Seconds(o, 600);
         var quiet = o.ContainsKey("quiet");
+        if (o.GetValueOrDefault("record") is string record && ReplayRecorder.PathProblem(record) is string problem)
+        {
+            throw new ArgumentException(problem);
+        }
         var settings = new SimSettings
         {
             strategy = strategy,
