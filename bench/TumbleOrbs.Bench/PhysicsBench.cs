@@ -16,57 +16,11 @@ public static class PhysicsBench
 {
     private const int block = 20;
 
-    public static int Run(string[] args)
+    public static int Run(PhysicsOptions o)
     {
-        var counts = new[] { 250, 500, 1000, 2000 };
-        var samples = 300;
-        var settle = 600;
-        string? outPath = null;
-        var pin = true;
-        var profileOnly = false;
-        var spread = 0;
-        var fresh = true;
-        var compact = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--counts":
-                    counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-                    break;
-                case "--samples":
-                    samples = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--settle":
-                    settle = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--out":
-                    outPath = args[++i];
-                    break;
-                case "--no-pin":
-                    pin = false;
-                    break;
-                case "--raw-spread":
-                    spread = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--raw-fresh":
-                    fresh = true;
-                    break;
-                case "--raw-twin":
-                    fresh = false;
-                    break;
-                case "--raw-compact":
-                    fresh = false;
-                    compact = true;
-                    break;
-                case "--profile":
-                    profileOnly = true;
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
-            }
-        }
+        var (counts, samples, settle, outPath, pin, profileOnly, spread) = (o.counts, o.samples, o.settle, o.output, o.pin, o.profile, o.spread);
+        var fresh = !o.twin && !o.compact;
+        var compact = o.compact;
         var pinned = pin && Pinning.PinToOneCore();
         if (profileOnly)
         {

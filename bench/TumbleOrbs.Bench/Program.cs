@@ -1,41 +1,123 @@
+using System.CommandLine;
+using System.Globalization;
+using TumbleOrbs.Platform.Storage;
+using TumbleOrbs.Scenes;
+
 namespace TumbleOrbs.Bench;
 
-/// <summary>Benchmark entry; the benchmarks are chosen by the first argument.</summary>
+/// <summary>Benchmark entry: one command per benchmark (`--help` lists them, `COMMAND --help` their options).</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "physics")
+        var root = new RootCommand("TumbleOrbs benchmarks of the game as played (headless), each against a baseline built in the same run.");
+        root.Subcommands.Add(Physics());
+        root.Subcommands.Add(Stress());
+        root.Subcommands.Add(Steady());
+        root.Subcommands.Add(StressStore());
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            return PhysicsBench.Run(args[1..]);
+            Console.Error.WriteLine("bench: " + parsed.Errors[0].Message.ReplaceLineEndings(" ") + " See --help.");
+            return 2;
         }
-        if (args.Length == 2 && args[0] == "stress-store")
+        return parsed.Invoke();
+    }
+
+    private static Command Physics()
+    {
+        var counts = Counts("--counts", "Ball counts of the settled boards.", "250,500,1000,2000");
+        var samples = new Option<int>("--samples") { Description = "Timed steps per board.", HelpName = "N", DefaultValueFactory = _ => 300 };
+        var settle = new Option<int>("--settle") { Description = "Steps the board settles before timing.", HelpName = "N", DefaultValueFactory = _ => 600 };
+        var output = Output();
+        var noPin = NoPin();
+        var twin = new Option<bool>("--raw-twin") { Description = "The raw world is a twin that follows the game world's history (default: a fresh copy of the settled board)." };
+        var compact = new Option<bool>("--raw-compact") { Description = "Like --raw-twin, with the twin's objects made in one go." };
+        var spread = new Option<int>("--raw-spread") { Description = "Filler bytes allocated per raw body (memory layout experiments).", HelpName = "BYTES" };
+        var profile = new Option<bool>("--profile") { Description = "Only the game's step phases at the first count." };
+        Positive(samples);
+        Positive(settle);
+        var c = new Command("physics", "The game's physics step on a settled board of N balls against a raw Aether copy of that board.")
         {
-            // A data folder whose store holds the stress level, for a run of the real game (--data-dir).
-            Directory.CreateDirectory(args[1]);
-            using var store = TumbleOrbs.Platform.Storage.PrefStore.Open(Path.Combine(args[1], "prefs.db"));
-            store.SetString(TumbleOrbs.Game.Level.JsonLevelSave.key, TumbleOrbs.Game.Content.StressScene.SavedLevel());
+            counts, samples, settle, output, noPin, twin, compact, spread, profile,
+        };
+        c.SetAction(p => PhysicsBench.Run(new PhysicsOptions(CountList.Parse(p.GetValue(counts))!, p.GetValue(samples), p.GetValue(settle),
+            p.GetValue(output), !p.GetValue(noPin), p.GetValue(profile), p.GetValue(spread), p.GetValue(twin), p.GetValue(compact))));
+        return c;
+    }
+
+    private static Command Stress()
+    {
+        var seconds = new Option<double>("--seconds") { Description = "Game time played.", HelpName = "S", DefaultValueFactory = _ => 600 };
+        var startup = new Option<double>("--startup") { Description = "Game time counted as start-up (not in the steady figures).", HelpName = "S", DefaultValueFactory = _ => 60 };
+        var replays = new Option<int>("--replays") { Description = "Replays of the peak for the timed comparison.", HelpName = "N", DefaultValueFactory = _ => 12 };
+        var window = new Option<int>("--window") { Description = "Steps timed per replay of the peak.", HelpName = "N", DefaultValueFactory = _ => 30 };
+        var output = Output();
+        var noPin = NoPin();
+        var collect = CollectAfterStartup();
+        var alloc = new Option<bool>("--alloc-profile") { Description = "Only the allocation profile of the run (what allocates, by type)." };
+        Positive(replays);
+        Positive(window);
+        var c = new Command("stress", "Eight level-9 guns on all receivers at 1/60 s frames; at the peak, the game's step against a fresh raw Aether copy.")
+        {
+            seconds, startup, replays, window, output, noPin, collect, alloc,
+        };
+        c.SetAction(p => StressBench.Run(new StressOptions(p.GetValue(seconds), p.GetValue(startup), p.GetValue(replays), p.GetValue(window),
+            p.GetValue(output), !p.GetValue(noPin), p.GetValue(alloc), p.GetValue(collect))));
+        return c;
+    }
+
+    private static Command Steady()
+    {
+        var seconds = new Option<double>("--seconds") { Description = "Game time played.", HelpName = "S", DefaultValueFactory = _ => 600 };
+        var output = Output();
+        var collect = CollectAfterStartup();
+        var c = new Command("steady", "The plain board as a new player sees it: bytes per frame and collections after the first minute.") { seconds, collect, output };
+        c.SetAction(p => SteadyBench.Run(new SteadyOptions(p.GetValue(seconds), p.GetValue(collect), p.GetValue(output))));
+        return c;
+    }
+
+    private static Command StressStore()
+    {
+        var dir = new Argument<string>("DIR") { Description = "The data folder to make (for the real game's --data-dir)." };
+        var c = new Command("stress-store", "Make a data folder whose store holds the stress level, for a run of the real game.") { dir };
+        c.SetAction(p =>
+        {
+            var path = p.GetValue(dir)!;
+            Directory.CreateDirectory(path);
+            using var store = PrefStore.Open(Path.Combine(path, "prefs.db"));
+            store.SetString(Game.Level.JsonLevelSave.key, StressScene.SavedLevel());
             store.Flush();
             return 0;
-        }
-        if (args.Length > 0 && args[0] == "steady")
-        {
-            return SteadyBench.Run(args[1..]);
-        }
-        if (args.Length > 0 && args[0] == "stress")
-        {
-            return StressBench.Run(args[1..]);
-        }
-        Console.WriteLine("usage: dotnet run -c Release --project bench/TumbleOrbs.Bench -- <benchmark>");
-        Console.WriteLine("  physics [--counts 250,500,1000,2000] [--samples 300] [--settle 600] [--out FILE] [--no-pin]");
-        Console.WriteLine("          [--raw-twin] [--raw-compact] [--raw-spread BYTES] [--profile]");
-        Console.WriteLine("    raw world: a fresh copy of the settled board (default), --raw-twin a twin that follows the game");
-        Console.WriteLine("    world's history; --raw-compact makes the twin's objects in one go; --raw-spread adds filler per body");
-        Console.WriteLine("  steady [--seconds 600] [--collect-after-startup] [--out FILE]   the plain board: bytes per frame, collections");
-        Console.WriteLine("  stress-store DIR   a data folder holding the stress level, for the real game's --data-dir");
-        Console.WriteLine("  stress [--seconds 600] [--startup 60] [--replays 12] [--window 30] [--out FILE] [--no-pin]");
-        Console.WriteLine("         [--collect-after-startup] [--alloc-profile]");
-        Console.WriteLine("    eight level-9 guns on all receivers at 1/60 s frames; at the peak, against a fresh raw Aether copy");
-        return 0;
+        });
+        return c;
     }
+
+    private static Option<string?> Output() => new("--out") { Description = "Write the report to FILE (default: next to the benchmark's sources).", HelpName = "FILE" };
+
+    private static Option<bool> NoPin() => new("--no-pin") { Description = "Do not pin the process to one core." };
+
+    private static Option<bool> CollectAfterStartup() => new("--collect-after-startup") { Description = "One full collection once start-up is over (not counted)." };
+
+    private static Option<string> Counts(string name, string description, string defaults)
+    {
+        var o = new Option<string>(name) { Description = description, HelpName = "N,N,...", DefaultValueFactory = _ => defaults };
+        o.Validators.Add(r =>
+        {
+            if (CountList.Parse(r.GetValueOrDefault<string>()) == null)
+            {
+                r.AddError($"{name} takes positive counts separated by commas, for example {defaults}");
+            }
+        });
+        return o;
+    }
+
+    private static void Positive(Option<int> o) => o.Validators.Add(r =>
+    {
+        if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < 1)
+        {
+            r.AddError($"{o.Name} must be at least 1");
+        }
+    });
+
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using TumbleOrbs.Scenes;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Loop;
 
@@ -12,29 +13,9 @@ namespace TumbleOrbs.Bench;
 /// </summary>
 public static class SteadyBench
 {
-    public static int Run(string[] args)
+    public static int Run(SteadyOptions o)
     {
-        var seconds = 600.0;
-        var collect = false;
-        string? outPath = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--seconds":
-                    seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--collect-after-startup":
-                    collect = true;
-                    break;
-                case "--out":
-                    outPath = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
-            }
-        }
+        var (seconds, collect, outPath) = (o.seconds, o.collectAfterStartup, o.output);
         var inv = CultureInfo.InvariantCulture;
         using var host = new HeadlessHost(seed: 7, frameTime: StressScene.frameTime);
         var mc = GameScene.Build(host.engine);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime;
 using System.Text;
 using nkast.Aether.Physics2D.Dynamics;
+using TumbleOrbs.Scenes;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
@@ -18,49 +19,10 @@ namespace TumbleOrbs.Bench;
 /// </summary>
 public static class StressBench
 {
-    public static int Run(string[] args)
+    public static int Run(StressOptions o)
     {
-        var seconds = 600.0;
-        var startup = 60.0;
-        var replays = 12;
-        var window = 30;
-        string? outPath = null;
-        var pin = true;
-        var profile = false;
-        var collectAfterStartup = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--seconds":
-                    seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--startup":
-                    startup = double.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--replays":
-                    replays = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--window":
-                    window = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--out":
-                    outPath = args[++i];
-                    break;
-                case "--no-pin":
-                    pin = false;
-                    break;
-                case "--collect-after-startup":
-                    collectAfterStartup = true;
-                    break;
-                case "--alloc-profile":
-                    profile = true;
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
-            }
-        }
+        var (seconds, startup, replays, window, outPath, pin, profile, collectAfterStartup) =
+            (o.seconds, o.startup, o.replays, o.window, o.output, o.pin, o.allocProfile, o.collectAfterStartup);
         var pinned = pin && Pinning.PinToOneCore();
         if (profile)
         {

@@ -11,12 +11,12 @@ frames="${2:-300}"
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 
-dotnet build src/TumbleOrbs.Desktop -c Release -o "$out/desktop" >/dev/null
+dotnet build bench/TumbleOrbs.DrawBench -c Release -o "$out/bench" >/dev/null
 run() {
-    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$out/desktop/TumbleOrbs.Desktop.dll" "$@" \
+    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$out/bench/TumbleOrbs.DrawBench.dll" "$@" \
         2> >(grep -v -e '^ALSA lib' -e 'AUDIO' >&2)
 }
-run --bench-draw --bench-balls "$balls" --bench-frames "$frames" --bench-out "$out/boards.md"
-run --bench-draw --bench-stress --bench-frames "$frames" --bench-out "$out/stress.md"
+run --balls "$balls" --frames "$frames" --out "$out/boards.md"
+run --stress --frames "$frames" --out "$out/stress.md"
 { cat "$out/boards.md"; echo; cat "$out/stress.md"; echo; cat bench/draw/notes.md; } > bench/draw/results.md
 echo "tables written to bench/draw/results.md"

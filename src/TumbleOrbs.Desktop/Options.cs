@@ -35,17 +35,6 @@ public sealed class Options
     /// <summary>With --replay: no window at all; print whether the end state matches and exit.</summary>
     public bool headless { get; init; }
 
-    public bool benchDraw { get; init; }
-    public IReadOnlyList<int> benchBalls { get; init; } = [500, 1000, 2000];
-    public int benchFrames { get; init; } = 300;
-    public string? benchOut { get; init; }
-
-    /// <summary>The draw benchmark on the stress scene at its peak instead of the numbered-ball boards.</summary>
-    public bool benchStress { get; init; }
-
-    /// <summary>Game time searched for the stress peak (default 600 s).</summary>
-    public double? benchPeakSeconds { get; init; }
-
     /// <summary>Exit code for a command line that cannot be used: one line on stderr says what is wrong.</summary>
     public const int badOptionExitCode = 1;
 
@@ -88,12 +77,6 @@ public sealed class Options
         var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording (exit 0 it matches, 4 it differs, 5 the recording has no end state to compare, 1 the file cannot be played)." };
-        var benchDraw = new Option<bool>("--bench-draw") { Description = "Time the host's drawing against a bare raylib loop and print a table." };
-        var benchBalls = new Option<string>("--bench-balls") { Description = "Ball counts for --bench-draw.", HelpName = "N,N,...", DefaultValueFactory = _ => "500,1000,2000" };
-        var benchFrames = new Option<int>("--bench-frames") { Description = "Timed frames per case for --bench-draw.", HelpName = "N", DefaultValueFactory = _ => 300 };
-        var benchStress = new Option<bool>("--bench-stress") { Description = "With --bench-draw: time the host on the stress scene at its peak (eight top guns) against a bare loop drawing the same pictures." };
-        var benchPeakSeconds = new Option<int?>("--bench-peak-seconds") { Description = "Game time searched for the stress peak (default 600).", HelpName = "S" };
-        var benchOut = new Option<string?>("--bench-out") { Description = "Also write the --bench-draw table to FILE (markdown).", HelpName = "FILE" };
 
         window.Validators.Add(r =>
         {
@@ -101,13 +84,6 @@ public sealed class Options
             if (v != null && ParseSize(v) == null)
             {
                 r.AddError("--window takes WIDTHxHEIGHT, for example 800x600");
-            }
-        });
-        benchBalls.Validators.Add(r =>
-        {
-            if (ParseCounts(r.GetValueOrDefault<string>()) == null)
-            {
-                r.AddError("--bench-balls takes positive counts separated by commas, for example 500,1000,2000");
             }
         });
         frames.Validators.Add(r =>
@@ -141,7 +117,7 @@ public sealed class Options
                 r.AddError("--headless needs --replay FILE");
             }
         });
-        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, benchDraw, benchBalls, benchFrames, benchOut, benchStress, benchPeakSeconds })
+        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless })
         {
             root.Options.Add(o);
         }
@@ -158,12 +134,6 @@ public sealed class Options
             record = parse.GetValue(record),
             replay = parse.GetValue(replay),
             headless = parse.GetValue(headless),
-            benchDraw = parse.GetValue(benchDraw),
-            benchBalls = ParseCounts(parse.GetValue(benchBalls)) ?? [500, 1000, 2000],
-            benchFrames = Math.Max(10, parse.GetValue(benchFrames)),
-            benchOut = parse.GetValue(benchOut),
-            benchStress = parse.GetValue(benchStress),
-            benchPeakSeconds = parse.GetValue(benchPeakSeconds) is int s && s > 0 ? s : null,
         }));
         return root;
     }
@@ -179,23 +149,5 @@ public sealed class Options
             return null;
         }
         return (w, h);
-    }
-
-    internal static int[]? ParseCounts(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-        var list = new List<int>();
-        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-            {
-                return null;
-            }
-            list.Add(n);
-        }
-        return list.Count == 0 ? null : list.ToArray();
     }
 }

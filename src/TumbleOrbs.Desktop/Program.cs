@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using TumbleOrbs.Desktop.Bench;
 
 namespace TumbleOrbs.Desktop;
 
-/// <summary>The desktop executable: parses the command line and hands over to the host, the screenshot check or the draw benchmark.</summary>
+/// <summary>The desktop executable: parses the command line and hands over to the host, the screenshot check or a replay.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -27,10 +26,6 @@ public static class Program
             {
                 Console.Error.WriteLine("TumbleOrbs: " + problem);
                 return Options.badOptionExitCode;
-            }
-            if (o.benchDraw)
-            {
-                return o.benchStress ? StressDrawBenchmark.Run(o) : DrawBenchmark.Run(o);
             }
             return DesktopHost.Run(o, started);
         });

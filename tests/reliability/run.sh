@@ -57,7 +57,7 @@ check_cli() { # expected-code description args...
         cli_failed=$((cli_failed + 1))
     fi
 }
-for bad in "--frames abc" "--frames -3" "--frames 99999999999" "--seed x" "--window 5x5" "--setting foo" "--no-such-option" "--bench-frames q"; do
+for bad in "--frames abc" "--frames -3" "--frames 99999999999" "--seed x" "--window 5x5" "--setting foo" "--no-such-option"; do
     # shellcheck disable=SC2086
     check_cli 1 "$bad" env DISPLAY= "${game[@]}" $bad
 done

@@ -79,33 +79,8 @@ public sealed class SceneRenderer
 
     private void DrawQuad(Texture2D tex, in DrawItem it, AtlasEntry? entry)
     {
-        if (it.picture != null && entry is not { ready: true })
-        {
-            return;
-        }
-        var src = entry?.source ?? atlas.whiteSource;
-        var tint = Colors.ToRaylib(it.color);
-        var w = it.size.x * screen.scale;
-        var h = it.size.y * screen.scale;
-        var aw = MathF.Abs(w);
-        var ah = MathF.Abs(h);
-        var cx = screen.ToPixelX(it.center.x);
-        var cy = screen.ToPixelY(it.center.y);
-        var method = it.fillAmount >= 1 ? FillMethod.None : it.fillMethod;
-        if (it.picture == null && it.cornerRadius > 0 && method is FillMethod.None or FillMethod.Horizontal or FillMethod.Vertical)
-        {
-            var shown = Cut(new Rectangle(cx - aw / 2, cy - ah / 2, aw, ah), method, it.fillAmount);
-            var radius = it.cornerRadius * screen.scale;
-            var roundness = Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(shown.Width, shown.Height)), 0, 1);
-            DrawRectangleRounded(shown, roundness, 0, tint);
-            return;
-        }
-        if (method == FillMethod.None)
-        {
-            DrawTexturePro(tex, Flip(src, w, h), new Rectangle(cx, cy, aw, ah), new Vector2(aw / 2, ah / 2), -it.rotation, tint);
-            return;
-        }
-        DrawRegion(tex, src, new Rectangle(cx - aw / 2, cy - ah / 2, aw, ah), method, Math.Clamp(it.fillAmount, 0, 1), tint);
+        var sink = new RaylibQuads(tex);
+        QuadPlacement.Place(it, entry, atlas.whiteSource, screen, ref sink);
     }
 
     /// <summary>
@@ -137,47 +112,6 @@ public sealed class SceneRenderer
         if (bottom < win.Y)
         {
             DrawTexturePro(tex, white, new Rectangle(0, bottom, win.X, win.Y - bottom), Vector2.Zero, 0, shade);
-        }
-    }
-
-    private static Rectangle Flip(Rectangle src, float w, float h)
-    {
-        if (w < 0)
-        {
-            src.X += src.Width;
-            src.Width = -src.Width;
-        }
-        if (h < 0)
-        {
-            src.Y += src.Height;
-            src.Height = -src.Height;
-        }
-        return src;
-    }
-
-    private static Rectangle Cut(Rectangle r, FillMethod method, float fill) => method switch
-    {
-        FillMethod.Horizontal => new Rectangle(r.X, r.Y, r.Width * fill, r.Height),
-        FillMethod.Vertical => new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill),
-        _ => r,
-    };
-
-    private static void DrawRegion(Texture2D tex, Rectangle src, Rectangle dest, FillMethod method, float fill, Color tint)
-    {
-        switch (method)
-        {
-            case FillMethod.Horizontal:
-                DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width * fill, src.Height), Cut(dest, method, fill), Vector2.Zero, 0, tint);
-                break;
-            case FillMethod.Vertical:
-                DrawTexturePro(tex, new Rectangle(src.X, src.Y + src.Height * (1 - fill), src.Width, src.Height * fill), Cut(dest, method, fill), Vector2.Zero, 0, tint);
-                break;
-            case FillMethod.Radial360:
-                RadialFill.Draw(tex, src, dest, fill, tint);
-                break;
-            default:
-                DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
-                break;
         }
     }
 

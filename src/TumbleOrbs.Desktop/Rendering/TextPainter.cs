@@ -3,6 +3,12 @@ using TumbleOrbs.Platform.Rendering;
 
 namespace TumbleOrbs.Desktop.Rendering;
 
+/// <summary>Receives the placed glyph quads of a text.</summary>
+public interface IGlyphSink
+{
+    void Glyph(Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint);
+}
+
 /// <summary>Draws laid-out text as glyph quads from the atlas texture, so text never switches textures.</summary>
 public static class TextPainter
 {
@@ -14,6 +20,14 @@ public static class TextPainter
     public static void Draw(Texture2D texture, TextLayout layout, Vector2 anchor, float pixelHeight, TextAlign align,
         float rotation, Color color, bool outline)
     {
+        var sink = new RaylibQuads(texture);
+        Place(layout, anchor, pixelHeight, align, rotation, color, outline, ref sink);
+    }
+
+    /// <summary>Places the glyphs <see cref="Draw"/> would draw (the outline pass first) and hands each to <paramref name="sink"/>.</summary>
+    public static void Place<TSink>(TextLayout layout, Vector2 anchor, float pixelHeight, TextAlign align,
+        float rotation, Color color, bool outline, ref TSink sink) where TSink : struct, IGlyphSink
+    {
         var set = layout.set;
         if (set == null || layout.count == 0 || color.A == 0)
         {
@@ -22,13 +36,13 @@ public static class TextPainter
         if (outline)
         {
             var shadow = new Color((byte)12, (byte)12, (byte)18, (byte)(color.A * 0.85f));
-            Pass(texture, layout, set, anchor, pixelHeight, align, rotation, shadow, true);
+            Pass(layout, set, anchor, pixelHeight, align, rotation, shadow, true, ref sink);
         }
-        Pass(texture, layout, set, anchor, pixelHeight, align, rotation, color, false);
+        Pass(layout, set, anchor, pixelHeight, align, rotation, color, false, ref sink);
     }
 
-    private static void Pass(Texture2D texture, TextLayout layout, GlyphSet set, Vector2 anchor, float pixelHeight,
-        TextAlign align, float rotation, Color color, bool outline)
+    private static void Pass<TSink>(TextLayout layout, GlyphSet set, Vector2 anchor, float pixelHeight,
+        TextAlign align, float rotation, Color color, bool outline, ref TSink sink) where TSink : struct, IGlyphSink
     {
         var k = pixelHeight / set.pixelSize;
         var halfBlock = layout.lineCount * pixelHeight / 2;
@@ -64,7 +78,7 @@ public static class TextPainter
             var h = src.Height * k;
             if (!rotated)
             {
-                DrawTexturePro(texture, src, new Rectangle(anchor.X + lx, anchor.Y + ly, w, h), Vector2.Zero, 0, color);
+                sink.Glyph(src, new Rectangle(anchor.X + lx, anchor.Y + ly, w, h), Vector2.Zero, 0, color);
             }
             else
             {
@@ -72,7 +86,7 @@ public static class TextPainter
                 var cy = ly + h / 2;
                 var px = anchor.X + cx * cos - cy * sin;
                 var py = anchor.Y + cx * sin + cy * cos;
-                DrawTexturePro(texture, src, new Rectangle(px, py, w, h), new Vector2(w / 2, h / 2), rotation, color);
+                sink.Glyph(src, new Rectangle(px, py, w, h), new Vector2(w / 2, h / 2), rotation, color);
             }
         }
     }

@@ -3,7 +3,7 @@ using TumbleOrbs.Sim;
 
 namespace TumbleOrbs.Tests.Sim;
 
-[Collection(TumbleOrbs.Tests.Replay.WholeSessionCollection.name)]
+[Collection(WholeSessionCollection.name)]
 public sealed class SimulatorTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-sim-").FullName;

@@ -1,0 +1,55 @@
+using TumbleOrbs.Platform.Device;
+
+namespace TumbleOrbs.Tests.Platform.Device;
+
+public sealed class WindowPlacementTests
+{
+    private static readonly WindowPlacement left = new(0, 0, 1920, 1080);
+    private static readonly WindowPlacement right = new(1920, 0, 1280, 1024);
+
+    public static TheoryData<WindowPlacement, WindowPlacement> Cases => new()
+    {
+        // Wholly on the first screen: unchanged.
+        { new(100, 50, 540, 960), new(100, 50, 540, 960) },
+        // Middle on the second screen: kept there.
+        { new(2000, 20, 540, 960), new(2000, 20, 540, 960) },
+        // Hanging over the right edge of the second screen: pulled in.
+        { new(3000, 500, 540, 960), new(3200 - 540, 1024 - 960, 540, 960) },
+        // Saved on a screen since unplugged, far away: onto the first screen.
+        { new(-5000, -5000, 540, 960), new(0, 0, 540, 960) },
+        // Taller than the screen it is on: shrunk to fit.
+        { new(10, 10, 600, 1400), new(10, 0, 600, 1080) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_saved_window_is_fitted_to_a_screen_that_exists(WindowPlacement saved, WindowPlacement expected) =>
+        Assert.Equal(expected, saved.FitTo([left, right]));
+
+    [Fact]
+    public void Without_a_screen_there_is_no_placement() => Assert.Null(new WindowPlacement(0, 0, 540, 960).FitTo([]));
+
+    [Fact]
+    public void The_placement_survives_a_save_and_damaged_files_are_ignored()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tumbleorbs-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Null(WindowPlacement.Load(dir));
+            var p = new WindowPlacement(-120, 40, 600, 900);
+            Assert.True(p.Save(dir));
+            Assert.Equal(p, WindowPlacement.Load(dir));
+            var path = Path.Combine(dir, WindowPlacement.fileName);
+            foreach (var bad in new[] { "", "{", "[]", "{\"x\":1,\"y\":2,\"width\":3,\"height\":4}", "{\"x\":\"a\",\"y\":2,\"width\":600,\"height\":900}" })
+            {
+                File.WriteAllText(path, bad);
+                Assert.Null(WindowPlacement.Load(dir));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

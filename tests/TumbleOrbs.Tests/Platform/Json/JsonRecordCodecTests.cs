@@ -1,0 +1,84 @@
+using TumbleOrbs.Platform.Json;
+
+namespace TumbleOrbs.Tests.Platform.Json;
+
+public sealed class JsonRecordCodecTests
+{
+    public sealed class SampleRecord
+    {
+        public int level;
+        public double score = 1.5;
+        public bool sound = true;
+        public string name = "";
+        public List<int> stars = new();
+
+        public int total => level + stars.Count;
+    }
+
+    [Fact]
+    public void Writes_fields_only_in_declaration_order_compactly()
+    {
+        var record = new SampleRecord { level = 3, score = 12.5, sound = false, name = "Çağrı \"x\" <b>", stars = [1, 2] };
+        Assert.Equal(
+            "{\"level\":3,\"score\":12.5,\"sound\":false,\"name\":\"Çağrı \\\"x\\\" <b>\",\"stars\":[1,2]}",
+            JsonRecordCodec.ToJson(record));
+    }
+
+    [Theory]
+    [InlineData(12.5)]
+    [InlineData(0.1)]
+    [InlineData(1e-300)]
+    [InlineData(-123456789.123456789)]
+    [InlineData(double.MaxValue)]
+    [InlineData(double.NaN)]
+    public void Round_trips_exactly(double score)
+    {
+        var record = new SampleRecord { level = -7, score = score, sound = false, name = "naïve\n\ttab", stars = [3, int.MaxValue, int.MinValue] };
+        Assert.True(JsonRecordCodec.TryFromJson<SampleRecord>(JsonRecordCodec.ToJson(record), out var back, out var error), error);
+        Assert.Equal("", error);
+        Assert.Equal(record.level, back.level);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(score), BitConverter.DoubleToInt64Bits(back.score));
+        Assert.Equal(record.sound, back.sound);
+        Assert.Equal(record.name, back.name);
+        Assert.Equal(record.stars, back.stars);
+    }
+
+    [Fact]
+    public void Missing_keys_keep_constructor_values_and_unknown_keys_are_ignored()
+    {
+        Assert.True(JsonRecordCodec.TryFromJson<SampleRecord>("{\"level\":9,\"retired\":[1,{\"a\":2}]}", out var record, out _));
+        Assert.Equal(9, record.level);
+        Assert.Equal(1.5, record.score);
+        Assert.True(record.sound);
+        Assert.Equal("", record.name);
+        Assert.Empty(record.stars);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("not json")]
+    [InlineData("{\"level\":1")]
+    [InlineData("{\"level\":1} trailing")]
+    [InlineData("null")]
+    [InlineData("42")]
+    [InlineData("\"text\"")]
+    [InlineData("[{\"level\":1}]")]
+    [InlineData("{\"level\":\"1\"}")]
+    [InlineData("{\"level\":3.0}")]
+    [InlineData("{\"level\":1e12}")]
+    [InlineData("{\"sound\":1}")]
+    [InlineData("{\"name\":null}")]
+    [InlineData("{\"stars\":[1,\"2\"]}")]
+    [InlineData("{\"stars\":{}}")]
+    public void UnreadableTextFailsWithAFreshRecord(string? text)
+    {
+        Assert.False(JsonRecordCodec.TryFromJson<SampleRecord>(text, out var record, out var error));
+        Assert.NotEqual("", error);
+        Assert.Equal(0, record.level);
+        Assert.Equal(1.5, record.score);
+        Assert.Equal("", record.name);
+        Assert.Empty(record.stars);
+    }
+}
