@@ -50,8 +50,13 @@ public static class DesktopHost
         }
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
+        using var signals = new CloseSignals(log);
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
+        if (folderLock == null)
+        {
+            log.Debug("start: the data folder cannot hold a lock file; another copy on it would not be kept out");
+        }
 
         // The window opens first, on this thread; meanwhile a worker opens the store and the HTTP client and builds
         // the game's scene (no window calls there), and the atlas rasterises its glyphs on another. The first frame
@@ -101,7 +106,7 @@ public static class DesktopHost
             // The audio device opens after the first frame is on screen: nothing sounds before it.
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
-            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0);
+            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0, signals);
         }
         catch (Exception ex)
         {
@@ -160,7 +165,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands)
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands, CloseSignals signals)
     {
         var collected = false;
         long frame = 0;
@@ -168,7 +173,7 @@ public static class DesktopHost
         var focused = true;
         var clock = Stopwatch.StartNew();
         var frameStart = clock.Elapsed.TotalSeconds;
-        while (!WindowShouldClose())
+        while (!WindowShouldClose() && !signals.closeRequested)
         {
             if (IsWindowMinimized())
             {
