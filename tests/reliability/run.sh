@@ -2,20 +2,25 @@
 # The reliability suite: command line, hostile stores, hostile replies, network faults, and a crash campaign that
 # kills the real desktop game with SIGKILL while test keys are held.
 #
-#   tests/reliability/run.sh            short form (CI): 20 kills, every third store case, 400 replies, 14 s of faults
-#   tests/reliability/run.sh --long     long form: 200 kills, every store case, 10,000 replies, 90 s of faults
+#   tests/reliability/run.sh            short form (CI): 20 kills, every third store case, 400 replies, 14 s of faults,
+#                                       the save held for 8 s
+#   tests/reliability/run.sh --long     long form: 200 kills, every store case, 10,000 replies, 90 s of faults, the save
+#                                       held for 25 s, three seeds of long play
 #   --kills N                           override the number of kills
 #
-# Needs the .NET SDK, Xvfb and xdotool (Debian: apt-get install xvfb xdotool libgl1-mesa-dri fonts-dejavu-core).
+# Needs the .NET SDK, Xvfb and xdotool (Debian: apt-get install xvfb xdotool libgl1-mesa-dri fonts-dejavu-core). The
+# full-disk and read-only cases mount a small tmpfs and a read-only bind mount (root); where that is refused they say
+# SKIP and why.
 # Prints one line per finding and a summary per part; exits 0 when every part held.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
 long=0
 kills=20
+hold=8
 while [ $# -gt 0 ]; do
     case "$1" in
-        --long) long=1; kills=200 ;;
+        --long) long=1; kills=200; hold=25 ;;
         --kills) shift; kills="$1" ;;
         *) echo "usage: $0 [--long] [--kills N]" >&2; exit 2 ;;
     esac
@@ -145,7 +150,8 @@ wait_for() { # file pattern tries(0.1 s each): true once the pattern is in the f
 }
 start_game() { # data-dir out-file [args]: the game in the background, verbose (its log on stdout too)
     local dir="$1" out="$2"; shift 2
-    "${game[@]}" --data-dir "$dir" --verbose "$@" > "$out" 2> "$out.err" &
+    # A script's background jobs ignore SIGINT; the game is started with it back at its default, as from a terminal.
+    env --default-signal=INT "${game[@]}" --data-dir "$dir" --verbose "$@" > "$out" 2> "$out.err" &
     game_pid=$!
 }
 stop_game() { # signal: sends it, waits, sets rc
@@ -156,12 +162,12 @@ mount_tmpfs() { # dir size: a small file system of its own; false where the mach
 }
 playing() { wait_for "$1" "kayıtlı level" 300; }
 
-# Another program holds the save for 25 s during play: the notice comes and goes, and nothing is lost.
+# Another program holds the save during play (8 s, 25 s in the long form): the notice comes and goes, nothing is lost.
 save_cases=$((save_cases + 1))
 d="$tmp/held"; mkdir -p "$d"
 start_game "$d" "$tmp/held.out"
 if ! playing "$tmp/held.out"; then fail_save "held: the game did not start"; else
-    "${rel[@]}" hold-save "$d/prefs.db" 25 > "$tmp/hold.out" 2>&1 &
+    "${rel[@]}" hold-save "$d/prefs.db" "$hold" > "$tmp/hold.out" 2>&1 &
     hold_pid=$!
     xdotool keydown e; sleep 0.5; xdotool keyup e   # money: the level saves at every sale
     wait_for "$tmp/held.out" "save notice shown: the save is in use by another program" 300 || fail_save "held: no notice while another program held the save"
@@ -183,11 +189,15 @@ else
     start_game "$d" "$tmp/full.out"
     if ! playing "$tmp/full.out"; then fail_save "full: the game did not start"; else
         dd if=/dev/zero of="$d/filler" bs=64k > /dev/null 2>&1
+        # The log's last page may still have room for a while: empty the file (the game writes on at its own offset,
+        # which then needs a new page) and fill what that freed, so the game's next line is refused.
+        : > "$d/tumbleorbs.log"
+        dd if=/dev/zero of="$d/filler2" bs=4k > /dev/null 2>&1
         xdotool keydown e; sleep 0.5; xdotool keyup e
         wait_for "$tmp/full.out" "save notice shown: the save cannot be written" 300 || fail_save "full: no notice on a full disk"
-        rm -f "$d/filler"
+        rm -f "$d/filler" "$d/filler2"
         wait_for "$tmp/full.out" "save notice hidden" 300 || fail_save "full: the notice stayed after the disk had room again"
-        wait_for "$d/tumbleorbs.log" "could not be written (the file refused them); writing again" 100 || fail_save "full: the log did not say it writes again"
+        wait_for "$d/tumbleorbs.log" "lines\? could not be written (the file refused them); writing again" 100 || fail_save "full: the log did not say it writes again"
         stop_game TERM
         [ "$rc" = 0 ] || fail_save "full: exit $rc after SIGTERM"
         "${rel[@]}" inspect "$d/prefs.db" > /dev/null || fail_save "full: the save is not valid afterwards"
