@@ -161,6 +161,12 @@ mount_tmpfs() { # dir size: a small file system of its own; false where the mach
     mkdir -p "$1" && mount -t tmpfs -o "size=$2" tmpfs "$1" 2>/dev/null && mounts+=("$1")
 }
 playing() { wait_for "$1" "kayıtlı level" 300; }
+press_saving_keys() { # in the game's window: Q opens a slot for free, 1 buys a gun; each saves the level at once
+    local w
+    w="$(xdotool search --name '^TumbleOrbs$' 2>/dev/null | head -1)"
+    [ -n "$w" ] && xdotool windowfocus "$w" 2>/dev/null
+    for k in q 1 q 1; do xdotool keydown "$k"; sleep 0.05; xdotool keyup "$k"; sleep 0.2; done
+}
 
 # Another program holds the save during play (8 s, 25 s in the long form): the notice comes and goes, nothing is lost.
 save_cases=$((save_cases + 1))
@@ -169,7 +175,8 @@ start_game "$d" "$tmp/held.out"
 if ! playing "$tmp/held.out"; then fail_save "held: the game did not start"; else
     "${rel[@]}" hold-save "$d/prefs.db" "$hold" > "$tmp/hold.out" 2>&1 &
     hold_pid=$!
-    xdotool keydown e; sleep 0.5; xdotool keyup e   # money: the level saves at every sale
+    wait_for "$tmp/hold.out" "held" 100
+    press_saving_keys
     wait_for "$tmp/held.out" "save notice shown: the save is in use by another program" 300 || fail_save "held: no notice while another program held the save"
     wait "$hold_pid"
     wait_for "$tmp/held.out" "save notice hidden" 300 || fail_save "held: the notice stayed after the save was let go"
@@ -193,8 +200,10 @@ else
         # which then needs a new page) and fill what that freed, so the game's next line is refused.
         : > "$d/tumbleorbs.log"
         dd if=/dev/zero of="$d/filler2" bs=4k > /dev/null 2>&1
-        xdotool keydown e; sleep 0.5; xdotool keyup e
+        press_saving_keys
         wait_for "$tmp/full.out" "save notice shown: the save cannot be written" 300 || fail_save "full: no notice on a full disk"
+        # A few more of the game's lines meet the full disk before it frees.
+        sleep 3
         rm -f "$d/filler" "$d/filler2"
         wait_for "$tmp/full.out" "save notice hidden" 300 || fail_save "full: the notice stayed after the disk had room again"
         wait_for "$d/tumbleorbs.log" "lines\? could not be written (the file refused them); writing again" 100 || fail_save "full: the log did not say it writes again"
@@ -247,8 +256,8 @@ done
 for sig in TERM INT; do
     save_cases=$((save_cases + 1))
     d="$tmp/signal-$sig"; mkdir -p "$d"
-    start_game "$d" "$tmp/signal.out"
-    if ! playing "$tmp/signal.out"; then fail_save "SIG$sig: the game did not start"; continue; fi
+    start_game "$d" "$tmp/signal-$sig.out"
+    if ! playing "$tmp/signal-$sig.out"; then fail_save "SIG$sig: the game did not start"; continue; fi
     stop_game "$sig"
     [ "$rc" = 0 ] || fail_save "SIG$sig: exit $rc"
     [ -s "$d/window.json" ] || fail_save "SIG$sig: the window's place was not saved"

@@ -35,7 +35,8 @@ internal static class LongPlay
         var next = warmUpSeconds;
         var forced = 0;
         var gen2AtWarm = -1;
-        var settings = new SimSettings { strategy = "greedy", seed = seed, seconds = seconds, frameTime = 1f / 60f, plots = false, progress = false };
+        // The run's own samples (for plots elsewhere) would grow the heap by a record a second: one every five minutes here.
+        var settings = new SimSettings { strategy = "greedy", seed = seed, seconds = seconds, frameTime = 1f / 60f, plots = false, progress = false, sampleEvery = sampleEvery };
         var clock = Stopwatch.StartNew();
         var r = SimRun.Run(settings, null, (time, engine) =>
         {
