@@ -206,7 +206,15 @@ else
         sleep 3
         rm -f "$d/filler" "$d/filler2"
         wait_for "$tmp/full.out" "save notice hidden" 300 || fail_save "full: the notice stayed after the disk had room again"
-        wait_for "$d/tumbleorbs.log" "lines\? could not be written (the file refused them); writing again" 100 || fail_save "full: the log did not say it writes again"
+        # The log writes again, and if the full disk refused any of its lines (the console has them all), it says so.
+        wait_for "$d/tumbleorbs.log" "save notice hidden" 100 || fail_save "full: the log did not write again once the disk had room"
+        missing=0
+        while IFS= read -r l; do grep -aqF -- "$l" "$d/tumbleorbs.log" || missing=$((missing + 1)); done \
+            < <(sed -n '/save notice shown/,/save notice hidden/p' "$tmp/full.out" | grep -a '^[0-9][0-9]:')
+        if [ "$missing" -gt 0 ] && ! grep -aq "could not be written (the file refused them); writing again" "$d/tumbleorbs.log"; then
+            fail_save "full: $missing lines are missing from the log and no line says so"
+        fi
+        echo "save: full disk: $missing log lines refused while it was full"
         stop_game TERM
         [ "$rc" = 0 ] || fail_save "full: exit $rc after SIGTERM"
         "${rel[@]}" inspect "$d/prefs.db" > /dev/null || fail_save "full: the save is not valid afterwards"
