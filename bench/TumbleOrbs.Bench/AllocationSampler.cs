@@ -19,31 +19,31 @@ public sealed class AllocationSampler : EventListener
 
     public void Stop() => on = false;
 
-    protected override void OnEventSourceCreated(EventSource source)
+    protected override void OnEventSourceCreated(EventSource eventSource)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
         {
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
         }
     }
 
-    protected override void OnEventWritten(EventWrittenEventArgs e)
+    protected override void OnEventWritten(EventWrittenEventArgs eventData)
     {
-        if (!on || e.EventId != allocationTick || e.Payload == null || e.PayloadNames == null)
+        if (!on || eventData.EventId != allocationTick || eventData.Payload == null || eventData.PayloadNames == null)
         {
             return;
         }
         var name = "?";
         long amount = 0;
-        for (var i = 0; i < e.PayloadNames.Count; i++)
+        for (var i = 0; i < eventData.PayloadNames.Count; i++)
         {
-            switch (e.PayloadNames[i])
+            switch (eventData.PayloadNames[i])
             {
                 case "TypeName":
-                    name = e.Payload[i] as string ?? "?";
+                    name = eventData.Payload[i] as string ?? "?";
                     break;
                 case "AllocationAmount64":
-                    amount = Convert.ToInt64(e.Payload[i], System.Globalization.CultureInfo.InvariantCulture);
+                    amount = Convert.ToInt64(eventData.Payload[i], System.Globalization.CultureInfo.InvariantCulture);
                     break;
             }
         }

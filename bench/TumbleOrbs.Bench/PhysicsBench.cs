@@ -178,7 +178,7 @@ public static class PhysicsBench
                 {
                     body.AddForce(push, ForceMode.Impulse);
                 }
-                game.engine.physics.Step(0.02f);
+                game.engine.physics.Step(0.02f, null);
                 physicsStep.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
             for (var i = 0; i < block; i++)

@@ -56,14 +56,15 @@ public static class Program
         var noPin = NoPin();
         var collect = CollectAfterStartup();
         var alloc = new Option<bool>("--alloc-profile") { Description = "Only the allocation profile of the run (what allocates, by type)." };
+        var separate = new Option<bool>("--separate-circles") { Description = "Every ball's sensor keeps a fixture of its own (the layout before they shared the ball's circle), for a before/after pair of runs." };
         Positive(replays);
         Positive(window);
         var c = new Command("stress", "Eight level-9 guns on all receivers at 1/60 s frames; at the peak, the game's step against a fresh raw Aether copy.")
         {
-            seconds, startup, replays, window, output, noPin, collect, alloc,
+            seconds, startup, replays, window, output, noPin, collect, alloc, separate,
         };
         c.SetAction(p => StressBench.Run(new StressOptions(p.GetValue(seconds), p.GetValue(startup), p.GetValue(replays), p.GetValue(window),
-            p.GetValue(output), !p.GetValue(noPin), p.GetValue(alloc), p.GetValue(collect))));
+            p.GetValue(output), !p.GetValue(noPin), p.GetValue(alloc), p.GetValue(collect), p.GetValue(separate))));
         return c;
     }
 

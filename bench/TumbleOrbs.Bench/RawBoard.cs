@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Dynamics;
+using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Physics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -14,18 +15,6 @@ namespace TumbleOrbs.Bench;
 /// </summary>
 public sealed class RawBoard
 {
-    // The contact-group pairs the board switches on (every other pair of different groups is off).
-    private static readonly (string a, string b)[] groupPairs =
-    [
-        ("", ""),
-        ("ballBody", "ballBody"),
-        ("ballBody", "wall"),
-        ("ballSensor", "zone"),
-        ("ballSensor", "gunReach"),
-        ("ballSensor", "bullet"),
-        ("bullet", "gunEnd"),
-    ];
-
     private readonly List<(Body body, AVec impulse)> pushes = new();
     private readonly List<byte[]> spacers = new();
 
@@ -57,15 +46,13 @@ public sealed class RawBoard
                     continue;
                 }
                 var cf = FixtureLike(c, f);
+                // A fixture shared by a solid circle and its trigger carries both volumes' classes.
                 var v = (ContactVolume)f.Tag;
-                var key = (v.node.layer, v.group);
-                var cls = classes.IndexOf(key);
-                if (cls < 0)
+                fixtureClass.Add((cf, ClassOf(classes, v)));
+                if (v.rider != null && !solidOnly)
                 {
-                    classes.Add(key);
-                    cls = classes.Count - 1;
+                    fixtureClass.Add((cf, ClassOf(classes, v.rider)));
                 }
-                fixtureClass.Add((cf, cls));
             }
             TakeMotion(c, b);
             c.Enabled = b.Enabled;
@@ -80,6 +67,11 @@ public sealed class RawBoard
             throw new InvalidOperationException("More fixture classes than category bits.");
         }
         var layers = game.engine.layers;
+        foreach (var (cf, _) in fixtureClass)
+        {
+            cf.CollisionCategories = Category.None;
+            cf.CollidesWith = Category.None;
+        }
         foreach (var (cf, cls) in fixtureClass)
         {
             var mask = 0;
@@ -90,8 +82,8 @@ public sealed class RawBoard
                     mask |= 1 << other;
                 }
             }
-            cf.CollisionCategories = (Category)(1 << cls);
-            cf.CollidesWith = (Category)mask;
+            cf.CollisionCategories |= (Category)(1 << cls);
+            cf.CollidesWith |= (Category)mask;
         }
         raw.classCount = classes.Count;
         foreach (var ball in game.balls)
@@ -112,18 +104,39 @@ public sealed class RawBoard
     /// shapes, materials, filter bits bit for bit, settings, masses, poses, velocities), built in one go.
     /// <paramref name="pushOf"/> gives a copied body's own impulse per step (null: none).
     /// </summary>
-    public static RawBoard FreshCopyOf(World source, Func<Body, AVec?> pushOf)
+    public static RawBoard FreshCopyOf(World source, Func<Body, AVec?> pushOf, CircleLayout layout = CircleLayout.AsIs)
     {
         var raw = new RawBoard(source.Gravity);
         var world = raw.world;
         foreach (var b in source.BodyList)
         {
             var c = BodyLike(world, b);
-            foreach (var f in b.FixtureList)
+            var fixtures = b.FixtureList;
+            for (var i = 0; i < fixtures.Count; i++)
             {
+                var f = fixtures[i];
+                if (layout == CircleLayout.Shared && f.IsSensor && TwinOf(fixtures, f) != null)
+                {
+                    continue; // merged into its solid twin below
+                }
                 var cf = FixtureLike(c, f);
                 cf.CollisionCategories = f.CollisionCategories;
                 cf.CollidesWith = f.CollidesWith;
+                if (layout == CircleLayout.Shared && !f.IsSensor && SensorTwinOf(fixtures, f) is { } sensor)
+                {
+                    cf.CollisionCategories |= sensor.CollisionCategories;
+                    cf.CollidesWith |= sensor.CollidesWith;
+                }
+                if (layout == CircleLayout.Separate && f.Tag is ContactVolume { rider: { } r } host)
+                {
+                    // The shared fixture taken apart: the solid with its own classes, the trigger on a sensor twin.
+                    cf.CollisionCategories = (Category)(1 << host.classIndex);
+                    cf.CollidesWith = (Category)host.classMask;
+                    var twin = c.CreateFixture(f.Shape.Clone());
+                    twin.IsSensor = true;
+                    twin.CollisionCategories = (Category)(1 << r.classIndex);
+                    twin.CollidesWith = (Category)r.classMask;
+                }
             }
             TakeMotion(c, b);
             c.Awake = b.Awake;
@@ -137,6 +150,48 @@ public sealed class RawBoard
     }
 
     public World world { get; }
+
+    /// <summary>How a copy lays out a ball's solid circle and its same-sized sensor circle.</summary>
+    public enum CircleLayout
+    {
+        /// <summary>As the source world has them.</summary>
+        AsIs,
+
+        /// <summary>One fixture carrying both volumes' filter bits.</summary>
+        Shared,
+
+        /// <summary>A fixture each.</summary>
+        Separate,
+    }
+
+    /// <summary>For a sensor circle, the solid circle of its body with the same radius and centre.</summary>
+    private static Fixture? TwinOf(FixtureCollection fixtures, Fixture sensor)
+    {
+        foreach (var g in fixtures)
+        {
+            if (!g.IsSensor && SameCircle(g, sensor))
+            {
+                return g;
+            }
+        }
+        return null;
+    }
+
+    private static Fixture? SensorTwinOf(FixtureCollection fixtures, Fixture solid)
+    {
+        foreach (var g in fixtures)
+        {
+            if (g.IsSensor && SameCircle(g, solid) && TwinOf(fixtures, g) == solid)
+            {
+                return g;
+            }
+        }
+        return null;
+    }
+
+    private static bool SameCircle(Fixture a, Fixture b) =>
+        a.Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape ca && b.Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape cb
+        && ca.Radius == cb.Radius && ca.Position == cb.Position;
 
     /// <summary>Distinct (layer, contact group) classes among the fixtures of a fresh copy (0 for a twin).</summary>
     public int classCount { get; private set; }
@@ -200,9 +255,26 @@ public sealed class RawBoard
         c.AngularVelocity = b.AngularVelocity;
     }
 
+    private static int ClassOf(List<(int layer, string group)> classes, ContactVolume v)
+    {
+        var key = (v.node.layer, v.group);
+        var cls = classes.IndexOf(key);
+        if (cls < 0)
+        {
+            classes.Add(key);
+            cls = classes.Count - 1;
+        }
+        return cls;
+    }
+
+    /// <summary>Whether two contact groups are tested, by the board's own list of pairs.</summary>
     private static bool GroupsMeet(string a, string b)
     {
-        foreach (var (x, y) in groupPairs)
+        if (a == b && a == "")
+        {
+            return true;
+        }
+        foreach (var (x, y) in BoardBuilder.groupPairs)
         {
             if ((x == a && y == b) || (x == b && y == a))
             {

@@ -7,6 +7,7 @@ using TumbleOrbs.Scenes;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TumbleOrbs.Bench;
@@ -19,8 +20,12 @@ namespace TumbleOrbs.Bench;
 /// </summary>
 public static class StressBench
 {
+    // False: every ball's sensor keeps a fixture of its own (the layout before sensors shared their ball's circle).
+    private static bool shareCircles = true;
+
     public static int Run(StressOptions o)
     {
+        shareCircles = !o.separateCircles;
         var (seconds, startup, replays, window, outPath, pin, profile, collectAfterStartup) =
             (o.seconds, o.startup, o.replays, o.window, o.output, o.pin, o.allocProfile, o.collectAfterStartup);
         var pinned = pin && Pinning.PinToOneCore();
@@ -32,7 +37,9 @@ public static class StressBench
         Console.WriteLine(run.Summary());
         var peak = AtPeak(run, replays, window);
         Console.WriteLine(peak.Summary());
-        var report = Report(run, peak, pinned);
+        var layouts = Layouts(run, replays * window);
+        Console.WriteLine(layouts);
+        var report = Report(run, peak, pinned) + Environment.NewLine + layouts;
         outPath ??= Pinning.BenchFile("results-stress.md");
         File.WriteAllText(outPath, report);
         Console.WriteLine();
@@ -47,7 +54,7 @@ public static class StressBench
     private static int AllocationProfile(double seconds, double startupSeconds)
     {
         using var sampler = new AllocationSampler();
-        using var scene = new StressScene();
+        using var scene = new StressScene(shareCircles);
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
         var startupFrames = (int)Math.Round(startupSeconds / StressScene.frameTime);
         scene.Frames(startupFrames);
@@ -70,7 +77,7 @@ public static class StressBench
     {
         var build = Stopwatch.StartNew();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        using var scene = new StressScene();
+        using var scene = new StressScene(shareCircles);
         var buildMs = build.Elapsed.TotalMilliseconds;
         var buildBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
@@ -151,6 +158,54 @@ public static class StressBench
 
     // ------------------------------------------------------------------ the peak against raw Aether
 
+    /// <summary>
+    /// The state at the peak copied twice into plain Aether worlds, once with each ball's sensor on a fixture of its
+    /// own and once sharing its solid circle's fixture; the two step one by one, so the layouts meet the same state.
+    /// </summary>
+    private static string Layouts(StressRun run, int steps)
+    {
+        using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles);
+        var world = WorldOf(scene);
+        var separate = RawBoard.FreshCopyOf(world, PushesOf(scene), RawBoard.CircleLayout.Separate);
+        var shared = RawBoard.FreshCopyOf(world, PushesOf(scene), RawBoard.CircleLayout.Shared);
+        separate.Step();
+        shared.Step();
+        int Fixtures(World w) => w.BodyList.Sum(b => b.FixtureList.Count);
+        var sepMs = new List<double>();
+        var shMs = new List<double>();
+        long sepBytes = 0, shBytes = 0;
+        var sepContacts = separate.world.ContactManager.ContactCount;
+        var shContacts = shared.world.ContactManager.ContactCount;
+        for (var i = 0; i < steps; i++)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            separate.Step();
+            sepMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var a1 = GC.GetAllocatedBytesForCurrentThread();
+            t = Stopwatch.GetTimestamp();
+            shared.Step();
+            shMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var a2 = GC.GetAllocatedBytesForCurrentThread();
+            sepBytes += a1 - a0;
+            shBytes += a2 - a1;
+        }
+        var a = Stats.Of(sepMs);
+        var b = Stats.Of(shMs);
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("## At the peak: one circle per ball against two");
+        sb.AppendLine();
+        sb.AppendLine(string.Create(inv, $"The state after the peak frame ({scene.Count().balls} balls) copied into two plain Aether worlds: every ball's sensor circle on a fixture of its own, and sharing its solid circle's fixture (the filter bits of both on one). {steps} steps of each, one by one, after an untimed first step each."));
+        sb.AppendLine();
+        sb.AppendLine("| | fixtures | contacts | median ms | p99 ms | bytes per step |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+        sb.AppendLine(string.Create(inv, $"| sensor on its own fixture | {Fixtures(separate.world)} | {sepContacts} | {a.median:0.000} | {a.p99:0.000} | {sepBytes / (double)steps:0} |"));
+        sb.AppendLine(string.Create(inv, $"| sensor sharing the ball's circle | {Fixtures(shared.world)} | {shContacts} | {b.median:0.000} | {b.p99:0.000} | {shBytes / (double)steps:0} |"));
+        sb.AppendLine(string.Create(inv, $"| **shared / own** | | | **{b.median / a.median:0.00}** | | {shBytes / (double)Math.Max(1, sepBytes):0.00} |"));
+        return sb.ToString();
+    }
+
     private static PeakRun AtPeak(StressRun run, int replays, int window)
     {
         var gameStepMs = new List<double>();
@@ -162,12 +217,12 @@ public static class StressBench
         var gameSteps = 0L;
         var gameTotal = 0.0;
         long rawBytes = 0;
-        PeakRun.Copy? copy = null;
+        PeakRun.RawCopy? copy = null;
         var same = true;
         for (var r = 0; r < replays; r++)
         {
             // The census of a frame is taken after it: the peak is the state after frame peakFrame.
-            using var scene = StressScene.AtFrame(run.peakFrame + 1);
+            using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles);
             var census = scene.Count();
             same &= census == run.census[run.peakFrame];
             var world = WorldOf(scene);
@@ -187,7 +242,7 @@ public static class StressBench
                         fixtures += b.FixtureList.Count;
                     }
                 }
-                copy = new PeakRun.Copy(census, bodies, fixtures, raw.pushedBodies, contactsGame, raw.world.ContactManager.ContactCount);
+                copy = new PeakRun.RawCopy(census, bodies, fixtures, raw.pushedBodies, contactsGame, raw.world.ContactManager.ContactCount);
             }
             var engine = scene.engine;
             if (r % 2 == 1)
@@ -248,7 +303,7 @@ public static class StressBench
     }
 
     /// <summary>Each live ball's own impulse per step, as its fixed update computes it.</summary>
-    private static Func<Body, AVec?> PushesOf(StressScene scene)
+    public static Func<Body, AVec?> PushesOf(StressScene scene)
     {
         var pushes = new Dictionary<Body, AVec>();
         foreach (var ball in BallsOf(scene))
@@ -295,7 +350,7 @@ public static class StressBench
         sb.AppendLine("# Stress run: eight level-9 guns on all receivers");
         sb.AppendLine();
         sb.AppendLine(string.Create(inv, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(pinned ? "pinned to one core" : "not pinned")}, GC {(GCSettings.IsServerGC ? "server" : "workstation")} non-concurrent, Release."));
-        sb.AppendLine(string.Create(inv, $"The whole game on the headless host (`StressScene`: `GameScene.Build`, start-up from a stored \"lastLevel\" with the eight receivers at status 3 and guns [9,9,9,9,9,9,9,9]), {run.frames} frames of 1/60 s ({run.frames * StressScene.frameTime / 60:0.#} min of game time), no drawing. Each frame is one `engine.RunFrame(1/60)` (five frames in six take one physics step of 0.02 s). Build and start-up: {run.buildMs:0} ms, {run.buildBytes / 1048576.0:0.0} MB allocated (not counted below). \"Steady\" = from {run.startupFrames * StressScene.frameTime:0} s of game time on."));
+        sb.AppendLine(string.Create(inv, $"The whole game on the headless host (`StressScene`: `GameScene.Build`, start-up from a stored \"lastLevel\" with the eight receivers at status 3 and guns [9,9,9,9,9,9,9,9]), {run.frames} frames of 1/60 s ({run.frames * StressScene.frameTime / 60:0.#} min of game time), no drawing. Each frame is one `engine.RunFrame(1/60)` (five frames in six take one physics step of 0.02 s). Build and start-up: {run.buildMs:0} ms, {run.buildBytes / 1048576.0:0.0} MB allocated (not counted below). Ball sensors: {(shareCircles ? "sharing their ball's circle (one fixture a ball)" : "a fixture of their own (`--separate-circles`, two a ball)")}. \"Steady\" = from {run.startupFrames * StressScene.frameTime:0} s of game time on."));
         sb.AppendLine();
         sb.AppendLine("| | whole run | steady |");
         sb.AppendLine("|---|---:|---:|");
@@ -361,7 +416,7 @@ public static class StressBench
     }
 
     /// <summary>The game's physics world, reached through a wall's fixture (read-only use).</summary>
-    private static World WorldOf(StressScene scene) =>
+    public static World WorldOf(StressScene scene) =>
         scene.level.node.FindDeep("WallLeft")?.GetComponent<TumbleOrbs.Platform.Physics.ContactVolume>()?.fixture?.Body?.World
         ?? throw new InvalidOperationException("The walls have no physics body.");
 }

@@ -1,4 +1,4 @@
-using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 
 namespace TumbleOrbs.DrawBench;
 

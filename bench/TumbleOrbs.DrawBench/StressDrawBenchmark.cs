@@ -5,7 +5,7 @@ using System.Text;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Scenes;
-using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 
 namespace TumbleOrbs.DrawBench;
 

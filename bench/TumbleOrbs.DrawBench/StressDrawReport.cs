@@ -3,22 +3,22 @@ using TumbleOrbs.Desktop;
 using System.Globalization;
 using System.Text;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 
 namespace TumbleOrbs.DrawBench;
 
 /// <summary>What the draw benchmark at the stress peak measured, and its table.</summary>
 public sealed class StressDrawReport
 {
-    public long peakFrame;
-    public SceneCensus peakCensus;
-    public double searchSeconds;
-    public double searchWall;
+    public long peakFrame { get; set; }
+    public SceneCensus peakCensus { get; set; }
+    public double searchSeconds { get; set; }
+    public double searchWall { get; set; }
 
     /// <summary>Mean wall time of one replay to the peak, seconds.</summary>
-    public double replayWall;
-    public int replays;
-    public int framesPerReplay;
+    public double replayWall { get; set; }
+    public int replays { get; set; }
+    public int framesPerReplay { get; set; }
 
     /// <summary>Live balls at the first and the last timed frame of each replay.</summary>
     public List<int> ballsAtStart { get; } = new();
@@ -35,15 +35,15 @@ public sealed class StressDrawReport
     public List<double> presentMs { get; } = new();
 
     /// <summary>CPU ms summed over the timed frames: the main thread's, and the whole process's.</summary>
-    public double hostThreadCpu;
-    public double hostProcessCpu;
-    public double bareThreadCpu;
-    public double bareProcessCpu;
+    public double hostThreadCpu { get; set; }
+    public double hostProcessCpu { get; set; }
+    public double bareThreadCpu { get; set; }
+    public double bareProcessCpu { get; set; }
 
-    public long hostBytes;
-    public long items;
-    public long calls;
-    public int collections;
+    public long hostBytes { get; set; }
+    public long items { get; set; }
+    public long calls { get; set; }
+    public int collections { get; set; }
 
     /// <summary>The engine's phases over the timed frames (ms summed), and how many frames.</summary>
     public ProfileSum profile { get; } = new();

@@ -25,9 +25,11 @@ public sealed class StressScene : IDisposable
 
     private readonly HeadlessHost host;
 
-    public StressScene()
+    /// <param name="shareCircles">False gives every ball's sensor a fixture of its own, as the physics once did (for comparisons).</param>
+    public StressScene(bool shareCircles = true)
     {
         host = new HeadlessHost(seed, frameTime);
+        host.engine.physics.shareCircles = shareCircles;
         host.store.SetString(JsonLevelSave.key, SavedLevel());
         mc = GameScene.Build(host.engine);
         if (!host.RunUntil(() => mc.startupCount > 0, 200))
@@ -54,9 +56,9 @@ public sealed class StressScene : IDisposable
     });
 
     /// <summary>A fresh stress scene played for <paramref name="frames"/> frames after its start-up.</summary>
-    public static StressScene AtFrame(long frames)
+    public static StressScene AtFrame(long frames, bool shareCircles = true)
     {
-        var s = new StressScene();
+        var s = new StressScene(shareCircles);
         s.Frames(frames);
         return s;
     }
@@ -96,7 +98,7 @@ public sealed class StressScene : IDisposable
     public LevelPC level { get; }
 
     /// <summary>Frames played since the start-up ended.</summary>
-    public long frame => engine.time.frameCount - startFrame;
+    public long framesPlayed => engine.time.frameCount - startFrame;
 
     private long startFrame { get; }
 

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using TumbleOrbs.Desktop.Audio;
+using TumbleOrbs.Desktop.Packaging;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
@@ -30,7 +33,11 @@ public static class DesktopHost
     /// <summary>Seconds between checks for the window's return while it is minimised (nothing is run or drawn then).</summary>
     public const double minimisedPoll = 0.1;
 
-    /// <summary>With this environment variable set to 1 the game prints the wall clock at its first presented frame.</summary>
+    /// <summary>
+    /// With this environment variable set to 1 the game prints the wall clock at its first presented frame
+    /// ("first-frame-unix-us N", the loading screen) and at the first presented frame that shows the standing board
+    /// with the loading overlay gone ("board-ready-unix-us N").
+    /// </summary>
     public const string startupStampVariable = "TUMBLEORBS_STARTUP_STAMP";
 
     /// <param name="mainStarted">A <see cref="Stopwatch"/> timestamp taken first thing in Main.</param>
@@ -50,6 +57,7 @@ public static class DesktopHost
         }
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
+        log.Debug(StartLine());
         using var signals = new CloseSignals(log);
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
@@ -88,10 +96,10 @@ public static class DesktopHost
             return a;
         });
         GameWindow.Open(options.window, fullFps);
-        WindowFinish.SetIcon();
+        WindowIconAndPlacement.SetIcon();
         if (options.window == null)
         {
-            WindowFinish.Restore(dataDir, log);
+            WindowIconAndPlacement.Restore(dataDir, log);
         }
         var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         var atlas = atlasReady.GetAwaiter().GetResult();
@@ -106,7 +114,8 @@ public static class DesktopHost
             // The audio device opens after the first frame is on screen: nothing sounds before it.
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
-            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0, signals);
+            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
+                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals);
         }
         catch (Exception ex)
         {
@@ -116,7 +125,7 @@ public static class DesktopHost
         }
         finally
         {
-            WindowFinish.Save(dataDir, log);
+            WindowIconAndPlacement.Save(dataDir, log);
             atlas.Dispose();
             (sound.player as IDisposable)?.Dispose();
             CloseWindow();
@@ -138,9 +147,15 @@ public static class DesktopHost
         try
         {
             var settings = Settings.Load(dataDir, options.settings, log);
+            PlayerPackage.ApplyTestKeyDefault(settings, PlayerPackage.IsPlayerPackage);
+            log.Debug(TestKeys.enabled(settings)
+                ? "test keys: on"
+                : $"test keys: off (the setting {TestKeys.setting}=on turns them on)");
+            var economy = options.economy ?? EconomySource.Choose(settings, dataDir, store, log);
             var urlOpener = new SystemUrlOpener(log);
+            var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
-            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir);
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, economy, sound, urlOpener, dataDir, window);
             var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
@@ -153,8 +168,9 @@ public static class DesktopHost
                 dataDirectory = dataDir,
                 settings = settings,
                 urlOpener = urlOpener,
+                window = window,
             });
-            var mc = GameScene.Build(engine);
+            var mc = GameScene.Build(engine, economy);
             return new GameParts(store, http, engine, mc) { recording = recording };
         }
         catch
@@ -165,15 +181,22 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, ILog log, long mainStarted, Action afterFirstFrame, Func<bool> levelStands, CloseSignals signals)
+    /// <summary>The log's first line: the game's release version, the platform it was built for and the kind of build.</summary>
+    internal static string StartLine() =>
+        $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
+
+    private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame,
+        Func<bool> levelStands, Func<bool> boardShown, CloseSignals signals)
     {
         var collected = false;
+        var boardSeen = false;
         long frame = 0;
         var shotTaken = false;
         var focused = true;
         var clock = Stopwatch.StartNew();
         var frameStart = clock.Elapsed.TotalSeconds;
-        while (!WindowShouldClose() && !signals.closeRequested)
+        var window = runner.window;
+        while (!WindowShouldClose() && window?.quitRequested != true && !signals.closeRequested)
         {
             if (IsWindowMinimized())
             {
@@ -205,8 +228,14 @@ public static class DesktopHost
             shotTaken |= shot != null;
             if (frame == 0)
             {
-                LogStartup(log, mainStarted);
+                LogStartup(log, mainStarted, "first frame", "first-frame-unix-us");
                 afterFirstFrame();
+            }
+            if (!boardSeen && boardShown())
+            {
+                // The frame just presented was drawn with the overlay gone: the player sees the board.
+                boardSeen = true;
+                LogStartup(log, mainStarted, "board ready", "board-ready-unix-us");
             }
             frame++;
             if (last)
@@ -233,7 +262,7 @@ public static class DesktopHost
     /// the old generation together, so steady play does not reach a gen-2 collection of its own later (a 10-minute run
     /// with eight top guns showed one without this). Costs a few milliseconds once, behind the overlay.
     /// </summary>
-    private static void CollectOnce(ILog log)
+    private static void CollectOnce(GameLog log)
     {
         var started = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -241,7 +270,7 @@ public static class DesktopHost
             $"memory: one full collection once the level stands, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms, live heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
     }
 
-    private static void LogStartup(ILog log, long mainStarted)
+    private static void LogStartup(GameLog log, long mainStarted, string moment, string stamp)
     {
         var sinceMain = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         double sinceProcess;
@@ -254,11 +283,11 @@ public static class DesktopHost
             sinceProcess = sinceMain;
         }
         log.Debug(string.Create(CultureInfo.InvariantCulture,
-            $"startup: first frame after {sinceProcess:0} ms ({sinceMain:0} ms since Main)"));
+            $"startup: {moment} after {sinceProcess:0} ms ({sinceMain:0} ms since Main)"));
         // The start-up bench (bench/startup/run.sh) times launches from outside: it asks for the wall clock here.
         if (Environment.GetEnvironmentVariable(startupStampVariable) == "1")
         {
-            Console.WriteLine("first-frame-unix-us " + (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
+            Console.WriteLine(stamp + " " + (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
         }
     }
 }

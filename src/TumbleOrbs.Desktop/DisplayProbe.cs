@@ -7,9 +7,9 @@ namespace TumbleOrbs.Desktop;
 /// Checks, before the window opens, that the display named by the environment answers: raylib crashes the process
 /// (a segmentation fault) when DISPLAY names an X server that is not there. X11 displays are tried on their local
 /// socket (/tmp/.X11-unix/X&lt;n&gt;, and its abstract twin) or on TCP port 6000 + n for "host:n"; a Wayland display on
-/// its socket in $XDG_RUNTIME_DIR. One connection attempt each, given up after a second.
+/// its socket in $XDG_RUNTIME_DIR. One connection attempt each (a remote one is given up after a second).
 /// </summary>
-public static class DisplayProbe
+public static partial class DisplayProbe
 {
     private static readonly TimeSpan connectTimeout = TimeSpan.FromSeconds(1);
 
@@ -101,15 +101,43 @@ public static class DisplayProbe
         {
             return false;
         }
-        try
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            return socket.ConnectAsync(new UnixDomainSocketEndPoint(path)).Wait(connectTimeout) && socket.Connected;
-        }
-        catch (Exception ex) when (ex is SocketException or AggregateException or ArgumentException or IOException)
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        if (name.Length > 107)
         {
             return false;
         }
+        // A plain connect() through libc: a local socket answers or refuses at once, and the managed socket stack
+        // costs 20-30 ms of the start-up to load and compile.
+        Span<byte> address = stackalloc byte[110];
+        address.Clear();
+        address[0] = 1; // AF_UNIX, in the host's byte order (little-endian on every Linux the game ships for)
+        name.CopyTo(address[2..]);
+        var length = 2 + name.Length + (name[0] == 0 ? 0 : 1);
+        var fd = Native.socket(1, 1, 0); // AF_UNIX, SOCK_STREAM
+        if (fd < 0)
+        {
+            return false;
+        }
+        try
+        {
+            return Native.connect(fd, address, length) == 0;
+        }
+        finally
+        {
+            _ = Native.close(fd);
+        }
+    }
+
+    private static partial class Native
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        internal static partial int socket(int domain, int type, int protocol);
+
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        internal static partial int connect(int fd, ReadOnlySpan<byte> address, int length);
+
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        internal static partial int close(int fd);
     }
 
     private static bool ConnectsTcp(string host, int port)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 
 namespace TumbleOrbs.Desktop;
 

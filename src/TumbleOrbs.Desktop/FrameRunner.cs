@@ -31,6 +31,10 @@ public sealed class FrameRunner
         {
             engine.input.RequestCancel();
         }
+        if (input.TakeFullscreenToggle())
+        {
+            engine.services.window.ToggleFullscreen();
+        }
         var started = Stopwatch.GetTimestamp();
         engine.RunFrame(seconds);
         var ran = Stopwatch.GetTimestamp();
@@ -59,6 +63,9 @@ public sealed class FrameRunner
         renderer.Draw(engine, screen);
         EndDrawing();
     }
+
+    /// <summary>The game window's control, when the engine has the desktop's (quit requests end the loop).</summary>
+    public WindowControl? window => engine.services.window as WindowControl;
 
     /// <summary>The F3 overlay (frame rate and live counts), drawn over the scene; null: none.</summary>
     public FrameOverlay? overlay { get; set; }

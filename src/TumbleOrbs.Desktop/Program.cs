@@ -12,6 +12,11 @@ public static class Program
         {
             return BareWindow.Run();
         }
+        Packaging.WindowsConsole.AttachForTextOptions(args);
+        if (args.Length == 2 && args[0] == Packaging.IconFiles.option)
+        {
+            return Packaging.IconFiles.Write(args[1]);
+        }
         return Options.Invoke(args, o =>
         {
             if (o.verifyScreenshot != null)

@@ -16,27 +16,17 @@ public static class Screenshot
         var w = GetRenderWidth();
         var h = GetRenderHeight();
         var pixels = Rlgl.ReadScreenPixels(w, h);
-        var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8)
-        {
-            png = ExportImageToMemory(image, (sbyte*)ext, &size);
-        }
-        MemFree(pixels);
-        if (png == null || size <= 0)
-        {
-            throw new IOException("could not encode the screenshot as PNG");
-        }
+        byte[] png;
         try
         {
-            // Written from .NET, not by raylib: its file calls mangle non-ASCII paths.
-            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+            png = PngImage.Encode(pixels, w, h);
         }
         finally
         {
-            MemFree(png);
+            MemFree(pixels);
         }
+        // Written from .NET, not by raylib: its file calls mangle non-ASCII paths.
+        File.WriteAllBytes(full, png);
     }
 
     /// <summary>

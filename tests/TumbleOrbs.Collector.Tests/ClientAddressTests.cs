@@ -38,6 +38,6 @@ public sealed class ClientAddressTests
         Assert.Equal(HttpStatusCode.OK, await PostAs("203.0.113.7"));
         // A second client behind the same proxy has its own allowance only when the proxy is trusted.
         Assert.Equal(secondFromOtherClient, await PostAs("198.51.100.9"));
-        Assert.Equal(stored, (await collector.store.LatestAsync(GameTables.GamePlaying, 5)).Last().clientAddress);
+        Assert.Equal(stored, (await collector.store.LatestAsync(GameTables.GamePlaying, 5))[^1].clientAddress);
     }
 }

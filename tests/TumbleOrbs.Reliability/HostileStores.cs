@@ -224,7 +224,7 @@ public static class HostileStores
         return cases;
     }
 
-    private static IEnumerable<string> NumericFields(string json)
+    private static List<string> NumericFields(string json)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(json);
         return doc.RootElement.EnumerateObject().Where(p => p.Value.ValueKind == System.Text.Json.JsonValueKind.Number).Select(p => p.Name).ToList();

@@ -290,7 +290,7 @@ invalid=0
 restarts_bad=0
 done_kills=0
 for i in $(seq 1 "$kills"); do
-    "${game[@]}" --data-dir "$data" --seed "$i" > "$tmp/game.out" 2> "$tmp/game.err" &
+    "${game[@]}" --data-dir "$data" --setting dev.testKeys=on --seed "$i" > "$tmp/game.out" 2> "$tmp/game.err" &
     game_pid=$!
     wid="$(timeout 30 xdotool search --sync --name '^TumbleOrbs$' 2>/dev/null | head -1)"
     if [ -z "$wid" ]; then

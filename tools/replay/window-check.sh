@@ -15,7 +15,7 @@ xvfb_pid=$!
 export DISPLAY="$display"
 sleep 1
 replay="${REPLAY_OUT:-$tmp/window.replay}"
-"$game" --data-dir "$tmp/data" --seed 2026 --record "$replay" --window 540x960 --frames $((seconds * 60)) > "$tmp/game.out" 2> "$tmp/game.err" &
+"$game" --data-dir "$tmp/data" --setting dev.testKeys=on --seed 2026 --record "$replay" --window 540x960 --frames $((seconds * 60)) > "$tmp/game.out" 2> "$tmp/game.err" &
 game_pid=$!
 wid="$(timeout 30 xdotool search --sync --name '^TumbleOrbs$' 2>/dev/null | head -1)"
 [ -n "$wid" ] || { echo "FAIL: no window"; grep -v '^ALSA' "$tmp/game.err" | head; exit 1; }

@@ -74,12 +74,28 @@ public sealed class RaylibInput
 
     private bool overlayPressed;
 
+    /// <summary>Presses of F11 or Alt+Enter since the last call (an even number cancels out).</summary>
+    public bool TakeFullscreenToggle()
+    {
+        var pressed = fullscreenPressed;
+        fullscreenPressed = false;
+        return pressed;
+    }
+
+    private bool fullscreenPressed;
+
     /// <summary>Two raylib keys may mean one game key (both Enter keys): the game key is down while either is.</summary>
     private void FeedKey(InputState input, int code, bool isDown)
     {
         if (code == (int)Rendering.FrameOverlay.toggleKey && isDown)
         {
             overlayPressed = !overlayPressed;
+        }
+        // F11 and Alt+Enter switch fullscreen wherever the game is; the host answers them, as it does F3.
+        if (isDown && (code == (int)KeyboardKey.F11
+            || ((code == (int)KeyboardKey.Enter || code == (int)KeyboardKey.KpEnter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)))))
+        {
+            fullscreenPressed = !fullscreenPressed;
         }
         if ((uint)code >= rawKeyCount || gameKeyOf[code] == Key.None)
         {

@@ -10,7 +10,7 @@ public sealed class AtlasEntry
     public Picture picture { get; }
 
     /// <summary>The picture's square in the atlas texture, pixels; empty until the atlas has been rebuilt with it.</summary>
-    public Rectangle source;
+    public Rectangle source { get; set; }
 
-    public bool ready;
+    public bool ready { get; set; }
 }

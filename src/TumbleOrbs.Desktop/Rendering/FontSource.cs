@@ -1,7 +1,8 @@
 namespace TumbleOrbs.Desktop.Rendering;
 
 /// <summary>
-/// Finds the game's font, DejaVu Sans Bold (or Sans), among the system's font folders, and the fallback fonts asked
+/// Finds the game's font, DejaVu Sans Bold (or Sans): first in the "fonts" folder beside the program (a player's
+/// package carries it there with its licence), then among the system's font folders; and the fallback fonts asked
 /// for characters it lacks.
 /// </summary>
 public static class FontSource
@@ -16,7 +17,7 @@ public static class FontSource
     /// </summary>
     public static IReadOnlyList<byte[]> Fallbacks() => fallbacks.Value;
 
-    private static IReadOnlyList<byte[]> LoadFallbacks()
+    private static List<byte[]> LoadFallbacks()
     {
         var primary = Load()?.path;
         var files = new List<string>();
@@ -65,9 +66,13 @@ public static class FontSource
         return name.StartsWith("DejaVuSans", StringComparison.Ordinal) ? 1 : name.StartsWith("DejaVu", StringComparison.Ordinal) ? 2 : 3;
     }
 
+    /// <summary>The folder beside the program that a player's package keeps its fonts in.</summary>
+    public static string BesideProgram => Path.Combine(AppContext.BaseDirectory, "fonts");
+
     private static List<string> Roots()
     {
-        var roots = new List<string>(searchRoots);
+        var roots = new List<string> { BesideProgram };
+        roots.AddRange(searchRoots);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (!string.IsNullOrEmpty(home))
         {
@@ -88,6 +93,8 @@ public static class FontSource
         "/System/Library/Fonts/Supplemental/DejaVuSans-Bold.ttf",
         "C:\\Windows\\Fonts\\DejaVuSans-Bold.ttf",
     ];
+
+    private static readonly string[] besideNames = ["DejaVuSans-Bold.ttf", "DejaVuSans.ttf"];
 
     private static readonly string[] searchRoots = ["/usr/share/fonts", "/usr/local/share/fonts"];
 
@@ -114,6 +121,14 @@ public static class FontSource
 
     private static IEnumerable<string> Candidates()
     {
+        foreach (var name in besideNames)
+        {
+            var p = Path.Combine(BesideProgram, name);
+            if (File.Exists(p))
+            {
+                yield return p;
+            }
+        }
         foreach (var p in knownPaths)
         {
             if (File.Exists(p))

@@ -18,6 +18,7 @@ public sealed class FrameOverlay
     private string firstLine = "";
     private string secondLine = "";
     private double lastRefresh = double.NegativeInfinity;
+    private readonly FrameRateCounter rate = new();
 
     public bool visible { get; set; }
 
@@ -27,6 +28,9 @@ public sealed class FrameOverlay
     /// </summary>
     public void Draw(Engine engine, double frameMs, bool toggle)
     {
+        // Counted from the frames this host presents, on its own clock: raylib's figure does not see the frame cap's wait.
+        var now = GetTime();
+        rate.Frame(now);
         if (toggle)
         {
             visible = !visible;
@@ -36,12 +40,11 @@ public sealed class FrameOverlay
         {
             return;
         }
-        var now = GetTime();
         if (now - lastRefresh >= refreshSeconds)
         {
             lastRefresh = now;
             var c = SceneCensus.Of(engine);
-            firstLine = string.Create(CultureInfo.InvariantCulture, $"{GetFPS()} fps  {frameMs:0.0} ms");
+            firstLine = string.Create(CultureInfo.InvariantCulture, $"{rate.PerSecond(now):0} fps  {frameMs:0.0} ms");
             secondLine = string.Create(CultureInfo.InvariantCulture, $"balls {c.balls}  bullets {c.bullets}  particles {c.particles}");
         }
         var width = Math.Max(MeasureText(firstLine, fontSize), MeasureText(secondLine, fontSize)) + 12;

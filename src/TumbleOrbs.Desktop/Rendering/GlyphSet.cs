@@ -249,8 +249,11 @@ public sealed class GlyphSet
             glyphs[i] = new Glyph(info.Value, info.OffsetX, info.OffsetY, advance + 1, w, h, alpha);
         }
         UnloadImage(image);
-        return new GlyphSet(font.BaseSize, glyphs, BuildLookup(glyphs), null);
+        return FromBitmaps(font.BaseSize, glyphs);
     }
+
+    /// <summary>A set of ready glyphs with no font behind it: characters it lacks are drawn as its '?'.</summary>
+    internal static GlyphSet FromBitmaps(int pixelSize, Glyph[] glyphs) => new(pixelSize, glyphs, BuildLookup(glyphs), null);
 
     private static int[] BuildLookup(Glyph[] glyphs)
     {
@@ -298,10 +301,10 @@ public sealed class GlyphSet
         public int outlinePad { get; private set; }
 
         /// <summary>The glyph's bitmap in the atlas, with one pixel of transparent border on each side.</summary>
-        public Rectangle source;
+        public Rectangle source { get; set; }
 
         /// <summary>The thickened bitmap in the atlas (<see cref="outlinePad"/> pixels larger on each side).</summary>
-        public Rectangle outlineSource;
+        public Rectangle outlineSource { get; set; }
 
         internal void MakeOutline(int radius)
         {

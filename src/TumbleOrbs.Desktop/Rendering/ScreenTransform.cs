@@ -41,6 +41,4 @@ public readonly struct ScreenTransform
         new(ToPixelX(min.x), ToPixelY(min.y + size.y), size.x * scale, size.y * scale);
 
     public Vec2 ToPoints(Vector2 pixel) => new((pixel.X - offset.X) / scale, pointsSize.y - (pixel.Y - offset.Y) / scale);
-
-    public bool SameAs(ScreenTransform other) => windowPixels == other.windowPixels && pointsSize == other.pointsSize;
 }

@@ -17,7 +17,6 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Text sizes the glyph sets are made for, points; a label uses the nearest set at or above its size.</summary>
     private static readonly int[] glyphPointSizes = [14, 28, 56, 112];
 
-    private const int gutter = 2;
     private const int whiteBlock = 6;
     private const int maxGlyphPixels = 224;
 
@@ -35,12 +34,8 @@ public sealed class TextureAtlas : IDisposable
     private Task<GlyphSet[]>? prepared;
     private float preparedScale;
 
-    // Where the shelf packer stands in the current texture: new pictures go there without a rebuild.
-    private int packX;
-    private int packY;
-    private int packShelf;
-    private int textureWidth;
-    private int textureHeight;
+    // The current texture's layout: new pictures go into its free rows without a rebuild.
+    private ShelfPacker? packer;
 
     /// <param name="fontBytes">A TTF font's bytes; null uses raylib's built-in bitmap font.</param>
     public TextureAtlas(byte[]? fontBytes, ILog? log = null)
@@ -298,11 +293,10 @@ public sealed class TextureAtlas : IDisposable
             items.Add(new PackItem(size, size, PackKind.Picture, null, entry, false));
         }
         RasterizeMissing(entries.Values);
-        items.Sort((a, b) => b.h.CompareTo(a.h));
-        var (width, height) = Pack(items);
-        height = Math.Min(8192, (height + Math.Max(256, height / 4) + 3) / 4 * 4);
-        textureWidth = width;
-        textureHeight = height;
+        var placed = new (int x, int y)[items.Count];
+        packer = ShelfPacker.Pack(SizesOf(items), placed);
+        PlaceAt(items, placed);
+        var (width, height) = (packer.width, packer.height);
         var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
         // Transparent white, so filtered edges of white glyphs and shapes do not darken.
         MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
@@ -358,7 +352,7 @@ public sealed class TextureAtlas : IDisposable
     /// </summary>
     private unsafe bool TryExtend(List<GlyphSet.Glyph> newGlyphs)
     {
-        if (!textureLoaded)
+        if (!textureLoaded || packer == null)
         {
             return false;
         }
@@ -376,15 +370,12 @@ public sealed class TextureAtlas : IDisposable
                 items.Add(new PackItem(g.width + 2 * g.outlinePad, g.height + 2 * g.outlinePad, PackKind.Glyph, g, null, true));
             }
         }
-        items.Sort((a, b) => b.h.CompareTo(a.h));
-        int x = packX, y = packY, shelf = packShelf;
-        foreach (var it in items)
+        var placed = new (int x, int y)[items.Count];
+        if (!packer.TryAdd(SizesOf(items), placed))
         {
-            if (!PlaceOnShelf(it, textureWidth, ref x, ref y, ref shelf) || y + it.h + gutter * 2 > textureHeight)
-            {
-                return false;
-            }
+            return false;
         }
+        PlaceAt(items, placed);
         RasterizeMissing(added);
         foreach (var it in items)
         {
@@ -408,7 +399,6 @@ public sealed class TextureAtlas : IDisposable
                 it.glyph!.source = rect;
             }
         }
-        (packX, packY, packShelf) = (x, y, shelf);
         log?.Debug($"atlas: added {added.Count} pictures and {newGlyphs.Count} glyphs");
         return true;
     }
@@ -430,54 +420,22 @@ public sealed class TextureAtlas : IDisposable
         return pixels;
     }
 
-    /// <summary>Shelf packing of items sorted by falling height; returns the texture size.</summary>
-    private (int width, int height) Pack(List<PackItem> items)
+    private static (int w, int h)[] SizesOf(List<PackItem> items)
     {
-        long area = 0;
-        var widest = 0;
-        foreach (var it in items)
+        var sizes = new (int w, int h)[items.Count];
+        for (var i = 0; i < sizes.Length; i++)
         {
-            area += (long)(it.w + gutter * 2) * (it.h + gutter * 2);
-            widest = Math.Max(widest, it.w + gutter * 2);
+            sizes[i] = (items[i].w, items[i].h);
         }
-        var width = 256;
-        while ((long)width * width < area || width < widest)
-        {
-            width *= 2;
-        }
-        while (true)
-        {
-            int x = 0, y = 0, shelf = 0;
-            foreach (var it in items)
-            {
-                PlaceOnShelf(it, width, ref x, ref y, ref shelf);
-            }
-            var height = y + shelf;
-            if (height <= width * 2 || width >= 8192)
-            {
-                (packX, packY, packShelf) = (x, y, shelf);
-                return (width, (height + 3) / 4 * 4);
-            }
-            width *= 2;
-        }
+        return sizes;
     }
 
-    /// <summary>Puts one item at the shelf cursor, starting a new shelf when the row is full; false if it is wider than the texture.</summary>
-    private static bool PlaceOnShelf(PackItem it, int width, ref int x, ref int y, ref int shelf)
+    private static void PlaceAt(List<PackItem> items, ReadOnlySpan<(int x, int y)> placed)
     {
-        var w = it.w + gutter * 2;
-        var h = it.h + gutter * 2;
-        if (x + w > width)
+        for (var i = 0; i < items.Count; i++)
         {
-            x = 0;
-            y += shelf;
-            shelf = 0;
+            (items[i].x, items[i].y) = placed[i];
         }
-        it.x = x + gutter;
-        it.y = y + gutter;
-        x += w;
-        shelf = Math.Max(shelf, h);
-        return w <= width;
     }
 
     private static void FillWhite(byte[] pixels, int stride, int x0, int y0, int w, int h)

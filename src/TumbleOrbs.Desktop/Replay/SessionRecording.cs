@@ -1,3 +1,4 @@
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Logging;
@@ -26,14 +27,14 @@ public sealed class SessionRecording
 
     public Engine engine { get; }
 
-    public static SessionRecording Start(Options options, ILog log, PrefStore store, IReadOnlyDictionary<string, string> settings, ISoundPlayer sound, IUrlOpener urlOpener, string dataDir)
+    public static SessionRecording Start(Options options, ILog log, PrefStore store, IReadOnlyDictionary<string, string> settings, Economy economy, ISoundPlayer sound, IUrlOpener urlOpener, string dataDir, IWindowControl window)
     {
         var seed = options.seed ?? Random.Shared.Next();
         var clock = GameTimeClock.StartingNow();
         // The session runs on what its file keeps: a recorded session posts nothing, so it needs no server markers.
         var recorded = ReplaySession.Recordable(settings);
-        var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, recorded, store);
-        var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, recorded, sound, urlOpener, dataDir));
+        var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, recorded, store, economy.ToCompactJson());
+        var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, recorded, sound, urlOpener, dataDir, window));
         var recorder = ReplayRecorder.Create(options.record!, header);
         engine.input.recorder = recorder;
         log.Debug($"record: seed {seed}, writing {Path.GetFullPath(options.record!)}");

@@ -44,13 +44,22 @@ internal static class BoardBuilder
         var world = engine.physics;
         world.gravity = new Vec2(0, -9.81f);
         world.SetAllGroupCollisions(false);
-        world.SetGroupCollision(groupBallBody, groupBallBody, true);
-        world.SetGroupCollision(groupBallBody, groupWall, true);
-        world.SetGroupCollision(groupBallSensor, groupZone, true);
-        world.SetGroupCollision(groupBallSensor, groupGunReach, true);
-        world.SetGroupCollision(groupBallSensor, groupBullet, true);
-        world.SetGroupCollision(groupBullet, groupGunEnd, true);
+        foreach (var (a, b) in groupPairs)
+        {
+            world.SetGroupCollision(a, b, true);
+        }
     }
+
+    /// <summary>The contact-group pairs that are tested; every other pair of different groups is not (the common group meets itself).</summary>
+    public static readonly (string a, string b)[] groupPairs =
+    [
+        (groupBallBody, groupBallBody),
+        (groupBallBody, groupWall),
+        (groupBallSensor, groupZone),
+        (groupBallSensor, groupGunReach),
+        (groupBallSensor, groupBullet),
+        (groupBullet, groupGunEnd),
+    ];
 
     /// <summary>The level template; the walls' materials go into <paramref name="wallMaterials"/> for the interface's recolouring.</summary>
     public static LevelPC BuildLevel(SceneNode parent, GameLooks looks, List<Material> wallMaterials)

@@ -16,7 +16,8 @@ public static class GameScene
     /// <summary>The build's version number, stored in the player's record and sent with reports.</summary>
     public const int buildVersion = 1;
 
-    public static MainControl Build(Engine engine)
+    /// <summary>Builds the scene; the session plays by <paramref name="economy"/> (the defaults when null).</summary>
+    public static MainControl Build(Engine engine, Economy? economy = null)
     {
         var looks = new GameLooks();
         BoardBuilder.SetUpPhysics(engine);
@@ -38,7 +39,7 @@ public static class GameScene
         var gems = BoardBuilder.BuildGems(templates, looks);
 
         var control = engine.CreateRoot("GameControl");
-        var mc = control.AddComponent(new MainControl { version = buildVersion });
+        var mc = control.AddComponent(new MainControl { version = buildVersion, economy = economy ?? Economy.Defaults });
         control.AddComponent(new ZuPrefs());
         control.AddComponent(new LevelControl
         {
@@ -64,6 +65,7 @@ public static class GameScene
         control.AddComponent(new ZUAds());
         control.AddComponent(new ZuAnalytics());
         var help = control.AddComponent(new ZUHelp());
+        control.AddComponent(new PlayStatistics());
         BuildSound(control);
         mc.zUInternetSend = control.AddChild("InternetSend").AddComponent(new ZUInternetSend());
         mc.zUInternetSendFirstSetting = control.AddChild("InternetSendFirstSetting").AddComponent(new ZUInternetSend());
@@ -76,6 +78,7 @@ public static class GameScene
         mc.soundToggle = services.soundToggle;
         services.soundToggle.mc = mc;
         mc.pm.canvs = engine.ui.root;
+        mc.panelPause = PauseInterfaceBuilder.Build(engine.ui.root, mc.pm.topUI!);
         // The walls take the first customisation colour; the other groups are free for later looks.
         mc.pm.matColor1 = wallMaterials.ToArray();
         return mc;

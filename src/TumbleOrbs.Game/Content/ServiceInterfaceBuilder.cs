@@ -58,7 +58,7 @@ internal static class ServiceInterfaceBuilder
         var box = Rect(dialog.node, "Box", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, 20), new Vec2(460, 420));
         Panel(box, boxColour, 24);
         Label(Rect(box.node, "Title", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -26), new Vec2(440, 44)), "Enjoying TumbleOrbs?", 32, Color.white);
-        Label(Rect(box.node, "Info", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -76), new Vec2(420, 30)), "Tap a star to rate the game.", 19, soft);
+        Label(Rect(box.node, "Info", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -76), new Vec2(420, 30)), "Click a star to rate the game.", 19, soft);
 
         var row = Rect(box.node, "Stars", new Vec2(0.5f, 1), new Vec2(0.5f, 0.5f), new Vec2(0, -160), new Vec2(400, 76));
         var stars = new UiRect[5];

@@ -42,7 +42,30 @@ public sealed partial class PanelGame : Component
     private Vec2 cursorAt = new(float.NaN, float.NaN);
     private int cursorAge;
     private bool cursorCanPress;
+    private long pressSeen = -1;
+    private bool pressOverUi;
+    private bool pressMoved;
+    private GunPC? pressGun;
+    private int pressGunSlot = -1;
+    private BallReceivePC? pressSlot;
     public GunPC? controlGun;
+
+    /// <summary>The frame in which a drag was last called off (Esc, a right click, the pause): that Esc was the drag's.</summary>
+    public long cancelFrame { get; private set; } = -1;
+
+    /// <summary>Calls off the drag in progress: the gun goes home as if dropped over nothing, and this press picks nothing else up.</summary>
+    public void cancelDrag()
+    {
+        if (targetState != EnumTargetState.Move || targetGun == null)
+        {
+            return;
+        }
+        endDrag(dropReturn, targetGun, -1, null);
+        targetGun = null;
+        targetState = EnumTargetState.Blank;
+        holdUntilRelease = true;
+        cancelFrame = engine.time.frameCount;
+    }
 
     /// <summary>True while a gun is being dragged.</summary>
     public bool isDragging => targetState == EnumTargetState.Move;
@@ -80,10 +103,7 @@ public sealed partial class PanelGame : Component
         {
             // Esc, a right click or the pointer leaving the window: the gun goes home as if dropped over nothing,
             // and this press picks nothing else up.
-            endDrag(dropReturn, targetGun, -1, null);
-            targetGun = null;
-            targetState = EnumTargetState.Blank;
-            holdUntilRelease = true;
+            cancelDrag();
         }
         if (holdUntilRelease)
         {
@@ -93,9 +113,17 @@ public sealed partial class PanelGame : Component
             return;
         }
         input.cursor = targetState == EnumTargetState.Move || canPressCached(handle) ? PointerCursor.Hand : PointerCursor.Arrow;
-        if (input.touchCount == 1 && still)
+        if (input.pointerDown && input.pressCount != pressSeen)
         {
-            tapToOpen(input.GetTouchPosition(0));
+            notePress(input.pointerPressPosition);
+        }
+        if (input.pointerDown && !still)
+        {
+            pressMoved = true;
+        }
+        if (input.pointerReleased && input.pressCount == pressSeen)
+        {
+            tapToOpen(input.pointerReleasePosition);
         }
         if (still)
         {
@@ -115,28 +143,84 @@ public sealed partial class PanelGame : Component
         {
             follow(handle);
         }
-        else if (targetState == EnumTargetState.Blank && dragDropType == EnumDragDropType.Blank)
+        else if (targetState == EnumTargetState.Blank && dragDropType == EnumDragDropType.Blank && !pressOverUi)
         {
             pickUp(handle);
         }
         lastHandlePos = new Vec3(handle.x, handle.y, 0);
     }
 
-    /// <summary>A press resting on a locked board slot asks to buy it, every frame it rests there.</summary>
+    /// <summary>
+    /// What a press acts on is decided where the button went down: over the interface (a dialog, a panel, a
+    /// button) it never reaches the board; over a gun that gun is the one to carry; over a locked board slot it
+    /// may become a tap that buys the slot.
+    /// </summary>
+    private void notePress(Vec2 at)
+    {
+        pressSeen = engine.input.pressCount;
+        pressMoved = false;
+        pressGun = null;
+        pressGunSlot = -1;
+        pressSlot = null;
+        var slot = frontSlot(engine.ui.RaycastAll(at));
+        if (slot >= 0)
+        {
+            pressOverUi = false;
+            var slots = pm.panelLevel.gunPCsList;
+            if (slot < slots.Count && slots[slot] is { } gun)
+            {
+                pressGun = gun;
+                pressGunSlot = slot;
+            }
+            return;
+        }
+        pressOverUi = engine.ui.IsPointerOverUi(at);
+        if (pressOverUi)
+        {
+            return;
+        }
+        foreach (var v in engine.physics.QueryScreenPoint(at))
+        {
+            if (gunOf(v) is { } gun)
+            {
+                pressGun = gun;
+                return;
+            }
+            if (v.node.tag == tagReceiver && receiverOf(v) is { isOpened: false } r)
+            {
+                pressSlot = r;
+                return;
+            }
+        }
+    }
+
+    /// <summary>A locked board slot is bought by a tap: pressed and released on it without the pointer leaving the dead zone.</summary>
     private void tapToOpen(Vec2 screen)
     {
+        var pressed = pressSlot;
+        pressSlot = null;
+        if (pressed == null || pressMoved || pressOverUi || pressed.isDestroyed || engine.ui.IsPointerOverUi(screen))
+        {
+            return;
+        }
         foreach (var v in engine.physics.QueryScreenPoint(screen))
         {
             if (v.node.tag == tagReceiver && receiverOf(v) is { isOpened: false } r)
             {
-                engine.services.log.Debug("recive açıldı" + r.isOpened);
-                board!.openControl_BallReceive(r);
+                if (r == pressed)
+                {
+                    engine.services.log.Debug("recive açıldı" + r.isOpened);
+                    board!.openControl_BallReceive(r);
+                }
                 break;
             }
         }
     }
 
-    /// <summary>The released gun lands where the pointer last was: an interface slot first, else a board slot, else back home.</summary>
+    /// <summary>
+    /// The released gun lands where the pointer last was: an interface slot first, else an open board slot, else
+    /// back home. A release over any other interface element, or over a locked slot, sends it home and buys nothing.
+    /// </summary>
     private void drop(Vec2 at)
     {
         var gun = targetGun;
@@ -144,35 +228,31 @@ public sealed partial class PanelGame : Component
         {
             return;
         }
-        foreach (var hit in engine.ui.RaycastAll(at))
+        var ui = engine.ui.RaycastAll(at);
+        var slot = frontSlot(ui);
+        if (slot >= 0)
         {
-            if (hit.tag == tagInterfaceSlot)
-            {
-                endDrag(2, gun, slotIndex(hit.node), null);
-                return;
-            }
+            // The slot a gift gun is flying to is taken already.
+            endDrag(slot == pm.panelLevel.reservedSlot ? dropReturn : dropInterfaceSlot, gun, slot, null);
+            return;
+        }
+        if (ui.Count > 0)
+        {
+            endDrag(dropReturn, gun, -1, null);
+            return;
         }
         engine.services.log.Debug("bi kontrol edemlim reiveye ");
         var hits = engine.physics.QueryScreenPoint(at);
-        if (hits.Count == 0)
-        {
-            endDrag(1, gun, -1, null);
-            return;
-        }
         foreach (var v in hits)
         {
             if (v.node.tag == tagReceiver && receiverOf(v) is { } r)
             {
                 engine.services.log.Debug("eveet reiveye bırakıldı");
-                if (!r.isOpened)
-                {
-                    board!.openControl_BallReceive(r);
-                }
-                endDrag(3, gun, -1, r);
+                endDrag(r.isOpened ? dropBoardSlot : dropReturn, gun, -1, r.isOpened ? r : null);
                 return;
             }
         }
-        endDrag(1, gun, -1, null);
+        endDrag(dropReturn, gun, -1, null);
     }
 
     /// <summary>The dragged gun closes 90 % of the gap to the pointer each frame; its picture sits on the pointer.</summary>
@@ -188,39 +268,80 @@ public sealed partial class PanelGame : Component
         }
     }
 
-    /// <summary>A moving press over a gun picks it up; over a locked board slot it asks to buy the slot.</summary>
+    /// <summary>
+    /// A moving press picks up the gun it went down on; a press that went down on nothing picks up the first gun
+    /// the pointer then slides onto (never one behind the interface).
+    /// </summary>
     private void pickUp(Vec2 handle)
     {
         var slots = pm.panelLevel.gunPCsList;
-        foreach (var hit in engine.ui.RaycastAll(handle))
+        if (pressGun is { } pressed)
         {
-            if (hit.tag != tagInterfaceSlot)
+            pressGun = null;
+            if (pressed.isDestroyed)
             {
-                continue;
+                return;
             }
-            var i = slotIndex(hit.node);
-            if (i >= 0 && i < slots.Count && slots[i] is { } gun)
+            if (pressGunSlot >= 0)
+            {
+                if (pressGunSlot < slots.Count && slots[pressGunSlot] == pressed)
+                {
+                    pressed.lastIndex_UIorGameGround = pressGunSlot;
+                    dragStart(pressed, EnumDragDropType.UIToGun, new Vec3(handle.x, handle.y, 0));
+                }
+            }
+            else if (pressed.gunState == EnumGunState.GameGround)
+            {
+                dragStart(pressed, EnumDragDropType.GunToUI, new Vec3(handle.x, handle.y, 0));
+            }
+            // The pressed gun was carried, or is gone: this press picks up nothing else.
+            pressOverUi = targetState != EnumTargetState.Move;
+            return;
+        }
+        var hits = engine.ui.RaycastAll(handle);
+        var i = frontSlot(hits);
+        if (i >= 0)
+        {
+            if (i < slots.Count && slots[i] is { } gun)
             {
                 gun.lastIndex_UIorGameGround = i;
                 dragStart(gun, EnumDragDropType.UIToGun, new Vec3(handle.x, handle.y, 0));
-                return;
             }
+            return;
+        }
+        if (hits.Count > 0)
+        {
+            return;
         }
         foreach (var v in engine.physics.QueryScreenPoint(handle))
         {
-            if (v.node.tag == tagGun && v.node.GetComponent<ZUCatch>()?.zU_CatchReceiver?.node.GetComponent<GunPC>() is { } gun)
+            if (gunOf(v) is { } gun)
             {
                 dragStart(gun, EnumDragDropType.GunToUI, new Vec3(handle.x, handle.y, 0));
                 return;
             }
-            if (v.node.tag == tagReceiver && receiverOf(v) is { isOpened: false } r)
-            {
-                engine.services.log.Debug("recive açıldı" + r.isOpened);
-                board!.openControl_BallReceive(r);
-                return;
-            }
         }
     }
+
+    /// <summary>The index of the interface slot that is front-most under a point (its gun picture counts as the slot); -1 when something else is in front or nothing is there.</summary>
+    private static int frontSlot(List<UiHit> hits)
+    {
+        foreach (var hit in hits)
+        {
+            for (var n = hit.node; n != null; n = n.parent)
+            {
+                if (n.tag == tagInterfaceSlot)
+                {
+                    return slotIndex(n);
+                }
+            }
+            return -1;
+        }
+        return -1;
+    }
+
+    private static GunPC? gunOf(ContactVolume v) =>
+        v.node.tag == tagGun ? v.node.GetComponent<ZUCatch>()?.zU_CatchReceiver?.node.GetComponent<GunPC>() : null;
 
     /// <summary>The look under the pointer, worked out again when it moves and a few times a second while it rests.</summary>
     private bool canPressCached(Vec2 at)
@@ -242,15 +363,13 @@ public sealed partial class PanelGame : Component
             return true;
         }
         var slots = pm.panelLevel.gunPCsList;
-        foreach (var hit in engine.ui.RaycastAll(at))
+        var hits = engine.ui.RaycastAll(at);
+        var i = frontSlot(hits);
+        if (i >= 0)
         {
-            if (hit.tag == tagInterfaceSlot)
-            {
-                var i = slotIndex(hit.node);
-                return i >= 0 && i < slots.Count && slots[i] != null;
-            }
+            return i < slots.Count && slots[i] != null;
         }
-        if (engine.ui.IsPointerOverUi(at))
+        if (hits.Count > 0)
         {
             return false;
         }

@@ -44,7 +44,7 @@ public sealed class LevelControl : Component
         isPlay = false;
         gameTime = 0;
         levelNumber = 1;
-        nextLevelMoney = 1000000;
+        nextLevelMoney = mc.economy.nextMapGoal;
     }
 
     public void firstOpenSetting()
@@ -108,6 +108,7 @@ public sealed class LevelControl : Component
             return;
         }
         mc.zuStatics.levelFinished(1, true, 0);
+        mc.playStatistics?.mapFinished();
         mc.zuSound?.play(ZuSound.SoundType.Fireworks);
         JsonLevelSave.clearJSON(engine.services.store);
         sendToServer(151, NumberRules.toInt(gameTime), NumberRules.toInt(currentLevel.moneyTotal), "Leveli Bitirdi, Next");
@@ -313,8 +314,18 @@ public sealed class LevelControl : Component
 
     protected override void Update(float dt)
     {
-        var input = engine.input;
-        var level = currentLevel;
+        if (TestKeys.enabled(engine.services.settings))
+        {
+            testKeys(engine.input, engine.paused ? null : currentLevel);
+        }
+        if (isPlay)
+        {
+            gameTime += dt;
+        }
+    }
+
+    private void testKeys(InputState input, LevelPC? level)
+    {
         if (level != null)
         {
             for (var i = 0; i < digitKeys.Length; i++)
@@ -346,7 +357,7 @@ public sealed class LevelControl : Component
             giftKey(level, Key.H, EnumBallType.BallSmile);
             giftKey(level, Key.J, EnumBallType.BallGems);
         }
-        if (input.GetKeyDown(Key.C))
+        if (!engine.paused && input.GetKeyDown(Key.C))
         {
             engine.services.store.DeleteAll();
             engine.services.log.Debug("C: every saved key deleted");
@@ -362,10 +373,6 @@ public sealed class LevelControl : Component
                     break;
                 }
             }
-        }
-        if (isPlay)
-        {
-            gameTime += dt;
         }
     }
 }

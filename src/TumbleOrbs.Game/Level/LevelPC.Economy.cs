@@ -20,14 +20,17 @@ public sealed partial class LevelPC
         gunsCreateLevels < gunsCreateLevelsMoney.Count - 1 ? gunsCreateLevelsMoney[gunsCreateLevels] : gunsCreateLevelsEnd;
 
     /// <summary>
-    /// Makes a gun into the first free interface slot: bought at the current price (unless a gift), at
-    /// <paramref name="level_"/> or, with −1, at a random level below the best gun's.
+    /// Makes a gun into the first free interface slot (or into <paramref name="intoSlot"/>, a slot a gift reserved):
+    /// bought at the current price (unless a gift), at <paramref name="level_"/> or, with −1, at a random level below
+    /// the best gun's. Without a free slot nothing is made, charged or reported.
     /// </summary>
-    public void createGun(int level_, bool isGift)
+    public void createGun(int level_, bool isGift, int intoSlot = -1)
     {
         var log = engine.services.log;
         var price = newGunLevelMoney();
-        if (moneyTotal < price && !isGift)
+        var panel = mc.pm.panelLevel;
+        var slot = intoSlot >= 0 && intoSlot < panel.gunPCsList.Count && panel.gunPCsList[intoSlot] == null ? intoSlot : panel.firstEmptySlot();
+        if ((moneyTotal < price && !isGift) || slot < 0)
         {
             return;
         }
@@ -36,9 +39,9 @@ public sealed partial class LevelPC
             var m = getGunsMaxLevel();
             log.Debug("maxsimum gun level : " + m);
             level_ = 0;
-            if (m >= 3)
+            var list = mc.economy.PurchaseLevelList(m);
+            if (list.Count > 0)
             {
-                var list = randomLevelList(m);
                 for (var i = 0; i < list.Count; i++)
                 {
                     log.Debug("level : " + i + " - " + list[i]);
@@ -55,36 +58,29 @@ public sealed partial class LevelPC
         else
         {
             gunsCreateLevels += 1;
-            if (gunsCreateLevels >= 7)
+            if (gunsCreateLevels >= gunsCreateLevelsMoney.Count - 1)
             {
-                gunsCreateLevelsEnd = ZuFunc.valueRaound(NumberRules.toInt(price * 1.1f), 2);
+                gunsCreateLevelsEnd = mc.economy.NextGunPrice(price);
             }
             moneyTotal -= price;
             mc.pm.panelLevel.setViewMoney();
         }
         var gun = createGun2(level_);
         gun.setGunState(EnumGunState.UI);
-        var slot = mc.pm.panelLevel.firstEmptySlot();
-        log.Debug("iiii : " + slot);
-        if (slot >= 0)
+        if (isGift)
         {
-            mc.pm.panelLevel.setGunUI(slot, gun);
+            mc.playStatistics?.gunGiven(level_);
         }
+        else
+        {
+            mc.playStatistics?.gunBought(level_);
+        }
+        log.Debug("iiii : " + slot);
+        panel.setGunUI(slot, gun);
     }
 
-    /// <summary>The levels a bought gun can draw when the best gun is at <paramref name="maxLevel"/> (3 or more): low levels weigh most.</summary>
-    public static List<int> randomLevelList(int maxLevel)
-    {
-        var list = new List<int>();
-        for (var k = maxLevel - 1; k >= 1; k--)
-        {
-            for (var v = 0; v < k; v++)
-            {
-                list.Add(v);
-            }
-        }
-        return list;
-    }
+    /// <summary>The levels a bought gun can draw under the default economy when the best gun is at <paramref name="maxLevel"/> (3 or more): low levels weigh most.</summary>
+    public static List<int> randomLevelList(int maxLevel) => Economy.Defaults.PurchaseLevelList(maxLevel);
 
     /// <summary>Makes a gun object of a level, hidden, with its own interface picture.</summary>
     public GunPC createGun2(int level_)
@@ -156,6 +152,7 @@ public sealed partial class LevelPC
             mc.zURateUs.setRateUs();
         }
         mc.levelControl.sendToServer(41, gunBitis.gunLevel, code, "Gun Merge Yapıldı");
+        mc.playStatistics?.merged(gunBitis.gunLevel + 1);
     }
 
     /// <summary>Gifts: <paramref name="index"/> 1 draws and offers the next gift, 2 gives the one on offer.</summary>
@@ -175,13 +172,14 @@ public sealed partial class LevelPC
     {
         var random = engine.services.random;
         var panel = mc.pm.panelLevel;
-        giftTime = random.Range(120, 240);
+        var economy = mc.economy;
+        giftTime = random.Range(economy.giftIntervalMin, economy.giftIntervalMax + 1);
         giftType = 1;
         var r = -1;
         if (panel.firstEmptySlot() >= 0 && gitGunAlindiktanSonraYeniGunSatinAlindimi >= 1)
         {
-            r = random.Range(0, 100);
-            giftType = r <= 50 ? 1 : giftGunBase;
+            r = random.Range(0, economy.giftBallWeight + economy.giftGunWeight);
+            giftType = r < economy.giftBallWeight ? 1 : giftGunBase;
         }
         engine.services.log.Debug("gifti verelim artık rnd: " + r + "--- oooo : " + gitGunAlindiktanSonraYeniGunSatinAlindimi);
         if (giftType == giftGunBase)
@@ -191,7 +189,7 @@ public sealed partial class LevelPC
         }
         else
         {
-            giftType = random.Range(2, 7);
+            giftType = (int)economy.DrawGiftBallKind(random.Range(0, economy.giftBallKindTotal));
         }
         panel.newGiftSetting(giftType);
     }
@@ -204,7 +202,7 @@ public sealed partial class LevelPC
         var screenStart = mc.pm.node;
         if (giftType < giftGunBase)
         {
-            var n = engine.services.random.Range(3, 5);
+            var n = engine.services.random.Range(mc.economy.giftBallsMin, mc.economy.giftBallsMax + 1);
             if (giftImg != null)
             {
                 var target = engine.camera.WorldToScreenPoint(pointBallStart.position);
@@ -240,12 +238,19 @@ public sealed partial class LevelPC
             picture?.Destroy();
             return;
         }
+        // The slot is the gift's from now on: a purchase or a drop during the flight cannot take it.
+        panel.reservedSlot = slot;
         var level = giftType;
         void deliver()
         {
-            createGun(level, true);
+            if (panel.reservedSlot == slot)
+            {
+                panel.reservedSlot = -1;
+            }
+            createGun(level, true, slot);
             gitGunAlindiktanSonraYeniGunSatinAlindimi = 0;
             picture?.Destroy();
+            mc.levelControl.saveJsonLevel();
         }
         if (picture == null)
         {

@@ -54,6 +54,9 @@ public sealed class ZuSound : Component
     public SoundClip? fireworks;
     public bool isSound;
 
+    /// <summary>The player's effects volume, 0 to 1: every effect's own loudness is scaled by it.</summary>
+    public float effectsVolume = PlayerSettings.defaultVolume / 100f;
+
     private static readonly int kindCount = Enum.GetValues<SoundType>().Length;
 
     // The game times of the latest plays, per kind: a ring of maxPlaysPerWindow entries.
@@ -89,6 +92,9 @@ public sealed class ZuSound : Component
         {
             isSound = record.isSound;
         }
+        // The player's choices, kept apart from the record so an upgrade keeps them, win over both.
+        isSound = PlayerSettings.soundOn(engine.services.store, isSound);
+        effectsVolume = PlayerSettings.effectsVolume(engine.services.store) / 100f;
     }
 
     private SoundSource? channel(string name) => node.FindChild(name)?.GetComponent<SoundSource>();
@@ -113,11 +119,11 @@ public sealed class ZuSound : Component
             SoundType.Fireworks => (fireworks, sourceGame2, 0.55f),
             _ => ((SoundClip?)null, (SoundSource?)null, 0f),
         };
-        if (clip == null || source == null || !admit((int)type))
+        if (clip == null || source == null || effectsVolume <= 0 || !admit((int)type))
         {
             return false;
         }
-        return source.PlayOneShot(clip, volume);
+        return source.PlayOneShot(clip, volume * effectsVolume);
     }
 
     /// <summary>True when the kind has played fewer than the allowed times in the last window; records the play.</summary>

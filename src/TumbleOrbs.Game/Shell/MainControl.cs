@@ -41,13 +41,23 @@ public sealed class MainControl : Component
     /// <summary>The sound effects, looked up on this node; the game's events play through it.</summary>
     public ZuSound? zuSound;
 
+    /// <summary>The player's statistics (time played, guns bought, merges…), looked up on this node.</summary>
+    public PlayStatistics? playStatistics;
+
+    /// <summary>The pause panel with the settings (scene reference).</summary>
+    public PanelPause? panelPause;
+
     /// <summary>The sound button on the top bar (scene reference).</summary>
     public SoundToggle? soundToggle;
+    /// <summary>
+    /// The balance numbers the session plays by, chosen by the host before the first start-up and kept for the whole
+    /// session (a new economy takes effect at the next launch, never in the middle of a level).
+    /// </summary>
+    public Economy economy = Economy.Defaults;
+
     public EnumDeviceType enumDeviceType;
     public bool isVideoRecord;
 
-    /// <summary>The steps of the latest start-up, in the order they ran (diagnostics and tests).</summary>
-    internal readonly List<string> startupTrace = new();
 
     /// <summary>Set once the missing server address has been logged, so the game says it once per run.</summary>
     internal bool serverAddressMissingLogged;
@@ -63,7 +73,7 @@ public sealed class MainControl : Component
 
     protected override void Update(float dt)
     {
-        if (engine.input.GetKeyDown(Key.T))
+        if (TestKeys.enabled(engine.services.settings) && engine.input.GetKeyDown(Key.T) && !engine.paused)
         {
             zURateUs.setRateUs();
         }
@@ -72,14 +82,12 @@ public sealed class MainControl : Component
     /// <summary>The start-up sequence; every component is set up in a fixed order and the first level starts.</summary>
     public void firstSetting()
     {
-        startupTrace.Clear();
         startupCount++;
         isVideoRecord = false;
         isGameTEST = false;
         isInternetSend = true;
         isSavedPrefs_NotDelete = true;
         isRealGame = true;
-        Trace("flags");
 
         zuPrefs = node.GetComponent<ZuPrefs>()!;
         levelControl = node.GetComponent<LevelControl>()!;
@@ -90,54 +98,35 @@ public sealed class MainControl : Component
         zUColour = node.GetComponent<ZUColour>()!;
         zUHelp = node.GetComponent<ZUHelp>()!;
         zuSound = node.GetComponent<ZuSound>();
-        Trace("lookups");
+        playStatistics = node.GetComponent<PlayStatistics>();
 
         zuPrefs.firstSetting();
-        Trace("prefs");
         zUCamera = engine.camera.node?.GetComponent<ZUCamera>();
         pm.firstSetting(this);
         SaveNotice.showIfNotKept(this);
-        Trace("panels");
         zUCamera?.firstSetting();
-        Trace("camera");
         levelControl.firstSetting();
-        Trace("levelControl");
         levelCreate.firstSetting();
-        Trace("levelCreate");
         motionControl?.firstSetting();
-        Trace("motion");
         zUInternetSend.firstSetting(this);
         zUInternetSendFirstSetting.firstSetting(this);
-        Trace("senders");
         zuStatics.firstSetting();
-        Trace("statics");
         zURateUs.firstSetting();
-        Trace("rateUs");
         panelAdmin.firstSetting(this);
-        Trace("admin");
         zUColour.firstSetting();
-        Trace("colours");
         zUHelp.firstSetting();
-        Trace("help");
         zuStatics.gameStart();
-        Trace("gameStart");
         zUAds.firstSetting();
-        Trace("ads");
         // Not a step of its own in older builds: the sound follows the record, so it comes after everything that reads it.
         zuSound?.firstSetting();
         soundToggle?.firstSetting();
-        Trace("sound");
+        playStatistics?.firstSetting();
+        panelPause?.firstSetting(this);
         internetttenIlkAyarlariCek();
-        Trace("remoteSettings");
         levelControl.newGame(0);
-        Trace("newGame");
         enumDeviceType = engine.services.device.Kind == Platform.Device.DeviceKind.Desktop ? EnumDeviceType.Desktop : EnumDeviceType.Mobile;
-        Trace("deviceType");
         showLoading(false);
-        Trace("closeLoading");
     }
-
-    private void Trace(string step) => startupTrace.Add(step);
 
     public void showLoading(bool isLoading)
     {
@@ -199,6 +188,7 @@ public sealed class MainControl : Component
             log.Debug("remote settings unreadable: " + ZuFunc.logPrefix(error));
             return;
         }
+        EconomySource.TakeRemote(gelen, engine.services.store, log);
         var g = zuPrefs.gameJson;
         log.Debug($"settingNumber : {s.settingNumber}, reklamOyunSonuCikmaYuzdesi : {s.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {s.isPublishertatics}");
         log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");

@@ -34,6 +34,9 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     public int bestFireCount;
     public UiRect? levelRestartControlPanel;
 
+    /// <summary>The interface slot a gift gun is flying to (−1: none); it counts as taken until the gun lands.</summary>
+    public int reservedSlot = -1;
+
     public void firstSetting()
     {
         pm = node.GetComponent<PanelMain>()!;
@@ -51,6 +54,7 @@ public sealed partial class PanelLevel : Component, IButtonPanel
         bestMoney = 0;
         bestFireCount = 0;
         levelRestartControlPanel?.node.SetActive(false);
+        reservedSlot = -1;
     }
 
     /// <summary>Builds the six interface slots: two rows of three, stepping by the template's size.</summary>
@@ -184,7 +188,7 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     {
         for (var i = 0; i < gunPCsList.Count; i++)
         {
-            if (gunPCsList[i] == null)
+            if (gunPCsList[i] == null && i != reservedSlot)
             {
                 return i;
             }

@@ -17,17 +17,21 @@ public sealed class SoundToggle : Component, IButtonPanel
     public SceneNode? iconOff;
 
     /// <summary>Shows the record's state; the controller's start-up calls it once the record and the sound are set up.</summary>
-    public void firstSetting() => show(mc.zuPrefs.gameJson.isSound);
+    public void firstSetting() => show(mc.zuSound?.isSound ?? mc.zuPrefs.gameJson.isSound);
 
-    public void buttonClickedIndex(int index)
+    public void buttonClickedIndex(int index) => set(!(mc.zuSound?.isSound ?? mc.zuPrefs.gameJson.isSound));
+
+    /// <summary>Sound on or off, kept as the player's choice (and in the record, as before), shown on the button.</summary>
+    public void set(bool on)
     {
         var record = mc.zuPrefs.gameJson;
-        record.isSound = !record.isSound;
+        record.isSound = on;
         mc.zuPrefs.setGameJson();
-        mc.zuSound?.setSound(record.isSound);
+        PlayerSettings.setSoundOn(engine.services.store, on);
+        mc.zuSound?.setSound(on);
         mc.zuSound?.play(ZuSound.SoundType.Buttonclick);
-        show(record.isSound);
-        engine.services.log.Debug("sound: " + (record.isSound ? "on" : "off"));
+        show(on);
+        engine.services.log.Debug("sound: " + (on ? "on" : "off"));
     }
 
     private void show(bool on)

@@ -106,6 +106,8 @@ public sealed class ZURateUs : Component, IButtonPanel
         starCount = 0;
         foreach (var s in stars)
         {
+            // A lighting still on its way from an earlier showing lights nothing now.
+            engine.tweens.KillTarget(s);
             starImage(s)?.SetActive(false);
         }
         gm.SetActive(true);
@@ -134,6 +136,11 @@ public sealed class ZURateUs : Component, IButtonPanel
         {
             case buttonRate:
                 mc.zuSound?.play(ZuSound.SoundType.Buttonclick);
+                // Stars still lighting one after another light now: the stars shown are the count reported.
+                foreach (var s in stars)
+                {
+                    engine.tweens.KillTarget(s, complete: true);
+                }
                 report(starCount);
                 openStorePage();
                 gm.SetActive(false);
@@ -161,6 +168,8 @@ public sealed class ZURateUs : Component, IButtonPanel
         }
         for (var k = stars.Length - 1; k > index; k--)
         {
+            // An earlier, higher choice may still be lighting these one after another: that stops here.
+            engine.tweens.KillTarget(stars[k]);
             starImage(stars[k])?.SetActive(false);
         }
         starCount = index + 1;

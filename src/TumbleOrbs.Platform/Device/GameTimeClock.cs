@@ -1,5 +1,3 @@
-using TumbleOrbs.Platform.Loop;
-
 namespace TumbleOrbs.Platform.Device;
 
 /// <summary>
@@ -10,7 +8,7 @@ public sealed class GameTimeClock : IClock
 {
     private readonly DateTime localStart;
     private readonly TimeSpan utcOffset;
-    private FrameTime? time;
+    private Func<double>? gameSeconds;
 
     /// <summary>Starts at <paramref name="localStart"/>; UTC is local minus <paramref name="utcOffset"/>.</summary>
     public GameTimeClock(DateTime localStart, TimeSpan utcOffset)
@@ -31,10 +29,10 @@ public sealed class GameTimeClock : IClock
 
     public TimeSpan offsetFromUtc => utcOffset;
 
-    /// <summary>From now on the clock reads the start plus the game time of <paramref name="frameTime"/>.</summary>
-    public void Follow(FrameTime frameTime) => time = frameTime;
+    /// <summary>From now on the clock reads the start plus <paramref name="gameSeconds"/>: the game time, seconds.</summary>
+    public void Follow(Func<double> gameSeconds) => this.gameSeconds = gameSeconds;
 
-    private TimeSpan elapsed => time == null ? TimeSpan.Zero : TimeSpan.FromSeconds(time.time);
+    private TimeSpan elapsed => gameSeconds == null ? TimeSpan.Zero : TimeSpan.FromSeconds(gameSeconds());
 
     public DateTime LocalNow => localStart + elapsed;
 

@@ -70,15 +70,15 @@ public readonly record struct WindowPlacement(int x, int y, int width, int heigh
             using var doc = JsonDocument.Parse(bytes);
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object
-                || !r.TryGetProperty("x", out var px) || !px.TryGetInt32(out var x)
-                || !r.TryGetProperty("y", out var py) || !py.TryGetInt32(out var y)
-                || !r.TryGetProperty("width", out var pw) || !pw.TryGetInt32(out var w)
-                || !r.TryGetProperty("height", out var ph) || !ph.TryGetInt32(out var h)
+                || !r.TryGetProperty(nameof(x), out var px) || !px.TryGetInt32(out var left)
+                || !r.TryGetProperty(nameof(y), out var py) || !py.TryGetInt32(out var top)
+                || !r.TryGetProperty(nameof(width), out var pw) || !pw.TryGetInt32(out var w)
+                || !r.TryGetProperty(nameof(height), out var ph) || !ph.TryGetInt32(out var h)
                 || w < minSide || h < minSide || w > 16384 || h > 16384)
             {
                 return null;
             }
-            return new WindowPlacement(x, y, w, h);
+            return new WindowPlacement(left, top, w, h);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

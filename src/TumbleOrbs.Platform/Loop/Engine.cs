@@ -5,6 +5,7 @@ using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Physics;
+using TumbleOrbs.Platform.Profiling;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Tweens;
@@ -42,8 +43,8 @@ public sealed class Engine
         tweens = new TweenRunner();
         input = new InputState();
         camera = new MainCamera();
-        physics = new PhysicsWorld(this);
-        ui = new UiCanvas(this);
+        physics = new PhysicsWorld(layers, camera);
+        ui = new UiCanvas(CreateRoot("Canvas"), camera.screenSize, input);
     }
 
     public EngineServices services { get; }
@@ -70,7 +71,7 @@ public sealed class Engine
     /// </summary>
     public DrawList BuildDrawList()
     {
-        drawList.Build(this);
+        drawList.Build(camera, time.interpolation, ui.root, roots);
         return drawList;
     }
 
@@ -186,6 +187,12 @@ public sealed class Engine
         var p = profile;
         var t = p == null ? 0 : Stopwatch.GetTimestamp();
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
+        // Paused, the frame still reads input, runs the updates (with no time passing) and clicks buttons, but no
+        // game time goes by: no physics step, no tween, no delayed call, no countdown moves.
+        if (paused)
+        {
+            dt = 0;
+        }
         time.deltaTime = dt;
         time.frameCount++;
         time.time += dt;
@@ -209,7 +216,7 @@ public sealed class Engine
                 }
             }
             t = Mark(p, FrameProfile.Phase.FixedUpdates, t);
-            physics.Step(FrameTime.fixedStep);
+            physics.Step(FrameTime.fixedStep, p);
             t = p == null ? 0 : Stopwatch.GetTimestamp();
         }
         if (accumulator < 0)
@@ -246,20 +253,16 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// While set, frames pass no game time (see <see cref="RunFrame"/>). The game sets it from its own input, so a
+    /// recording replays a pause exactly.
+    /// </summary>
+    public bool paused { get; set; }
+
     /// <summary>Time the engine spends in each phase of its frames, while set (benchmarks); null: not measured.</summary>
     public FrameProfile? profile { get; set; }
 
-    /// <summary>Adds the time since <paramref name="start"/> to a phase and returns now (0 when not profiling).</summary>
-    internal static long Mark(FrameProfile? p, FrameProfile.Phase phase, long start)
-    {
-        if (p == null)
-        {
-            return 0;
-        }
-        var now = Stopwatch.GetTimestamp();
-        p.Add(phase, start, now);
-        return now;
-    }
+    private static long Mark(FrameProfile? p, FrameProfile.Phase phase, long start) => FrameProfile.Mark(p, phase, start);
 
     private void RunPendingStarts()
     {

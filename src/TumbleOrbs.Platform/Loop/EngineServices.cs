@@ -22,6 +22,9 @@ public sealed class EngineServices
     /// <summary>Opens store links with the system's opener; the default opens nothing.</summary>
     public IUrlOpener urlOpener { get; init; } = new NoUrlOpener();
 
+    /// <summary>The window the game runs in (fullscreen, quit); the default has none and only counts requests.</summary>
+    public IWindowControl window { get; init; } = new NoWindowControl();
+
     /// <summary>The folder that holds the store, the log and the settings file.</summary>
     public string dataDirectory { get; init; } = "";
 

@@ -45,6 +45,27 @@ public sealed class ContactVolume : Component
     internal Vec3 builtOffset;
     internal int groupIndex;
 
+    /// <summary>The volume's number in the order volumes joined the world (0 before); orders the deliveries of a step.</summary>
+    internal long serial;
+
+    /// <summary>The contact class (layer and group) this volume was last filtered into; -1 before that.</summary>
+    internal int classIndex = -1;
+
+    /// <summary>The classes this volume may meet.</summary>
+    internal int classMask;
+
+    /// <summary>
+    /// A trigger that shares this solid volume's fixture (same body, same circle): one shape in the broad phase and
+    /// one contact per pair instead of two. See <see cref="PhysicsWorld"/>.
+    /// </summary>
+    internal ContactVolume? rider;
+
+    /// <summary>For a trigger sharing another volume's fixture: that volume.</summary>
+    internal ContactVolume? host;
+
+    /// <summary>For a sharing trigger: the volumes it has been reported touching (begun, not yet ended).</summary>
+    internal List<ContactVolume>? riderTouching;
+
     private CollisionRecord? record;
 
     /// <summary>What a party that collides with this volume is told; it only names this volume, so one serves all.</summary>
@@ -101,6 +122,11 @@ public sealed class ContactVolume : Component
         fixture = null;
         attachedBody = null;
         ownBody = null;
+        rider = null;
+        host = null;
+        riderTouching = null;
+        classIndex = -1;
+        serial = 0;
         world = null;
         record = null;
         shapeDirty = false;

@@ -156,7 +156,7 @@ public sealed class PhysicsBody : Component
         }
         else
         {
-            w.DisableBody(this);
+            PhysicsWorld.DisableBody(this);
         }
     }
 

@@ -3,8 +3,9 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Profiling;
 using TumbleOrbs.Platform.Scene;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -13,13 +14,24 @@ namespace TumbleOrbs.Platform.Physics;
 /// <summary>
 /// The engine's physics over Aether.Physics2D. World units are the physics units (no pixel scale here; the
 /// camera converts to screen points). The world is locked while it steps, so contacts are collected during the
-/// step and reported after it, in the order they happened; handlers may then clone, destroy and switch volumes.
+/// step and reported after it, pair by pair in the order the volumes joined the world (see DeliveryOrder); handlers
+/// may then clone, destroy and switch volumes.
 /// Contacts that end outside a step (a volume switched off, a node hidden) are reported after the next step.
+/// <para>
+/// One circle, two groups: a trigger circle whose centre and radius are those of a solid circle of the same body
+/// (a ball's sensor) rides on the solid's fixture instead of adding one of its own. The fixture carries both volumes'
+/// contact classes, so the pair finder and the overlap tests see one shape, and each contact is reported to whichever
+/// of the two volumes its class rules say it concerns, with the same begins and ends two fixtures would give. That
+/// holds while the trigger meets only triggers and the solid only solids (then every contact of the shared fixture
+/// is either a sensor contact of the trigger or a solid contact of the solid, never both); a volume that breaks it
+/// (a solid joining a class the trigger meets) makes the trigger take a fixture of its own again before the next step.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
     private const int maxGroups = 32;
-    private readonly Engine engine;
+    private readonly LayerTable layers;
+    private readonly MainCamera camera;
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
@@ -37,9 +49,28 @@ public sealed class PhysicsWorld
     private readonly List<(int layer, int group)> classes = new();
     private bool classesOverflow;
 
-    internal PhysicsWorld(Engine engine)
+    // Classes that hold solid volumes (or sharing triggers, whose fixture is solid) and classes that hold triggers.
+    private int solidClasses;
+    private int triggerClasses;
+    private readonly List<ContactVolume> riders = new();
+    private readonly List<ContactVolume> ridersToCheck = new();
+    private bool checkRiders;
+
+    // A shared fixture that gains a trigger's classes must have its new pairs found at the start of the next step,
+    // as a new fixture's are; Aether keeps that flag to itself.
+    private static readonly System.Reflection.FieldInfo? newFixtureFlag =
+        typeof(World).GetField("_worldHasNewFixture", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+    private static readonly object boxedTrue = true;
+
+    // Volumes are numbered as they join, to order the deliveries of one step.
+    private long lastSerial;
+
+    /// <param name="layers">The scene's physics layers and their collision rules; refiltered when a rule changes.</param>
+    /// <param name="camera">Turns screen points into world points for <see cref="QueryScreenPoint"/>.</param>
+    internal PhysicsWorld(LayerTable layers, MainCamera camera)
     {
-        this.engine = engine;
+        this.layers = layers;
+        this.camera = camera;
         world = new World(new AVec(0, -9.81f));
         world.ContactManager.BeginContact = OnBegin;
         world.ContactManager.EndContact = OnEnd;
@@ -50,7 +81,7 @@ public sealed class PhysicsWorld
                 groupRules[i, j] = true;
             }
         }
-        engine.layers.changed += RefilterAll;
+        layers.changed += RefilterAll;
     }
 
     /// <summary>Gravity in world units per second squared.</summary>
@@ -60,7 +91,30 @@ public sealed class PhysicsWorld
         set => world.Gravity = new AVec(value.x, value.y);
     }
 
+    /// <summary>
+    /// Whether triggers share their solid circle's fixture (on by default; off gives every volume its own, for
+    /// comparisons). Set it before the first volume joins.
+    /// </summary>
+    public bool shareCircles { get; set; } = true;
+
+    /// <summary>Triggers now sharing a solid's fixture.</summary>
+    public int sharedVolumeCount => riders.Count;
+
     public int bodyCount => world.BodyList.Count;
+
+    /// <summary>Fixtures in the world (a shared circle counts once).</summary>
+    public int fixtureCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in world.BodyList)
+            {
+                n += b.FixtureList.Count;
+            }
+            return n;
+        }
+    }
     public int contactCount => world.ContactManager.ContactCount;
 
     /// <summary>Switches the testing of two contact groups on or off (every pair is tested unless switched off).</summary>
@@ -149,7 +203,7 @@ public sealed class PhysicsWorld
         AttachWaitingVolumes(pb.node, pb);
     }
 
-    internal void DisableBody(PhysicsBody pb)
+    internal static void DisableBody(PhysicsBody pb)
     {
         if (pb.body != null && pb.body.Enabled)
         {
@@ -164,15 +218,24 @@ public sealed class PhysicsWorld
             return;
         }
         var fixtures = pb.body.FixtureList;
+        var volumes = new List<ContactVolume>(fixtures.Count);
         for (var i = 0; i < fixtures.Count; i++)
         {
             if (fixtures[i].Tag is ContactVolume v)
             {
-                v.fixture = null;
-                v.attachedBody = null;
+                volumes.Add(v);
             }
         }
         world.Remove(pb.body);
+        foreach (var v in volumes)
+        {
+            if (v.rider != null)
+            {
+                Unlink(v.rider);
+            }
+            v.fixture = null;
+            v.attachedBody = null;
+        }
         pb.body = null;
         bodies.Remove(pb);
     }
@@ -220,7 +283,11 @@ public sealed class PhysicsWorld
     internal void UpdateVolume(ContactVolume v)
     {
         v.world = this;
-        var shouldLive = v.enabled && !v.isDestroyed && v.node.activeInHierarchy && v.node.engine == engine;
+        if (v.serial == 0)
+        {
+            v.serial = ++lastSerial;
+        }
+        var shouldLive = v.enabled && !v.isDestroyed && v.node.activeInHierarchy && v.node.engine?.physics == this;
         if (!shouldLive)
         {
             DropFixture(v);
@@ -243,6 +310,10 @@ public sealed class PhysicsWorld
                 return; // The body attaches its volumes when it goes live.
             }
             v.attachedBody = pb;
+            if (v.isTrigger && TryRide(v, pb))
+            {
+                return;
+            }
             CreateFixture(v, pb.body, pb.node);
             ResetMass(pb);
             return;
@@ -276,7 +347,8 @@ public sealed class PhysicsWorld
         return null;
     }
 
-    private void CreateFixture(ContactVolume v, Body body, SceneNode bodyNode)
+    /// <summary>The volume's placement in its body's frame: offset of its centre and, for a circle, its radius.</summary>
+    private static (Vec3 scale, Vec3 local, AVec offset, float radius) Placement(ContactVolume v, SceneNode bodyNode)
     {
         var scale = v.node.lossyScale;
         var sx = MathF.Abs(scale.x);
@@ -285,11 +357,18 @@ public sealed class PhysicsWorld
         var bodyScale = bodyNode.lossyScale;
         // The body's frame is unscaled, so the offset is taken back to world lengths.
         var offset = new AVec(local.x * bodyScale.x + v.center.x * sx, local.y * bodyScale.y + v.center.y * sy);
+        return (scale, local, offset, Math.Max(1e-3f, v.radius * Math.Max(sx, sy)));
+    }
+
+    private void CreateFixture(ContactVolume v, Body body, SceneNode bodyNode)
+    {
+        var (scale, local, offset, radius) = Placement(v, bodyNode);
+        var sx = MathF.Abs(scale.x);
+        var sy = MathF.Abs(scale.y);
         Shape shape;
         if (v.shape == VolumeShape.Circle)
         {
-            var r = Math.Max(1e-3f, v.radius * Math.Max(sx, sy));
-            shape = new CircleShape(r, v.density) { Position = offset };
+            shape = new CircleShape(radius, v.density) { Position = offset };
         }
         else
         {
@@ -325,17 +404,203 @@ public sealed class PhysicsWorld
             }
             if (index >= 0)
             {
-                f.CollisionCategories = (Category)(1 << index);
-                f.CollidesWith = (Category)ClassMask(layer, v.groupIndex);
+                var mask = ClassMask(layer, v.groupIndex);
+                if (v.host != null && (v.classIndex != index || v.classMask != mask))
+                {
+                    checkRiders = true;
+                }
+                v.classIndex = index;
+                v.classMask = mask;
+                NoteClass(v);
+                if (v.rider != null)
+                {
+                    ApplyFilter(v.rider, f); // sets the shared fixture once the trigger's class is known too
+                    return;
+                }
+                // A shared fixture carries its solid's classes and its trigger's.
+                var owner = v.host ?? v;
+                var r = owner.rider;
+                f.CollisionCategories = (Category)(1 << owner.classIndex | (r == null ? 0 : 1 << r.classIndex));
+                f.CollidesWith = (Category)(owner.classMask | (r?.classMask ?? 0));
                 return;
             }
             classesOverflow = true;
+            checkRiders = true;
             world.ContactManager.ContactFilter = GroupFilter;
             RefilterAll();
             return;
         }
         f.CollisionCategories = (Category)(1 << layer);
-        f.CollidesWith = (Category)engine.layers.MaskOf(layer);
+        f.CollidesWith = (Category)layers.MaskOf(layer);
+    }
+
+    /// <summary>Notes whether a class holds solids or triggers; a class gaining a new kind may end some sharing.</summary>
+    private void NoteClass(ContactVolume v)
+    {
+        var bit = 1 << v.classIndex;
+        var solid = !v.isTrigger || v.host != null;
+        if (solid && (solidClasses & bit) == 0)
+        {
+            solidClasses |= bit;
+            checkRiders = riders.Count > 0;
+        }
+        if (v.isTrigger && (triggerClasses & bit) == 0)
+        {
+            triggerClasses |= bit;
+            checkRiders = riders.Count > 0;
+        }
+    }
+
+    /// <summary>True when the two volumes' classes let them meet.</summary>
+    private static bool Meets(ContactVolume a, ContactVolume b) =>
+        a.classIndex >= 0 && b.classIndex >= 0 && (a.classMask & (1 << b.classIndex)) != 0 && (b.classMask & (1 << a.classIndex)) != 0;
+
+    /// <summary>Whether trigger <paramref name="r"/> may share the solid <paramref name="h"/>'s fixture as things stand.</summary>
+    private bool MayShare(ContactVolume r, ContactVolume h) =>
+        !classesOverflow && r.classIndex >= 0 && h.classIndex >= 0
+        && (r.classMask & (solidClasses | 1 << r.classIndex | 1 << h.classIndex)) == 0
+        && (h.classMask & (triggerClasses | 1 << r.classIndex)) == 0;
+
+    /// <summary>
+    /// Lets trigger <paramref name="v"/> share a solid circle of its body with the same centre and radius, if there is
+    /// one free; its contacts are then taken from that fixture's.
+    /// </summary>
+    private bool TryRide(ContactVolume v, PhysicsBody pb)
+    {
+        if (!shareCircles || classesOverflow || v.shape != VolumeShape.Circle || pb.body == null || pb.node.volumes == null)
+        {
+            return false;
+        }
+        ContactVolume? h = null;
+        foreach (var candidate in pb.node.volumes)
+        {
+            if (!candidate.isTrigger && candidate.rider == null && candidate.shape == VolumeShape.Circle
+                && candidate.fixture?.Shape is CircleShape && candidate.attachedBody == pb)
+            {
+                h = candidate;
+                break;
+            }
+        }
+        if (h == null)
+        {
+            return false;
+        }
+        var circle = (CircleShape)h.fixture!.Shape;
+        var (scale, local, offset, radius) = Placement(v, pb.node);
+        if (MathF.Abs(circle.Radius - radius) > 1e-6f || (circle.Position - offset).LengthSquared() > 1e-12f)
+        {
+            return false;
+        }
+        // The class the trigger would have, without filtering any fixture yet.
+        var index = classes.IndexOf((v.node.layer, v.groupIndex));
+        if (index < 0)
+        {
+            if (classes.Count >= maxClasses)
+            {
+                return false;
+            }
+            classes.Add((v.node.layer, v.groupIndex));
+            RefilterAll();
+            index = classes.Count - 1;
+        }
+        v.classIndex = index;
+        v.classMask = ClassMask(v.node.layer, v.groupIndex);
+        if (!MayShare(v, h))
+        {
+            return false;
+        }
+        v.host = h;
+        h.rider = v;
+        v.fixture = h.fixture;
+        v.builtScale = scale;
+        v.builtOffset = local;
+        v.shapeDirty = false;
+        (v.riderTouching ??= new List<ContactVolume>()).Clear();
+        riders.Add(v);
+        ApplyFilter(v, h.fixture);
+        Retouch(v);
+        return true;
+    }
+
+    /// <summary>
+    /// A trigger that joins a shared fixture begins its contacts as a new fixture would: pairs are looked for at the
+    /// next step, and sensor contacts already touching are made to begin again then.
+    /// </summary>
+    private void Retouch(ContactVolume r)
+    {
+        newFixtureFlag?.SetValue(world, boxedTrue);
+        Untouch(r.host!);
+    }
+
+    /// <summary>
+    /// Marks the shared fixture's touching sensor contacts, which only its trigger has, as not touching: one that goes
+    /// on is begun anew at the next step, one the filter then drops ends silently (its end was reported already).
+    /// </summary>
+    private static void Untouch(ContactVolume h)
+    {
+        var f = h.fixture!;
+        for (var e = f.Body.ContactList; e != null; e = e.Next)
+        {
+            var c = e.Contact;
+            var other = c.FixtureA == f ? c.FixtureB : c.FixtureB == f ? c.FixtureA : null;
+            if (other != null && c.IsTouching && other.IsSensor && other.Tag is ContactVolume q && !Meets(h, q))
+            {
+                c.IsTouching = false;
+            }
+        }
+    }
+
+    /// <summary>Takes a sharing trigger off its fixture: its ongoing contacts end (reported after the next step).</summary>
+    private void Unride(ContactVolume r)
+    {
+        var h = r.host!;
+        var touching = r.riderTouching!;
+        for (var i = 0; i < touching.Count; i++)
+        {
+            Report(r, touching[i], begin: false, trigger: true);
+        }
+        var f = h.fixture;
+        if (f != null)
+        {
+            Untouch(h);
+        }
+        Unlink(r);
+        if (f != null)
+        {
+            ApplyFilter(h, f);
+        }
+    }
+
+    private void Unlink(ContactVolume r)
+    {
+        if (r.host != null)
+        {
+            r.host.rider = null;
+        }
+        r.host = null;
+        r.fixture = null;
+        r.riderTouching?.Clear();
+        riders.Remove(r);
+    }
+
+    /// <summary>Before a step: triggers whose sharing no longer holds take a fixture of their own.</summary>
+    private void CheckRiders()
+    {
+        checkRiders = false;
+        ridersToCheck.Clear();
+        foreach (var r in riders)
+        {
+            if (!MayShare(r, r.host!))
+            {
+                ridersToCheck.Add(r);
+            }
+        }
+        foreach (var r in ridersToCheck)
+        {
+            Unride(r);
+            UpdateVolume(r);
+        }
+        ridersToCheck.Clear();
     }
 
     private int ClassMask(int layer, int group)
@@ -344,7 +609,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < classes.Count; i++)
         {
             var (l, g) = classes[i];
-            if (engine.layers.Collides(layer, l) && groupRules[group, g])
+            if (layers.Collides(layer, l) && groupRules[group, g])
             {
                 mask |= 1 << i;
             }
@@ -380,9 +645,23 @@ public sealed class PhysicsWorld
         {
             return;
         }
+        if (v.host != null)
+        {
+            Unride(v);
+            return;
+        }
         var body = v.fixture.Body;
         body?.Remove(v.fixture);
         v.fixture = null;
+        if (v.rider != null)
+        {
+            // The shared fixture went with its solid (its contacts ended, the trigger's too): the trigger finds a
+            // fixture again before the next step.
+            var r = v.rider;
+            Unlink(r);
+            dirtyVolumes.Add(r);
+            r.shapeDirty = true;
+        }
         if (v.attachedBody != null)
         {
             ResetMass(v.attachedBody);
@@ -400,6 +679,7 @@ public sealed class PhysicsWorld
             ownBodyVolumes.Remove(v);
         }
         dirtyVolumes.Remove(v);
+        riders.Remove(v);
     }
 
     internal void MarkVolumeDirty(ContactVolume v) => dirtyVolumes.Add(v);
@@ -423,16 +703,19 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------------ stepping
 
-    /// <summary>The single place where the world steps, with the constant step time.</summary>
-    internal void Step(float dt)
+    /// <summary>The single place where the world steps, with the constant step time; its phases go to <paramref name="profile"/> when set.</summary>
+    internal void Step(float dt, FrameProfile? profile)
     {
-        var profile = engine.profile;
         var t = profile == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var v in dirtyVolumes)
+        for (var i = 0; i < dirtyVolumes.Count; i++)
         {
-            RefreshVolumePose(v);
+            RefreshVolumePose(dirtyVolumes[i]);
         }
         dirtyVolumes.Clear();
+        if (checkRiders)
+        {
+            CheckRiders();
+        }
         for (var i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
@@ -447,9 +730,9 @@ public sealed class PhysicsWorld
             }
         }
 
-        t = Engine.Mark(profile, FrameProfile.Phase.PoseSync, t);
+        t = FrameProfile.Mark(profile, FrameProfile.Phase.PoseSync, t);
         world.Step(dt);
-        t = Engine.Mark(profile, FrameProfile.Phase.WorldStep, t);
+        t = FrameProfile.Mark(profile, FrameProfile.Phase.WorldStep, t);
 
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -462,9 +745,9 @@ public sealed class PhysicsWorld
                 pb.poseDirty = false;
             }
         }
-        t = Engine.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
+        t = FrameProfile.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
         DeliverContacts();
-        Engine.Mark(profile, FrameProfile.Phase.Contacts, t);
+        FrameProfile.Mark(profile, FrameProfile.Phase.Contacts, t);
     }
 
     private void RefreshVolumePose(ContactVolume v)
@@ -474,6 +757,21 @@ public sealed class PhysicsWorld
             return;
         }
         v.shapeDirty = false;
+        if (v.host != null || (v.fixture == null && v.ownBody == null))
+        {
+            // A sharing trigger follows its solid; when its own placement changed it looks for a fixture anew.
+            if (v.host != null)
+            {
+                var (nowScale, nowLocal, _, _) = Placement(v, v.host.node);
+                if (nowScale == v.builtScale && (nowLocal - v.builtOffset).magnitude <= 1e-5f)
+                {
+                    return;
+                }
+                Unride(v);
+            }
+            UpdateVolume(v);
+            return;
+        }
         if (v.ownBody != null && v.fixture != null)
         {
             var p = v.node.position;
@@ -511,7 +809,42 @@ public sealed class PhysicsWorld
     {
         if (contact.FixtureA?.Tag is ContactVolume a && contact.FixtureB?.Tag is ContactVolume b)
         {
-            events.Add(new ContactEvent(a, b, begin, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor));
+            var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+            if (a.rider == null && b.rider == null)
+            {
+                Report(a, b, begin, trigger);
+                return;
+            }
+            // A shared fixture: the solids' own contact, and the sharing trigger's.
+            if (Meets(a, b))
+            {
+                Report(a, b, begin, trigger);
+            }
+            if (a.rider != null)
+            {
+                RecordShared(a.rider, b, begin);
+            }
+            if (b.rider != null)
+            {
+                RecordShared(b.rider, a, begin);
+            }
+        }
+    }
+
+    private void RecordShared(ContactVolume r, ContactVolume other, bool begin)
+    {
+        var touching = r.riderTouching!;
+        if (begin)
+        {
+            if (Meets(r, other) && !touching.Contains(other))
+            {
+                touching.Add(other);
+                Report(r, other, begin: true, trigger: true);
+            }
+        }
+        else if (touching.Remove(other))
+        {
+            Report(r, other, begin: false, trigger: true);
         }
     }
 
@@ -525,6 +858,7 @@ public sealed class PhysicsWorld
         var batch = events;
         events = delivering;
         delivering = batch;
+        batch.Sort(DeliveryOrder.instance);
         try
         {
             for (var i = 0; i < batch.Count; i++)
@@ -542,7 +876,13 @@ public sealed class PhysicsWorld
 
     private static void Deliver(ContactVolume own, ContactVolume other, ContactEvent e)
     {
-        if (own.isDestroyed || !own.node.activeInHierarchy)
+        if (!Live(own))
+        {
+            return;
+        }
+        // A begin whose other side was switched off or destroyed earlier in this delivery (a ball split by a shot)
+        // is not news to anyone: the node is gone before the contact could matter. Ends are still told.
+        if (e.begin && !Live(other))
         {
             return;
         }
@@ -572,6 +912,8 @@ public sealed class PhysicsWorld
         }
     }
 
+    private static bool Live(ContactVolume v) => !v.isDestroyed && !v.node.destroyRequested && v.node.activeInHierarchy;
+
     // ------------------------------------------------------------------ queries
 
     /// <summary>Every live volume (triggers included) that contains the world point, in the order the world finds them.</summary>
@@ -585,6 +927,10 @@ public sealed class PhysicsWorld
             if (f.Tag is ContactVolume v && f.Body.Enabled && f.TestPoint(ref p))
             {
                 found.Add(v);
+                if (v.rider != null)
+                {
+                    found.Add(v.rider);
+                }
             }
             return true;
         }, ref box);
@@ -592,9 +938,37 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Every live volume under a screen point, through the main camera.</summary>
-    public List<ContactVolume> QueryScreenPoint(Vec2 screenPoint) => QueryPoint(engine.camera.ScreenToWorldPoint(screenPoint).xy);
+    public List<ContactVolume> QueryScreenPoint(Vec2 screenPoint) => QueryPoint(camera.ScreenToWorldPoint(screenPoint).xy);
 
     private static float Radians(float degrees) => degrees * (MathF.PI / 180f);
 
-    private readonly record struct ContactEvent(ContactVolume a, ContactVolume b, bool begin, bool trigger);
+    /// <summary>Keeps a contact's begin or end for delivery, the pair in the order the volumes joined the world.</summary>
+    private void Report(ContactVolume a, ContactVolume b, bool begin, bool trigger)
+    {
+        var e = a.serial <= b.serial
+            ? new ContactEvent(a, b, begin, trigger, events.Count)
+            : new ContactEvent(b, a, begin, trigger, events.Count);
+        events.Add(e);
+    }
+
+    private readonly record struct ContactEvent(ContactVolume a, ContactVolume b, bool begin, bool trigger, int order);
+
+    /// <summary>
+    /// Delivery order: by pair (the volumes' joining order), and for one pair in the order it happened. It does not
+    /// depend on how the physics library happens to find and list its pairs, so the same contacts give the same play.
+    /// </summary>
+    private sealed class DeliveryOrder : IComparer<ContactEvent>
+    {
+        public static readonly DeliveryOrder instance = new();
+
+        public int Compare(ContactEvent x, ContactEvent y)
+        {
+            var c = x.a.serial.CompareTo(y.a.serial);
+            if (c == 0)
+            {
+                c = x.b.serial.CompareTo(y.b.serial);
+            }
+            return c != 0 ? c : x.order.CompareTo(y.order);
+        }
+    }
 }

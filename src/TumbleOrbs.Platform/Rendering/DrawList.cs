@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using TumbleOrbs.Platform.Camera;
-using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
@@ -101,8 +100,12 @@ public sealed class DrawList
 
     // ------------------------------------------------------------------ building
 
-    /// <summary>Rebuilds the list from <paramref name="engine"/>'s scene as it stands now.</summary>
-    public void Build(Engine engine)
+    /// <summary>
+    /// Rebuilds the list from the scene as it stands now: the board under <paramref name="roots"/> seen through
+    /// <paramref name="camera"/>, moving bodies drawn <paramref name="interpolation"/> of the way from their last
+    /// physics state to the current one (0…1), then the interface under <paramref name="interfaceRoot"/>.
+    /// </summary>
+    public void Build(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots)
     {
         for (var i = 0; i < buckets.Count; i++)
         {
@@ -110,22 +113,20 @@ public sealed class DrawList
         }
         interfaceItems.Clear();
         groupDepth = 0;
-        camera = engine.camera;
+        this.camera = camera;
         pointsPerUnit = camera.pointsPerUnit;
         screenSize = camera.screenSize;
-        interpolation = engine.time.interpolation;
+        this.interpolation = interpolation;
 
-        var uiRoot = engine.ui.root;
-        var roots = engine.rootNodes;
         for (var i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
-            if (!ReferenceEquals(r, uiRoot))
+            if (!ReferenceEquals(r, interfaceRoot))
             {
                 VisitBoard(r, 0, 0, 0, 1, 1);
             }
         }
-        VisitInterface(uiRoot, false, Vec2.zero);
+        VisitInterface(interfaceRoot, false, Vec2.zero);
         Flatten();
     }
 

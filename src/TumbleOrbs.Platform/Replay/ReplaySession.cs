@@ -18,8 +18,10 @@ namespace TumbleOrbs.Platform.Replay;
 public static class ReplaySession
 {
     /// <summary>The header of a new recording that starts now, from <paramref name="store"/> as it stands.</summary>
-    public static ReplayHeader NewHeader(string gameVersion, int seed, GameTimeClock clock, IReadOnlyDictionary<string, string> settings, PrefStore store) => new()
+    /// <param name="economy">The balance numbers the session plays by, as the game's JSON object text.</param>
+    public static ReplayHeader NewHeader(string gameVersion, int seed, GameTimeClock clock, IReadOnlyDictionary<string, string> settings, PrefStore store, string? economy = null) => new()
     {
+        economy = economy,
         gameVersion = gameVersion,
         seed = seed,
         clockStart = clock.localStartTime,
@@ -73,8 +75,10 @@ public static class ReplaySession
         IReadOnlyDictionary<string, string> settings,
         ISoundPlayer? sound = null,
         IUrlOpener? urlOpener = null,
-        string dataDirectory = "") => new()
+        string dataDirectory = "",
+        IWindowControl? window = null) => new()
     {
+        window = window ?? new NoWindowControl(),
         sound = sound ?? new SilentSoundPlayer(),
         urlOpener = urlOpener ?? new NoUrlOpener(),
         dataDirectory = dataDirectory,
@@ -112,7 +116,7 @@ public static class ReplaySession
     public static Engine CreateEngine(EngineServices services)
     {
         var engine = new Engine(services);
-        (services.clock as GameTimeClock)?.Follow(engine.time);
+        (services.clock as GameTimeClock)?.Follow(() => engine.time.time);
         return engine;
     }
 

@@ -413,6 +413,9 @@ public sealed class SceneNode
 
     public Vec3 up => Rotate(Vec3.up, worldRotationZ);
     public Vec3 right => Rotate(Vec3.right, worldRotationZ);
+    /// <summary>The node's forward direction: nodes turn only about z, so it is always the world's forward.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static",
+        Justification = "A direction of the node, read beside up and right.")]
     public Vec3 forward => Vec3.forward;
 
     /// <summary>Turns a point of this node's local space into world space.</summary>

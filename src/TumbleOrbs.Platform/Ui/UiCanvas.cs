@@ -1,4 +1,4 @@
-using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
@@ -11,17 +11,20 @@ namespace TumbleOrbs.Platform.Ui;
 /// </summary>
 public sealed class UiCanvas
 {
-    private readonly Engine engine;
+    private readonly InputState input;
     private UiButton? pressedButton;
 
-    internal UiCanvas(Engine engine)
+    /// <param name="root">The scene root the interface hangs under.</param>
+    /// <param name="screenSize">The screen's size in points: the root's rectangle.</param>
+    /// <param name="input">The pointer whose presses become clicks.</param>
+    internal UiCanvas(SceneNode root, Vec2 screenSize, InputState input)
     {
-        this.engine = engine;
-        root = engine.CreateRoot("Canvas");
+        this.input = input;
+        this.root = root;
         var rect = root.AddComponent(new UiRect());
         rect.pivot = Vec2.zero;
         rect.anchor = Vec2.zero;
-        rect.sizeDelta = engine.camera.screenSize;
+        rect.sizeDelta = screenSize;
         rect.anchoredPosition = Vec2.zero;
     }
 
@@ -118,7 +121,6 @@ public sealed class UiCanvas
 
     internal void ProcessPointer()
     {
-        var input = engine.input;
         // The interface is walked for the hover look when the pointer moves, and a few times a second while it rests
         // (a panel may open under it), not every frame.
         var moved = input.pointerPosition != hoverCheckedAt || input.pointerDown != hoverCheckedDown;

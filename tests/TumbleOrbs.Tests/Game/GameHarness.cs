@@ -24,10 +24,11 @@ public sealed class GameHarness : IDisposable
         float frameTime = 1f / 60f,
         IUrlOpener? urlOpener = null,
         IRandomSource? random = null,
+        Economy? economy = null,
         IPrefWriteGate? storeGate = null)
     {
         host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random, storeGate);
-        mc = GameScene.Build(host.engine);
+        mc = GameScene.Build(host.engine, economy);
         mc.version = version;
     }
 

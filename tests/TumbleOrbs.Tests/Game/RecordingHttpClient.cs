@@ -1,3 +1,4 @@
+using System.Globalization;
 using TumbleOrbs.Platform.Http;
 
 namespace TumbleOrbs.Tests.Game;
@@ -5,8 +6,8 @@ namespace TumbleOrbs.Tests.Game;
 /// <summary>Keeps every post and answers each at once with <see cref="reply"/>.</summary>
 public sealed class RecordingHttpClient : IHttpFormClient
 {
-    public readonly List<(string url, List<KeyValuePair<string, string>> fields)> posts = new();
-    public string reply = "";
+    public List<(string url, List<KeyValuePair<string, string>> fields)> posts { get; } = new();
+    public string reply { get; set; } = "";
 
     public HttpFormRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
@@ -35,7 +36,7 @@ public sealed class RecordingHttpClient : IHttpFormClient
                 continue;
             }
             var p = Pairs(fields).ToDictionary(x => x.name, x => x.value);
-            list.Add((int.Parse(p["extra_type"]), int.Parse(p["extra_value"]), int.Parse(p["extra_value2"]), p["extra_info"]));
+            list.Add((int.Parse(p["extra_type"], CultureInfo.InvariantCulture), int.Parse(p["extra_value"], CultureInfo.InvariantCulture), int.Parse(p["extra_value2"], CultureInfo.InvariantCulture), p["extra_info"]));
         }
         return list;
     }

@@ -5,7 +5,7 @@ namespace TumbleOrbs.Tests.Game;
 /// <summary>Keeps every link the game asks to open; opens none.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
-    public readonly List<string> opened = new();
+    public List<string> opened { get; } = new();
 
     public bool Open(string url)
     {

@@ -6,7 +6,7 @@ namespace TumbleOrbs.Tests.Game;
 public sealed class ScriptedRandom : IRandomSource
 {
     private readonly SeededRandom inner = new(7);
-    public readonly Queue<int> nextInts = new();
+    public Queue<int> nextInts { get; } = new();
 
     public int Range(int min, int max) => nextInts.Count > 0 ? Math.Clamp(nextInts.Dequeue(), min, Math.Max(min, max - 1)) : inner.Range(min, max);
 

@@ -3,7 +3,7 @@ using TumbleOrbs.Sim;
 
 namespace TumbleOrbs.Tests.Sim;
 
-[Collection(WholeSessionCollection.name)]
+[Collection(WholeSessions.name)]
 public sealed class SimulatorTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-sim-").FullName;

@@ -51,7 +51,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void A_press_resting_on_a_locked_slot_asks_to_buy_it_every_frame_until_it_opens()
+    public void A_tap_on_a_locked_slot_asks_to_buy_it_once_and_buys_it_when_the_money_covers_it()
     {
         using var g = new GameHarness().Playing();
         var r = g.level.ballReceivePCs[0];
@@ -61,11 +61,11 @@ public class MotionTests
         var asked = g.host.log.lines.Count(l => l.StartsWith("recive açıldı", StringComparison.Ordinal));
         Pointer.Hold(g, at, 5);
         Assert.False(next.isOpened);
-        Assert.Equal(asked + 5, g.host.log.lines.Count(l => l.StartsWith("recive açıldı", StringComparison.Ordinal)));
+        Assert.Equal(asked + 1, g.host.log.lines.Count(l => l.StartsWith("recive açıldı", StringComparison.Ordinal)));
         g.level.moneyTotal = 50;
         Pointer.Hold(g, at, 5);
         Assert.True(next.isOpened);
         Assert.Equal(0, g.level.moneyTotal);
-        Assert.Equal(asked + 6, g.host.log.lines.Count(l => l.StartsWith("recive açıldı", StringComparison.Ordinal)));
+        Assert.Equal(asked + 2, g.host.log.lines.Count(l => l.StartsWith("recive açıldı", StringComparison.Ordinal)));
     }
 }

@@ -50,25 +50,26 @@ public class EconomyTests
     }
 
     [Theory]
-    [InlineData(0, new[] { 0 })]
-    [InlineData(2, new[] { 0 })]
     [InlineData(3, new[] { 0, 1, 0 })]
     [InlineData(4, new[] { 0, 1, 2, 0, 1, 0 })]
     public void The_random_level_list_weighs_low_levels_most(int best, int[] expected)
     {
-        if (best < 3)
-        {
-            var (g, _) = Game(1000);
-            using var _g = g;
-            g.level.createGun(best, true);
-            for (var i = 0; i < 4; i++)
-            {
-                g.level.createGun(-1, true);
-            }
-            Assert.All(g.mc.pm.panelLevel.gunPCsList.Skip(1).Take(4), gun => Assert.Equal(0, gun!.gunLevel));
-            return;
-        }
         Assert.Equal(expected, LevelPC.randomLevelList(best));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void With_the_best_gun_below_level_3_every_bought_gun_is_of_the_first_level(int best)
+    {
+        var (g, _) = Game(1000);
+        using var _g = g;
+        g.level.createGun(best, true);
+        for (var i = 0; i < 4; i++)
+        {
+            g.level.createGun(-1, true);
+        }
+        Assert.All(g.mc.pm.panelLevel.gunPCsList.Skip(1).Take(4), gun => Assert.Equal(0, gun!.gunLevel));
     }
 
     [Fact]

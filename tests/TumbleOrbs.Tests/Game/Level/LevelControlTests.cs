@@ -1,4 +1,5 @@
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Input;
 
 namespace TumbleOrbs.Tests.Game.Level;
@@ -103,5 +104,49 @@ public class LevelControlTests
         Assert.True(g.level.isPlay);
         g.levelControl.saveJsonLevel();
         Assert.True(g.host.store.HasKey("lastLevel"));
+    }
+
+    [Theory]
+    [InlineData("off")]
+    [InlineData(" OFF ")]
+    [InlineData("false")]
+    [InlineData("0")]
+    public void With_the_test_keys_off_no_key_gives_money_guns_or_gifts_or_wipes_the_store(string value)
+    {
+        using var g = new GameHarness(settings: new Dictionary<string, string> { [TestKeys.setting] = value }).Started();
+        var input = g.engine.input;
+        var money = g.level.moneyTotal;
+        var opened = g.level.openBallReceiveCount;
+        var guns = g.mc.pm.panelLevel.gunPCsList.Count(x => x != null);
+        Key[] keys = [Key.W, Key.E, Key.Q, Key.C, Key.F, Key.G, Key.H, Key.J, Key.T, Key.Alpha1, Key.Alpha2];
+        foreach (var key in keys)
+        {
+            input.SetKey(key, true);
+            g.host.Frames(2);
+            input.SetKey(key, false);
+            g.host.Frame();
+        }
+        Assert.Equal(money, g.level.moneyTotal);
+        Assert.Equal(opened, g.level.openBallReceiveCount);
+        Assert.True(g.host.store.HasKey("isMyPrefs"));
+        Assert.True(g.host.store.HasKey("lastLevel"));
+        g.host.RunSeconds(1);
+        Assert.Equal(guns, g.mc.pm.panelLevel.gunPCsList.Count(x => x != null));
+        Assert.DoesNotContain(g.host.log.lines, l => l.StartsWith("C:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("on", true)]
+    [InlineData("yes", true)]
+    [InlineData("no", false)]
+    public void Test_keys_are_on_unless_the_setting_turns_them_off(string? value, bool on)
+    {
+        var settings = new Dictionary<string, string>();
+        if (value != null)
+        {
+            settings[TestKeys.setting] = value;
+        }
+        Assert.Equal(on, TestKeys.enabled(settings));
     }
 }

@@ -120,7 +120,7 @@ public class LevelSnapshotTests
         var slots = g.mc.pm.panelLevel.gunPCsList;
         Assert.Equal(0, slots[0]!.gunLevel);
         Assert.Null(slots[1]);
-        Assert.Contains(g.host.log.lines, l => l.StartsWith("level snapshot:"));
+        Assert.Contains(g.host.log.lines, l => l.StartsWith("level snapshot:", StringComparison.Ordinal));
         Assert.Equal(8, Stored(g).gunReceiveStatus.Count);
     }
 

@@ -247,15 +247,16 @@ public sealed class ZUInternetSendTests : IDisposable
         var settings = Settings();
         settings["server.baseUrl"] = $"http://127.0.0.1:{port}{basePath}";
         using var g = new GameHarness(http: slowClient, settings: settings).Started();
-        var frameBefore = g.engine.time.frameCount;
+        var ballsBefore = g.Balls().Count;
 
+        // 100 frames are 1.7 s of play: the pipe drops a ball every second while both posts wait for a reply.
         for (var i = 0; i < 100; i++)
         {
             g.host.Frame();
         }
 
-        Assert.Equal(frameBefore + 100, g.engine.time.frameCount);
         Assert.True(g.levelControl.isPlay);
+        Assert.True(g.Balls().Count > ballsBefore, $"{ballsBefore} balls before, {g.Balls().Count} after");
         Assert.Equal(2, slowClient.requests.Count);
         Assert.All(slowClient.requests, r => Assert.False(r.isDone));
         Assert.DoesNotContain(g.host.log.lines, l => l.StartsWith("Form upload", StringComparison.Ordinal));

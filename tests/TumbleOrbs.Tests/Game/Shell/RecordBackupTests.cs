@@ -65,9 +65,9 @@ public sealed class RecordBackupTests : IDisposable
         using var db = Connection();
         using var c = db.CreateCommand();
         c.CommandText = "SELECT hex(value) FROM prefs WHERE key LIKE 'gameStr_unreadable%' AND typeof(value) = 'blob'";
-        Assert.Equal("7B2276657273696F6E223A337D00FF", Convert.ToString(c.ExecuteScalar()));
+        Assert.Equal("7B2276657273696F6E223A337D00FF", Convert.ToString(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
         c.CommandText = "SELECT typeof(value) FROM prefs WHERE key = 'gameStr'";
-        Assert.Equal("text", Convert.ToString(c.ExecuteScalar()));
+        Assert.Equal("text", Convert.ToString(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

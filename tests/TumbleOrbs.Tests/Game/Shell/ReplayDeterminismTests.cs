@@ -7,7 +7,7 @@ using TumbleOrbs.Sim;
 
 namespace TumbleOrbs.Tests.Game.Shell;
 
-[Collection(WholeSessionCollection.name)]
+[Collection(WholeSessions.name)]
 public sealed class ReplayDeterminismTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-replay-").FullName;

@@ -10,7 +10,7 @@ using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Tests.Game.Shell;
 
-[Collection(WholeSessionCollection.name)]
+[Collection(WholeSessions.name)]
 public sealed class ReplayFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-replayfile-").FullName;
@@ -122,7 +122,7 @@ public sealed class ReplayFileTests : IDisposable
         { "garbage-line", "is damaged at line 3" },
         { "bad-event", "is damaged at line" },
         { "after-end", "lines after the end state" },
-        { "version", "format version 2; this game reads version 1" },
+        { "version", "format version 1; this game reads version 2" },
         { "game", "recorded by game build 999" },
         { "empty", "is empty" },
         { "other-file", "is not a TumbleOrbs replay" },
@@ -149,7 +149,8 @@ public sealed class ReplayFileTests : IDisposable
             "garbage-line" => Encoding.UTF8.GetBytes(string.Join("\n", lines.Take(2).Append("{\"t\":0.01,\"e\":[[4,1").Concat(lines.Skip(2)))),
             "bad-event" => Encoding.UTF8.GetBytes(string.Join("\n", lines.Take(2).Append("{\"t\":0.01,\"e\":[[9,1,2]]}").Concat(lines.Skip(2)))),
             "after-end" => Encoding.UTF8.GetBytes(text + lines[1] + "\n"),
-            "version" => Encoding.UTF8.GetBytes(text.Replace("\"version\":1", "\"version\":2")),
+            // A recording of the build before contacts came in a fixed order.
+            "version" => Encoding.UTF8.GetBytes(text.Replace("\"version\":2", "\"version\":1")),
             "game" => Encoding.UTF8.GetBytes(text.Replace("\"game\":\"" + GameReplay.gameVersion + "\"", "\"game\":\"999\"")),
             "empty" => [],
             "short-event" => Encoding.UTF8.GetBytes(string.Join("\n", lines.Take(2).Append("{\"t\":0.01,\"e\":[[0]]}").Concat(lines.Skip(2)))),
@@ -157,7 +158,7 @@ public sealed class ReplayFileTests : IDisposable
             "short-store-entry" => Encoding.UTF8.GetBytes(text.Replace("{\"end\":{\"store\":[", "{\"end\":{\"store\":[[\"k\",\"i\"],")),
             "culture" => Encoding.UTF8.GetBytes(System.Text.RegularExpressions.Regex.Replace(text, "\"culture\":\"[^\"]*\"", "\"culture\":\"qq-!!\"")),
             "other-file" => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13],
-            _ => [.. Encoding.UTF8.GetBytes("{\"format\":\"tumbleorbs-replay\",\"version\":1,\"game\":\""), 0xff, 0xfe, (byte)'"', (byte)'}'],
+            _ => [.. Encoding.UTF8.GetBytes("{\"format\":\"tumbleorbs-replay\",\"version\":2,\"game\":\""), 0xff, 0xfe, (byte)'"', (byte)'}'],
         };
         var path = Path.Combine(dir, damage + ".replay");
         if (damage == "pipe")

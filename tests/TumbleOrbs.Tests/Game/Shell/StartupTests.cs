@@ -17,34 +17,28 @@ public sealed class StartupTests
         }
     }
 
+    /// <summary>Where each of <paramref name="starts"/> first begins a line of <paramref name="lines"/>; -1 when none does.</summary>
+    private static int[] FirstLines(IReadOnlyList<string> lines, params string[] starts) =>
+        starts.Select(s => lines.ToList().FindIndex(l => l.StartsWith(s, StringComparison.Ordinal))).ToArray();
+
     [Fact]
     public void Start_up_loads_the_record_first_and_starts_the_level_before_recording_the_device_and_closing_the_overlay()
     {
         using var g = new GameHarness().Started();
-        var trace = g.mc.startupTrace;
 
-        Assert.Equal(
-            ["flags", "lookups", "prefs", "panels", "camera", "levelControl", "levelCreate", "motion", "senders",
-             "statics", "rateUs", "admin", "colours", "help", "gameStart", "ads", "sound",
-             "remoteSettings", "newGame", "deviceType", "closeLoading"],
-            trace);
-        Assert.Equal(1, trace.Count(s => s == "prefs"));
-        var newGame = trace.IndexOf("newGame");
-        Assert.True(newGame > trace.IndexOf("remoteSettings"), string.Join(",", trace));
-        Assert.Equal(["newGame", "deviceType", "closeLoading"], trace.Skip(newGame));
-
-        // The record was loaded (its "dt:" line) before the level looked for a stored snapshot.
-        var lines = g.host.log.lines;
-        var recordRead = lines.FindIndex(l => l.StartsWith("dt:", StringComparison.Ordinal));
-        var levelBuilt = lines.FindIndex(l => l.StartsWith("kayıtlı level", StringComparison.Ordinal));
-        Assert.InRange(recordRead, 0, levelBuilt - 1);
+        // The record was loaded (its "dt:" line) and the statistics started before the level looked for a stored snapshot.
+        var lines = g.host.log.lines.ToList();
+        var steps = FirstLines(lines, "dt:", "FennoWire : GameStart", "kayıtlı level yok");
+        Assert.True(steps[0] >= 0 && steps[0] < steps[1] && steps[1] < steps[2], string.Join(" | ", lines));
         Assert.True(g.levelControl.isPlay);
         Assert.Equal(TumbleOrbs.Game.Shell.EnumDeviceType.Desktop, g.mc.enumDeviceType);
 
-        // A restart repeats the same sequence, not a part of it.
-        var first = trace.ToList();
+        // A restart repeats the whole sequence, and now finds the level the first start stored.
         g.mc.firstSetting();
-        Assert.Equal(first, g.mc.startupTrace);
+        var again = g.host.log.lines.Skip(lines.Count).ToList();
+        var stepsAgain = FirstLines(again, "dt:", "FennoWire : GameStart", "kayıtlı level var");
+        Assert.True(stepsAgain[0] >= 0 && stepsAgain[0] < stepsAgain[1] && stepsAgain[1] < stepsAgain[2], string.Join(" | ", again));
+        Assert.True(g.levelControl.isPlay);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class RateUsTests
         /// <summary>The "star_count" of every rate-us report, in order.</summary>
         public List<int> reports => http.posts
             .Where(p => p.fields[0].Value == "tumbleorbs_rate_us")
-            .Select(p => int.Parse(RecordingHttpClient.Pairs(p.fields).Single(x => x.name == "star_count").value))
+            .Select(p => int.Parse(RecordingHttpClient.Pairs(p.fields).Single(x => x.name == "star_count").value, System.Globalization.CultureInfo.InvariantCulture))
             .ToList();
 
         public void Dispose() => g.Dispose();
@@ -105,6 +105,24 @@ public sealed class RateUsTests
         Assert.False(f.open);
         Assert.Equal([2], f.reports);
         Assert.Equal(["market://details?id=" + appId], f.opener.opened);
+    }
+
+    [Fact]
+    public void A_quick_second_choice_stops_the_first_ones_lighting_and_rate_reports_what_is_lit()
+    {
+        using var f = new Fixture();
+        f.rate.setRateUs();
+        f.rate.starButtonClicked_index(4);
+        f.g.host.Frame();
+        f.rate.starButtonClicked_index(1);
+        f.g.host.RunSeconds(0.5);
+        Assert.Equal([true, true, false, false, false], f.lit);
+
+        // Rate pressed while the stars are still lighting: the lit stars are the count reported.
+        f.rate.starButtonClicked_index(3);
+        f.rate.buttonClickedIndex(ZURateUs.buttonRate);
+        Assert.Equal(4, f.lit.Count(x => x));
+        Assert.Equal([4], f.reports);
     }
 
     [Fact]

@@ -4,6 +4,8 @@ namespace TumbleOrbs.Tests.Platform.Json;
 
 public sealed class JsonRecordCodecTests
 {
+    // The codec reads and writes public fields, as the game's saved records have them.
+#pragma warning disable CA1051
     public sealed class SampleRecord
     {
         public int level;
@@ -14,6 +16,7 @@ public sealed class JsonRecordCodecTests
 
         public int total => level + stars.Count;
     }
+#pragma warning restore CA1051
 
     [Fact]
     public void Writes_fields_only_in_declaration_order_compactly()

@@ -275,6 +275,31 @@ public sealed class PhysicsContactTests
     }
 
     [Fact]
+    public void A_volume_switched_off_by_one_report_meets_nothing_else_in_the_same_step()
+    {
+        // A shot and a line reach the ball in one step; the first report hides the ball (it split), so the line
+        // must not hear of it: every begin a handler receives is from a live, active node.
+        using var host = new HeadlessHost(1, 1f / 60f);
+        var heard = new List<bool>();
+        var shot = AddTrigger(host, "shot", 0, 0);
+        var line = AddTrigger(host, "line", 0.2f, 0);
+        var ball = AddBall(host, "ball", 0.1f, 0);
+        void hide(ContactVolume own, ContactVolume other)
+        {
+            heard.Add(other.node.activeInHierarchy && own.node.activeInHierarchy);
+            ball.node.SetActive(false);
+        }
+        shot.log.onEnter = hide;
+        line.log.onEnter = hide;
+        ball.log.onEnter = hide;
+
+        host.Frames(3);
+        Assert.NotEmpty(heard);
+        Assert.All(heard, Assert.True);
+        Assert.Single(heard);
+    }
+
+    [Fact]
     public void Layers_set_not_to_collide_never_meet()
     {
         using var host = new HeadlessHost(1, 1f / 60f);

@@ -1,4 +1,5 @@
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Profiling;
 using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Tests.Platform.Scene;

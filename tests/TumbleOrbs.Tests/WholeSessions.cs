@@ -5,7 +5,7 @@ namespace TumbleOrbs.Tests;
 /// safe with two worlds stepping at once, and a determinism test must not depend on that.
 /// </summary>
 [CollectionDefinition(name, DisableParallelization = true)]
-public sealed class WholeSessionCollection
+public sealed class WholeSessions
 {
     public const string name = "whole sessions";
 }

@@ -1,4 +1,4 @@
-namespace TumbleOrbs.Platform.Loop;
+namespace TumbleOrbs.Platform.Physics;
 
 /// <summary>Named physics layers (at most 16) and which of them collide; every pair collides unless switched off.</summary>
 public sealed class LayerTable

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 
-namespace TumbleOrbs.Platform.Loop;
+namespace TumbleOrbs.Platform.Profiling;
 
 /// <summary>
-/// Where a frame's time goes, for benchmarks: set <see cref="Engine.profile"/> and each frame adds its phases'
-/// stopwatch ticks here (a few timestamps per frame; nothing when no profile is set).
+/// Where a frame's time goes, for benchmarks: set the engine's profile and each frame adds its phases' stopwatch
+/// ticks here (a few timestamps per frame; nothing when no profile is set).
 /// </summary>
 public sealed class FrameProfile
 {
@@ -48,4 +48,16 @@ public sealed class FrameProfile
     }
 
     internal void Add(Phase phase, long start, long end) => ticks[(int)phase] += end - start;
+
+    /// <summary>Adds the time since <paramref name="start"/> to a phase of <paramref name="p"/> and returns now (0 when not profiling).</summary>
+    internal static long Mark(FrameProfile? p, Phase phase, long start)
+    {
+        if (p == null)
+        {
+            return 0;
+        }
+        var now = Stopwatch.GetTimestamp();
+        p.Add(phase, start, now);
+        return now;
+    }
 }

@@ -6,10 +6,10 @@ using TumbleOrbs.Platform.Logging;
 namespace TumbleOrbs.Desktop;
 
 /// <summary>
-/// The window's finish: the game's own icon, the size and place of the last run (kept in the data folder, fitted to
-/// a screen that exists), and saving them again on the way out.
+/// The window's icon (the game's own) and its placement: the size and place of the last run (kept in the data folder,
+/// fitted to a screen that exists), saved again on the way out.
 /// </summary>
-public static class WindowFinish
+public static class WindowIconAndPlacement
 {
     /// <summary>Pixels of the icon's square.</summary>
     public const int iconSize = 64;
@@ -45,7 +45,7 @@ public static class WindowFinish
     /// <summary>Saves the window's place and size, unless it is minimised or fills the screen (then the last normal one stays).</summary>
     public static void Save(string dataDirectory, ILog log)
     {
-        if (IsWindowMinimized() || IsWindowFullscreen() || IsWindowMaximized())
+        if (IsWindowMinimized() || IsWindowFullscreen() || IsWindowMaximized() || IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             return;
         }

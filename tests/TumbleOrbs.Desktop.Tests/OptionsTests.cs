@@ -1,0 +1,144 @@
+namespace TumbleOrbs.Desktop.Tests;
+
+/// <summary>The command line as the program reads it: values that work, and one line and exit 1 for those that do not.</summary>
+[Collection(ConsoleCapture.name)]
+public sealed class OptionsTests
+{
+    /// <summary>Runs the command line; the options the game would start with (null when it did not start), the exit code and stderr.</summary>
+    private static (Options? options, int code, string error) Run(params string[] args)
+    {
+        Options? seen = null;
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            var code = Options.Invoke(args, o =>
+            {
+                seen = o;
+                return 0;
+            });
+            return (seen, code, error.ToString());
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+    }
+
+    [Fact]
+    public void With_no_options_the_game_starts_with_its_defaults()
+    {
+        var (o, code, error) = Run();
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.NotNull(o);
+        Assert.Null(o.dataDir);
+        Assert.Null(o.seed);
+        Assert.Null(o.frames);
+        Assert.Null(o.window);
+        Assert.Empty(o.settings);
+        Assert.False(o.verbose);
+        Assert.False(o.headless);
+    }
+
+    [Fact]
+    public void Every_value_reaches_the_game_as_given()
+    {
+        var (o, code, _) = Run("--data-dir", "/tmp/d", "--seed", "-12", "--frames", "30", "--screenshot", "s.png", "--verbose",
+            "--setting", "server.host=a=b", "--setting", "store.appId=com.example", "--window", "800X600", "--record", "r.replay");
+
+        Assert.Equal(0, code);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/d", o.dataDir);
+        Assert.Equal(-12, o.seed);
+        Assert.Equal(30, o.frames);
+        Assert.Equal("s.png", o.screenshot);
+        Assert.True(o.verbose);
+        Assert.Equal(["server.host=a=b", "store.appId=com.example"], o.settings);
+        Assert.Equal((800, 600), o.window);
+        Assert.Equal("r.replay", o.record);
+    }
+
+    [Fact]
+    public void A_headless_replay_reaches_the_game()
+    {
+        var (o, code, _) = Run("--replay", "s.replay", "--headless");
+
+        Assert.Equal(0, code);
+        Assert.Equal("s.replay", o!.replay);
+        Assert.True(o.headless);
+    }
+
+    public static TheoryData<string[], string> BadLines => new()
+    {
+        { ["--frames", "abc"], "--frames takes a whole number, not 'abc'" },
+        { ["--frames", "0"], "--frames must be at least 1" },
+        { ["--frames", "-3"], "--frames must be at least 1" },
+        { ["--frames", "99999999999"], "--frames takes a whole number, not '99999999999'" },
+        { ["--seed", "x"], "--seed takes a whole number, not 'x'" },
+        { ["--window", "5x5"], "--window takes WIDTHxHEIGHT" },
+        { ["--window", "800"], "--window takes WIDTHxHEIGHT" },
+        { ["--setting", "foo"], "--setting takes key=value, not 'foo'" },
+        { ["--setting", "=v"], "--setting takes key=value, not '=v'" },
+        { ["--headless"], "--headless needs --replay FILE" },
+        { ["--replay", "a", "--record", "b"], "--replay and --record cannot go together" },
+        { ["--no-such-option"], "--no-such-option" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_command_line_starts_nothing_and_says_why_in_one_line(string[] args, string reason)
+    {
+        var (o, code, error) = Run(args);
+
+        Assert.Null(o);
+        Assert.Equal(Options.badOptionExitCode, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("TumbleOrbs: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.EndsWith("See --help.", line.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("64x64", 64, 64)]
+    [InlineData("16384X16384", 16384, 16384)]
+    [InlineData("63x100", 0, 0)]
+    [InlineData("100x16385", 0, 0)]
+    [InlineData("+800x600", 0, 0)]
+    [InlineData(" 800x600", 0, 0)]
+    [InlineData("800x600x2", 0, 0)]
+    [InlineData("800×600", 0, 0)]
+    [InlineData("", 0, 0)]
+    public void A_window_size_is_two_whole_numbers_from_64_to_16384(string text, int width, int height)
+    {
+        var expected = width == 0 ? ((int, int)?)null : (width, height);
+
+        Assert.Equal(expected, Options.ParseSize(text));
+    }
+
+    [Fact]
+    public void Version_prints_the_release_version_and_starts_no_game()
+    {
+        var output = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(output);
+        (Options? options, int code, string error) result;
+        try
+        {
+            result = Run("--version");
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Equal(0, result.code);
+        Assert.Null(result.options);
+        Assert.Equal("", result.error);
+        Assert.Equal("TumbleOrbs " + TumbleOrbs.Platform.Device.ReleaseVersion.Current, output.ToString().Trim());
+        Assert.DoesNotContain("+", output.ToString(), StringComparison.Ordinal);
+    }
+}

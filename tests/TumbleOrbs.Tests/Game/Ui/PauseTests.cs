@@ -1,0 +1,246 @@
+using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Services;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Game.Ui;
+using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Replay;
+using TumbleOrbs.Platform.Storage;
+using TumbleOrbs.Platform.Ui;
+using TumbleOrbs.Tests.Game;
+
+namespace TumbleOrbs.Tests.Game.Ui;
+
+public class PauseTests
+{
+    private static void Press(GameHarness g, Key k)
+    {
+        g.engine.input.SetKey(k, true);
+        g.host.Frame();
+        g.engine.input.SetKey(k, false);
+        g.host.Frame();
+    }
+
+    private static Vec2 At(PanelPause p, string page, string button) =>
+        p.panel.FindChild("Box")!.FindChild(page)!.FindChild(button)!.position.xy;
+
+    /// <summary>A busy board: guns on four slots and balls in play, the gift on offer.</summary>
+    private static GameHarness Busy()
+    {
+        var g = new GameHarness(seed: 4);
+        var save = new JsonLevelSave
+        {
+            levelNumber = 1,
+            gunReceiveStatus = [3, 3, 3, 3, 1, 1, 1, 1],
+            gunsReceiveGuns = [3, 3, 3, 3, -1, -1, -1, -1],
+            gunsUI = [-1, -1, -1, -1, -1, -1],
+            openBallReceiveCount = 4,
+        };
+        g.host.store.SetString(JsonLevelSave.key, JsonRecordCodec.ToJson(save));
+        g.Playing();
+        g.host.RunSeconds(20);
+        return g;
+    }
+
+    private static string Snapshot(GameHarness g) =>
+        string.Join(";", g.Balls().Select(b => $"{b.ballIndex}@{b.node.position.x:0.0000},{b.node.position.y:0.0000}")) +
+        $"|{g.level.moneyTotal}|{g.mc.pm.panelLevel.sellMoney}|{g.levelControl.gameTime}|{g.level.giftTime}|{g.level.waitBallCreate}|{g.engine.time.time}";
+
+    [Fact]
+    public void Esc_pauses_everything_that_plays_and_saves_nothing_and_Esc_again_resumes()
+    {
+        using var g = Busy();
+        var pause = g.mc.panelPause!;
+        Assert.NotEmpty(g.Balls());
+        Press(g, Key.Escape);
+        Assert.True(pause.isPaused);
+        Assert.True(pause.panel.activeSelfFlag);
+        var before = Snapshot(g);
+        var stored = string.Join(";", g.host.store.Entries());
+        // Ten seconds of frames, with presses on the backdrop over the board and the test keys.
+        for (var i = 0; i < 600; i++)
+        {
+            g.host.Frame();
+        }
+        Pointer.Click(g, Pointer.Screen(g, g.level.ballReceivePCs[5].node.position));
+        Press(g, Key.Alpha3);
+        Press(g, Key.E);
+        Assert.Equal(before, Snapshot(g));
+        Assert.Equal(stored, string.Join(";", g.host.store.Entries()));
+
+        Press(g, Key.Escape);
+        Assert.False(pause.isPaused);
+        Assert.False(pause.panel.activeSelfFlag);
+        g.host.RunSeconds(1);
+        Assert.NotEqual(before, Snapshot(g));
+
+        // P does the same, and RESUME on the panel too.
+        Press(g, Key.P);
+        Assert.True(pause.isPaused);
+        Pointer.Click(g, At(pause, "PageMain", "BtnResume"));
+        Assert.False(pause.isPaused);
+    }
+
+    [Fact]
+    public void Esc_during_a_drag_sends_the_gun_home_and_only_the_next_Esc_pauses()
+    {
+        using var g = new GameHarness().Playing();
+        var panel = g.mc.pm.panelLevel;
+        g.level.createGun(0, true);
+        var slot = panel.ballReceiver[0].node.position.xy;
+        g.engine.input.SetPointer(true, slot);
+        g.host.Frame();
+        g.engine.input.SetPointer(true, slot + new Vec2(0, 200));
+        g.host.Frame();
+        Assert.True(g.mc.pm.panelGame.isDragging);
+        Press(g, Key.Escape);
+        Assert.False(g.mc.pm.panelGame.isDragging);
+        Assert.False(g.mc.panelPause!.isPaused);
+        Assert.NotNull(panel.gunPCsList[0]);
+        g.engine.input.SetPointer(false, slot);
+        g.host.Frame();
+        Press(g, Key.Escape);
+        Assert.True(g.mc.panelPause.isPaused);
+    }
+
+    [Fact]
+    public void The_settings_survive_a_build_upgrade_and_the_panel_asks_the_window_for_fullscreen_and_quit()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tumbleorbs-pause-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            using (var g = new GameHarness(storePath: path).Playing())
+            {
+                var pause = g.mc.panelPause!;
+                Press(g, Key.P);
+                Pointer.Click(g, At(pause, "PageMain", "BtnSound"));
+                for (var i = 0; i < 5; i++)
+                {
+                    Pointer.Click(g, At(pause, "PageMain", "BtnVolumeDown"));
+                }
+                Assert.Equal("SOUND: OFF", pause.soundText!.text);
+                Assert.Equal("EFFECTS 30%", pause.volumeText!.text);
+                Pointer.Click(g, At(pause, "PageMain", "BtnFullscreen"));
+                var window = (NoWindowControl)g.engine.services.window;
+                Assert.True(window.isFullscreen);
+                Assert.Equal("WINDOW", pause.fullscreenText!.text);
+                Pointer.Click(g, At(pause, "PageMain", "BtnQuit"));
+                Assert.Equal(1, window.quitRequests);
+                g.host.store.Flush();
+            }
+            using (var g = new GameHarness(storePath: path, version: GameScene.buildVersion + 1).Playing())
+            {
+                // The record started afresh for the new build; the player's choices did not.
+                Assert.Equal(GameScene.buildVersion + 1, g.mc.zuPrefs.gameJson.version);
+                Assert.False(g.mc.zuSound!.isSound);
+                Assert.Equal(0.3f, g.mc.zuSound.effectsVolume, 3);
+                Assert.Equal(0, g.host.store.GetInt(PlayerSettings.keySound, -1));
+                Assert.Equal(30, g.host.store.GetInt(PlayerSettings.keyEffectsVolume, -1));
+                Assert.False(g.mc.zuSound.play(ZuSound.SoundType.Buttonclick));
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Statistics_count_as_the_game_plays_and_a_reset_keeps_the_old_record_the_player_and_the_settings()
+    {
+        using var g = new GameHarness().Playing();
+        var stats = g.mc.playStatistics!;
+        var store = g.host.store;
+        PlayerSettings.setEffectsVolume(store, 40);
+        g.level.moneyTotal = 1000;
+        g.levelControl.createNewGun(0);
+        g.levelControl.createNewGun(0);
+        var panel = g.mc.pm.panelLevel;
+        Pointer.Drag(g, panel.ballReceiver[0].node.position.xy, panel.ballReceiver[1].node.position.xy);
+        g.host.RunSeconds(30);
+        var pause = g.mc.panelPause!;
+        Press(g, Key.P);
+        Assert.Equal(2, store.GetInt(PlayStatistics.keyGunsBought));
+        Assert.Equal(1, store.GetInt(PlayStatistics.keyMerges));
+        Assert.Equal(1, store.GetInt(PlayStatistics.keyBestGunLevel));
+        Assert.InRange(store.GetFloat(PlayStatistics.keyTimePlayed), 29, 32);
+        Pointer.Click(g, At(pause, "PageMain", "BtnStatistics"));
+        Assert.Contains("Guns bought: 2", pause.statisticsText!.text);
+        Assert.Contains("Best gun: level 2", pause.statisticsText.text);
+        Pointer.Click(g, At(pause, "PageStatistics", "BtnBack"));
+
+        var player = g.mc.zuPrefs.gameJson.userLocalID;
+        var oldRecord = store.GetString(ZuPrefs.keyRecord);
+        var oldLevel = store.GetString(JsonLevelSave.key);
+        Pointer.Click(g, At(pause, "PageMain", "BtnReset"));
+        Pointer.Click(g, At(pause, "PageReset", "BtnBack"));
+        Assert.Equal(oldLevel, store.GetString(JsonLevelSave.key));
+        Pointer.Click(g, At(pause, "PageMain", "BtnReset"));
+        Pointer.Click(g, At(pause, "PageReset", "BtnResetConfirm"));
+        g.host.RunSeconds(0.5);
+
+        Assert.False(pause.isPaused);
+        Assert.Equal(oldRecord, store.GetString(PanelPause.keyRecordBackup));
+        Assert.Equal(oldLevel, store.GetString(PanelPause.keyLevelBackup));
+        Assert.Equal(player, g.mc.zuPrefs.gameJson.userLocalID);
+        Assert.Equal(40, PlayerSettings.effectsVolume(store));
+        Assert.All(PlayStatistics.keys.Where(k => k != PlayStatistics.keyTimePlayed && k != PlayStatistics.keyMoneyEarned), k => Assert.False(store.HasKey(k)));
+        Assert.Equal(0, stats.gunsBought);
+        Assert.Equal(0, g.level.moneyTotal);
+        Assert.All(panel.gunPCsList, x => Assert.Null(x));
+    }
+
+    [Fact]
+    public void A_recorded_session_with_pauses_and_clicks_on_the_panel_replays_to_the_same_end()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tumbleorbs-pause-" + Guid.NewGuid().ToString("N") + ".replay");
+        try
+        {
+            var log = new MemoryLog();
+            var clock = new GameTimeClock(new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
+            var store = PrefStore.InMemory(log);
+            var services = ReplaySession.Services(9, clock, store, log, new Dictionary<string, string>());
+            var engine = ReplaySession.CreateEngine(services);
+            var mc = GameScene.Build(engine);
+            ReplayEnd end;
+            using (var recorder = ReplayRecorder.Create(path, ReplaySession.NewHeader(GameReplay.gameVersion, 9, clock, services.settings, store)))
+            {
+                engine.input.recorder = recorder;
+                var input = engine.input;
+                Vec2 button(string name) => mc.panelPause!.panel.FindChild("Box")!.FindChild("PageMain")!.FindChild(name)!.position.xy;
+                for (var f = 0; f < 60 * 60; f++)
+                {
+                    input.SetKey(Key.E, f is >= 300 and < 330);
+                    input.SetKey(Key.Escape, f is 600 or 1500);
+                    input.SetKey(Key.P, f is 2000 or 2300);
+                    if (f is 400 or 420 or 2100)
+                    {
+                        input.SetPointer(true, mc.pm.panelLevel.btnNewGun.node.position.xy);
+                    }
+                    if (f is 700 or 800)
+                    {
+                        input.SetPointer(true, button(f == 700 ? "BtnSound" : "BtnVolumeUp"));
+                    }
+                    if (f is 401 or 421 or 701 or 801 or 2101)
+                    {
+                        input.SetPointer(false, input.pointerPosition);
+                    }
+                    engine.RunFrame(f % 3 == 0 ? 1 / 50f : 1 / 60f);
+                }
+                end = GameReplay.EndOf(mc);
+                recorder.Finish(end);
+            }
+            Assert.Equal(0, store.GetInt(PlayerSettings.keySound, -1));
+            var replayed = GameReplay.PlayHeadless(ReplayCodec.ReadFile(path, GameReplay.gameVersion));
+            Assert.Equal(end.ToText(), replayed.ToText());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

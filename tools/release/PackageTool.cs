@@ -1,0 +1,550 @@
+// The release's packing and checking steps that need more than the shell: zips with Unix file modes, and a check of
+// every package as a player or an operator receives it.
+//   dotnet run --file tools/release/PackageTool.cs -- zip FOLDER OUT.zip
+//   dotnet run --file tools/release/PackageTool.cs -- check PACKAGES_DIR VERSION
+// The check opens each package without unpacking it to disk and fails (exit 1, one line per problem) when a package
+// lacks its program, runtime, font or icon, carries another platform's native libraries, or names another version.
+using System.Buffers.Binary;
+using System.Formats.Tar;
+using System.IO.Compression;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+
+return args switch
+{
+    ["zip", var folder, var zip] => Packing.Zip(folder, zip),
+    ["check", var dir, var version] => new Checker(dir, version).Run(),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: PackageTool.cs zip FOLDER OUT.zip | check PACKAGES_DIR VERSION");
+    return 1;
+}
+
+/// <summary>Zips a folder under its own name, in name order, keeping each file's Unix mode (the executable bits).</summary>
+internal static class Packing
+{
+    public static int Zip(string folder, string zipPath)
+    {
+        folder = Path.GetFullPath(folder);
+        var top = Path.GetFileName(folder.TrimEnd('/'));
+        File.Delete(zipPath);
+        using var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create);
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = top + "/" + Path.GetRelativePath(folder, file).Replace('\\', '/');
+            var entry = zip.CreateEntryFromFile(file, name, CompressionLevel.Optimal);
+            const int regularFile = 0x8000;
+            // Packages are built on Linux; a Windows build machine would store no modes.
+            var mode = OperatingSystem.IsWindows() ? 0x1A4 : (int)File.GetUnixFileMode(file);
+            entry.ExternalAttributes = (regularFile | mode) << 16;
+        }
+        return 0;
+    }
+}
+
+/// <summary>One file of a package: its path inside the package, its Unix mode and its bytes.</summary>
+internal sealed record PackedFile(string path, int mode, byte[] bytes);
+
+/// <summary>What kind of binary a file is, read from its first bytes.</summary>
+internal enum BinaryKind { None, Elf, MachO, NativePe, ManagedPe }
+
+internal sealed class Checker(string dir, string version)
+{
+    private readonly List<string> problems = [];
+
+    public int Run()
+    {
+        CheckSums();
+        CheckGame("linux-x64", ReadTarGz($"TumbleOrbs-{version}-linux-x64.tar.gz"));
+        CheckGame("win-x64", ReadZip($"TumbleOrbs-{version}-win-x64.zip"));
+        CheckGame("osx-arm64", ReadZip($"TumbleOrbs-{version}-osx-arm64.zip"));
+        CheckGame("osx-x64", ReadZip($"TumbleOrbs-{version}-osx-x64.zip"));
+        CheckCollector(ReadTarGz($"TumbleOrbs.Collector-{version}-linux-x64.tar.gz"));
+        foreach (var p in problems)
+        {
+            Console.WriteLine("FAIL: " + p);
+        }
+        if (problems.Count == 0)
+        {
+            Console.WriteLine($"PASS: every package is {version}, carries its program, runtime, font and icon, and only its own platform's natives");
+        }
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    private void Problem(string text) => problems.Add(text);
+
+    private void CheckSums()
+    {
+        var sums = Path.Combine(dir, "SHA256SUMS");
+        if (!File.Exists(sums))
+        {
+            Problem("no SHA256SUMS beside the packages");
+            return;
+        }
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(sums))
+        {
+            var m = Regex.Match(line, "^([0-9a-f]{64})  (.+)$");
+            if (!m.Success)
+            {
+                Problem("SHA256SUMS: unreadable line " + line);
+                continue;
+            }
+            var file = Path.Combine(dir, m.Groups[2].Value);
+            listed.Add(m.Groups[2].Value);
+            if (!File.Exists(file))
+            {
+                Problem("SHA256SUMS lists a missing file " + m.Groups[2].Value);
+                continue;
+            }
+            using var stream = File.OpenRead(file);
+            if (Convert.ToHexStringLower(SHA256.HashData(stream)) != m.Groups[1].Value)
+            {
+                Problem("SHA256SUMS does not match " + m.Groups[2].Value);
+            }
+        }
+        foreach (var package in Directory.EnumerateFiles(dir).Select(Path.GetFileName).Where(n => n!.EndsWith(".zip", StringComparison.Ordinal) || n.EndsWith(".tar.gz", StringComparison.Ordinal)))
+        {
+            if (!listed.Contains(package!))
+            {
+                Problem("SHA256SUMS leaves out " + package);
+            }
+            if (!package!.Contains("-" + version + "-", StringComparison.Ordinal))
+            {
+                Problem($"{package}: the name does not carry the version {version}");
+            }
+        }
+    }
+
+    private List<PackedFile>? ReadTarGz(string name)
+    {
+        var path = Path.Combine(dir, name);
+        if (!File.Exists(path))
+        {
+            Problem("missing package " + name);
+            return null;
+        }
+        var files = new List<PackedFile>();
+        using var gz = new GZipStream(File.OpenRead(path), CompressionMode.Decompress);
+        using var tar = new TarReader(gz);
+        while (tar.GetNextEntry() is { } e)
+        {
+            if (e.EntryType is TarEntryType.RegularFile or TarEntryType.V7RegularFile && e.DataStream != null)
+            {
+                using var ms = new MemoryStream();
+                e.DataStream.CopyTo(ms);
+                files.Add(new PackedFile(e.Name.TrimStart('.', '/'), (int)e.Mode, ms.ToArray()));
+            }
+        }
+        Report(name, path, files);
+        return files;
+    }
+
+    private List<PackedFile>? ReadZip(string name)
+    {
+        var path = Path.Combine(dir, name);
+        if (!File.Exists(path))
+        {
+            Problem("missing package " + name);
+            return null;
+        }
+        var files = new List<PackedFile>();
+        using var zip = ZipFile.OpenRead(path);
+        foreach (var e in zip.Entries.Where(e => !e.FullName.EndsWith('/')))
+        {
+            using var s = e.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            files.Add(new PackedFile(e.FullName, (e.ExternalAttributes >> 16) & 0xFFF, ms.ToArray()));
+        }
+        Report(name, path, files);
+        return files;
+    }
+
+    private static void Report(string name, string path, List<PackedFile> files) =>
+        Console.WriteLine($"{name}: {new FileInfo(path).Length / 1048576.0:0.0} MB packed, {files.Sum(f => (long)f.bytes.Length) / 1048576.0:0.0} MB in {files.Count} files");
+
+    /// <summary>The program folder inside the package (lib/ on Linux, the top folder on Windows, Contents/MacOS in the app).</summary>
+    private static string ProgramFolder(string rid, List<PackedFile> files)
+    {
+        var top = files.Count == 0 ? "" : files[0].path.Split('/')[0];
+        return rid switch
+        {
+            "linux-x64" => top + "/lib/",
+            "win-x64" => top + "/",
+            _ => top + "/Contents/MacOS/",
+        };
+    }
+
+    private void CheckGame(string rid, List<PackedFile>? files)
+    {
+        if (files == null)
+        {
+            return;
+        }
+        var folder = ProgramFolder(rid, files);
+        var at = files.ToDictionary(f => f.path, StringComparer.Ordinal);
+        PackedFile? Need(string relative, string what)
+        {
+            if (at.TryGetValue(folder + relative, out var f))
+            {
+                return f;
+            }
+            Problem($"{rid}: no {what} ({folder}{relative})");
+            return null;
+        }
+        var exe = Need(rid == "win-x64" ? "TumbleOrbs.exe" : "TumbleOrbs", "program");
+        string[] runtime = rid switch
+        {
+            "linux-x64" => ["libcoreclr.so", "libhostfxr.so", "libhostpolicy.so", "libclrjit.so", "libSystem.Native.so"],
+            "win-x64" => ["coreclr.dll", "hostfxr.dll", "hostpolicy.dll", "clrjit.dll"],
+            _ => ["libcoreclr.dylib", "libhostfxr.dylib", "libhostpolicy.dylib", "libclrjit.dylib", "libSystem.Native.dylib"],
+        };
+        foreach (var r in runtime.Append("System.Private.CoreLib.dll").Append("TumbleOrbs.dll").Append("TumbleOrbs.runtimeconfig.json"))
+        {
+            Need(r, "runtime file");
+        }
+        string[] natives = rid switch
+        {
+            "linux-x64" => ["libraylib.so", "libe_sqlite3.so"],
+            "win-x64" => ["raylib.dll", "e_sqlite3.dll"],
+            _ => ["libraylib.dylib", "libe_sqlite3.dylib"],
+        };
+        foreach (var n in natives)
+        {
+            Need(n, "native library");
+        }
+        Need("fonts/DejaVuSans-Bold.ttf", "font");
+        Need("fonts/LICENSE-DejaVu.txt", "font licence");
+        CheckNatives(rid, files);
+        CheckVersion(rid, at, folder + "TumbleOrbs.Platform.dll");
+        if (exe != null)
+        {
+            CheckProgram(rid, exe);
+        }
+        var top = files[0].path.Split('/')[0];
+        switch (rid)
+        {
+            case "linux-x64":
+                foreach (var script in new[] { "tumbleorbs", "install.sh", "uninstall.sh" })
+                {
+                    if (!at.TryGetValue($"{top}/{script}", out var f) || (f.mode & 0x40) == 0)
+                    {
+                        Problem($"linux-x64: no executable {script} at the package's top");
+                    }
+                }
+                if (!at.ContainsKey($"{top}/share/applications/tumbleorbs.desktop"))
+                {
+                    Problem("linux-x64: no desktop entry");
+                }
+                foreach (var size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
+                {
+                    if (!at.TryGetValue($"{top}/share/icons/hicolor/{size}x{size}/apps/tumbleorbs.png", out var png) || PngSize(png.bytes) != (size, size))
+                    {
+                        Problem($"linux-x64: no {size}x{size} PNG icon");
+                    }
+                }
+                break;
+            case "win-x64":
+                break;
+            default:
+                CheckApp(rid, at, top);
+                break;
+        }
+    }
+
+    private void CheckApp(string rid, Dictionary<string, PackedFile> at, string top)
+    {
+        if (top != "TumbleOrbs.app")
+        {
+            Problem($"{rid}: the zip holds {top}, not TumbleOrbs.app");
+        }
+        if (!at.TryGetValue(top + "/Contents/Info.plist", out var plist))
+        {
+            Problem($"{rid}: no Contents/Info.plist");
+            return;
+        }
+        var text = Encoding.UTF8.GetString(plist.bytes);
+        string? Key(string key) => Regex.Match(text, $"<key>{key}</key>\\s*<string>([^<]*)</string>") is { Success: true } m ? m.Groups[1].Value : null;
+        foreach (var key in new[] { "CFBundleShortVersionString", "CFBundleVersion" })
+        {
+            if (Key(key) != version)
+            {
+                Problem($"{rid}: Info.plist {key} is {Key(key) ?? "missing"}, not {version}");
+            }
+        }
+        if (Key("CFBundleExecutable") != "TumbleOrbs")
+        {
+            Problem($"{rid}: Info.plist names the executable {Key("CFBundleExecutable")}");
+        }
+        if (!at.TryGetValue($"{top}/Contents/Resources/{Key("CFBundleIconFile")}.icns", out var icns) || !icns.bytes.AsSpan().StartsWith("icns"u8))
+        {
+            Problem($"{rid}: the icon Info.plist names is not an .icns in Contents/Resources");
+        }
+    }
+
+    /// <summary>The program itself: the platform's executable format and processor, executable, windowed with its icon on Windows, signed on macOS.</summary>
+    private void CheckProgram(string rid, PackedFile exe)
+    {
+        if (rid != "win-x64" && (exe.mode & 0x40) == 0)
+        {
+            Problem($"{rid}: {exe.path} is not executable (mode {Convert.ToString(exe.mode, 8)})");
+        }
+        switch (rid)
+        {
+            case "linux-x64":
+                if (Kind(exe.bytes) != BinaryKind.Elf || BinaryPrimitives.ReadUInt16LittleEndian(exe.bytes.AsSpan(18)) != 62)
+                {
+                    Problem("linux-x64: the program is not an x86-64 ELF executable");
+                }
+                break;
+            case "win-x64":
+                using (var pe = new PEReader(new MemoryStream(exe.bytes)))
+                {
+                    var h = pe.PEHeaders;
+                    if (h.CoffHeader.Machine != Machine.Amd64)
+                    {
+                        Problem("win-x64: TumbleOrbs.exe is not an x64 program");
+                    }
+                    if (h.PEHeader?.Subsystem != Subsystem.WindowsGui)
+                    {
+                        Problem($"win-x64: TumbleOrbs.exe is a {h.PEHeader?.Subsystem} program: a console window would open beside the game");
+                    }
+                }
+                if (!HasPng(exe.bytes, 256))
+                {
+                    Problem("win-x64: TumbleOrbs.exe carries no 256-pixel icon");
+                }
+                break;
+            default:
+                if (!MachOArchitectures(exe.bytes).Contains(rid))
+                {
+                    Problem($"{rid}: the program is not a Mach-O executable for {rid}");
+                }
+                if (!MachOSigned(exe.bytes))
+                {
+                    Problem($"{rid}: the program carries no code signature (the SDK signs it ad hoc when it publishes)");
+                }
+                break;
+        }
+    }
+
+    /// <summary>Every native binary in the package is built for this platform; managed assemblies may be anywhere.</summary>
+    private void CheckNatives(string rid, List<PackedFile> files)
+    {
+        var alien = new List<string>();
+        var count = 0;
+        foreach (var f in files)
+        {
+            var kind = Kind(f.bytes);
+            var ok = kind switch
+            {
+                BinaryKind.None or BinaryKind.ManagedPe => true,
+                BinaryKind.Elf => rid.StartsWith("linux", StringComparison.Ordinal) && BinaryPrimitives.ReadUInt16LittleEndian(f.bytes.AsSpan(18)) == 62,
+                BinaryKind.MachO => rid.StartsWith("osx", StringComparison.Ordinal) && MachOArchitectures(f.bytes).Contains(rid),
+                BinaryKind.NativePe => rid.StartsWith("win", StringComparison.Ordinal) && PeMachine(f.bytes) == Machine.Amd64,
+                _ => false,
+            };
+            if (kind is BinaryKind.Elf or BinaryKind.MachO or BinaryKind.NativePe)
+            {
+                count++;
+            }
+            if (!ok)
+            {
+                alien.Add($"{f.path} ({kind})");
+            }
+        }
+        if (alien.Count > 0)
+        {
+            Problem($"{rid}: natives of another platform: {string.Join(", ", alien)}");
+        }
+        var signed = rid.StartsWith("osx", StringComparison.Ordinal) ? $", {files.Count(f => Kind(f.bytes) == BinaryKind.MachO && MachOSigned(f.bytes))} of them with a code signature" : "";
+        Console.WriteLine($"  {rid}: {count} native binaries{signed}, all for {rid}: {(alien.Count == 0 ? "yes" : "no")}");
+    }
+
+    private void CheckCollector(List<PackedFile>? files)
+    {
+        if (files == null)
+        {
+            return;
+        }
+        var top = files[0].path.Split('/')[0];
+        var at = files.ToDictionary(f => f.path, StringComparer.Ordinal);
+        if (!at.TryGetValue(top + "/TumbleOrbs.Collector", out var exe) || Kind(exe.bytes) != BinaryKind.Elf || (exe.mode & 0x40) == 0)
+        {
+            Problem("collector: no executable TumbleOrbs.Collector");
+        }
+        foreach (var f in new[] { "libcoreclr.so", "libe_sqlite3.so", "tumbleorbs-collector.service", "tumbleorbs-collector.env" })
+        {
+            if (!at.ContainsKey($"{top}/{f}"))
+            {
+                Problem("collector: no " + f);
+            }
+        }
+        CheckNatives("linux-x64", files);
+        CheckVersion("collector", at, top + "/TumbleOrbs.Platform.dll");
+    }
+
+    /// <summary>The release version compiled into the package's copy of the platform library (what --version prints).</summary>
+    private void CheckVersion(string what, Dictionary<string, PackedFile> at, string path)
+    {
+        if (!at.TryGetValue(path, out var dll))
+        {
+            Problem($"{what}: no {path}");
+            return;
+        }
+        var found = InformationalVersion(dll.bytes);
+        if (found != version)
+        {
+            Problem($"{what}: built as version {found ?? "none"}, not {version}");
+        }
+        else
+        {
+            Console.WriteLine($"  {what}: version {found}");
+        }
+    }
+
+    private static string? InformationalVersion(byte[] bytes)
+    {
+        using var pe = new PEReader(new MemoryStream(bytes));
+        var md = pe.GetMetadataReader();
+        foreach (var handle in md.GetAssemblyDefinition().GetCustomAttributes())
+        {
+            var a = md.GetCustomAttribute(handle);
+            if (a.Constructor.Kind != HandleKind.MemberReference)
+            {
+                continue;
+            }
+            var ctor = md.GetMemberReference((MemberReferenceHandle)a.Constructor);
+            if (ctor.Parent.Kind != HandleKind.TypeReference || md.GetString(md.GetTypeReference((TypeReferenceHandle)ctor.Parent).Name) != "AssemblyInformationalVersionAttribute")
+            {
+                continue;
+            }
+            var blob = md.GetBlobReader(a.Value);
+            blob.ReadUInt16();
+            return blob.ReadSerializedString();
+        }
+        return null;
+    }
+
+    private static BinaryKind Kind(byte[] b)
+    {
+        if (b.Length < 64)
+        {
+            return BinaryKind.None;
+        }
+        var magic = BinaryPrimitives.ReadUInt32BigEndian(b);
+        if (magic == 0x7F454C46)
+        {
+            return BinaryKind.Elf;
+        }
+        if (magic is 0xCFFAEDFE or 0xCEFAEDFE or 0xCAFEBABE)
+        {
+            return BinaryKind.MachO;
+        }
+        if (b[0] == 'M' && b[1] == 'Z')
+        {
+            try
+            {
+                using var pe = new PEReader(new MemoryStream(b));
+                return pe.PEHeaders.CorHeader != null ? BinaryKind.ManagedPe : BinaryKind.NativePe;
+            }
+            catch (BadImageFormatException)
+            {
+                return BinaryKind.None;
+            }
+        }
+        return BinaryKind.None;
+    }
+
+    private static Machine PeMachine(byte[] b)
+    {
+        using var pe = new PEReader(new MemoryStream(b));
+        return pe.PEHeaders.CoffHeader.Machine;
+    }
+
+    /// <summary>The platforms a Mach-O file (thin or universal) is built for: "osx-arm64", "osx-x64".</summary>
+    private static HashSet<string> MachOArchitectures(byte[] b)
+    {
+        static string? Name(uint cpu) => cpu switch { 0x0100000C => "osx-arm64", 0x01000007 => "osx-x64", _ => null };
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        if (b.Length < 8)
+        {
+            return set;
+        }
+        if (BinaryPrimitives.ReadUInt32BigEndian(b) == 0xCAFEBABE)
+        {
+            var n = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(4));
+            for (var i = 0; i < n && 8 + i * 20 + 4 <= b.Length; i++)
+            {
+                if (Name(BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(8 + i * 20))) is string s)
+                {
+                    set.Add(s);
+                }
+            }
+        }
+        else if (BinaryPrimitives.ReadUInt32BigEndian(b) == 0xCFFAEDFE && Name(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4))) is string s)
+        {
+            set.Add(s);
+        }
+        return set;
+    }
+
+    /// <summary>Whether a thin 64-bit Mach-O file has a code signature load command (LC_CODE_SIGNATURE).</summary>
+    private static bool MachOSigned(byte[] b)
+    {
+        if (BinaryPrimitives.ReadUInt32BigEndian(b) != 0xCFFAEDFE)
+        {
+            return false;
+        }
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(16));
+        var at = 32;
+        for (var i = 0; i < count && at + 8 <= b.Length; i++)
+        {
+            var cmd = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+            if (cmd == 0x1D)
+            {
+                return true;
+            }
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 4));
+        }
+        return false;
+    }
+
+    private static readonly byte[] pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
+
+    private static (int, int)? PngSize(byte[] b) =>
+        b.Length >= 24 && b.AsSpan().StartsWith(pngSignature)
+            ? (BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)))
+            : null;
+
+    /// <summary>Whether the file holds a PNG image of <paramref name="size"/> pixels square (an icon resource).</summary>
+    private static bool HasPng(byte[] b, int size)
+    {
+        var signature = pngSignature;
+        var span = b.AsSpan();
+        var from = 0;
+        while (from < span.Length)
+        {
+            var i = span[from..].IndexOf(signature);
+            if (i < 0)
+            {
+                return false;
+            }
+            var at = from + i;
+            if (PngSize(b[at..Math.Min(b.Length, at + 24)]) == (size, size))
+            {
+                return true;
+            }
+            from = at + 1;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,195 @@
+#!/usr/bin/env bash
+# The release packages tested as players and operators start them (CI runs this; it also runs by hand):
+#  - builds every package with tools/release/release.sh at the version in Directory.Build.props and checks them
+#    all (program, runtime, font, icon, only the platform's own natives, one version everywhere, checksums);
+#  - Linux: unpacks the tar.gz into a fresh folder and starts it under Xvfb with no .NET on PATH and no DOTNET_ROOT
+#    to a first frame with the board standing and a screenshot; W adds no money and C wipes nothing there (while
+#    the same keys act with dev.testKeys=on); install.sh into a throwaway home, desktop-file-validate, the entry's
+#    Exec line starts the game, uninstall.sh leaves only the saves;
+#  - Windows: unpacks the zip and starts TumbleOrbs.exe under wine to a first frame with the board standing and a
+#    screenshot, its save written under the wine prefix's AppData and its font taken from the package;
+#  - the collector's package starts with no .NET and answers /health; its systemd unit passes systemd-analyze verify.
+# RELEASE_SHOTS=DIR keeps the two screenshots and their logs there.
+# Needs root for apt-get on a fresh machine (wine64, xvfb, xdotool, desktop-file-utils, systemd, unzip).
+set -euo pipefail
+
+cd "$(dirname "$0")/../.."
+root="$(pwd)"
+export DEBIAN_FRONTEND=noninteractive DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+missing=()
+for tool in wine:wine64 Xvfb:xvfb xauth:xauth xdotool:xdotool desktop-file-validate:desktop-file-utils curl:curl \
+            systemd-analyze:systemd unzip:unzip; do
+    command -v "${tool%%:*}" >/dev/null 2>&1 || missing+=("${tool#*:}")
+done
+ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
+if [ "${#missing[@]}" -gt 0 ]; then
+    echo "installing ${missing[*]}"
+    apt-get update -qq
+    apt-get install -y -qq "${missing[@]}" >/dev/null
+fi
+
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)"
+tmp="$(mktemp -d)"
+xvfb_pid=""
+cleanup() {
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+    [ -n "${collector_pid:-}" ] && kill "$collector_pid" 2>/dev/null
+    [ -n "${wine_prefix:-}" ] && WINEPREFIX="$wine_prefix" wineserver -k 2>/dev/null
+    rm -rf "$tmp"
+}
+trap cleanup EXIT
+fail() { echo "FAIL: $*"; exit 1; }
+log_of() { grep -v -e '^ALSA lib' -e 'AUDIO' "$1" | head -20 || true; }
+
+echo "== release packages $version"
+tools/release/release.sh "$version" "$tmp/packages"
+dotnet run --file tools/release/PackageTool.cs -- check "$tmp/packages" "$version"
+
+# One X server for every window below, on a free display number.
+n=70
+while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
+Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp > "$tmp/xvfb.log" 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+display=":$n"
+
+# A PATH without .NET: the system's programs, all but dotnet.
+nodotnet="$tmp/nodotnet-bin"
+mkdir -p "$nodotnet"
+for t in /usr/bin/* /bin/*; do
+    name="$(basename "$t")"
+    case "$name" in dotnet*) continue ;; esac
+    [ -x "$t" ] && [ ! -e "$nodotnet/$name" ] && ln -s "$t" "$nodotnet/$name"
+done
+! PATH="$nodotnet" command -v dotnet >/dev/null 2>&1 || fail "dotnet is still on the PATH meant to lack it"
+# player HOME ARGS...: the program as a player's desktop starts it, with nothing of the build machine's .NET.
+player() {
+    local home="$1"
+    shift
+    env -i DISPLAY="$display" HOME="$home" PATH="$nodotnet" LANG=C.UTF-8 "$@"
+}
+
+echo "== Linux package, unpacked and started with no .NET"
+# Into a folder whose name has a space, as a player's "My Games" might.
+mkdir -p "$tmp/linux/My Games" "$tmp/home"
+tar -C "$tmp/linux/My Games" -xzf "$tmp/packages/TumbleOrbs-$version-linux-x64.tar.gz"
+pkg="$tmp/linux/My Games/TumbleOrbs-$version-linux-x64"
+[ "$(player "$tmp/home" "$pkg/tumbleorbs" --version)" = "TumbleOrbs $version" ] || fail "--version does not print TumbleOrbs $version"
+# first_frame NAME LOG: the log shows the release, the level standing and the font taken from the package.
+first_frame() {
+    grep -q "TumbleOrbs $version (" "$2" || fail "$1: the log's first line does not name $version"
+    grep -q "kayıtlı level" "$2" || fail "$1: the level never stood"
+    grep -q "font: .*fonts.DejaVuSans-Bold.ttf" "$2" || fail "$1: no font line"
+}
+timeout 120 env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$pkg/tumbleorbs" \
+    --data-dir "$tmp/linux-data" --frames 180 --screenshot "$tmp/linux.png" > "$tmp/linux.out" 2> "$tmp/linux.err" \
+    || { log_of "$tmp/linux.err"; fail "the unpacked Linux package exited with an error"; }
+first_frame linux "$tmp/linux-data/tumbleorbs.log"
+grep -q "font: $pkg/lib/fonts/DejaVuSans-Bold.ttf" "$tmp/linux-data/tumbleorbs.log" || fail "linux: the font was not the package's own"
+"$pkg/lib/TumbleOrbs" --verify-screenshot "$tmp/linux.png" || fail "the Linux package's screenshot shows nothing drawn"
+grep -h "startup:" "$tmp/linux-data/tumbleorbs.log" || true
+echo "PASS: Linux package started with no .NET (screenshot checked)"
+
+echo "== test keys in the unpacked package"
+dotnet build tests/TumbleOrbs.Reliability -c Release -o "$tmp/rel" -v q -nologo > "$tmp/rel-build.log" 2>&1 \
+    || { cat "$tmp/rel-build.log"; fail "could not build the save reader"; }
+# keys DATA [ARGS...]: starts the package, holds W for three seconds, presses C, lets the game run on and end.
+keys() {
+    local data="$1"
+    shift
+    player "$tmp/home" "$pkg/tumbleorbs" --data-dir "$data" --frames 900 "$@" > "$tmp/keys.out" 2> "$tmp/keys.err" &
+    local pid=$!
+    local wid
+    wid="$(DISPLAY="$display" timeout 30 xdotool search --sync --name '^TumbleOrbs$' 2>/dev/null | head -1)"
+    [ -n "$wid" ] || fail "test keys: no window"
+    for _ in $(seq 1 200); do grep -q "kayıtlı level" "$data/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
+    DISPLAY="$display" xdotool windowfocus "$wid" 2>/dev/null || true
+    DISPLAY="$display" xdotool keydown w; sleep 3; DISPLAY="$display" xdotool keyup w
+    DISPLAY="$display" xdotool keydown c; sleep 0.2; DISPLAY="$display" xdotool keyup c
+    wait "$pid" || fail "test keys: the game exited with an error"
+}
+keys "$tmp/keys-off"
+grep -q "test keys: off" "$tmp/keys-off/tumbleorbs.log" || fail "the player's package did not turn the test keys off"
+if grep -q "^[0-9:.]* C: " "$tmp/keys-off/tumbleorbs.log"; then fail "C wiped the save in the player's package"; fi
+saved="$(dotnet "$tmp/rel/TumbleOrbs.Reliability.dll" inspect "$tmp/keys-off/prefs.db")" || fail "no valid save after the keys: $saved"
+money="$(printf '%s\n' "$saved" | tr ' ' '\n' | sed -n 's/^money=//p')"
+echo "save after W held for 3 s and C: $saved"
+[ -n "$money" ] && awk -v m="$money" 'BEGIN { exit !(m < 300) }' || fail "W added money in the player's package (money $money)"
+# The same input with the setting on: the keys act, so the input above did reach the game.
+keys "$tmp/keys-on" --setting dev.testKeys=on
+grep -q "^[0-9:.]* C: every saved key deleted" "$tmp/keys-on/tumbleorbs.log" || fail "with dev.testKeys=on C did nothing: the key check proves nothing"
+echo "PASS: W adds no money and C wipes nothing in the player's package; with dev.testKeys=on they act"
+
+echo "== install.sh, the desktop entry, uninstall.sh"
+home="$tmp/player-home"
+mkdir -p "$home"
+player "$home" "$pkg/install.sh"
+entry="$home/.local/share/applications/tumbleorbs.desktop"
+[ -f "$entry" ] || fail "install.sh wrote no desktop entry"
+desktop-file-validate "$entry" || fail "desktop-file-validate rejects the entry"
+for s in 16 24 32 48 64 128 256 512; do
+    [ -f "$home/.local/share/icons/hicolor/${s}x${s}/apps/tumbleorbs.png" ] || fail "install.sh wrote no ${s}px icon"
+done
+# The Exec line as a desktop runs it (its one argument quoted, no field codes), with the default data folder.
+exec_line="$(sed -n 's/^Exec=//p' "$entry")"
+program="$(printf '%s' "$exec_line" | sed -e 's/^"\(.*\)"$/\1/' -e 's/\\\\/\\/g')"
+[ -x "$program" ] || fail "the entry's Exec line ($exec_line) names no program"
+timeout 120 env -i DISPLAY="$display" HOME="$home" PATH="$nodotnet" "$program" --frames 120 > "$tmp/exec.out" 2> "$tmp/exec.err" \
+    || { log_of "$tmp/exec.err"; fail "the entry's Exec line did not start the game"; }
+first_frame "desktop entry" "$home/.local/share/TumbleOrbs/tumbleorbs.log"
+player "$home" "$pkg/uninstall.sh"
+left="$(cd "$home" && find . -type f ! -path './.local/share/TumbleOrbs/*' | sort)"
+[ -z "$left" ] || fail "uninstall.sh left files behind: $left"
+[ -f "$home/.local/share/TumbleOrbs/prefs.db" ] || fail "uninstall.sh took the saves"
+echo "PASS: the entry validates, starts the game, and uninstall.sh leaves only the saves"
+
+echo "== Windows package under wine"
+wine_prefix="$tmp/wine"
+mkdir -p "$tmp/windows"
+unzip -q "$tmp/packages/TumbleOrbs-$version-win-x64.zip" -d "$tmp/windows"
+winpkg="$tmp/windows/TumbleOrbs-$version-win-x64"
+shot_win="Z:$(printf '%s' "$tmp/windows.png" | tr / '\\')"
+set +e
+WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 600 wine "$winpkg/TumbleOrbs.exe" \
+    --frames 300 --screenshot "$shot_win" > "$tmp/wine.out" 2> "$tmp/wine.err"
+rc=$?
+set -e
+[ "$rc" = 0 ] || { log_of "$tmp/wine.err"; fail "TumbleOrbs.exe exited with $rc under wine"; }
+wine_version="$(WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 120 wine "$winpkg/TumbleOrbs.exe" --version 2>/dev/null | tr -d '\r')"
+[ "$wine_version" = "TumbleOrbs $version" ] || fail "TumbleOrbs.exe --version printed '$wine_version'"
+save_dir="$(find "$wine_prefix/drive_c/users" -path '*/AppData/Roaming/TumbleOrbs' -type d | head -1)"
+[ -n "$save_dir" ] && [ -f "$save_dir/prefs.db" ] || fail "no save under the wine prefix's AppData"
+first_frame windows "$save_dir/tumbleorbs.log"
+grep -q 'font: Z:.*TumbleOrbs-[^ ]*-win-x64\\fonts\\DejaVuSans-Bold.ttf' "$save_dir/tumbleorbs.log" || fail "windows: the font was not the package's own: $(grep font: "$save_dir/tumbleorbs.log")"
+"$pkg/lib/TumbleOrbs" --verify-screenshot "$tmp/windows.png" || fail "the Windows package's screenshot shows nothing drawn"
+grep -h "startup:" "$save_dir/tumbleorbs.log" || true
+echo "PASS: Windows package under wine (save in ${save_dir#"$wine_prefix/"}, screenshot checked)"
+if [ -n "${RELEASE_SHOTS:-}" ]; then
+    mkdir -p "$RELEASE_SHOTS"
+    cp "$tmp/linux.png" "$RELEASE_SHOTS/linux-package.png"
+    cp "$tmp/windows.png" "$RELEASE_SHOTS/windows-package-wine.png"
+    cp "$tmp/linux-data/tumbleorbs.log" "$RELEASE_SHOTS/linux-package.log"
+    cp "$save_dir/tumbleorbs.log" "$RELEASE_SHOTS/windows-package-wine.log"
+fi
+
+echo "== collector package"
+mkdir -p "$tmp/collector"
+tar -C "$tmp/collector" -xzf "$tmp/packages/TumbleOrbs.Collector-$version-linux-x64.tar.gz"
+cpkg="$tmp/collector/TumbleOrbs.Collector-$version-linux-x64"
+port=$(( 20000 + RANDOM % 20000 ))
+env -i HOME="$tmp/home" PATH="$nodotnet" "$cpkg/TumbleOrbs.Collector" --urls "http://127.0.0.1:$port" \
+    --Collector:DataDir="$tmp/collector-data" > "$tmp/collector.out" 2>&1 &
+collector_pid=$!
+health=""
+for _ in $(seq 1 100); do
+    health="$(curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:$port/health" 2>/dev/null || true)"
+    [ "$health" = 200 ] && break
+    sleep 0.2
+done
+kill "$collector_pid"; wait "$collector_pid" 2>/dev/null || true; collector_pid=""
+[ "$health" = 200 ] || { cat "$tmp/collector.out"; fail "the collector package did not answer /health (last: $health)"; }
+# The example unit as installed, pointed at the unpacked program.
+sed "s:/opt/tumbleorbs-collector:$cpkg:g" "$cpkg/tumbleorbs-collector.service" > "$tmp/tumbleorbs-collector.service"
+systemd-analyze verify "$tmp/tumbleorbs-collector.service" || fail "systemd-analyze rejects the collector's unit"
+echo "PASS: collector package answers /health with no .NET; its systemd unit verifies"

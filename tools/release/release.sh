@@ -1,0 +1,109 @@
+#!/usr/bin/env bash
+# Builds the player's packages and the collector's package for one release version.
+# Usage: tools/release/release.sh VERSION [OUTDIR]      (OUTDIR defaults to artifacts/release/VERSION)
+#
+# Each game package is published self-contained (no .NET on the player's machine), in Release and precompiled
+# (ReadyToRun), for one platform, so it carries only that platform's native libraries:
+#   TumbleOrbs-VERSION-linux-x64.tar.gz   program, launcher, desktop entry, icons, install.sh / uninstall.sh
+#   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe (windowed, the icon inside) and its libraries
+#   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (Info.plist, .icns), ad-hoc signed by the SDK, not notarised
+#   TumbleOrbs-VERSION-osx-x64.zip        the same for Intel Macs
+#   TumbleOrbs.Collector-VERSION-linux-x64.tar.gz   the collector with an example systemd unit
+#   SHA256SUMS
+# Every game package carries DejaVu Sans (Bold and regular) with its licence, copied from Debian's fonts-dejavu-core
+# (installed when missing). The version given here is the one --version, the log's first line, the pause panel and
+# Info.plist show. Needs the .NET SDK, tar and sha256sum; NuGet for the runtime packs.
+set -euo pipefail
+
+version="${1:-}"
+if [[ ! "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.-]+)?$ ]]; then
+    echo "usage: tools/release/release.sh VERSION [OUTDIR]   (VERSION such as 1.4.0 or 1.4.0-rc.1)" >&2
+    exit 1
+fi
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+out="$(realpath -m "${2:-$root/artifacts/release/$version}")"
+here="$root/tools/release"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+fontdir=/usr/share/fonts/truetype/dejavu
+fontlicence=/usr/share/doc/fonts-dejavu-core/copyright
+if [[ ! -f "$fontdir/DejaVuSans-Bold.ttf" || ! -f "$fontdir/DejaVuSans.ttf" || ! -f "$fontlicence" ]]; then
+    echo "installing fonts-dejavu-core (the font every package carries)"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fonts-dejavu-core >/dev/null
+fi
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+# Only this release's own files are replaced: OUTDIR may hold other things.
+mkdir -p "$out"
+rm -f "$out/TumbleOrbs-$version-"*.tar.gz "$out/TumbleOrbs-$version-"*.zip \
+    "$out/TumbleOrbs.Collector-$version-"*.tar.gz "$out/SHA256SUMS"
+
+# The build machine's own copy draws the icons: the window's icon picture as PNGs, .ico and .icns.
+echo "== icons"
+dotnet build "$root/src/TumbleOrbs.Desktop" -c Release -p:TumbleOrbsPlayBuild=false --artifacts-path "$work/build" \
+    -p:Version="$version" -o "$work/host" -v quiet -nologo >/dev/null
+dotnet "$work/host/TumbleOrbs.Desktop.dll" --write-icons "$work/icons" >/dev/null
+
+# publish RID DIR: the game for one platform, as a player gets it.
+publish() {
+    echo "== game for $1"
+    dotnet publish "$root/src/TumbleOrbs.Desktop" -c Release -r "$1" --self-contained \
+        --artifacts-path "$work/build" -o "$2" -v quiet -nologo \
+        -p:TumbleOrbsPlayerPackage=true -p:TumbleOrbsPlayBuild=false -p:PublishReadyToRun=true \
+        -p:Version="$version" -p:IncludeSourceRevisionInInformationalVersion=false \
+        -p:TumbleOrbsIcon="$work/icons/tumbleorbs.ico" >/dev/null
+    mkdir -p "$2/fonts"
+    cp "$fontdir/DejaVuSans-Bold.ttf" "$fontdir/DejaVuSans.ttf" "$2/fonts/"
+    cp "$fontlicence" "$2/fonts/LICENSE-DejaVu.txt"
+}
+
+# Linux: the program under lib/, a launcher, the desktop entry and icons under share/, install.sh and uninstall.sh.
+name="TumbleOrbs-$version-linux-x64"
+pkg="$work/$name"
+publish linux-x64 "$pkg/lib"
+install -m 755 "$here/linux/tumbleorbs" "$here/linux/install.sh" "$here/linux/uninstall.sh" "$pkg/"
+mkdir -p "$pkg/share/applications"
+install -m 644 "$here/linux/tumbleorbs.desktop" "$pkg/share/applications/"
+for png in "$work"/icons/tumbleorbs-*.png; do
+    size="$(basename "$png" .png)"
+    size="${size#tumbleorbs-}"
+    mkdir -p "$pkg/share/icons/hicolor/${size}x${size}/apps"
+    install -m 644 "$png" "$pkg/share/icons/hicolor/${size}x${size}/apps/tumbleorbs.png"
+done
+sed "s/@VERSION@/$version/g" "$here/linux/README.txt" > "$pkg/README.txt"
+tar -C "$work" -czf "$out/$name.tar.gz" --owner=0 --group=0 --numeric-owner "$name"
+
+# Windows: the program folder in a zip.
+name="TumbleOrbs-$version-win-x64"
+publish win-x64 "$work/$name"
+sed "s/@VERSION@/$version/g" "$here/windows/README.txt" > "$work/$name/README.txt"
+dotnet run --file "$here/PackageTool.cs" -- zip "$work/$name" "$out/$name.zip"
+
+# macOS: TumbleOrbs.app with the program in Contents/MacOS, zipped with its file modes.
+for rid in osx-arm64 osx-x64; do
+    name="TumbleOrbs-$version-$rid"
+    app="$work/$name/TumbleOrbs.app"
+    publish "$rid" "$app/Contents/MacOS"
+    mkdir -p "$app/Contents/Resources"
+    cp "$work/icons/tumbleorbs.icns" "$app/Contents/Resources/tumbleorbs.icns"
+    sed "s/@VERSION@/$version/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"
+    printf 'APPL????' > "$app/Contents/PkgInfo"
+    dotnet run --file "$here/PackageTool.cs" -- zip "$app" "$out/$name.zip"
+done
+
+# The collector: self-contained for Linux servers, with the example systemd unit.
+echo "== collector for linux-x64"
+name="TumbleOrbs.Collector-$version-linux-x64"
+dotnet publish "$root/src/TumbleOrbs.Collector" -c Release -r linux-x64 --self-contained \
+    --artifacts-path "$work/build" -o "$work/$name" -v quiet -nologo \
+    -p:PublishReadyToRun=true -p:Version="$version" -p:IncludeSourceRevisionInInformationalVersion=false \
+    -p:SatelliteResourceLanguages=en -p:PublishDocumentationFiles=false >/dev/null
+install -m 644 "$here/collector/tumbleorbs-collector.service" "$here/collector/tumbleorbs-collector.env" "$work/$name/"
+sed "s/@VERSION@/$version/g" "$here/collector/README.txt" > "$work/$name/README.txt"
+tar -C "$work" -czf "$out/$name.tar.gz" --owner=0 --group=0 --numeric-owner "$name"
+
+(cd "$out" && sha256sum -- *"-$version-"*.tar.gz *"-$version-"*.zip > SHA256SUMS)
+echo "== packages in $out"
+(cd "$out" && ls -l --block-size=K -- *"-$version-"*.tar.gz *"-$version-"*.zip SHA256SUMS)
