@@ -78,11 +78,10 @@ done
 printf 'garbage\n' > "$tmp/foreign.replay"
 printf '{"format":"tumbleorbs-replay","version":1,"game":"1","seed":1,"clock":"2026-01-01T00:00:00.0000000","utcOffsetSeconds":0,"culture":"","settings":{},"store":[]}\n{"t":0.0166,"e":[[2,1' > "$tmp/cut.replay"
 printf '{"format":"tumbleorbs-replay","version":9}\n' > "$tmp/v9.replay"
-header='{"format":"tumbleorbs-replay","version":1,"game":"GAME","seed":1,"clock":"2026-01-01T00:00:00.0000000","utcOffsetSeconds":0,"culture":"","settings":{},"store":[]}'
+# A short recording of this build gives a header that reads, for the faults below it.
 "${sim[@]}" run --seconds 2 --no-plots --quiet --record "$tmp/sim.replay" --out "$tmp/sim-out" > /dev/null 2>&1
-game_build="$(head -1 "$tmp/sim.replay" | sed -n 's/.*"game":"\([^"]*\)".*/\1/p')"
-printf '%s\n{"t":0.0166,"e":[[0]]}\n' "${header/GAME/$game_build}" > "$tmp/short-event.replay"
-printf '%s\n' "${header/GAME/$game_build}" | sed 's/"culture":""/"culture":"qq-!!"/' > "$tmp/culture.replay"
+{ head -1 "$tmp/sim.replay"; printf '{"t":0.0166,"e":[[0]]}\n'; } > "$tmp/short-event.replay"
+sed '1s/"culture":"[^"]*"/"culture":"qq-!!"/' "$tmp/sim.replay" > "$tmp/culture.replay"
 mkfifo "$tmp/pipe.replay"
 for bad in "--headless" "--replay $tmp/x --record $tmp/y" "--replay $tmp/missing.replay --headless" "--replay $tmp/foreign.replay --headless" "--replay $tmp/cut.replay --headless" "--replay $tmp/v9.replay --headless" "--replay $tmp/short-event.replay --headless" "--replay $tmp/culture.replay --headless" "--replay $tmp/pipe.replay --headless" "--record /no/such/dir/x.replay"; do
     # shellcheck disable=SC2086
