@@ -5,6 +5,7 @@ using TumbleOrbs.Desktop.Packaging;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Desktop.Replay;
 using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
@@ -145,10 +146,11 @@ public static class DesktopHost
             log.Debug(TestKeys.enabled(settings)
                 ? "test keys: on"
                 : $"test keys: off (the setting {TestKeys.setting}=on turns them on)");
+            var economy = options.economy ?? EconomySource.Choose(settings, dataDir, store, log);
             var urlOpener = new SystemUrlOpener(log);
             var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
-            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, sound, urlOpener, dataDir, window);
+            var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, economy, sound, urlOpener, dataDir, window);
             var engine = recording?.engine ?? new Engine(new EngineServices
             {
                 random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
@@ -163,7 +165,7 @@ public static class DesktopHost
                 urlOpener = urlOpener,
                 window = window,
             });
-            var mc = GameScene.Build(engine);
+            var mc = GameScene.Build(engine, economy);
             return new GameParts(store, http, engine, mc) { recording = recording };
         }
         catch

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Desktop;
 
@@ -34,6 +35,9 @@ public sealed class Options
 
     /// <summary>With --replay: no window at all; print whether the end state matches and exit.</summary>
     public bool headless { get; init; }
+
+    /// <summary>The economy read from --economy FILE (already checked); null lets the settings and the store choose.</summary>
+    public Economy? economy { get; init; }
 
     /// <summary>Exit code for a command line that cannot be used: one line on stderr says what is wrong.</summary>
     public const int badOptionExitCode = 1;
@@ -77,6 +81,8 @@ public sealed class Options
         var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording." };
+        var economyFile = new Option<string?>("--economy") { Description = "Play by the balance numbers in FILE (JSON, see docs/economy.md); a broken file ends the program with exit code 1.", HelpName = "FILE" };
+        var printEconomy = new Option<bool>("--print-economy") { Description = "Write the economy as JSON to standard output and exit: the defaults, or with --economy that file's, every field filled in." };
 
         window.Validators.Add(r =>
         {
@@ -112,6 +118,10 @@ public sealed class Options
             {
                 r.AddError("--replay and --record cannot go together");
             }
+            if (r.GetValue(replay) != null && r.GetValue(economyFile) != null)
+            {
+                r.AddError("--replay plays the economy it was recorded with; --economy cannot go with it");
+            }
             if (r.GetValue(headless) && r.GetValue(replay) == null)
             {
                 r.AddError("--headless needs --replay FILE");
@@ -124,12 +134,28 @@ public sealed class Options
                 version.Action = new PrintVersion();
             }
         }
-        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless })
+        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, economyFile, printEconomy })
         {
             root.Options.Add(o);
         }
-        root.SetAction(parse => run(new Options
+        root.SetAction(parse =>
         {
+            Economy? economy = null;
+            if (parse.GetValue(economyFile) is string path && !EconomySource.TryLoadFile(path, out economy, out var error))
+            {
+                Console.Error.WriteLine("TumbleOrbs: " + error);
+                return badOptionExitCode;
+            }
+            if (parse.GetValue(printEconomy))
+            {
+                Console.Out.Write((economy ?? Economy.Defaults).ToJson());
+                return 0;
+            }
+            return Run(parse, economy);
+        });
+        int Run(ParseResult parse, Economy? economy) => run(new Options
+        {
+            economy = economy,
             dataDir = parse.GetValue(dataDir),
             seed = parse.GetValue(seed),
             frames = parse.GetValue(frames),
@@ -141,7 +167,7 @@ public sealed class Options
             record = parse.GetValue(record),
             replay = parse.GetValue(replay),
             headless = parse.GetValue(headless),
-        }));
+        });
         return root;
     }
 

@@ -1,6 +1,7 @@
 namespace TumbleOrbs.Desktop.Tests;
 
 /// <summary>The command line as the program reads it: values that work, and one line and exit 1 for those that do not.</summary>
+[Collection(ConsoleCapture.name)]
 public sealed class OptionsTests
 {
     /// <summary>Runs the command line; the options the game would start with (null when it did not start), the exit code and stderr.</summary>

@@ -1,154 +1,315 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Sim;
 
 /// <summary>
-/// The balance simulator: <c>run</c> plays one session with one strategy and writes its CSV, plots and summary;
-/// <c>sweep</c> runs strategies × seeds in parallel processes and writes one HTML report over them.
+/// The balance simulator's command line: <c>run</c> plays one session, <c>sweep</c> runs strategies × seeds (and,
+/// with <c>--set</c> lists, economy variants) in parallel processes, <c>compare</c> lays economies side by side,
+/// <c>longplay</c> watches an hour of play for memory growth. <c>--help</c> lists them, <c>COMMAND --help</c> their options.
 /// </summary>
 public static class Program
 {
-    private const string usage =
-        "usage: TumbleOrbs.Sim run [--strategy greedy|saver] [--seed N] [--minutes M | --seconds S] [--frame-time S] [--out DIR] [--record FILE] [--no-plots] [--quiet]\n" +
-        "       TumbleOrbs.Sim sweep [--strategies greedy,saver] [--seeds 1-4] [--minutes M] [--jobs N] [--frame-time S] [--out DIR]\n" +
-        "       TumbleOrbs.Sim longplay [--seed N] [--minutes M]   (an hour of bot play watched for heap, working set and gen-2)";
+    /// <summary>Exit code of a command line that cannot be used: one line on stderr says what is wrong.</summary>
+    public const int badUsage = 1;
+
+    private static readonly string[] commands = ["run", "sweep", "compare", "longplay"];
 
     public static int Main(string[] args)
     {
+        var root = new RootCommand("TumbleOrbs balance simulator: bots play the real game headless through the pointer.");
+        root.Subcommands.Add(RunCommand());
+        root.Subcommands.Add(SweepCommand());
+        root.Subcommands.Add(CompareCommand());
+        root.Subcommands.Add(LongPlayCommand());
+        if (args.Length == 0)
+        {
+            args = ["--help"];
+        }
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            var first = args[0];
+            var message = !first.StartsWith('-') && !commands.Contains(first)
+                ? $"unknown command '{first}' (the commands are {string.Join(", ", commands)})"
+                : Readable(parsed.Errors[0].Message) + " (see --help)";
+            Console.Error.WriteLine($"TumbleOrbs.Sim: {message}");
+            return badUsage;
+        }
         try
         {
-            if (args.Length == 0 || args[0] is "-h" or "--help")
-            {
-                Console.WriteLine(usage);
-                return 0;
-            }
-            var o = Parse(args.Skip(1).ToArray());
-            return args[0] switch
-            {
-                "run" => RunOne(o),
-                "sweep" => Sweep(o),
-                "longplay" => LongPlay.Run(Int(o, "seed", 1), Seconds(o, 3600)),
-                _ => throw new ArgumentException($"unknown command '{args[0]}' (run or sweep)"),
-            };
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine("TumbleOrbs.Sim: " + ex.Message);
-            return 1;
+            return badUsage;
         }
     }
 
-    private static int RunOne(Dictionary<string, string> o)
+    private static Command RunCommand()
     {
-        var strategy = o.GetValueOrDefault("strategy", "greedy");
-        Strategy.Create(strategy);
-        var seed = Int(o, "seed", 1);
-        var seconds = Seconds(o, 600);
-        var quiet = o.ContainsKey("quiet");
-        var settings = new SimSettings
+        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes) or stress (a load for speed measurements).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var (minutes, seconds) = Duration();
+        var frameTime = FrameTime();
+        var outDir = new Option<string?>("--out") { Description = "Folder for run.csv, the plots and summary.json (default sim-out/STRATEGY-seedN).", HelpName = "DIR" };
+        var record = new Option<string?>("--record") { Description = "Also write a replay of the run to FILE.", HelpName = "FILE" };
+        var noPlots = new Option<bool>("--no-plots") { Description = "Write no PNG plots." };
+        var quiet = new Option<bool>("--quiet") { Description = "Only the one result line; no progress bar." };
+        var (economy, set) = EconomyOptions();
+        var goalMinutes = GoalMinutes();
+        var c = new Command("run", "Play one session with one strategy and write its CSV, plots and summary.")
         {
-            strategy = strategy,
-            seed = seed,
-            seconds = seconds,
-            frameTime = FrameTime(o),
-            outDir = o.GetValueOrDefault("out", Path.Combine("sim-out", $"{strategy}-seed{seed.ToString(CultureInfo.InvariantCulture)}")),
-            recordPath = o.GetValueOrDefault("record"),
-            plots = !o.ContainsKey("no-plots"),
-            // A bar only where a person watches a run that takes a while.
-            progress = !quiet && !Console.IsErrorRedirected && seconds >= 300,
+            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes,
         };
-        var r = SimRun.Run(settings);
-        var s = SimSummary.Of(r);
-        var reached = r.nextMapReached is double t ? string.Create(CultureInfo.InvariantCulture, $"next map at {t / 60:0.0} min") : "next map not reached";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{strategy} seed {seed}: {reached}, money {s.finalMoney:N0} (stored {s.storedMoney:N0}), {s.purchases} bought, {s.merges} merged, top gun {s.maxGunLevel}, x{r.speed:0.0} real time (x{r.speedAtFullest:0.0} at {r.fullestBalls} balls)"));
-        if (!quiet)
+        c.SetAction(p =>
         {
-            Console.WriteLine("out: " + Path.GetFullPath(settings.outDir!));
-        }
-        return 0;
+            var st = p.GetValue(strategy)!;
+            Strategy.Create(st);
+            var n = p.GetValue(seed);
+            var secs = Seconds(p, minutes, seconds, 600);
+            var settings = new SimSettings
+            {
+                strategy = st,
+                seed = n,
+                seconds = secs,
+                frameTime = p.GetValue(frameTime),
+                economy = SimEconomy.Resolve(p.GetValue(economy), p.GetValue(set) ?? []),
+                goalMinutes = p.GetValue(goalMinutes),
+                outDir = p.GetValue(outDir) ?? Path.Combine("sim-out", $"{st}-seed{n.ToString(CultureInfo.InvariantCulture)}"),
+                recordPath = p.GetValue(record),
+                plots = !p.GetValue(noPlots),
+                // A bar only where a person watches a run that takes a while.
+                progress = !p.GetValue(quiet) && !Console.IsErrorRedirected && secs >= 300,
+            };
+            if (settings.recordPath != null && RecordPathProblem(settings.recordPath) is string problem)
+            {
+                throw new ArgumentException(problem);
+            }
+            var r = SimRun.Run(settings);
+            var s = SimSummary.Of(r);
+            var reached = r.nextMapReached is double t ? string.Create(CultureInfo.InvariantCulture, $"next map at {t / 60:0.0} min") : "next map not reached";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{st} seed {n}: {reached}, money {s.finalMoney:N0} (stored {s.storedMoney:N0}), {s.purchases} bought, {s.merges} merged, top gun {s.maxGunLevel}, x{r.speed:0.0} real time (x{r.speedAtFullest:0.0} at {r.fullestBalls} balls)"));
+            if (!p.GetValue(quiet))
+            {
+                Console.WriteLine("out: " + Path.GetFullPath(settings.outDir!));
+            }
+            return 0;
+        });
+        return c;
     }
 
-    private static int Sweep(Dictionary<string, string> o)
+    private static Command SweepCommand()
     {
-        var strategies = o.GetValueOrDefault("strategies", string.Join(",", Strategy.names)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        foreach (var s in strategies)
+        var strategies = Strategies(string.Join(",", Strategy.names));
+        var seeds = Seeds("1-4");
+        var (minutes, seconds) = Duration();
+        var jobs = Jobs();
+        var frameTime = FrameTime();
+        var outDir = new Option<string>("--out") { Description = "Folder for the runs and report.html.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out" };
+        var (economy, set) = EconomyOptions("Set one economy value, or a list of values to try (name=a,b,c; lists for two names make a grid); repeatable.");
+        var target = new Option<string?>("--target") { Description = "With --set lists: mark the values whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75 (milestones: merge, gun4, gun6, gun8, 10k, 50k, goal).", HelpName = "MILESTONE=LO-HI" };
+        var goalMinutes = GoalMinutes();
+        var c = new Command("sweep", "Run every strategy with every seed (and every --set value) in parallel processes; one HTML report over them.")
+        {
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, goalMinutes,
+        };
+        c.SetAction(p =>
+        {
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 3600);
+            var baseEconomy = SimEconomy.Resolve(p.GetValue(economy), []);
+            var variants = SimEconomy.Variants(baseEconomy, p.GetValue(set) ?? []);
+            var goal = p.GetValue(target) is string t ? Milestone.ParseTarget(t) : null;
+            if (variants.Count == 1 && goal == null)
+            {
+                // The plain sweep: one economy, the report of every run.
+                var runs = SimBatch.Plan(b, [("", variants[0].economy)]);
+                var code = SimBatch.Run(b, runs);
+                Console.WriteLine("report: " + SimReport.Write(b.outDir, runs.Select(r => r.dir).ToList()));
+                return code;
+            }
+            var planned = SimBatch.Plan(b, variants);
+            var result = SimBatch.Run(b, planned);
+            Console.WriteLine("report: " + CompareReport.Write(b, variants, baseEconomy, goal, "sweep"));
+            return result;
+        });
+        return c;
+    }
+
+    private static Command CompareCommand()
+    {
+        var economies = new Option<string[]>("--economy") { Description = "An economy file to compare (repeatable); one file is compared against the defaults.", HelpName = "FILE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false, Required = true };
+        var strategies = Strategies("goal,greedy");
+        var seeds = Seeds("1-8");
+        var (minutes, seconds) = Duration();
+        var jobs = Jobs();
+        var frameTime = FrameTime();
+        var outDir = new Option<string>("--out") { Description = "Folder for the runs, report.html, report.md and the plots.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/compare" };
+        var target = new Option<string?>("--target") { Description = "Mark the economies whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75.", HelpName = "MILESTONE=LO-HI" };
+        var goalMinutes = GoalMinutes();
+        var c = new Command("compare", "Play two or more economies (or one file against the defaults) with several strategies and seeds; one report side by side.")
+        {
+            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, goalMinutes,
+        };
+        c.SetAction(p =>
+        {
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400);
+            var variants = new List<(string label, Economy economy)>();
+            var files = p.GetValue(economies) ?? [];
+            if (files.Length == 1)
+            {
+                variants.Add(("defaults", Economy.Defaults));
+            }
+            foreach (var f in files)
+            {
+                var label = SimEconomy.Label(Path.GetFileNameWithoutExtension(f));
+                if (variants.Any(v => v.label == label))
+                {
+                    label += "-" + (variants.Count + 1).ToString(CultureInfo.InvariantCulture);
+                }
+                variants.Add((label, SimEconomy.Resolve(f, [])));
+            }
+            var goal = p.GetValue(target) is string t ? Milestone.ParseTarget(t) : null;
+            var result = SimBatch.Run(b, SimBatch.Plan(b, variants));
+            Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare"));
+            return result;
+        });
+        return c;
+    }
+
+    private static Command LongPlayCommand()
+    {
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var (minutes, seconds) = Duration();
+        var c = new Command("longplay", "An hour of greedy play watched for heap, working set and old-generation collections (exit 1 when memory grows).") { seed, minutes, seconds };
+        c.SetAction(p => LongPlay.Run(p.GetValue(seed), Seconds(p, minutes, seconds, 3600)));
+        return c;
+    }
+
+    private static SimBatch.Settings Batch(ParseResult p, Option<string> strategies, Option<string> seeds, Option<double?> minutes, Option<double?> seconds,
+        Option<int> jobs, Option<float> frameTime, Option<string> outDir, Option<double> goalMinutes, double defaultSeconds)
+    {
+        var names = p.GetValue(strategies)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var s in names)
         {
             Strategy.Create(s);
         }
-        var seeds = Seeds(o.GetValueOrDefault("seeds", "1-4"));
-        var jobs = Int(o, "jobs", Environment.ProcessorCount);
-        if (jobs < 1)
-        {
-            throw new ArgumentException("--jobs must be at least 1");
-        }
-        return SimSweep.Run(strategies, seeds, Seconds(o, 3600), FrameTime(o), o.GetValueOrDefault("out", "sim-out"), jobs);
+        return new SimBatch.Settings(names, ParseSeeds(p.GetValue(seeds)!), Seconds(p, minutes, seconds, defaultSeconds), p.GetValue(frameTime),
+            p.GetValue(outDir)!, p.GetValue(jobs), p.GetValue(goalMinutes));
     }
 
-    private static Dictionary<string, string> Parse(string[] args)
+    private static (Option<string?> economy, Option<string[]> set) EconomyOptions(string setDescription = "Set one economy value, name=value (see docs/economy.md; fireIntervals[3]=0.8 and moneyFactors.gold=5 reach one entry); repeatable.")
     {
-        var flags = new HashSet<string>(StringComparer.Ordinal) { "quiet", "no-plots" };
-        var known = new HashSet<string>(StringComparer.Ordinal) { "strategy", "strategies", "seed", "seeds", "minutes", "seconds", "frame-time", "out", "record", "jobs" };
-        var o = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Length; i++)
+        var economy = new Option<string?>("--economy") { Description = "Play by the economy in FILE (default: the game's own numbers).", HelpName = "FILE" };
+        var set = new Option<string[]>("--set") { Description = setDescription, HelpName = "name=value", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        return (economy, set);
+    }
+
+    private static Option<double> GoalMinutes()
+    {
+        var o = new Option<double>("--goal-minutes") { Description = "The goal strategy stops buying once its income would reach the goal within this many minutes.", HelpName = "M", DefaultValueFactory = _ => GoalStrategy.defaultMinutes };
+        o.Validators.Add(r =>
         {
-            var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal))
+            if (r.Tokens.Count == 1 && (!double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0)))
             {
-                throw new ArgumentException($"unexpected '{a}'");
+                r.AddError("--goal-minutes takes a positive number of minutes");
             }
-            var name = a[2..];
-            if (flags.Contains(name))
-            {
-                o[name] = "";
-            }
-            else if (known.Contains(name))
-            {
-                if (i + 1 >= args.Length)
-                {
-                    throw new ArgumentException($"{a} needs a value");
-                }
-                o[name] = args[++i];
-            }
-            else
-            {
-                throw new ArgumentException($"unknown option {a}");
-            }
-        }
+        });
         return o;
     }
 
-    private static int Int(Dictionary<string, string> o, string name, int fallback)
+    private static Option<string> Strategies(string defaults) => new("--strategies") { Description = "Strategies, separated by commas (greedy, saver, goal, stress).", HelpName = "A,B", DefaultValueFactory = _ => defaults };
+
+    private static Option<string> Seeds(string defaults)
     {
-        if (!o.TryGetValue(name, out var v))
+        var o = new Option<string>("--seeds") { Description = "Seeds: a range 1-8 or a list 1,5,9.", HelpName = "1-N", DefaultValueFactory = _ => defaults };
+        o.Validators.Add(r =>
         {
-            return fallback;
-        }
-        return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"--{name} takes a whole number, not '{v}'");
+            try
+            {
+                ParseSeeds(r.GetValueOrDefault<string>() ?? "");
+            }
+            catch (ArgumentException ex)
+            {
+                r.AddError(ex.Message);
+            }
+        });
+        return o;
     }
 
-    private static double Seconds(Dictionary<string, string> o, double fallback)
+    private static Option<int> Jobs()
     {
-        double Num(string name, string v) =>
-            double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d) ? d : throw new ArgumentException($"--{name} takes a positive number, not '{v}'");
-        if (o.TryGetValue("seconds", out var s))
+        var o = new Option<int>("--jobs") { Description = "Runs at once (default: the machine's cores).", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount };
+        o.Validators.Add(r =>
         {
-            return Num("seconds", s);
-        }
-        return o.TryGetValue("minutes", out var m) ? Num("minutes", m) * 60 : fallback;
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < 1)
+            {
+                r.AddError("--jobs must be at least 1");
+            }
+        });
+        return o;
     }
 
-    private static float FrameTime(Dictionary<string, string> o)
+    private static (Option<double?> minutes, Option<double?> seconds) Duration()
     {
-        if (!o.TryGetValue("frame-time", out var v))
+        var minutes = new Option<double?>("--minutes") { Description = "Game time to play, minutes.", HelpName = "M" };
+        var seconds = new Option<double?>("--seconds") { Description = "Game time to play, seconds (instead of --minutes).", HelpName = "S" };
+        foreach (var o in new[] { minutes, seconds })
         {
-            return 1f / 60f;
+            o.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 1 && (!double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !(d > 0) || !double.IsFinite(d)))
+                {
+                    r.AddError($"{o.Name} takes a positive number, not '{r.Tokens[0].Value}'");
+                }
+            });
         }
-        return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= 0.25f ? f : throw new ArgumentException($"--frame-time takes seconds between 0 and 0.25, not '{v}'");
+        return (minutes, seconds);
+    }
+
+    private static Option<float> FrameTime()
+    {
+        var o = new Option<float>("--frame-time") { Description = "Seconds per frame (the desktop runs at 1/60).", HelpName = "S", DefaultValueFactory = _ => 1f / 60f };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && (!float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0 && f <= 0.25f)))
+            {
+                r.AddError($"--frame-time takes seconds between 0 and 0.25, not '{r.Tokens[0].Value}'");
+            }
+        });
+        return o;
+    }
+
+    private static double Seconds(ParseResult p, Option<double?> minutes, Option<double?> seconds, double fallback) =>
+        p.GetValue(seconds) ?? (p.GetValue(minutes) is double m ? m * 60 : fallback);
+
+    /// <summary>The parser's message on one line in words: "--seed takes a whole number, not 'x'", "--minutes needs a value".</summary>
+    internal static string Readable(string message)
+    {
+        var line = message.ReplaceLineEndings(" ").Trim().TrimEnd('.');
+        var parse = System.Text.RegularExpressions.Regex.Match(line, "^Cannot parse argument '(.*)' for option '([^']*)' as expected type '([^']*)'$");
+        if (parse.Success)
+        {
+            var kind = parse.Groups[3].Value.Contains("Int", StringComparison.Ordinal) ? "a whole number" : "a number";
+            return $"{parse.Groups[2].Value} takes {kind}, not '{parse.Groups[1].Value}'";
+        }
+        var missing = System.Text.RegularExpressions.Regex.Match(line, "^Required argument missing for option: '([^']*)'$");
+        return missing.Success ? $"{missing.Groups[1].Value} needs a value" : line;
+    }
+
+    /// <summary>A replay path whose folder is missing or cannot be written, as one line; null when it can be written.</summary>
+    private static string? RecordPathProblem(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        return dir != null && !Directory.Exists(dir) ? $"--record: the folder {dir} does not exist" : null;
     }
 
     /// <summary>"1-4" or "1,5,9".</summary>
-    private static List<int> Seeds(string text)
+    internal static List<int> ParseSeeds(string text)
     {
         var dash = text.IndexOf('-', 1);
         if (dash > 0 && int.TryParse(text[..dash], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) && int.TryParse(text[(dash + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b >= a)

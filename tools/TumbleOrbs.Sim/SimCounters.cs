@@ -8,6 +8,15 @@ internal sealed class SimCounters
     public int gifts;
     public int slotsOpened;
 
+    /// <summary>Money spent on guns and on board slots.</summary>
+    public long spentOnGuns;
+
+    /// <inheritdoc cref="spentOnGuns"/>
+    public long spentOnSlots;
+
+    /// <summary>The game time of every merge, seconds.</summary>
+    public List<double> mergeTimes { get; } = new();
+
     /// <summary>The level (0 = level 1) of every gun bought, in order.</summary>
     public List<int> boughtLevels { get; } = new();
 }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace TumbleOrbs.Sim;
 
-/// <summary>A run's rows as CSV, invariant culture: time_s, money, pending_sale, guns_l1…guns_l10, max_gun_level, live_balls, purchases, merges, gifts, gun_price.</summary>
+/// <summary>A run's rows as CSV, invariant culture: time_s, money, pending_sale, guns_l1…guns_l10, max_gun_level, live_balls, purchases, merges, gifts, gun_price, earned (money made by sales so far).</summary>
 internal static class SimCsv
 {
     public static string header
@@ -11,7 +11,7 @@ internal static class SimCsv
         get
         {
             var guns = string.Join(",", Enumerable.Range(1, BoardView.topLevel + 1).Select(l => "guns_l" + l.ToString(CultureInfo.InvariantCulture)));
-            return "time_s,money,pending_sale," + guns + ",max_gun_level,live_balls,purchases,merges,gifts,gun_price";
+            return "time_s,money,pending_sale," + guns + ",max_gun_level,live_balls,purchases,merges,gifts,gun_price,earned";
         }
     }
 
@@ -23,7 +23,7 @@ internal static class SimCsv
         {
             sb.Append(string.Create(CultureInfo.InvariantCulture, $"{r.time:0.###},{r.money:R},{r.pendingSale:R},"));
             sb.Append(string.Join(",", r.gunsByLevel.Select(n => n.ToString(CultureInfo.InvariantCulture))));
-            sb.Append(string.Create(CultureInfo.InvariantCulture, $",{r.maxGunLevel},{r.liveBalls},{r.purchases},{r.merges},{r.gifts},{r.gunPrice}"));
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $",{r.maxGunLevel},{r.liveBalls},{r.purchases},{r.merges},{r.gifts},{r.gunPrice},{r.earned:R}"));
             sb.Append('\n');
         }
         File.WriteAllText(path, sb.ToString());
@@ -40,7 +40,7 @@ internal static class SimCsv
             int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
             var n = BoardView.topLevel + 1;
             var guns = Enumerable.Range(0, n).Select(i => I(3 + i)).ToArray();
-            list.Add(new SimSample(D(0), D(1), D(2), guns, I(4 + n), I(5 + n), I(6 + n), I(7 + n), I(8 + n)));
+            list.Add(new SimSample(D(0), D(1), D(2), guns, I(4 + n), I(5 + n), I(6 + n), I(7 + n), I(8 + n), f.Length > 9 + n ? D(9 + n) : 0));
         }
         return list;
     }

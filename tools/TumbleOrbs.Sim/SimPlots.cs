@@ -95,6 +95,97 @@ internal static class SimPlots
         plot.SavePng(path, width, height);
     }
 
+    /// <summary>One median line with its min–max band per economy, over game minutes; money-like values on a log scale.</summary>
+    public static void Bands(string path, string title, string yLabel, IReadOnlyList<(string label, double[] minutes, double[] median, double[] low, double[] high)> bands, bool log, int goal)
+    {
+        var plot = NewPlot(title, "game time (min)", yLabel);
+        Func<double, double> f = log ? Log : v => v;
+        var palette = new ScottPlot.Palettes.Category10();
+        var top = 1.0;
+        for (var i = 0; i < bands.Count; i++)
+        {
+            var (label, x, med, lo, hi) = bands[i];
+            var colour = palette.GetColor(i);
+            var fill = plot.Add.FillY(x, lo.Select(f).ToArray(), hi.Select(f).ToArray());
+            fill.FillStyle.Color = colour.WithAlpha(0.18);
+            fill.LineStyle.Width = 0;
+            var line = plot.Add.Scatter(x, med.Select(f).ToArray());
+            line.MarkerSize = 0;
+            line.LineWidth = 2;
+            line.Color = colour;
+            line.LegendText = label;
+            top = Math.Max(top, hi.Select(f).DefaultIfEmpty(0).Max());
+        }
+        if (log)
+        {
+            if (goal > 0)
+            {
+                var g = plot.Add.HorizontalLine(Log(goal));
+                g.LinePattern = LinePattern.Dashed;
+                g.Color = Colors.DarkRed;
+                g.LegendText = "next map " + goal.ToString("N0", CultureInfo.InvariantCulture);
+                top = Math.Max(top, Log(goal));
+            }
+            var n = Math.Max(3, (int)Math.Ceiling(top));
+            var ticks = Enumerable.Range(0, n + 1).Select(k => (double)k).ToArray();
+            plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks, ticks.Select(k => Dollars(Math.Pow(10, k))).ToArray());
+            plot.Axes.SetLimitsY(0, n + 0.3);
+        }
+        else
+        {
+            plot.Axes.SetLimitsY(0, top * 1.1);
+        }
+        plot.ShowLegend(Alignment.UpperLeft);
+        plot.SavePng(path, width, height);
+    }
+
+    /// <summary>Each merge as a point: its game minute against the income after it divided by the income before it.</summary>
+    public static void MergeRatios(string path, string title, IReadOnlyList<(string label, List<(double minute, double ratio)> points)> sets)
+    {
+        var plot = NewPlot(title, "game time of the merge (min)", "income after / before");
+        var palette = new ScottPlot.Palettes.Category10();
+        for (var i = 0; i < sets.Count; i++)
+        {
+            var (label, points) = sets[i];
+            if (points.Count == 0)
+            {
+                continue;
+            }
+            var dots = plot.Add.ScatterPoints(points.Select(p => p.minute).ToArray(), points.Select(p => p.ratio).ToArray());
+            dots.Color = palette.GetColor(i);
+            dots.MarkerSize = 5;
+            dots.LegendText = label;
+        }
+        var one = plot.Add.HorizontalLine(1);
+        one.LinePattern = LinePattern.Dashed;
+        one.Color = Colors.DarkRed;
+        one.LegendText = "no change";
+        plot.Axes.SetLimitsY(0, Math.Max(2, sets.SelectMany(s => s.points).Select(p => p.ratio).DefaultIfEmpty(1).Max() * 1.1));
+        plot.ShowLegend(Alignment.UpperRight);
+        plot.SavePng(path, width, height);
+    }
+
+    /// <summary>Curves over a count (the gun price by purchase), money on a log scale.</summary>
+    public static void Curves(string path, string title, string xLabel, string yLabel, IReadOnlyList<(string label, double[] x, double[] y)> curves)
+    {
+        var plot = NewPlot(title, xLabel, yLabel);
+        var top = 3.0;
+        foreach (var (label, x, y) in curves)
+        {
+            var line = plot.Add.Scatter(x, y.Select(Log).ToArray());
+            line.MarkerSize = 0;
+            line.LineWidth = 2;
+            line.LegendText = label;
+            top = Math.Max(top, y.Select(Log).Max());
+        }
+        var n = (int)Math.Ceiling(top);
+        var ticks = Enumerable.Range(0, n + 1).Select(k => (double)k).ToArray();
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks, ticks.Select(k => Dollars(Math.Pow(10, k))).ToArray());
+        plot.Axes.SetLimitsY(0, n + 0.3);
+        plot.ShowLegend(Alignment.UpperLeft);
+        plot.SavePng(path, width, height);
+    }
+
     private static Plot NewPlot(string title, string x, string y)
     {
         var plot = new Plot();

@@ -32,14 +32,31 @@ internal static class SimRun
     /// <param name="beforeFrame">Called before every frame with the game time and the input: tests add key presses there.</param>
     public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null)
     {
-        var strategy = Strategy.Create(s.strategy);
+        var strategy = Strategy.Create(s.strategy, s.goalMinutes);
         var log = new QuietLog();
         var clock = new GameTimeClock(clockStart, TimeSpan.Zero);
         using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, clock);
         var services = ReplaySession.Services(s.seed, clock, store, log, new Dictionary<string, string>());
+        if (s.http != null)
+        {
+            services = new Platform.Loop.EngineServices
+            {
+                random = services.random,
+                log = services.log,
+                clock = services.clock,
+                device = new SystemDeviceInfo(clock, () => true),
+                store = services.store,
+                http = s.http,
+                sound = services.sound,
+                urlOpener = services.urlOpener,
+                dataDirectory = services.dataDirectory,
+                // Any address: the client given takes every post itself.
+                settings = new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
+            };
+        }
         var engine = ReplaySession.CreateEngine(services);
-        var mc = GameScene.Build(engine);
-        using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store));
+        var mc = GameScene.Build(engine, s.economy);
+        using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store, s.economy.ToCompactJson()));
         engine.input.recorder = recorder;
 
         var view = new BoardView(mc);
@@ -62,7 +79,7 @@ internal static class SimRun
         SimSample Sample() => new(
             engine.time.time, view.money, view.pendingSale, view.GunsByLevel(), view.liveBalls,
             strategy.counters.purchases, strategy.counters.merges, strategy.counters.gifts,
-            view.level == null ? 0 : view.gunPrice);
+            view.level == null ? 0 : view.gunPrice, strategy.earned);
 
         while (engine.time.time < s.seconds)
         {
@@ -76,6 +93,7 @@ internal static class SimRun
             engine.RunFrame(NextFrame());
 
             var t = engine.time.time;
+            strategy.Watch(view, t);
             windowBalls += view.liveBalls;
             windowFrames++;
             if (reached == null && view.level != null && view.money >= view.nextMapMoney && view.nextMapMoney > 0)

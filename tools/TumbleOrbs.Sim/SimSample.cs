@@ -1,6 +1,6 @@
 namespace TumbleOrbs.Sim;
 
-/// <summary>One row of a run's CSV: the board at one moment of game time.</summary>
+/// <summary>One row of a run's CSV: the board at one moment of game time; <c>earned</c> is the money made by sales so far.</summary>
 internal sealed record SimSample(
     double time,
     double money,
@@ -10,7 +10,8 @@ internal sealed record SimSample(
     int purchases,
     int merges,
     int gifts,
-    int gunPrice)
+    int gunPrice,
+    double earned)
 {
     /// <summary>The highest gun level on the board or in the bottom slots, 1 to 10 (0 with no gun).</summary>
     public int maxGunLevel

@@ -1,10 +1,18 @@
+using TumbleOrbs.Game.Level;
+
 namespace TumbleOrbs.Sim;
 
 /// <summary>One run's parameters.</summary>
 internal sealed record SimSettings
 {
     public string strategy { get; init; } = "greedy";
+
+    /// <summary>The goal strategy's horizon, minutes.</summary>
+    public double goalMinutes { get; init; } = GoalStrategy.defaultMinutes;
     public int seed { get; init; } = 1;
+
+    /// <summary>The balance numbers the game plays by.</summary>
+    public Economy economy { get; init; } = Economy.Defaults;
 
     /// <summary>Game time to play, seconds.</summary>
     public double seconds { get; init; } = 3600;
@@ -29,6 +37,12 @@ internal sealed record SimSettings
 
     /// <summary>Keep the store in this SQLite file (with its writer thread) instead of in memory.</summary>
     public string? storePath { get; init; }
+
+    /// <summary>
+    /// When set, the game is online and posts its reports through this client (the collector's load figures count
+    /// them); otherwise it plays offline, as a replay does.
+    /// </summary>
+    public TumbleOrbs.Platform.Http.IHttpFormClient? http { get; init; }
 
     public bool plots { get; init; } = true;
 

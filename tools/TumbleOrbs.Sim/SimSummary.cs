@@ -18,14 +18,18 @@ internal sealed record SimSummary(
     int maxGunLevel,
     double speed,
     double speedAtFullest,
-    int fullestBalls)
+    int fullestBalls,
+    long spentOnGuns = 0,
+    long spentOnSlots = 0,
+    double[]? mergeTimes = null)
 {
     private static readonly JsonSerializerOptions options = new() { WriteIndented = true };
 
     public static SimSummary Of(SimResult r) => new(
         r.settings.strategy, r.settings.seed, r.settings.seconds, r.nextMapReached, r.nextMapMoney,
         r.samples[^1].money, r.storedMoney, r.counters.purchases, r.counters.merges, r.counters.gifts,
-        r.counters.slotsOpened, r.samples.Max(x => x.maxGunLevel), r.speed, r.speedAtFullest, r.fullestBalls);
+        r.counters.slotsOpened, r.samples.Max(x => x.maxGunLevel), r.speed, r.speedAtFullest, r.fullestBalls,
+        r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray());
 
     public static void Write(string path, SimResult r) => File.WriteAllText(path, JsonSerializer.Serialize(Of(r), options));
 

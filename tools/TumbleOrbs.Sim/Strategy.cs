@@ -10,23 +10,72 @@ internal abstract class Strategy
     protected const double sellEvery = 4;
 
     private double lastSell = double.NegativeInfinity;
+    private double lastMoney;
 
     public abstract string name { get; }
 
     public SimCounters counters { get; } = new();
 
+    /// <summary>Money earned by sales so far (spending left out): every rise of the money total.</summary>
+    public double earned { get; private set; }
+
+    /// <summary>The game time of the latest <see cref="Watch"/>, seconds.</summary>
+    protected double time { get; private set; }
+
+    private readonly Queue<(double time, double earned)> recent = new();
+
+    /// <summary>Seconds of sales the income rate is taken over.</summary>
+    public const double incomeWindow = 120;
+
+    /// <summary>Money earned per minute over the last <see cref="incomeWindow"/> seconds (0 before a full window).</summary>
+    public double incomePerMinute
+    {
+        get
+        {
+            if (recent.Count < 2 || time - recent.Peek().time < incomeWindow * 0.99)
+            {
+                return 0;
+            }
+            var (t0, e0) = recent.Peek();
+            return (earned - e0) / (time - t0) * 60;
+        }
+    }
+
+    /// <summary>Called after every frame with the board as it stands: keeps the money earned and the income rate.</summary>
+    public void Watch(BoardView view, double now)
+    {
+        var money = view.money;
+        if (money > lastMoney)
+        {
+            earned += money - lastMoney;
+        }
+        lastMoney = money;
+        time = now;
+        recent.Enqueue((now, earned));
+        while (recent.Count > 2 && now - recent.Peek().time > incomeWindow)
+        {
+            recent.Dequeue();
+        }
+    }
+
     /// <summary>Starts the next gesture, if any; <paramref name="now"/> is the game time, seconds.</summary>
     public abstract void Decide(BoardView view, Finger finger, double now);
 
-    public static Strategy Create(string name) => name switch
+    /// <param name="goalMinutes">For "goal": it stops buying once its income would reach the goal within this many minutes.</param>
+    public static Strategy Create(string name, double goalMinutes = GoalStrategy.defaultMinutes) => name switch
     {
         "greedy" => new GreedyStrategy(),
         "saver" => new SaverStrategy(),
+        "goal" => new GoalStrategy(goalMinutes),
         "stress" => new StressStrategy(),
-        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver or stress)"),
+        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver, goal or stress)"),
     };
 
+    /// <summary>The ways of playing a sweep runs by default.</summary>
     public static readonly string[] names = ["greedy", "saver"];
+
+    /// <summary>Every strategy, the stress load last.</summary>
+    public static readonly string[] allNames = ["greedy", "saver", "goal", "stress"];
 
     /// <summary>
     /// The rate-us dialog covers the board after a merge of higher guns: a player waits for its "maybe later" button
@@ -65,6 +114,7 @@ internal abstract class Strategy
             return false;
         }
         var bought = view.level!.gunsCreateLevels;
+        var price = view.gunPrice;
         finger.Click(view.buyButton);
         finger.Then(() =>
         {
@@ -73,6 +123,7 @@ internal abstract class Strategy
             {
                 counters.purchases++;
                 counters.boughtLevels.Add(l);
+                counters.spentOnGuns += price;
             }
         });
         return true;
@@ -100,6 +151,7 @@ internal abstract class Strategy
                     if (view.Guns().Count == before - 1)
                     {
                         counters.merges++;
+                        counters.mergeTimes.Add(time);
                     }
                 });
                 return true;
@@ -147,6 +199,7 @@ internal abstract class Strategy
             if (view.Board(locked).open)
             {
                 counters.slotsOpened++;
+                counters.spentOnSlots += b.price;
             }
         });
         return true;

@@ -29,6 +29,7 @@ public static class ReplayHost
         try
         {
             replay = ReplayCodec.ReadFile(options.replay!, GameReplay.gameVersion);
+            GameReplay.EconomyOf(replay.header);
         }
         catch (ReplayFileException ex)
         {
@@ -100,7 +101,7 @@ public static class ReplayHost
         try
         {
             var engine = ReplaySession.CreateEngine(ReplaySession.ServicesFor(replay.header, log, sound));
-            var mc = GameScene.Build(engine);
+            var mc = GameScene.Build(engine, GameReplay.EconomyOf(replay.header));
             var runner = new FrameRunner(engine, new SceneRenderer(atlas));
             foreach (var frame in replay.frames)
             {

@@ -1,3 +1,4 @@
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Logging;
@@ -26,11 +27,11 @@ public sealed class SessionRecording
 
     public Engine engine { get; }
 
-    public static SessionRecording Start(Options options, ILog log, PrefStore store, IReadOnlyDictionary<string, string> settings, ISoundPlayer sound, IUrlOpener urlOpener, string dataDir, IWindowControl window)
+    public static SessionRecording Start(Options options, ILog log, PrefStore store, IReadOnlyDictionary<string, string> settings, Economy economy, ISoundPlayer sound, IUrlOpener urlOpener, string dataDir, IWindowControl window)
     {
         var seed = options.seed ?? Random.Shared.Next();
         var clock = GameTimeClock.StartingNow();
-        var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, settings, store);
+        var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, settings, store, economy.ToCompactJson());
         var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, settings, sound, urlOpener, dataDir, window));
         var recorder = ReplayRecorder.Create(options.record!, header);
         engine.input.recorder = recorder;

@@ -16,7 +16,8 @@ public static class GameScene
     /// <summary>The build's version number, stored in the player's record and sent with reports.</summary>
     public const int buildVersion = 1;
 
-    public static MainControl Build(Engine engine)
+    /// <summary>Builds the scene; the session plays by <paramref name="economy"/> (the defaults when null).</summary>
+    public static MainControl Build(Engine engine, Economy? economy = null)
     {
         var looks = new GameLooks();
         BoardBuilder.SetUpPhysics(engine);
@@ -38,7 +39,7 @@ public static class GameScene
         var gems = BoardBuilder.BuildGems(templates, looks);
 
         var control = engine.CreateRoot("GameControl");
-        var mc = control.AddComponent(new MainControl { version = buildVersion });
+        var mc = control.AddComponent(new MainControl { version = buildVersion, economy = economy ?? Economy.Defaults });
         control.AddComponent(new ZuPrefs());
         control.AddComponent(new LevelControl
         {

@@ -14,11 +14,11 @@ namespace TumbleOrbs.Game.Guns;
 /// </summary>
 public sealed class GunPC : ZU_CatchReceiver
 {
-    /// <summary>Firing interval by level, seconds.</summary>
-    public static readonly float[] fireWaitByLevel = [1.5f, 1.3f, 1.1f, 1.0f, 0.9f, 0.8f, 0.7f, 0.6f, 0.5f, 0.4f];
+    /// <summary>The default firing interval by level, seconds (a gun on a board takes its board's economy).</summary>
+    public static IReadOnlyList<float> fireWaitByLevel => Economy.Defaults.fireIntervals;
 
-    /// <summary>Reach scale by level: the local scale of the reach sensor's node and of the ring.</summary>
-    public static readonly float[] reachByLevel = [120, 130, 140, 150, 160, 170, 180, 190, 200, 210];
+    /// <summary>The default reach scale by level: the local scale of the reach sensor's node and of the ring.</summary>
+    public static IReadOnlyList<float> reachByLevel => Economy.Defaults.reaches;
 
     public SceneNode? burayabbakarlar;
     public LevelPC levelPC = null!;
@@ -46,6 +46,9 @@ public sealed class GunPC : ZU_CatchReceiver
     private SceneNode? turnTransform;
     private bool isPlay;
 
+    /// <summary>The numbers of the game this gun plays by: its board's, or the defaults before it has one.</summary>
+    private Economy economy => levelPC?.mc?.economy ?? Economy.Defaults;
+
     /// <summary>The shot countdown, seconds.</summary>
     public float fireCountdown => fireWait2;
 
@@ -54,7 +57,7 @@ public sealed class GunPC : ZU_CatchReceiver
     public void firstSetting(LevelPC levelPC_, EnumGunState enumGunState_, int gunLevel_)
     {
         levelPC = levelPC_;
-        score = gunLevel_ + 1;
+        score = economy.bulletValues[Math.Clamp(gunLevel_, 0, Economy.levelCount - 1)];
         isConnectedBall = false;
         connectedBalls = new List<BallPC>();
         fireWait = 0.8f;
@@ -95,8 +98,8 @@ public sealed class GunPC : ZU_CatchReceiver
             caption.text = "Lvl. " + (gunLevel + 1);
         }
         var i = Math.Clamp(gunLevel, 0, 9);
-        fireWait = fireWaitByLevel[i];
-        var s = reachByLevel[i];
+        fireWait = economy.fireIntervals[i];
+        var s = economy.reaches[i];
         if (levelPC?.mc != null && levelPC.mc.isVideoRecord)
         {
             s *= 1.3f;

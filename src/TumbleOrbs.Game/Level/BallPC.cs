@@ -160,17 +160,8 @@ public sealed class BallPC : ZU_CatchReceiver
     {
     }
 
-    /// <summary>The ball's money value: its number times the factor of its kind.</summary>
-    public int getMoney() => score * moneyFactor(ballType);
-
-    public static int moneyFactor(EnumBallType type) => type switch
-    {
-        EnumBallType.BallSplit3 => 6,
-        EnumBallType.BallGems => 3,
-        EnumBallType.BallSmile => 3,
-        EnumBallType.BallGold => 5,
-        _ => 1,
-    };
+    /// <summary>The ball's money value: its number times the factor of its kind in its board's economy.</summary>
+    public int getMoney() => score * (levelPC?.mc?.economy ?? Economy.Defaults).moneyFactors.Of(ballType, 1);
 
     protected override void FixedUpdate(float dt)
     {

@@ -44,7 +44,7 @@ public sealed class LevelControl : Component
         isPlay = false;
         gameTime = 0;
         levelNumber = 1;
-        nextLevelMoney = 1000000;
+        nextLevelMoney = mc.economy.nextMapGoal;
     }
 
     public void firstOpenSetting()

@@ -39,9 +39,9 @@ public sealed partial class LevelPC
             var m = getGunsMaxLevel();
             log.Debug("maxsimum gun level : " + m);
             level_ = 0;
-            if (m >= 3)
+            var list = mc.economy.PurchaseLevelList(m);
+            if (list.Count > 0)
             {
-                var list = randomLevelList(m);
                 for (var i = 0; i < list.Count; i++)
                 {
                     log.Debug("level : " + i + " - " + list[i]);
@@ -58,9 +58,9 @@ public sealed partial class LevelPC
         else
         {
             gunsCreateLevels += 1;
-            if (gunsCreateLevels >= 7)
+            if (gunsCreateLevels >= gunsCreateLevelsMoney.Count - 1)
             {
-                gunsCreateLevelsEnd = ZuFunc.valueRaound(NumberRules.toInt(price * 1.1f), 2);
+                gunsCreateLevelsEnd = mc.economy.NextGunPrice(price);
             }
             moneyTotal -= price;
             mc.pm.panelLevel.setViewMoney();
@@ -79,19 +79,8 @@ public sealed partial class LevelPC
         panel.setGunUI(slot, gun);
     }
 
-    /// <summary>The levels a bought gun can draw when the best gun is at <paramref name="maxLevel"/> (3 or more): low levels weigh most.</summary>
-    public static List<int> randomLevelList(int maxLevel)
-    {
-        var list = new List<int>();
-        for (var k = maxLevel - 1; k >= 1; k--)
-        {
-            for (var v = 0; v < k; v++)
-            {
-                list.Add(v);
-            }
-        }
-        return list;
-    }
+    /// <summary>The levels a bought gun can draw under the default economy when the best gun is at <paramref name="maxLevel"/> (3 or more): low levels weigh most.</summary>
+    public static List<int> randomLevelList(int maxLevel) => Economy.Defaults.PurchaseLevelList(maxLevel);
 
     /// <summary>Makes a gun object of a level, hidden, with its own interface picture.</summary>
     public GunPC createGun2(int level_)
@@ -183,13 +172,14 @@ public sealed partial class LevelPC
     {
         var random = engine.services.random;
         var panel = mc.pm.panelLevel;
-        giftTime = random.Range(120, 240);
+        var economy = mc.economy;
+        giftTime = random.Range(economy.giftIntervalMin, economy.giftIntervalMax + 1);
         giftType = 1;
         var r = -1;
         if (panel.firstEmptySlot() >= 0 && gitGunAlindiktanSonraYeniGunSatinAlindimi >= 1)
         {
-            r = random.Range(0, 100);
-            giftType = r <= 50 ? 1 : giftGunBase;
+            r = random.Range(0, economy.giftBallWeight + economy.giftGunWeight);
+            giftType = r < economy.giftBallWeight ? 1 : giftGunBase;
         }
         engine.services.log.Debug("gifti verelim artık rnd: " + r + "--- oooo : " + gitGunAlindiktanSonraYeniGunSatinAlindimi);
         if (giftType == giftGunBase)
@@ -199,7 +189,7 @@ public sealed partial class LevelPC
         }
         else
         {
-            giftType = random.Range(2, 7);
+            giftType = (int)economy.DrawGiftBallKind(random.Range(0, economy.giftBallKindTotal));
         }
         panel.newGiftSetting(giftType);
     }
@@ -212,7 +202,7 @@ public sealed partial class LevelPC
         var screenStart = mc.pm.node;
         if (giftType < giftGunBase)
         {
-            var n = engine.services.random.Range(3, 5);
+            var n = engine.services.random.Range(mc.economy.giftBallsMin, mc.economy.giftBallsMax + 1);
             if (giftImg != null)
             {
                 var target = engine.camera.WorldToScreenPoint(pointBallStart.position);

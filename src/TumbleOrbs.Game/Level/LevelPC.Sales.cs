@@ -29,12 +29,13 @@ public sealed partial class LevelPC
         bullet.closed();
         var u = bullet.node.up;
         var r = bullet.node.right;
+        var economy = mc.economy;
         if (ballOld.ballType == EnumBallType.BallIncresase)
         {
             ballOld.ballLevel += 1;
             ballOld.fireCount = f;
-            ballOld.score += 2 * b;
-            ballOld.physicsBody?.AddForce(u * 8, ForceMode.Impulse);
+            ballOld.score += economy.growScoreFactor * b;
+            ballOld.physicsBody?.AddForce(u * economy.growPush, ForceMode.Impulse);
             var g = ballSize2[Math.Min(ballOld.ballLevel + 1, 13)];
             ballOld.node.localScale = new Vec3(g, g, g);
             ballOld.levelSetting();
@@ -42,12 +43,8 @@ public sealed partial class LevelPC
         }
         ballOld.node.SetActive(false);
         ballOld.node.Destroy();
-        var n = ballOld.ballType switch
-        {
-            EnumBallType.BallSplit3 => 3,
-            EnumBallType.BallSplit4 => 4,
-            _ => 2,
-        };
+        var n = economy.splitCounts.Of(ballOld.ballType, 2);
+        var pushes = economy.splitSidePushes[n - 2];
         var s = s0 + b;
         var level = ballOld.ballLevel + 1;
         var kind = ballOld.ballType;
@@ -55,7 +52,7 @@ public sealed partial class LevelPC
         for (var i = 0; i < n; i++)
         {
             var side = i == 1 ? -r : r;
-            var e = splitPush(i, n);
+            var e = pushes[i];
             var child = createBall(level, s, kind, false);
             var scale = kind is EnumBallType.BallGems or EnumBallType.BallSmile or EnumBallType.BallGold
                 ? 0.8f
@@ -67,7 +64,7 @@ public sealed partial class LevelPC
             child.score = s;
             child.fireCount = f;
             var body = child.physicsBody;
-            body?.AddForce(u * 5, ForceMode.Impulse);
+            body?.AddForce(u * economy.splitPush, ForceMode.Impulse);
             body?.AddForce(side * e, ForceMode.Impulse);
             body?.AddTorque(u, ForceMode.Impulse);
             body?.AddTorque(side * (e / 3), ForceMode.Impulse);
@@ -75,14 +72,6 @@ public sealed partial class LevelPC
         ballOld.isDestroy = true;
         bullet.node.SetActive(false);
     }
-
-    /// <summary>Sideways strength of split ball <paramref name="i"/> of <paramref name="n"/>: the first two fly apart, the rest less.</summary>
-    public static float splitPush(int i, int n) => i switch
-    {
-        0 or 1 => 3f,
-        2 when n == 3 => 0f,
-        _ => 1.5f,
-    };
 
     public override void zuOnTriggerEnter(ZUCatch zUCatch, ContactVolume other, EnumCatchType catchType, EnumCatchType catchTypeOther)
     {

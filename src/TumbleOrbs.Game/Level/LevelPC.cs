@@ -46,7 +46,8 @@ public sealed partial class LevelPC : ZU_CatchReceiver
         isPlay = false;
         ballList = new List<BallPC>();
         mc = mc_;
-        waitBallCreate = 1.0f;
+        var economy = mc.economy;
+        waitBallCreate = economy.pipeInterval;
         if (mc.isVideoRecord)
         {
             waitBallCreate = 0.8f;
@@ -55,9 +56,11 @@ public sealed partial class LevelPC : ZU_CatchReceiver
         parentBall = node;
         ballSize = [0.9f, 0.85f, 0.8f, 0.75f, 0.7f, 0.67f, 0.64f, 0.61f, 0.58f, 0.54f, 0.51f];
         ballSize2 = [0.7f, 0.8f, 0.9f, 1.0f, 1.1f, 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f, 2.0f];
-        ballReceiveMoney = [0, 50, 200, 1000, 5000, 15000, 50000, 100000, 0];
+        // One entry past the slots: the price shown once every slot is bought.
+        ballReceiveMoney = [.. economy.slotPrices, 0];
         gunsCreateLevels = 0;
-        gunsCreateLevelsMoney = new List<int>(ZuFunc.stringToIntArray("0,50,100,200,300,500,800,1000", ","));
+        // The list's last entry is never charged (the price grows from the one before it); it holds the first grown price.
+        gunsCreateLevelsMoney = [.. economy.gunPrices, economy.NextGunPrice(economy.gunPrices[^1])];
         openBallReceiveCount = 0;
         levelBallTotal = 0;
         levelFireCountTotal = 0;
@@ -70,7 +73,7 @@ public sealed partial class LevelPC : ZU_CatchReceiver
     public void playGame()
     {
         mc.pm.panelLevel.setCreateGunLevelButton();
-        giftTime = 200;
+        giftTime = mc.economy.firstGiftSeconds;
         waitBallCreate2 = waitBallCreate;
         isPlay = true;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Replay;
@@ -14,6 +15,21 @@ public static class GameReplay
 {
     /// <summary>The game build written into replays; a replay from any other is refused.</summary>
     public static string gameVersion => GameScene.buildVersion.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The economy a recording played by: the one in its header, or the defaults for a file recorded without one.
+    /// An economy the game cannot play is refused like a damaged file (<see cref="ReplayFileException"/>).
+    /// </summary>
+    public static Economy EconomyOf(ReplayHeader header)
+    {
+        if (header.economy == null)
+        {
+            return Economy.Defaults;
+        }
+        return Economy.TryParse(header.economy, out var economy, out var error)
+            ? economy!
+            : throw new ReplayFileException("the replay's economy cannot be played: " + error);
+    }
 
     /// <summary>The state the session is in now: every stored key, the money total and the map.</summary>
     public static ReplayEnd EndOf(MainControl mc)
@@ -33,7 +49,7 @@ public static class GameReplay
     public static ReplayEnd PlayHeadless(ReplayLog replay, ILog? log = null, Action<int>? progress = null)
     {
         var engine = ReplaySession.CreateEngine(ReplaySession.ServicesFor(replay.header, log ?? new MemoryLog()));
-        var mc = GameScene.Build(engine);
+        var mc = GameScene.Build(engine, EconomyOf(replay.header));
         for (var i = 0; i < replay.frames.Count; i++)
         {
             ReplaySession.Play(engine, replay.frames[i]);

@@ -49,6 +49,12 @@ public sealed class MainControl : Component
 
     /// <summary>The sound button on the top bar (scene reference).</summary>
     public SoundToggle? soundToggle;
+    /// <summary>
+    /// The balance numbers the session plays by, chosen by the host before the first start-up and kept for the whole
+    /// session (a new economy takes effect at the next launch, never in the middle of a level).
+    /// </summary>
+    public Economy economy = Economy.Defaults;
+
     public EnumDeviceType enumDeviceType;
     public bool isVideoRecord;
 
@@ -182,6 +188,7 @@ public sealed class MainControl : Component
             log.Debug("remote settings unreadable: " + ZuFunc.logPrefix(error));
             return;
         }
+        EconomySource.TakeRemote(gelen, engine.services.store, log);
         var g = zuPrefs.gameJson;
         log.Debug($"settingNumber : {s.settingNumber}, reklamOyunSonuCikmaYuzdesi : {s.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {s.isPublishertatics}");
         log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");

@@ -64,7 +64,7 @@ public sealed partial class PanelLevel
         if (back != null)
         {
             engine.tweens.KillTarget(back);
-            engine.tweens.FillAmount(back, 0, giftOfferSeconds).SetEase(Platform.Tweens.Ease.Linear).OnComplete(() => btnGift.node.SetActive(false));
+            engine.tweens.FillAmount(back, 0, pm?.mc?.economy.giftOfferSeconds ?? giftOfferSeconds).SetEase(Platform.Tweens.Ease.Linear).OnComplete(() => btnGift.node.SetActive(false));
         }
         btnGiftAnimation2();
     }

@@ -8,7 +8,8 @@ namespace TumbleOrbs.Platform.Replay;
 
 /// <summary>
 /// The replay file: UTF-8 JSON lines. The first line is the header
-/// <c>{"format":"tumbleorbs-replay","version":2,"game":…,"seed":…,"clock":…,"utcOffsetSeconds":…,"culture":…,"settings":{…},"store":[…]}</c>;
+/// <c>{"format":"tumbleorbs-replay","version":2,"game":…,"seed":…,"clock":…,"utcOffsetSeconds":…,"culture":…,"settings":{…},"economy":{…},"store":[…]}</c>
+/// ("economy", the balance numbers the session played by, may be missing: such a file plays the defaults);
 /// each further line is one frame, <c>{"t":0.016666668,"e":[[2,120.5,300],[0,27]],"c":1}</c> (events as
 /// [kind, key] for keys and [kind, x, y] for the pointer, in the order they happened; "e" and "c" left out when
 /// empty); a session that closed cleanly ends with <c>{"end":{"store":[…],"facts":{…}}}</c>. Store entries are
@@ -44,6 +45,11 @@ public static class ReplayCodec
             w.WriteString(k, v);
         }
         w.WriteEndObject();
+        if (h.economy != null)
+        {
+            w.WritePropertyName("economy");
+            w.WriteRawValue(h.economy);
+        }
         w.WritePropertyName("store");
         WriteEntries(w, h.store);
         w.WriteEndObject();
@@ -196,6 +202,9 @@ public static class ReplayCodec
                     utcOffset = TimeSpan.FromSeconds(root.GetProperty("utcOffsetSeconds").GetInt64()),
                     culture = root.GetProperty("culture").GetString() ?? "",
                     settings = ReadStrings(root.GetProperty("settings")),
+                    economy = root.TryGetProperty("economy", out var economy)
+                        ? economy.ValueKind == JsonValueKind.Object ? economy.GetRawText() : throw new FormatException("its economy is not an object")
+                        : null,
                     store = ReadEntries(root.GetProperty("store")),
                 };
             }

@@ -20,6 +20,12 @@ public sealed record ReplayHeader
 
     public required IReadOnlyDictionary<string, string> settings { get; init; }
 
+    /// <summary>
+    /// The balance numbers the session played by, as the game's JSON object text; null in a file recorded without
+    /// one, which plays the game's default numbers.
+    /// </summary>
+    public string? economy { get; init; }
+
     /// <summary>Every stored key at the start, in ordinal order.</summary>
     public required IReadOnlyList<KeyValuePair<string, object>> store { get; init; }
 }

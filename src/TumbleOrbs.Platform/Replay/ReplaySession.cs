@@ -18,8 +18,10 @@ namespace TumbleOrbs.Platform.Replay;
 public static class ReplaySession
 {
     /// <summary>The header of a new recording that starts now, from <paramref name="store"/> as it stands.</summary>
-    public static ReplayHeader NewHeader(string gameVersion, int seed, GameTimeClock clock, IReadOnlyDictionary<string, string> settings, PrefStore store) => new()
+    /// <param name="economy">The balance numbers the session plays by, as the game's JSON object text.</param>
+    public static ReplayHeader NewHeader(string gameVersion, int seed, GameTimeClock clock, IReadOnlyDictionary<string, string> settings, PrefStore store, string? economy = null) => new()
     {
+        economy = economy,
         gameVersion = gameVersion,
         seed = seed,
         clockStart = clock.localStartTime,

@@ -22,10 +22,11 @@ public sealed class GameHarness : IDisposable
         int version = GameScene.buildVersion,
         float frameTime = 1f / 60f,
         IUrlOpener? urlOpener = null,
-        IRandomSource? random = null)
+        IRandomSource? random = null,
+        Economy? economy = null)
     {
         host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random);
-        mc = GameScene.Build(host.engine);
+        mc = GameScene.Build(host.engine, economy);
         mc.version = version;
     }
 

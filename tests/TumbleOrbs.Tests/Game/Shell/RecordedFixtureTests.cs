@@ -1,0 +1,27 @@
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Replay;
+
+namespace TumbleOrbs.Tests.Game.Shell;
+
+/// <summary>
+/// Sessions recorded by an earlier build and kept as files. Each one must still end byte for byte where it ended when
+/// it was recorded: the proof that a change which should not alter play did not.
+/// </summary>
+[Collection(WholeSessions.name)]
+public sealed class RecordedFixtureTests
+{
+    public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Game", "Shell", "Fixtures", name);
+
+    /// <summary>
+    /// Two minutes of the greedy bot (seed 11): nine guns bought, eight merges, two gifts taken, three slots opened and
+    /// sales through the door, with no economy in its header (so it plays the defaults).
+    /// </summary>
+    [Fact]
+    public void The_recorded_greedy_session_replays_to_its_recorded_end_byte_for_byte()
+    {
+        var replay = ReplayCodec.ReadFile(FixturePath("greedy-two-minutes.replay"), GameReplay.gameVersion);
+        Assert.NotNull(replay.end);
+        var played = GameReplay.PlayHeadless(replay);
+        Assert.Equal(replay.end!.ToText(), played.ToText());
+    }
+}

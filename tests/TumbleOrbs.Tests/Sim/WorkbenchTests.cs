@@ -1,0 +1,127 @@
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Sim;
+
+namespace TumbleOrbs.Tests.Sim;
+
+/// <summary>The designer's workbench: economies from the command line, the goal-seeking bot and the compare report.</summary>
+[Collection(WholeSessions.name)]
+public sealed class WorkbenchTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-workbench-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static (int code, string error, string output) Sim(params string[] args)
+    {
+        var err = new StringWriter();
+        var output = new StringWriter();
+        var (beforeErr, beforeOut) = (Console.Error, Console.Out);
+        Console.SetError(err);
+        Console.SetOut(output);
+        try
+        {
+            return (Program.Main(args), err.ToString(), output.ToString());
+        }
+        finally
+        {
+            Console.SetError(beforeErr);
+            Console.SetOut(beforeOut);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "run", "--set", "goal=5" }, "--set goal: no such field")]
+    [InlineData(new[] { "run", "--set", "gunPriceStep=fast" }, "--set gunPriceStep: 'fast' is not a value")]
+    [InlineData(new[] { "run", "--set", "gunPriceStep" }, "--set takes name=value, not 'gunPriceStep'")]
+    [InlineData(new[] { "run", "--set", "gunPriceStep=1.05,1.1" }, "--set gunPriceStep: one value here, not a list")]
+    [InlineData(new[] { "run", "--economy", "/nonexistent/economy.json" }, "economy file /nonexistent/economy.json: cannot be read")]
+    [InlineData(new[] { "sweep", "--target", "goal=75-45" }, "--target takes a span of minutes such as goal=45-75")]
+    [InlineData(new[] { "sweep", "--set", "gunPriceStep=1.05,1.1", "--set", "nextMapGoal=1,2", "--set", "pipeInterval=1,2" }, "--set: lists for at most two names")]
+    [InlineData(new[] { "compare" }, "Option '--economy' is required")]
+    public void A_bad_economy_on_the_command_line_is_one_line_and_exit_1(string[] args, string expected)
+    {
+        var (code, error, _) = Sim(args);
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.StartsWith("TumbleOrbs.Sim: " + expected, line);
+    }
+
+    [Fact]
+    public void Every_command_has_its_help_and_an_unknown_one_names_them_all()
+    {
+        foreach (var command in new[] { "run", "sweep", "compare", "longplay" })
+        {
+            var (code, _, output) = Sim(command, "--help");
+            Assert.Equal(0, code);
+            Assert.Contains("Usage:", output);
+            Assert.Contains(" " + command + " [options]", output);
+        }
+        var (unknown, error, _) = Sim("fly");
+        Assert.Equal(1, unknown);
+        Assert.Contains("run, sweep, compare, longplay", error);
+    }
+
+    [Fact]
+    public void Set_lists_make_one_economy_per_value_or_a_grid_over_two_names()
+    {
+        var (name, values) = SimEconomy.Split("fireIntervals=[1,2],3");
+        Assert.Equal("fireIntervals", name);
+        Assert.Equal(["[1,2]", "3"], values);
+        var one = SimEconomy.Variants(Economy.Defaults, ["gunPriceStep=1.05,1.07,1.1", "nextMapGoal=250000"]);
+        Assert.Equal(["gunPriceStep=1.05", "gunPriceStep=1.07", "gunPriceStep=1.1"], one.Select(v => v.label));
+        Assert.All(one, v => Assert.Equal(250000, v.economy.nextMapGoal));
+        Assert.Equal(1.07f, one[1].economy.gunPriceStep);
+
+        var grid = SimEconomy.Variants(Economy.Defaults, ["gunPriceStep=1.05,1.1", "moneyFactors.normal=1,2"]);
+        Assert.Equal(["gunPriceStep=1.05 moneyFactors.normal=1", "gunPriceStep=1.05 moneyFactors.normal=2", "gunPriceStep=1.1 moneyFactors.normal=1", "gunPriceStep=1.1 moneyFactors.normal=2"], grid.Select(v => v.label));
+        Assert.Equal("gunPriceStep=1.1_moneyFactors.normal=2", SimEconomy.Label(grid[3].label));
+    }
+
+    [Fact]
+    public void The_goal_seeker_buys_like_greedy_until_its_income_would_reach_the_goal_then_only_saves()
+    {
+        var near = Economy.Defaults.TryWith("nextMapGoal", "2000", out var e, out _) ? e! : throw new InvalidOperationException();
+        var goal = SimRun.Run(new SimSettings { strategy = "goal", seed = 2, seconds = 720, economy = near, plots = false });
+        var greedy = SimRun.Run(new SimSettings { strategy = "greedy", seed = 2, seconds = 720, economy = near, plots = false });
+
+        // Both play alike until the income is measured over its first two minutes.
+        Assert.Equal(greedy.samples.Single(s => s.time is > 60 and <= 61).purchases, goal.samples.Single(s => s.time is > 60 and <= 61).purchases);
+        Assert.NotNull(goal.nextMapReached);
+        var atGoal = goal.samples.First(s => s.time >= goal.nextMapReached!.Value).purchases;
+        Assert.Equal(atGoal, goal.samples[^1].purchases);
+        Assert.True(greedy.samples[^1].purchases > goal.samples[^1].purchases, $"greedy {greedy.samples[^1].purchases}, goal {goal.samples[^1].purchases}");
+    }
+
+    [Fact]
+    public void The_compare_report_names_what_differs_marks_the_target_and_lays_out_milestones_spending_and_merges()
+    {
+        var slow = Economy.Defaults.TryWith("gunPriceStep", "1.05", out var e, out _) ? e! : throw new InvalidOperationException();
+        var near = Economy.Defaults.TryWith("nextMapGoal", "2000", out var n, out _) ? n! : throw new InvalidOperationException();
+        var variants = new List<(string, Economy)> { ("defaults", Economy.Defaults), ("slow", slow), ("near", near) };
+        var b = new SimBatch.Settings(["goal"], [1, 2], 720, 1f / 60f, dir, 1, 10);
+        foreach (var (label, economy) in variants)
+        {
+            foreach (var seed in b.seeds)
+            {
+                SimRun.Run(new SimSettings { strategy = "goal", seed = seed, seconds = b.seconds, economy = economy, outDir = SimBatch.RunDir(b, label, "goal", seed), plots = false });
+            }
+        }
+        var html = CompareReport.Write(b, variants, Economy.Defaults, Milestone.ParseTarget("goal=0-12"), "compare");
+        Assert.True(File.Exists(html));
+        var md = File.ReadAllText(Path.Combine(dir, "report.md"));
+
+        Assert.Contains("seeds 1, 2; 12 game minutes per run; 6 runs finished of 6", md);
+        Assert.Contains("**slow**: gunPriceStep = 1.05 (default 1.1). **The gun price freezes at $1,000**", md);
+        Assert.Contains("**near**: nextMapGoal = 2000 (default 1000000).", md);
+        var milestones = md.Split('\n').Where(l => l.StartsWith("| near |", StringComparison.Ordinal) || l.StartsWith("| defaults |", StringComparison.Ordinal)).ToList();
+        Assert.Contains(milestones, l => l.StartsWith("| near |", StringComparison.Ordinal) && l.EndsWith("| **meets** |", StringComparison.Ordinal));
+        Assert.Contains(milestones, l => l.StartsWith("| defaults |", StringComparison.Ordinal) && l.Contains("| never | no |"));
+        Assert.Contains("spent on guns", md);
+        Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s", md);
+        foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "price-curve.png" })
+        {
+            Assert.Contains($"({png})", md);
+            Assert.True(new FileInfo(Path.Combine(dir, png)).Length > 5000, png);
+        }
+    }
+}

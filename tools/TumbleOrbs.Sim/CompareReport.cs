@@ -1,0 +1,445 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using TumbleOrbs.Game.Level;
+
+namespace TumbleOrbs.Sim;
+
+/// <summary>
+/// Economies side by side, over every strategy and seed of a batch: money, income per minute, best gun level and
+/// purchases over time (median and min–max band over seeds), the milestones, spending on guns against slots, the
+/// income around each merge and the gun price curve. The head names the build, the strategies, the seeds and every
+/// value that differs from the game's defaults. Written as report.md (with PNG plots beside it) and report.html.
+/// </summary>
+internal static class CompareReport
+{
+    /// <summary>Minutes of income before a merge and after it that "a merge lowers income" compares.</summary>
+    public const double beforeMinutes = 5, afterMinutes = 5;
+
+    private const double gridStep = 30;
+
+    /// <summary>The purchases (0 for the first) whose prices the price table shows.</summary>
+    private static readonly int[] priceColumns = [0, 5, 10, 20, 30, 40, 60, 80];
+
+    internal sealed record Run(string label, string strategy, int seed, SimSummary summary, List<SimSample> rows);
+
+    internal sealed record MergeEffect(string label, string strategy, int seed, double time, double before, double after)
+    {
+        public bool lowers => after < before;
+    }
+
+    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Milestone.Target? target, string command)
+    {
+        var runs = Load(b, variants);
+        var doc = new Report();
+        var inv = CultureInfo.InvariantCulture;
+        doc.Title("TumbleOrbs economies compared");
+        doc.Para(string.Create(inv, $"Build {Commit()}; `{command}`; strategies {string.Join(", ", b.strategies)} (goal horizon {b.goalMinutes:0.#} min); seeds {SeedText(b.seeds)}; {b.seconds / 60:0.#} game minutes per run; {runs.Count} runs finished of {variants.Count * b.strategies.Count * b.seeds.Count}."));
+        if (target != null)
+        {
+            doc.Para("Target: " + target + ".");
+        }
+        foreach (var (label, economy) in variants)
+        {
+            var diffs = economy.Differences(Economy.Defaults);
+            var text = diffs.Count == 0 ? "the defaults" : string.Join("; ", diffs.Select(d => $"{d.name} = {d.value} (default {d.otherValue})"));
+            var freeze = economy.FreezePrice() is int f ? string.Create(inv, $" **The gun price freezes at ${f:N0}** (the step is too small for the rounding).") : "";
+            doc.Para($"**{label}**: {text}.{freeze}");
+        }
+
+        foreach (var st in b.strategies)
+        {
+            doc.Heading($"Strategy {st}");
+            var pictures = Plots(b, variants, runs.Where(r => r.strategy == st).ToList(), st);
+            doc.Images(pictures);
+            doc.Table(MilestoneTable(variants, runs, st, b.seeds.Count, target));
+            doc.Table(SpendingTable(variants, runs, st));
+            doc.Table(MergeTable(variants, runs, st));
+        }
+
+        doc.Heading("Gun prices");
+        doc.Images([PriceCurve(b.outDir, variants)]);
+        var priceRows = new List<string[]>();
+        foreach (var (label, economy) in variants)
+        {
+            priceRows.Add([label, .. priceColumns.Select(i => Money(economy.GunPriceAt(i))), string.Join(" ", economy.slotPrices.Select(p => Money(p)))]);
+        }
+        doc.Table(new(["economy", "gun 1", "gun 6", "gun 11", "gun 21", "gun 31", "gun 41", "gun 61", "gun 81", "board slots"], priceRows));
+
+        File.WriteAllText(Path.Combine(b.outDir, "report.md"), doc.Markdown());
+        var html = Path.Combine(b.outDir, "report.html");
+        File.WriteAllText(html, doc.Html());
+        return html;
+    }
+
+    private static List<Run> Load(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants)
+    {
+        var runs = new List<Run>();
+        foreach (var (label, _) in variants)
+        {
+            foreach (var st in b.strategies)
+            {
+                foreach (var seed in b.seeds)
+                {
+                    var dir = SimBatch.RunDir(b, label, st, seed);
+                    var summary = SimSummary.Read(Path.Combine(dir, "summary.json"));
+                    var csv = Path.Combine(dir, "run.csv");
+                    if (summary != null && File.Exists(csv))
+                    {
+                        runs.Add(new Run(label, st, seed, summary, SimCsv.Read(csv)));
+                    }
+                }
+            }
+        }
+        return runs;
+    }
+
+    /// <summary>The value of a run's series at time <paramref name="t"/>: the last row at or before it.</summary>
+    private static SimSample At(List<SimSample> rows, double t)
+    {
+        var lo = 0;
+        var hi = rows.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (rows[mid].time <= t)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return rows[lo];
+    }
+
+    /// <summary>Money earned per minute between two times of a run.</summary>
+    internal static double Income(List<SimSample> rows, double from, double to) =>
+        to <= from ? 0 : (At(rows, to).earned - At(rows, Math.Max(0, from)).earned) / ((to - from) / 60);
+
+    /// <summary>Seconds of the buckets <see cref="TypicalIncome"/> takes its median over.</summary>
+    private const double bucket = 30;
+
+    /// <summary>
+    /// The income per minute typical of a stretch: the median over its 30 s buckets, so the burst of a gift of gold
+    /// balls inside the stretch does not pass for the level of the income.
+    /// </summary>
+    internal static double TypicalIncome(List<SimSample> rows, double from, double to)
+    {
+        var rates = new List<double>();
+        for (var t = from; t + bucket <= to + 1e-9; t += bucket)
+        {
+            rates.Add(Income(rows, t, t + bucket));
+        }
+        return MedianOf(rates);
+    }
+
+    internal static List<MergeEffect> MergeEffects(Run r)
+    {
+        var list = new List<MergeEffect>();
+        var end = r.rows[^1].time;
+        foreach (var t in r.summary.mergeTimes ?? [])
+        {
+            if (t < beforeMinutes * 60 || t + afterMinutes * 60 > end)
+            {
+                continue;
+            }
+            list.Add(new MergeEffect(r.label, r.strategy, r.seed, t, TypicalIncome(r.rows, t - beforeMinutes * 60, t), TypicalIncome(r.rows, t, t + afterMinutes * 60)));
+        }
+        return list;
+    }
+
+    private static Table MilestoneTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st, int seeds, Milestone.Target? target)
+    {
+        var rows = new List<string[]>();
+        foreach (var (label, _) in variants)
+        {
+            var mine = runs.Where(r => r.label == label && r.strategy == st).ToList();
+            var cells = new List<string> { label };
+            var met = "";
+            foreach (var m in Milestone.names)
+            {
+                var times = mine.Select(r => Milestone.Time(m, r.summary, r.rows)).ToList();
+                var median = Milestone.Median(times);
+                cells.Add(Span(times, median));
+                if (target != null && target.milestone == m)
+                {
+                    met = target.Met(median) ? "**meets**" : "no";
+                }
+            }
+            if (target != null)
+            {
+                cells.Add(met);
+            }
+            rows.Add(cells.ToArray());
+        }
+        string[] head = ["economy (minutes: median, min–max, never)", .. Milestone.names.Select(Milestone.Title)];
+        return new(target != null ? [.. head, "target"] : head, rows);
+    }
+
+    private static string Span(List<double?> times, double? median)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var seen = times.Where(t => t != null).Select(t => t!.Value / 60).ToList();
+        var never = times.Count - seen.Count;
+        if (seen.Count == 0)
+        {
+            return "never";
+        }
+        var text = median is double m ? string.Create(inv, $"{m / 60:0.0}") : "never";
+        text += string.Create(inv, $" ({seen.Min():0.0}–{seen.Max():0.0})");
+        return never > 0 ? text + string.Create(inv, $", never {never}/{times.Count}") : text;
+    }
+
+    private static Table SpendingTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st)
+    {
+        var rows = new List<string[]>();
+        foreach (var (label, _) in variants)
+        {
+            var mine = runs.Where(r => r.label == label && r.strategy == st).ToList();
+            if (mine.Count == 0)
+            {
+                continue;
+            }
+            double Med(Func<Run, double> f) => MedianOf(mine.Select(f).ToList());
+            var guns = Med(r => r.summary.spentOnGuns);
+            var slots = Med(r => r.summary.spentOnSlots);
+            var share = guns + slots > 0 ? guns / (guns + slots) : 0;
+            rows.Add([label, Money(guns), Money(slots), share.ToString("P0", CultureInfo.InvariantCulture),
+                Med(r => r.summary.purchases).ToString("0", CultureInfo.InvariantCulture), Med(r => r.summary.merges).ToString("0", CultureInfo.InvariantCulture),
+                Med(r => r.summary.maxGunLevel).ToString("0", CultureInfo.InvariantCulture), Money(Med(r => r.summary.finalMoney))]);
+        }
+        return new(["economy (medians over seeds)", "spent on guns", "spent on slots", "guns' share", "purchases", "merges", "top gun", "final money"], rows);
+    }
+
+    private static Table MergeTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st)
+    {
+        var rows = new List<string[]>();
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (label, _) in variants)
+        {
+            var effects = runs.Where(r => r.label == label && r.strategy == st).SelectMany(MergeEffects).ToList();
+            if (effects.Count == 0)
+            {
+                rows.Add([label, "0", "", "", ""]);
+                continue;
+            }
+            var lowering = effects.Where(e => e.lowers).ToList();
+            var worst = effects.MinBy(e => e.before > 0 ? e.after / e.before : 1)!;
+            var ratios = effects.Where(e => e.before > 0).Select(e => e.after / e.before).ToList();
+            rows.Add([label, effects.Count.ToString(inv), string.Create(inv, $"{lowering.Count} ({(double)lowering.Count / effects.Count:P0})"),
+                ratios.Count == 0 ? "" : string.Create(inv, $"×{MedianOf(ratios):0.00}"),
+                worst.before > 0 ? string.Create(inv, $"×{worst.after / worst.before:0.00} at {worst.time / 60:0.0} min (seed {worst.seed}: {Money(worst.before)}/min → {Money(worst.after)}/min)") : ""]);
+        }
+        return new([string.Create(inv, $"economy (income {beforeMinutes:0} min before a merge against {afterMinutes:0} min after, medians of 30 s)"), "merges", "lowering income", "median after/before", "worst"], rows);
+    }
+
+    private static double MedianOf(List<double> v)
+    {
+        if (v.Count == 0)
+        {
+            return 0;
+        }
+        var s = v.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static List<(string file, string alt)> Plots(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st)
+    {
+        var grid = new List<double>();
+        for (var t = 0.0; t <= b.seconds + 1e-9; t += gridStep)
+        {
+            grid.Add(t);
+        }
+        var series = new List<(string title, string file, string unit, bool log, Func<Run, double, double> value)>
+        {
+            ("Money", "money", "money ($, log scale)", true, (r, t) => At(r.rows, t).money),
+            ("Income per minute", "income", "$ per minute (last 2 min)", true, (r, t) => Income(r.rows, t - 120, t)),
+            ("Best gun level", "gun-level", "level", false, (r, t) => At(r.rows, t).maxGunLevel),
+            ("Purchases", "purchases", "guns bought", false, (r, t) => At(r.rows, t).purchases),
+        };
+        var pictures = new List<(string, string)>();
+        var goal = variants.Count > 0 ? variants[0].economy.nextMapGoal : 0;
+        foreach (var (title, file, unit, log, value) in series)
+        {
+            var bands = new List<(string label, double[] minutes, double[] median, double[] low, double[] high)>();
+            foreach (var (label, _) in variants)
+            {
+                var mine = runs.Where(r => r.label == label).ToList();
+                if (mine.Count == 0)
+                {
+                    continue;
+                }
+                var med = new double[grid.Count];
+                var lo = new double[grid.Count];
+                var hi = new double[grid.Count];
+                for (var i = 0; i < grid.Count; i++)
+                {
+                    var v = mine.Select(r => value(r, grid[i])).ToList();
+                    med[i] = MedianOf(v);
+                    lo[i] = v.Min();
+                    hi[i] = v.Max();
+                }
+                bands.Add((label, grid.Select(t => t / 60).ToArray(), med, lo, hi));
+            }
+            var name = $"{SimEconomy.Label(st)}-{file}.png";
+            SimPlots.Invariant(() => SimPlots.Bands(Path.Combine(b.outDir, name), $"{title} ({st}; median and min–max over seeds)", unit, bands, log, file == "money" ? goal : 0));
+            pictures.Add((name, $"{title}, {st}"));
+        }
+        var merges = $"{SimEconomy.Label(st)}-merges.png";
+        var points = variants.Select(v => (v.label, runs.Where(r => r.label == v.label && r.strategy == st).SelectMany(MergeEffects)
+            .Where(e => e.before > 0).Select(e => (e.time / 60, e.after / e.before)).ToList())).ToList();
+        SimPlots.Invariant(() => SimPlots.MergeRatios(Path.Combine(b.outDir, merges), $"Income after a merge against before ({st})", points));
+        pictures.Add((merges, $"income after/before each merge, {st}"));
+        return pictures;
+    }
+
+    private static (string, string) PriceCurve(string dir, IReadOnlyList<(string label, Economy economy)> variants)
+    {
+        const string name = "price-curve.png";
+        var curves = variants.Select(v => (v.label, Enumerable.Range(0, 100).Select(i => (double)i + 1).ToArray(), Enumerable.Range(0, 100).Select(i => (double)v.economy.GunPriceAt(i)).ToArray())).ToList();
+        SimPlots.Invariant(() => SimPlots.Curves(Path.Combine(dir, name), "Gun price by purchase", "purchase", "price ($, log scale)", curves));
+        return (name, "gun price by purchase");
+    }
+
+    private static string Money(double v) => "$" + v.ToString("N0", CultureInfo.InvariantCulture);
+
+    private static string SeedText(IReadOnlyList<int> seeds) =>
+        seeds.Count > 2 && seeds.Zip(seeds.Skip(1)).All(p => p.Second == p.First + 1)
+            ? $"{seeds[0]}–{seeds[^1]}"
+            : string.Join(", ", seeds);
+
+    /// <summary>The commit the simulator was built from (with "+changes" when the tree had edits), or "unknown".</summary>
+    private static string Commit()
+    {
+        string? Git(string args)
+        {
+            try
+            {
+                var p = Process.Start(new ProcessStartInfo("git", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory });
+                if (p == null)
+                {
+                    return null;
+                }
+                var text = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit();
+                return p.ExitCode == 0 ? text : null;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+        }
+        var head = Git("rev-parse --short HEAD");
+        if (head == null)
+        {
+            return "unknown";
+        }
+        var dirty = Git("status --porcelain --untracked-files=no");
+        return dirty is { Length: > 0 } ? head + "+changes" : head;
+    }
+
+    internal sealed record Table(string[] head, List<string[]> rows);
+
+    /// <summary>A report as a list of parts, written as Markdown and as HTML.</summary>
+    private sealed class Report
+    {
+        private readonly List<(string kind, object value)> parts = new();
+
+        public void Title(string t) => parts.Add(("h1", t));
+
+        public void Heading(string t) => parts.Add(("h2", t));
+
+        public void Para(string t) => parts.Add(("p", t));
+
+        public void Table(Table t) => parts.Add(("table", t));
+
+        public void Images(List<(string file, string alt)> images) => parts.Add(("img", images));
+
+        public string Markdown()
+        {
+            var b = new StringBuilder();
+            foreach (var (kind, value) in parts)
+            {
+                switch (kind)
+                {
+                    case "h1":
+                        b.Append("# ").Append(value).Append("\n\n");
+                        break;
+                    case "h2":
+                        b.Append("## ").Append(value).Append("\n\n");
+                        break;
+                    case "p":
+                        b.Append(value).Append("\n\n");
+                        break;
+                    case "table":
+                        var t = (Table)value;
+                        b.Append("| ").AppendJoin(" | ", t.head).Append(" |\n|");
+                        b.Append(string.Concat(t.head.Select(_ => "---|"))).Append('\n');
+                        foreach (var r in t.rows)
+                        {
+                            b.Append("| ").AppendJoin(" | ", r).Append(" |\n");
+                        }
+                        b.Append('\n');
+                        break;
+                    case "img":
+                        foreach (var (file, alt) in (List<(string, string)>)value)
+                        {
+                            b.Append("![").Append(alt).Append("](").Append(file).Append(")\n");
+                        }
+                        b.Append('\n');
+                        break;
+                }
+            }
+            return b.ToString();
+        }
+
+        public string Html()
+        {
+            var b = new StringBuilder();
+            b.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>TumbleOrbs economies compared</title>\n");
+            b.Append("<style>body{font-family:'DejaVu Sans',sans-serif;margin:16px}table{border-collapse:collapse;margin:8px 0}td,th{border:1px solid #bbb;padding:3px 8px;text-align:right}th{background:#eee}td:first-child{text-align:left}.row{display:flex;flex-wrap:wrap;gap:4px}.row img{width:32%;min-width:0}</style></head><body>\n");
+            foreach (var (kind, value) in parts)
+            {
+                switch (kind)
+                {
+                    case "h1":
+                    case "h2":
+                        b.Append('<').Append(kind).Append('>').Append(Text(value.ToString()!)).Append("</").Append(kind).Append(">\n");
+                        break;
+                    case "p":
+                        b.Append("<p>").Append(Text(value.ToString()!)).Append("</p>\n");
+                        break;
+                    case "table":
+                        var t = (Table)value;
+                        b.Append("<table><tr>").Append(string.Concat(t.head.Select(h => "<th>" + Text(h) + "</th>"))).Append("</tr>\n");
+                        foreach (var r in t.rows)
+                        {
+                            b.Append("<tr>").Append(string.Concat(r.Select(c => "<td>" + Text(c) + "</td>"))).Append("</tr>\n");
+                        }
+                        b.Append("</table>\n");
+                        break;
+                    case "img":
+                        b.Append("<div class=\"row\">");
+                        foreach (var (file, alt) in (List<(string, string)>)value)
+                        {
+                            b.Append("<img src=\"").Append(WebUtility.HtmlEncode(file)).Append("\" alt=\"").Append(WebUtility.HtmlEncode(alt)).Append("\">");
+                        }
+                        b.Append("</div>\n");
+                        break;
+                }
+            }
+            return b.Append("</body></html>\n").ToString();
+        }
+
+        /// <summary>Markdown's bold and code marks as HTML, everything else escaped.</summary>
+        private static string Text(string s)
+        {
+            var e = WebUtility.HtmlEncode(s);
+            e = System.Text.RegularExpressions.Regex.Replace(e, @"\*\*(.+?)\*\*", "<b>$1</b>");
+            return System.Text.RegularExpressions.Regex.Replace(e, "`(.+?)`", "<code>$1</code>");
+        }
+    }
+}
