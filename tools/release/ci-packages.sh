@@ -33,10 +33,14 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props |
 tmp="$(mktemp -d)"
 xvfb_pid=""
 cleanup() {
+    local rc=$?
+    set +e
     [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
     [ -n "${collector_pid:-}" ] && kill "$collector_pid" 2>/dev/null
+    # The wine server may have gone by itself already.
     [ -n "${wine_prefix:-}" ] && WINEPREFIX="$wine_prefix" wineserver -k 2>/dev/null
     rm -rf "$tmp"
+    exit "$rc"
 }
 trap cleanup EXIT
 fail() { echo "FAIL: $*"; exit 1; }
