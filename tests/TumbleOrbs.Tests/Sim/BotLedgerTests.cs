@@ -42,7 +42,7 @@ public class BotLedgerTests
             finger.Feed(engine.input);
             engine.RunFrame(1 / 60f * (1 + 0.4f * (2 * (float)jitter.NextDouble() - 1)));
             frames++;
-            var level = mc.levelControl.currentLevel;
+            var level = mc.levelControl?.currentLevel;
             if (level == null)
             {
                 continue;
