@@ -29,7 +29,7 @@ public sealed partial class PanelLevel
     /// A rising label that a new one would overlap where it has risen to by now (closer than half their two widths
     /// across, their height up or down) takes the new one's money instead. Widths are judged from the text's length.
     /// </summary>
-    public const float labelMergeHeight = 34f, labelGlyphWidth = 0.62f;
+    public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
 
     /// <summary>The rising labels still young enough to take in a neighbour's money.</summary>
     private readonly List<RisingLabel> risingLabels = new();
