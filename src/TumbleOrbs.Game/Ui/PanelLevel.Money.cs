@@ -26,10 +26,10 @@ public sealed partial class PanelLevel
     private int blinkRun;
 
     /// <summary>
-    /// A label younger than this many seconds that a new one would overlap (closer than the label's width across and
-    /// its height up or down, where it has risen to by now) takes the new one's money.
+    /// A rising label that a new one would overlap where it has risen to by now (closer than half their two widths
+    /// across, their height up or down) takes the new one's money instead. Widths are judged from the text's length.
     /// </summary>
-    public const float labelMergeSeconds = 1f, labelMergeWidth = 72f, labelMergeHeight = 32f;
+    public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
 
     /// <summary>The rising labels still young enough to take in a neighbour's money.</summary>
     private readonly List<RisingLabel> risingLabels = new();
@@ -38,7 +38,6 @@ public sealed partial class PanelLevel
     {
         public required SceneNode node;
         public required TextLabel? text;
-        public required double born;
         public long money;
     }
 
@@ -83,12 +82,15 @@ public sealed partial class PanelLevel
     /// </summary>
     private void risingLabel(int money, Vec2 screen)
     {
-        var now = engine.time.time;
-        risingLabels.RemoveAll(l => l.node.isDestroyed || !l.node.activeSelfFlag || now - l.born > labelMergeSeconds);
+        risingLabels.RemoveAll(l => l.node.isDestroyed || !l.node.activeSelfFlag);
+        var size = sampleMoney!.node.FindChild("Text")?.GetComponent<TextLabel>()?.fontSize ?? 26;
+        float width(string t, float scale) => t.Length * size * labelGlyphWidth * scale;
+        var newWidth = width("$" + money.ToString(CultureInfo.InvariantCulture), 1);
         foreach (var l in risingLabels)
         {
             var at = l.node.position;
-            if (MathF.Abs(at.x - screen.x) < labelMergeWidth && MathF.Abs(at.y - screen.y) < labelMergeHeight)
+            var reach = (width(l.text?.text ?? "", l.node.localScale.x) + newWidth) / 2;
+            if (MathF.Abs(at.x - screen.x) < reach && MathF.Abs(at.y - screen.y) < labelMergeHeight)
             {
                 l.money += money;
                 if (l.text != null)
@@ -98,7 +100,7 @@ public sealed partial class PanelLevel
                 return;
             }
         }
-        var clone = engine.Instantiate(sampleMoney!.node);
+        var clone = engine.Instantiate(sampleMoney.node);
         var text = clone.FindChild("Text")?.GetComponent<TextLabel>();
         if (text != null)
         {
@@ -109,7 +111,7 @@ public sealed partial class PanelLevel
         clone.SetActive(true);
         engine.tweens.MoveY(clone, clone.position.y + 50, 1.5f).OnComplete(clone.Destroy);
         engine.tweens.Scale(clone, new Vec3(1.2f, 1.2f, 1.2f), 1.5f);
-        risingLabels.Add(new RisingLabel { node = clone, text = text, born = now, money = money });
+        risingLabels.Add(new RisingLabel { node = clone, text = text, money = money });
     }
 
     /// <summary>The best-result marker's text.</summary>

@@ -34,7 +34,7 @@ public class ReadableLabelTests
         Assert.Equal(["$126", "$72"], RisingTexts(g));
         // The pending sale still counts each ball.
         Assert.Equal(before + 198, panel.sellMoney);
-        // A little later the same spot starts a label of its own.
+        // Once the label has risen clear of the spot, the spot starts a label of its own.
         g.host.RunSeconds(1.2);
         panel.createSampleMoney(5, spot, 1);
         Assert.Contains("$5", RisingTexts(g));
