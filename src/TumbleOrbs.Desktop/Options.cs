@@ -128,7 +128,7 @@ public sealed class Options
         var window = new Option<string?>("--window") { Description = "Starting window size in pixels, for example 800x600.", HelpName = "WxH" };
         var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
-        var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording." };
+        var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording (exit 0 it matches, 4 it differs, 5 the recording has no end state to compare, 1 the file cannot be played)." };
         var economyFile = new Option<string?>("--economy") { Description = "Play by the balance numbers in FILE (JSON, see docs/economy.md); a broken file ends the program with exit code 1.", HelpName = "FILE" };
         var printEconomy = new Option<bool>("--print-economy") { Description = "Write the economy as JSON to standard output and exit: the defaults, or with --economy that file's, every field filled in." };
 

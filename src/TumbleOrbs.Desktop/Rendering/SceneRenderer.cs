@@ -77,6 +77,15 @@ public sealed class SceneRenderer
     {
         var height = it.size.y * screen.scale;
         var layout = LayoutOf(it.source, it.text!, height);
+        // An interface text wider than its rectangle is drawn smaller until it fits (at every window size: both
+        // scale together).
+        var room = it.size.x * screen.scale;
+        var set = layout.set;
+        if (room > 0 && set != null && layout.width * height / set.pixelSize > room)
+        {
+            height *= room / (layout.width * height / set.pixelSize);
+            layout = LayoutOf(it.source, it.text!, height);
+        }
         var anchor = new Vector2(screen.ToPixelX(it.center.x), screen.ToPixelY(it.center.y));
         TextPainter.Draw(tex, layout, anchor, height, it.align, -it.rotation, Colors.ToRaylib(it.color), it.outline);
     }
