@@ -27,10 +27,15 @@ namespace TumbleOrbs.Platform.Storage;
 /// changes in memory;</item>
 /// <item>cannot be written (read-only folder or file, no room for the write-ahead log): the saved values are read
 /// from a copy and the run keeps its changes in memory;</item>
-/// <item>no file can be made at all: the store works in memory.</item>
+/// <item>no file can be made at all: the store works in memory;</item>
+/// <item>a pipe, a device or a folder in the save's place, or a save larger than <see cref="maxFileBytes"/>: left
+/// untouched, unread (a pipe would hang the open), the store works in memory; one of those beside it, where SQLite
+/// keeps its log: the saved values are read from a copy.</item>
 /// </list>
-/// In the last three cases <see cref="IsPersistent"/> is false and <see cref="Problem"/> says why, so the game can
-/// tell the player that progress will not be kept. Everything is logged.
+/// In the last four cases <see cref="IsPersistent"/> is false and <see cref="Problem"/> says why, so the game can
+/// tell the player that progress will not be kept. Trouble that starts later (a disk that fills up, another program
+/// taking the file) shows in <see cref="WriteProblem"/> and <see cref="UnsavedFor"/> while the changes wait.
+/// Everything is logged.
 /// Not thread-safe for callers: the game uses it from the main thread only.
 /// </para>
 /// </summary>
