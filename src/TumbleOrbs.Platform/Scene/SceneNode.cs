@@ -111,10 +111,12 @@ public sealed class SceneNode
         {
             engine?.RemoveRoot(this);
         }
+        ShapeChanged();
         parentNode?.children.Remove(this);
         parentNode = newParent;
         newParent?.children.Add(this);
         AttachTo(newParent?.engine);
+        ShapeChanged();
         if (worldPositionStays)
         {
             position = worldPos;
@@ -133,7 +135,12 @@ public sealed class SceneNode
             return;
         }
         var old = engine;
+        if (old != null)
+        {
+            old.sceneShape++;
+        }
         engine = target;
+        ShapeChanged();
         foreach (var c in components)
         {
             old?.Unregister(c);
@@ -167,6 +174,7 @@ public sealed class SceneNode
             return;
         }
         activeInTree = now;
+        ShapeChanged();
         // A snapshot: a component reacting to activation may add components or children.
         var comps = ArrayPool<Component>.Shared.Rent(components.Count);
         var compCount = components.Count;
@@ -270,6 +278,7 @@ public sealed class SceneNode
         }
         component.node = this;
         components.Add(component);
+        ShapeChanged();
         engine?.Register(component);
         if (activeInTree)
         {
@@ -340,14 +349,32 @@ public sealed class SceneNode
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        components.Remove(c);
+        ShapeChanged();
+    }
 
-    internal void DetachChildNow(SceneNode child) => children.Remove(child);
+    internal void DetachChildNow(SceneNode child)
+    {
+        children.Remove(child);
+        ShapeChanged();
+    }
 
     internal void MarkDestroyedNow()
     {
         isDestroyed = true;
         activeInTree = false;
+        ShapeChanged();
+    }
+
+    /// <summary>Tells the engine that which nodes are shown, where they hang or what they carry has changed.</summary>
+    private void ShapeChanged()
+    {
+        if (engine != null)
+        {
+            engine.sceneShape++;
+        }
     }
 
     // ---------------------------------------------------------------- pose
