@@ -48,6 +48,10 @@ public sealed class Options
     /// </summary>
     public static int Invoke(string[] args, Func<Options, int> run)
     {
+        if (Plain(args) is Options plain)
+        {
+            return run(plain);
+        }
         var parsed = CreateCommand(run).Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -58,6 +62,50 @@ public sealed class Options
         }
         return parsed.Invoke();
     }
+
+    /// <summary>
+    /// The command lines a player and the scripts use most (nothing at all, or only --data-dir DIR, --frames N,
+    /// --seed N and --verbose, each once, with plain values), read without the full parser: building it costs 40-65 ms
+    /// of the start-up (its generic code is compiled at run time). Anything else, a value it would have to judge
+    /// included, returns null and goes to the full parser, so both give the same options and the same messages.
+    /// </summary>
+    internal static Options? Plain(string[] args)
+    {
+        string? dataDir = null;
+        int? frames = null;
+        int? seed = null;
+        var verbose = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--verbose" when !verbose:
+                    verbose = true;
+                    break;
+                case "--data-dir" when dataDir == null && i + 1 < args.Length && PlainValue(args[i + 1]):
+                    dataDir = args[++i];
+                    break;
+                case "--frames" when frames == null && i + 1 < args.Length && PlainNumber(args[i + 1]) is int n && n >= 1:
+                    frames = n;
+                    i++;
+                    break;
+                case "--seed" when seed == null && i + 1 < args.Length && PlainNumber(args[i + 1]) is int n:
+                    seed = n;
+                    i++;
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return new Options { dataDir = dataDir, frames = frames, seed = seed, verbose = verbose };
+    }
+
+    /// <summary>A value the full parser takes as it is: not empty, not an option, no response file, no quoting.</summary>
+    private static bool PlainValue(string v) =>
+        v.Length > 0 && v[0] != '-' && v[0] != '@' && v[0] != '"' && v[0] != '\'' && !v.Contains('=', StringComparison.Ordinal) && !v.Contains(':', StringComparison.Ordinal);
+
+    private static int? PlainNumber(string v) =>
+        v.Length is > 0 and <= 9 && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>The parser's message on one line, with its type names put in words: "--frames takes a whole number, not 'abc'".</summary>
     internal static string Readable(string message)

@@ -235,62 +235,47 @@ public sealed class PostgresReportStore : ReportStore
         var postDays = counts.posts.Keys.Select(k => k.day).ToArray();
         var postTables = counts.posts.Keys.Select(k => k.table).ToArray();
         var postCounts = counts.posts.Values.ToArray();
-        var playerDays = counts.players.Keys.Select(k => k.day).ToArray();
-        var playerIds = counts.players.Keys.Select(k => k.player).ToArray();
+        var players = counts.players.ToArray();
 
         await using var c = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var newPlayers = new List<(string, string)>();
-        await using (var batch = new NpgsqlBatch(c, tx))
+        // One batch is one round trip and one implicit transaction: the rows and their counts commit together.
+        await using var batch = new NpgsqlBatch(c);
+        var insert = new NpgsqlBatchCommand(
+            "INSERT INTO reports (table_name, received_at, client_address, pairs) SELECT t, r, a, p::json FROM unnest(@t, @r, @a, @p) WITH ORDINALITY AS u(t, r, a, p, ord) ORDER BY ord");
+        insert.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = tables });
+        insert.Parameters.Add(new NpgsqlParameter("r", NpgsqlDbType.Array | NpgsqlDbType.TimestampTz) { Value = times });
+        insert.Parameters.Add(new NpgsqlParameter("a", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = clients });
+        insert.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = pairs });
+        batch.BatchCommands.Add(insert);
+        // Sorted keys: concurrent writers take the count rows' locks in one order and cannot deadlock.
+        var posts = new NpgsqlBatchCommand(
+            "INSERT INTO daily_posts SELECT d, t, @s, n FROM unnest(@d, @t, @n) WITH ORDINALITY AS u(d, t, n, ord) ORDER BY ord ON CONFLICT (day, table_name, slot) DO UPDATE SET posts = daily_posts.posts + excluded.posts");
+        posts.Parameters.Add(new NpgsqlParameter("s", slot));
+        posts.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = postDays });
+        posts.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = postTables });
+        posts.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = postCounts });
+        batch.BatchCommands.Add(posts);
+        if (players.Length > 0)
         {
-            var insert = new NpgsqlBatchCommand(
-                "INSERT INTO reports (table_name, received_at, client_address, pairs) SELECT t, r, a, p::json FROM unnest(@t, @r, @a, @p) WITH ORDINALITY AS u(t, r, a, p, ord) ORDER BY ord");
-            insert.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = tables });
-            insert.Parameters.Add(new NpgsqlParameter("r", NpgsqlDbType.Array | NpgsqlDbType.TimestampTz) { Value = times });
-            insert.Parameters.Add(new NpgsqlParameter("a", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = clients });
-            insert.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = pairs });
-            batch.BatchCommands.Add(insert);
-            // Sorted keys: concurrent writers take the count rows' locks in one order and cannot deadlock.
-            var posts = new NpgsqlBatchCommand(
-                "INSERT INTO daily_posts SELECT d, t, @s, n FROM unnest(@d, @t, @n) WITH ORDINALITY AS u(d, t, n, ord) ORDER BY ord ON CONFLICT (day, table_name, slot) DO UPDATE SET posts = daily_posts.posts + excluded.posts");
-            posts.Parameters.Add(new NpgsqlParameter("s", slot));
-            posts.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = postDays });
-            posts.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = postTables });
-            posts.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = postCounts });
-            batch.BatchCommands.Add(posts);
-            var players = new NpgsqlBatchCommand(
-                "INSERT INTO daily_players SELECT d, p FROM unnest(@d, @p) WITH ORDINALITY AS u(d, p, ord) ORDER BY ord ON CONFLICT DO NOTHING RETURNING day, player");
-            players.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = playerDays });
-            players.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = playerIds });
-            batch.BatchCommands.Add(players);
-            await using var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            do
-            {
-                if (r.FieldCount == 2)
-                {
-                    while (await r.ReadAsync(ct).ConfigureAwait(false))
-                    {
-                        newPlayers.Add((r.GetString(0), r.GetString(1)));
-                    }
-                }
-            }
-            while (await r.NextResultAsync(ct).ConfigureAwait(false));
+            // Only players not yet seen that day add to the breakdown: the insert returns exactly those.
+            var breakdown = new NpgsqlBatchCommand("""
+                WITH b AS (SELECT * FROM unnest(@d, @p, @v, @pl, @l) WITH ORDINALITY AS u(d, p, v, pl, l, ord)),
+                     seen AS (INSERT INTO daily_players SELECT d, p FROM b ORDER BY ord ON CONFLICT DO NOTHING RETURNING day, player)
+                INSERT INTO daily_breakdown
+                SELECT b.d, x.k, x.v, @s, COUNT(*) FROM seen JOIN b ON b.d = seen.day AND b.p = seen.player
+                CROSS JOIN LATERAL (VALUES ('all', ''), ('version', b.v), ('platform', b.pl), ('language', b.l)) AS x(k, v)
+                GROUP BY b.d, x.k, x.v ORDER BY 1, 2, 3
+                ON CONFLICT (day, dimension, value, slot) DO UPDATE SET players = daily_breakdown.players + excluded.players
+                """);
+            breakdown.Parameters.Add(new NpgsqlParameter("s", slot));
+            breakdown.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.day).ToArray() });
+            breakdown.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.player).ToArray() });
+            breakdown.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Value.version).ToArray() });
+            breakdown.Parameters.Add(new NpgsqlParameter("pl", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Value.platform).ToArray() });
+            breakdown.Parameters.Add(new NpgsqlParameter("l", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Value.language).ToArray() });
+            batch.BatchCommands.Add(breakdown);
         }
-        var breakdown = counts.Breakdown(newPlayers);
-        if (breakdown.Count > 0)
-        {
-            await using var cmd = new NpgsqlCommand(
-                "INSERT INTO daily_breakdown SELECT d, k, v, @s, n FROM unnest(@d, @k, @v, @n) WITH ORDINALITY AS u(d, k, v, n, ord) ORDER BY ord ON CONFLICT (day, dimension, value, slot) DO UPDATE SET players = daily_breakdown.players + excluded.players",
-                c,
-                tx);
-            cmd.Parameters.Add(new NpgsqlParameter("s", slot));
-            cmd.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = breakdown.Keys.Select(k => k.day).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter("k", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = breakdown.Keys.Select(k => k.dimension).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = breakdown.Keys.Select(k => k.value).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = breakdown.Values.ToArray() });
-            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
-        await tx.CommitAsync(ct).ConfigureAwait(false);
+        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     protected override async ValueTask DisposeAsyncCore()
