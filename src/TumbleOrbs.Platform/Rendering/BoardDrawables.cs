@@ -24,28 +24,52 @@ internal sealed class BoardDrawables
     private int entryCount;
     private Part[] parts = new Part[512];
     private int partCount;
+
+    // The previous listing, read while the next is made: unchanged subtrees are copied from it.
+    private Entry[] oldEntries = new Entry[256];
+    private int oldEntryCount;
+    private Part[] oldParts = new Part[512];
+    private int oldPartCount;
+
     private Pose[] poses = new Pose[256];
     private int[] openGroupEnds = new int[16];
     private bool made;
     private int madeShape;
+    private int listing;
+    private bool everything;
     private SceneNode? madeInterfaceRoot;
     private readonly List<SceneNode> madeRoots = new();
 
+    /// <summary>How many times the list has been brought up to date.</summary>
     public int rebuilds { get; private set; }
 
-    /// <summary>Makes the list again at the next refresh, whatever the count says.</summary>
-    public void Forget() => made = false;
+    /// <summary>Entries copied unchanged from the previous listing by the last update, and entries listed anew.</summary>
+    public (int copied, int listed) lastUpdate { get; private set; }
 
-    /// <summary>Makes the list from the scene when its shape may have changed since it was last made.</summary>
+    private int copiedCount;
+    private int listedCount;
+
+    /// <summary>
+    /// Brings the list up to date when the scene's shape may have changed since it was last made: subtrees where
+    /// nothing changed shape are copied from the previous listing, the rest is listed from the scene.
+    /// </summary>
     public void Refresh(int sceneShape, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots)
     {
         if (made && sceneShape == madeShape && ReferenceEquals(interfaceRoot, madeInterfaceRoot) && SameRoots(roots))
         {
             return;
         }
-        ClearReferences();
+        // A first listing, or one for another interface root, trusts no marks.
+        everything = !made || !ReferenceEquals(interfaceRoot, madeInterfaceRoot);
+        (oldEntries, entries) = (entries, oldEntries);
+        (oldParts, parts) = (parts, oldParts);
+        oldEntryCount = entryCount;
+        oldPartCount = partCount;
         entryCount = 0;
         partCount = 0;
+        copiedCount = 0;
+        listedCount = 0;
+        listing++;
         madeRoots.Clear();
         for (var i = 0; i < roots.Count; i++)
         {
@@ -53,9 +77,12 @@ internal sealed class BoardDrawables
             madeRoots.Add(r);
             if (!ReferenceEquals(r, interfaceRoot))
             {
-                Record(r, -1);
+                Visit(r, -1);
             }
         }
+        // Let go of the previous listing's nodes and components, so destroyed ones can be collected.
+        Array.Clear(oldEntries, 0, oldEntryCount);
+        Array.Clear(oldParts, 0, oldPartCount);
         if (poses.Length < entryCount)
         {
             poses = new Pose[Math.Max(entryCount, poses.Length * 2)];
@@ -63,6 +90,7 @@ internal sealed class BoardDrawables
         made = true;
         madeShape = sceneShape;
         madeInterfaceRoot = interfaceRoot;
+        lastUpdate = (copiedCount, listedCount);
         rebuilds++;
     }
 
@@ -149,9 +177,37 @@ internal sealed class BoardDrawables
         return true;
     }
 
+    /// <summary>
+    /// Lists a node and its subtree: copied from the previous listing when nothing under it changed shape since and it
+    /// had an entry there, left out when it was seen there with nothing to draw, listed from the scene otherwise.
+    /// </summary>
+    private void Visit(SceneNode node, int parent)
+    {
+        if (everything || node.drawShapeChanged || node.drawListing != listing - 1)
+        {
+            Record(node, parent);
+        }
+        else if (node.drawEntry >= 0 && node.drawEntry < oldEntryCount && ReferenceEquals(oldEntries[node.drawEntry].node, node))
+        {
+            Copy(node.drawEntry, parent);
+        }
+        else if (node.drawEntry >= 0)
+        {
+            Record(node, parent);
+        }
+        else
+        {
+            // Seen at the last listing with nothing to draw in its subtree, and nothing changed since.
+            node.drawListing = listing;
+        }
+    }
+
     /// <summary>Records a shown node and its subtree; a node with nothing to draw in its subtree leaves no trace.</summary>
     private void Record(SceneNode node, int parent)
     {
+        node.drawShapeChanged = false;
+        node.drawListing = listing;
+        node.drawEntry = -1;
         if (!node.activeInHierarchy)
         {
             return;
@@ -186,7 +242,7 @@ internal sealed class BoardDrawables
         var children = node.childNodes;
         for (var i = 0; i < children.Count; i++)
         {
-            Record(children[i], index);
+            Visit(children[i], index);
         }
         if (drawables == 0 && entryCount == index + 1)
         {
@@ -206,6 +262,43 @@ internal sealed class BoardDrawables
             partCount = ownParts,
             drawables = drawables,
         };
+        node.drawEntry = index;
+        listedCount++;
+    }
+
+    /// <summary>Copies an unchanged subtree's entries and parts from the previous listing, under a new parent entry.</summary>
+    private void Copy(int from, int parent)
+    {
+        var to = entryCount;
+        var end = oldEntries[from].end;
+        var n = end - from;
+        var firstPart = oldEntries[from].partStart;
+        var last = oldEntries[end - 1];
+        var partN = last.partStart + last.partCount - firstPart;
+        while (entries.Length < entryCount + n)
+        {
+            Array.Resize(ref entries, entries.Length * 2);
+        }
+        while (parts.Length < partCount + partN)
+        {
+            Array.Resize(ref parts, parts.Length * 2);
+        }
+        Array.Copy(oldParts, firstPart, parts, partCount, partN);
+        var entryShift = to - from;
+        var partShift = partCount - firstPart;
+        for (var i = 0; i < n; i++)
+        {
+            var e = oldEntries[from + i];
+            e.parent = i == 0 ? parent : e.parent + entryShift;
+            e.end += entryShift;
+            e.partStart += partShift;
+            entries[to + i] = e;
+            e.node.drawEntry = to + i;
+            e.node.drawListing = listing;
+        }
+        entryCount += n;
+        partCount += partN;
+        copiedCount += n;
     }
 
     private void AddPart(Component c, IDrawable? d, byte kind)
@@ -215,13 +308,6 @@ internal sealed class BoardDrawables
             Array.Resize(ref parts, partCount * 2);
         }
         parts[partCount++] = new Part { component = c, drawable = d, kind = kind };
-    }
-
-    /// <summary>Lets go of the previous list's nodes and components, so destroyed ones can be collected.</summary>
-    private void ClearReferences()
-    {
-        Array.Clear(entries, 0, entryCount);
-        Array.Clear(parts, 0, partCount);
     }
 
     private struct Entry

@@ -105,16 +105,14 @@ public sealed class DrawList
     /// <paramref name="camera"/>, moving bodies drawn <paramref name="interpolation"/> of the way from their last
     /// physics state to the current one (0…1), then the interface under <paramref name="interfaceRoot"/>.
     /// </summary>
-    public void Build(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots)
-    {
-        board.Forget();
-        Build(camera, interpolation, interfaceRoot, roots, 0);
-    }
+    public void Build(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots) =>
+        BuildByWalk(camera, interpolation, interfaceRoot, roots);
 
     /// <summary>
     /// As <see cref="Build(MainCamera, float, SceneNode, IReadOnlyList{SceneNode})"/>, drawing the board from its
-    /// compact list of drawables; the list is made again from the scene only when <paramref name="sceneShape"/> (the
-    /// engine's count of changes to which nodes are shown, where they hang and what they carry) has moved since.
+    /// compact list of drawables (the engine's own list only: the list keeps its marks on the scene's nodes); the list
+    /// is brought up to date where the scene changed shape when <paramref name="sceneShape"/> (the engine's count of
+    /// changes to which nodes are shown, where they hang and what they carry) has moved since.
     /// </summary>
     internal void Build(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots, int sceneShape)
     {
@@ -143,6 +141,9 @@ public sealed class DrawList
 
     /// <summary>How many times the compact board has been made from the scene.</summary>
     internal int boardRebuilds => board.rebuilds;
+
+    /// <summary>Board entries the last update copied unchanged from the list before, and entries it listed anew.</summary>
+    internal (int copied, int listed) boardLastUpdate => board.lastUpdate;
 
     private readonly BoardDrawables board = new();
 

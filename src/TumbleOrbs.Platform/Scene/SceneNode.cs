@@ -74,6 +74,15 @@ public sealed class SceneNode
 
     internal List<Physics.ContactVolume>? volumes;
 
+    /// <summary>
+    /// Kept by the engine's draw list: set when this node or one below it changed shape since the board's drawables
+    /// were last listed (a new node has not been listed yet), and where the node's entry sat in that list.
+    /// </summary>
+    internal bool drawShapeChanged = true;
+
+    internal int drawEntry;
+    internal int drawListing;
+
     public SceneNode? parent => parentNode;
     public IReadOnlyList<SceneNode> childNodes => children;
     public int childCount => children.Count;
@@ -371,6 +380,10 @@ public sealed class SceneNode
     /// <summary>Tells the engine that which nodes are shown, where they hang or what they carry has changed.</summary>
     private void ShapeChanged()
     {
+        for (var n = this; n != null; n = n.parentNode)
+        {
+            n.drawShapeChanged = true;
+        }
         if (engine != null)
         {
             engine.sceneShape++;

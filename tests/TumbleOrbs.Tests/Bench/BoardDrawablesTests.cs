@@ -45,6 +45,7 @@ public sealed class BoardDrawablesTests
         using var s = new StressScene();
         var walk = new DrawList();
         var rebuildsBefore = s.engine.drawList.boardRebuilds;
+        var copied = 0;
         SceneNode? hidden = null;
         SceneNode? panel = null;
         for (var f = 0; f < 900; f++)
@@ -97,6 +98,7 @@ public sealed class BoardDrawablesTests
                     break;
             }
             AssertSameAsWalk(s, walk, f);
+            copied += s.engine.drawList.boardLastUpdate.copied;
             if (f % 60 == 30)
             {
                 // Building again with nothing changed draws the same from the list it has.
@@ -106,6 +108,8 @@ public sealed class BoardDrawablesTests
             }
         }
         Assert.True(s.engine.drawList.boardRebuilds > rebuildsBefore);
+        // The updates copied what did not change rather than listing the whole board again.
+        Assert.True(copied > 0);
     }
 
     private static SceneNode? FirstDrawnChild(SceneNode root)
