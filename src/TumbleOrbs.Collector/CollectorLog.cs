@@ -12,8 +12,11 @@ internal static partial class CollectorLog
     [LoggerMessage(Level = LogLevel.Information, Message = "collector: posts at {Path}add/, admin page {Admin}")]
     public static partial void Listening(this ILogger log, string path, string admin);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "post refused with 503: {Reason}")]
-    public static partial void PostRefusedUnavailable(this ILogger log, string reason);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Text}")]
+    public static partial void Bounded(this ILogger log, string text);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Cause}: {Count} more in the last {Seconds} s, the latest: {Text}")]
+    public static partial void Repeated(this ILogger log, string cause, long count, long seconds, string text);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "collector: storing into {Kind}")]
     public static partial void StoringInto(this ILogger log, string kind);

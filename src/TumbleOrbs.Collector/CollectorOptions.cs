@@ -41,17 +41,76 @@ public sealed class CollectorOptions
     /// <summary>Longest accepted value, in characters.</summary>
     public int MaxValueLength { get; set; } = 1024;
 
-    /// <summary>Posts per minute one client address may make on average; 0 turns the limit off (load tests).</summary>
-    public int RatePerMinute { get; set; } = 120;
+    /// <summary>
+    /// Posts per minute one client address may make on average, on this collector (each collector behind a load
+    /// balancer counts its own); 0 turns the limit off (load tests). The default lets 20 players in the busiest play
+    /// behind one address (an office, a school, a carrier's NAT) post everything; see docs/collector.md.
+    /// </summary>
+    public int RatePerMinute { get; set; } = DefaultRatePerMinute;
 
     /// <summary>Posts one client address may make at once before the per-minute rate applies.</summary>
-    public int RateBurst { get; set; } = 30;
+    public int RateBurst { get; set; } = DefaultRateBurst;
+
+    public const int DefaultRatePerMinute = 3600;
+
+    public const int DefaultRateBurst = 600;
+
+    /// <summary>When set, a database that cannot be reached at start-up ends the collector with exit code 1 at once.</summary>
+    public bool RequireDatabase { get; set; }
+
+    /// <summary>Days of posts kept; older ones are removed in small batches once an hour. 0 keeps every post.</summary>
+    public int RetentionDays { get; set; }
+
+    /// <summary>Minutes an admin session may go unused before it ends.</summary>
+    public int SessionIdleMinutes { get; set; } = 120;
+
+    /// <summary>Hours an admin session lasts at most, however busy.</summary>
+    public int SessionMaxHours { get; set; } = 12;
 
     /// <summary>
     /// Addresses of load balancers or proxies whose X-Forwarded-For header names the real client. Empty: the
     /// connection's own address is the client (the header is ignored, since anyone can send it).
     /// </summary>
     public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>
+    /// Every setting that cannot work, as (setting name, why) pairs; empty when all can. Checked at start-up, so a
+    /// wrong value ends the collector with one line naming it instead of failing on some later request.
+    /// </summary>
+    public List<(string setting, string problem)> Problems()
+    {
+        var list = new List<(string, string)>();
+        void Range(string name, long value, long min, long max)
+        {
+            if (value < min || value > max)
+            {
+                list.Add(($"{SectionName}:{name}", $"{value} is outside {min} to {max}"));
+            }
+        }
+
+        Range(nameof(MaxBodyBytes), MaxBodyBytes, 256, 16 * 1024 * 1024);
+        Range(nameof(MaxFields), MaxFields, 5, 100_000);
+        Range(nameof(MaxNameLength), MaxNameLength, 1, 100_000);
+        Range(nameof(MaxValueLength), MaxValueLength, 1, 16 * 1024 * 1024);
+        Range(nameof(RatePerMinute), RatePerMinute, 0, 100_000_000);
+        Range(nameof(RateBurst), RateBurst, RatePerMinute > 0 ? 1 : 0, 100_000_000);
+        Range(nameof(RetentionDays), RetentionDays, 0, 100_000);
+        Range(nameof(SessionIdleMinutes), SessionIdleMinutes, 1, 7 * 24 * 60);
+        Range(nameof(SessionMaxHours), SessionMaxHours, 1, 31 * 24);
+        var path = BasePath.Trim();
+        if (path.Length == 0 || !path.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '-' or '_' or '~') || path.Contains("//", StringComparison.Ordinal) || path.Split('/').Any(p => p is "." or ".."))
+        {
+            list.Add(($"{SectionName}:{nameof(BasePath)}", $"\"{BasePath}\" is not a plain URL path (letters, digits, \"/\", \".\", \"-\", \"_\", \"~\"; no empty or dot segments)"));
+        }
+        for (var i = 0; i < KnownProxies.Length; i++)
+        {
+            if (!System.Net.IPAddress.TryParse(KnownProxies[i].Trim(), out _))
+            {
+                list.Add(($"{SectionName}:{nameof(KnownProxies)}:{i}", $"\"{KnownProxies[i]}\" is not an IP address"));
+            }
+        }
+        return list;
+    }
 
     /// <summary>The normalised base path: leading and trailing "/", never empty.</summary>
     internal string NormalisedBasePath()

@@ -1,5 +1,4 @@
 using TumbleOrbs.Collector;
 
 // The listening address is the standard --urls (or ASPNETCORE_URLS); everything else is under "Collector".
-var app = CollectorApp.Build(args);
-app.Run();
+return await CollectorApp.RunAsync(args, Console.Error);

@@ -103,10 +103,15 @@ public sealed class AdminPageTests
             new("vl_language", "\"><img src=x onerror=alert(2)>"),
         ]));
 
-        var html = Admin.AdminPage.Dashboard("SQLite", Storage.RemoteSettings.Initial, [], [row], DateOnly.FromDateTime(DateTime.UtcNow), "token", null, null);
+        var history = new Storage.SettingsChange(DateTimeOffset.UtcNow, "<b>addr</b>", Storage.RemoteSettings.Initial);
+        var players = new Storage.PlayerCount(DateOnly.FromDateTime(DateTime.UtcNow), "language", "<i>Klingon</i>", 3);
+        var view = new Admin.DashboardView("SQLite", Storage.RemoteSettings.Initial, [], [players], [history], [row], [], DateOnly.FromDateTime(DateTime.UtcNow));
+        var html = Admin.AdminPage.Dashboard(view, "token", null, null);
 
         Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("<img", html, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("<b>addr", html, StringComparison.Ordinal);
+        Assert.DoesNotContain("<i>Klingon", html, StringComparison.Ordinal);
         Assert.Contains("vl_user_other=&lt;script&gt;alert(1)&lt;/script&gt;", html, StringComparison.Ordinal);
     }
 
@@ -126,14 +131,19 @@ public sealed class AdminPageTests
 
     [Theory]
     [InlineData("140", "55", "0", "1", null)]
-    [InlineData("0", "0", "0", "", null)]
+    [InlineData("126", "0", "0", "", null)]
+    [InlineData("1125", "0", "0", "", null)]
     [InlineData("140", "101", "0", "1", "The ad chance must be a whole number from 0 to 100.")]
     [InlineData("140", "-1", "0", "1", "The ad chance must be a whole number from 0 to 100.")]
-    [InlineData("-1", "5", "0", "1", "The settings number must be a whole number of 0 or more.")]
-    [InlineData("1e3", "5", "0", "1", "The settings number must be a whole number of 0 or more.")]
-    [InlineData("99999999999", "5", "0", "1", "The settings number must be a whole number of 0 or more.")]
+    [InlineData("-1", "5", "0", "1", "larger than 125")]
+    [InlineData("125", "5", "0", "1", "must be larger than 125, the one handed out now: a game takes new settings only when")]
+    [InlineData("100", "5", "0", "1", "must be larger than 125")]
+    [InlineData("1126", "5", "0", "1", "may rise by at most 1000 at a time (at most 1125 now)")]
+    [InlineData("2147483647", "5", "0", "1", "may rise by at most 1000")]
+    [InlineData("1e3", "5", "0", "1", "must be a whole number larger than 125")]
+    [InlineData("99999999999", "5", "0", "1", "must be a whole number larger than 125")]
     [InlineData("140", "5", "", "1", "The seconds between ads must be a whole number of 0 or more.")]
-    public void The_settings_form_takes_whole_numbers_in_range_only(string number, string percent, string interval, string statistics, string? error)
+    public void The_settings_form_takes_only_a_larger_number_within_a_sane_step_and_says_why_otherwise(string number, string percent, string interval, string statistics, string? error)
     {
         var form = new Microsoft.AspNetCore.Http.FormCollection(new Dictionary<string, Microsoft.Extensions.Primitives.StringValues>
         {
@@ -143,13 +153,36 @@ public sealed class AdminPageTests
             ["statistics"] = statistics,
         });
 
-        var (settings, message) = Admin.AdminEndpoints.ParseSettings(form);
+        var (settings, message) = Admin.AdminEndpoints.ParseSettings(form, current: 125);
 
-        Assert.Equal(error, message);
+        if (error == null)
+        {
+            Assert.Null(message);
+        }
+        else
+        {
+            Assert.Contains(error, message, StringComparison.Ordinal);
+        }
         Assert.Equal(error == null, settings != null);
         if (settings != null)
         {
             Assert.Equal(statistics == "1", settings.statistics);
         }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_save_whose_number_is_no_longer_larger_is_refused_by_the_store_and_leaves_no_history(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        await using var collector = await TestCollector.StartAsync(database);
+
+        Assert.True(await collector.store.SetSettingsAsync(new Storage.RemoteSettings(130, 10, true, 0), "198.51.100.1"));
+        // A second page opened before the first save still offers 126.
+        Assert.False(await collector.store.SetSettingsAsync(new Storage.RemoteSettings(126, 99, false, 0), "198.51.100.2"));
+
+        Assert.Equal(130, (await collector.store.GetSettingsAsync()).settingNumber);
+        var change = Assert.Single(await collector.store.SettingsHistoryAsync(10));
+        Assert.Equal(("198.51.100.1", 130), (change.clientAddress, change.settings.settingNumber));
     }
 }

@@ -45,9 +45,16 @@ public sealed class BadPostTests : IAsyncLifetime, IDisposable
         { "an empty name", form, Body(GameTables.GamePlaying, "names[]=&values[]=1"), HttpStatusCode.BadRequest, "empty or longer than 64" },
         { "a name over the cap", form, Body(GameTables.GamePlaying, $"names[]={new string('n', 65)}&values[]=1"), HttpStatusCode.BadRequest, "longer than 64" },
         { "a value over the cap", form, Body(GameTables.GamePlaying, $"names[]=a&values[]={new string('v', 1025)}"), HttpStatusCode.BadRequest, "longer than 1024 characters" },
-        { "a field key over the cap", form, Body(GameTables.GamePlaying, new string('k', 200) + "=1"), HttpStatusCode.BadRequest, "field name is longer" },
+        { "a field key over the cap", form, Body(GameTables.GamePlaying, new string('k', 200) + "=1"), HttpStatusCode.BadRequest, "unexpected field: \"kkkk" },
         { "too many fields", form, Body(GameTables.GamePlaying, Pairs(49)), HttpStatusCode.BadRequest, "too many fields: at most 100" },
         { "a body over the cap", form, Body(GameTables.GamePlaying, $"names[]=a&values[]={new string('v', 40_000)}"), HttpStatusCode.RequestEntityTooLarge, "larger than 32768 bytes" },
+        { "a NUL in a value", form, Body(GameTables.GamePlaying, "names[]=a&values[]=a%00b"), HttpStatusCode.BadRequest, "the value of \"a\" holds the control character U+0000; only tab and newline are allowed" },
+        { "a carriage return in a value", form, Body(GameTables.GamePlaying, "names[]=a&values[]=a%0Db"), HttpStatusCode.BadRequest, "control character U+000D" },
+        { "an escape character in a name", form, Body(GameTables.GamePlaying, "names[]=a%1Bb&values[]=1"), HttpStatusCode.BadRequest, "name 1 holds the control character U+001B" },
+        { "a NUL in the table name", form, Body("tumbleorbs_rate_us%00", Pairs(1)), HttpStatusCode.BadRequest, "unknown table: \"tumbleorbs_rate_us?\"" },
+        { "20,000 ampersands", form, Body(GameTables.GamePlaying, new string('&', 20_000)), HttpStatusCode.BadRequest, "empty fields" },
+        { "a bad escape", form, Body(GameTables.GamePlaying, "names[]=a&values[]=%ZZ"), HttpStatusCode.BadRequest, "not valid URL-encoded UTF-8" },
+        { "bytes that are not UTF-8", form, Body(GameTables.GamePlaying, "names[]=a&values[]=%C3%28"), HttpStatusCode.BadRequest, "not valid URL-encoded UTF-8" },
         { "JSON instead of a form", "application/json", "{\"tb\":\"tumbleorbs_app_opening\"}", HttpStatusCode.UnsupportedMediaType, "URL-encoded form" },
         { "a multipart form", "multipart/form-data; boundary=x", "--x--", HttpStatusCode.UnsupportedMediaType, "URL-encoded form" },
     };
@@ -63,6 +70,30 @@ public sealed class BadPostTests : IAsyncLifetime, IDisposable
 
         Assert.True(status == reply.StatusCode, $"{why}: {reply.StatusCode}");
         Assert.Contains(text, await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(0, await collector.store.CountAsync());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_gzip_body_is_refused_as_compressed_whether_or_not_it_says_so(bool withHeader)
+    {
+        using var packed = new MemoryStream();
+        await using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            await gz.WriteAsync(Encoding.UTF8.GetBytes(Body(GameTables.GamePlaying, Pairs(3))));
+        }
+        using var content = new ByteArrayContent(packed.ToArray());
+        content.Headers.TryAddWithoutValidation("Content-Type", form);
+        if (withHeader)
+        {
+            content.Headers.ContentEncoding.Add("gzip");
+        }
+
+        using var reply = await http.PostAsync(collector.addUrl, content);
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, reply.StatusCode);
+        Assert.Contains("compressed", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(0, await collector.store.CountAsync());
     }
 

@@ -22,7 +22,8 @@ public sealed class GameRun : IDisposable
             ["server.marker2"] = marker2,
         };
         host = new HeadlessHost(seed: 3, storePath: storePath, http: http, settings: settings);
-        mc = GameScene.Build(host.engine);
+        // As the desktop game starts: the economy kept from an earlier opening reply plays, else the defaults.
+        mc = GameScene.Build(host.engine, TumbleOrbs.Game.Level.EconomySource.Choose(settings, "", host.store, host.log));
     }
 
     public HeadlessHost host { get; }

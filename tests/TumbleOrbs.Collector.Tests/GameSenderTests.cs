@@ -77,7 +77,8 @@ public sealed class GameSenderTests
     {
         TestEnvironment.SkipUnlessAvailable(database);
         await using var collector = await TestCollector.StartAsync(database);
-        await collector.store.SetSettingsAsync(handedOut);
+        // Written directly: the admin page itself only ever raises the number.
+        await collector.ExecAsync(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"UPDATE remote_settings SET setting_number = {handedOut.settingNumber}, ad_percent = {handedOut.adPercent}, statistics = {(handedOut.statistics ? 1 : 0)}, ad_interval_seconds = {handedOut.adIntervalSeconds}"));
 
         using var game = new GameRun(collector.baseUrl).Started();
 

@@ -42,6 +42,45 @@ public sealed class TestCollector : IAsyncDisposable
 
     public ReportStore store { get; }
 
+    /// <summary>The app's services (metrics, the bounded log, the clock).</summary>
+    public IServiceProvider services => app.Services;
+
+    /// <summary>Runs one statement on this collector's database directly, as an operator's SQL client would.</summary>
+    public async Task<int> ExecAsync(string sql)
+    {
+        if (databaseName != null)
+        {
+            await using var c = new NpgsqlConnection(storeSettings["ConnectionStrings:Postgres"]);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand(sql, c);
+            return await cmd.ExecuteNonQueryAsync();
+        }
+        await using var s = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataDir!, SqliteReportStore.FileName) + ";Pooling=False");
+        await s.OpenAsync();
+        await using var q = s.CreateCommand();
+        q.CommandText = sql;
+        return await q.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>A fresh PostgreSQL database for a test that builds its own schema first; dropped by <see cref="DropDatabaseAsync"/>.</summary>
+    public static async Task<string> CreateDatabaseAsync(string name)
+    {
+        await using var admin = new NpgsqlConnection(TestEnvironment.Postgres);
+        await admin.OpenAsync();
+        await using var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
+        await create.ExecuteNonQueryAsync();
+        return new NpgsqlConnectionStringBuilder(TestEnvironment.Postgres) { Database = name }.ToString();
+    }
+
+    public static async Task DropDatabaseAsync(string name)
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var admin = new NpgsqlConnection(TestEnvironment.Postgres);
+        await admin.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+        await drop.ExecuteNonQueryAsync();
+    }
+
     /// <summary>The settings that locate this collector's database; given to another collector, it shares the database.</summary>
     public IReadOnlyDictionary<string, string> storeSettings { get; }
 
@@ -49,7 +88,7 @@ public sealed class TestCollector : IAsyncDisposable
     /// Starts a collector. <paramref name="settings"/> are extra configuration keys; a key given there wins over the
     /// defaults here (markers, no rate limit, a fresh database).
     /// </summary>
-    public static async Task<TestCollector> StartAsync(Database database, IDictionary<string, string>? settings = null)
+    public static async Task<TestCollector> StartAsync(Database database, IDictionary<string, string>? settings = null, Action<WebApplicationBuilder>? configure = null)
     {
         var config = new Dictionary<string, string>
         {
@@ -83,7 +122,7 @@ public sealed class TestCollector : IAsyncDisposable
         {
             config[k] = v;
         }
-        var app = CollectorApp.Build(config.Select(kv => $"--{kv.Key}={kv.Value}").ToArray());
+        var app = CollectorApp.Build(config.Select(kv => $"--{kv.Key}={kv.Value}").ToArray(), configure);
         await app.StartAsync();
         return new TestCollector(app, dataDir, databaseName, storeSettings);
     }

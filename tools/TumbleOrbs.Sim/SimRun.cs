@@ -5,6 +5,7 @@ using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Replay;
 using TumbleOrbs.Platform.Storage;
 
@@ -30,13 +31,31 @@ internal static class SimRun
     private const double speedWindow = 10;
 
     /// <param name="beforeFrame">Called before every frame with the game time and the input: tests add key presses there.</param>
-    public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null)
+    /// <param name="afterFrame">Called after every played frame with the game time and the engine: watchers look there.</param>
+    public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null, Action<double, Engine>? afterFrame = null)
     {
         var strategy = Strategy.Create(s.strategy, s.goalMinutes);
         var log = new QuietLog();
         var clock = new GameTimeClock(clockStart, TimeSpan.Zero);
         using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, clock);
         var services = ReplaySession.Services(s.seed, clock, store, log, new Dictionary<string, string>());
+        if (s.http != null)
+        {
+            services = new Platform.Loop.EngineServices
+            {
+                random = services.random,
+                log = services.log,
+                clock = services.clock,
+                device = new SystemDeviceInfo(clock, () => true),
+                store = services.store,
+                http = s.http,
+                sound = services.sound,
+                urlOpener = services.urlOpener,
+                dataDirectory = services.dataDirectory,
+                // Any address: the client given takes every post itself.
+                settings = new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
+            };
+        }
         var engine = ReplaySession.CreateEngine(services);
         var mc = GameScene.Build(engine, s.economy);
         using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store, s.economy.ToCompactJson()));
@@ -74,6 +93,7 @@ internal static class SimRun
             finger.Feed(engine.input);
             beforeFrame?.Invoke(now, engine.input);
             engine.RunFrame(NextFrame());
+            afterFrame?.Invoke(engine.time.time, engine);
 
             var t = engine.time.time;
             strategy.Watch(view, t);

@@ -38,6 +38,12 @@ internal sealed record SimSettings
     /// <summary>Keep the store in this SQLite file (with its writer thread) instead of in memory.</summary>
     public string? storePath { get; init; }
 
+    /// <summary>
+    /// When set, the game is online and posts its reports through this client (the collector's load figures count
+    /// them); otherwise it plays offline, as a replay does.
+    /// </summary>
+    public TumbleOrbs.Platform.Http.IHttpFormClient? http { get; init; }
+
     public bool plots { get; init; } = true;
 
     public bool progress { get; init; }

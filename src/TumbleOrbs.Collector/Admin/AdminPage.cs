@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using TumbleOrbs.Collector.Experiments;
 using TumbleOrbs.Collector.Reporting;
 using TumbleOrbs.Collector.Storage;
 
@@ -16,14 +17,21 @@ public static class AdminPage
     /// <summary>How many of the latest opening reports are listed.</summary>
     public const int LatestOpenings = 20;
 
+    /// <summary>How many settings changes are listed.</summary>
+    public const int HistoryRows = 20;
+
+    /// <summary>How many values each breakdown table lists.</summary>
+    public const int BreakdownRows = 10;
+
     public const string Css = """
-        body { font-family: "DejaVu Sans", Arial, sans-serif; margin: 1.5rem; color: #222; max-width: 60rem; }
+        body { font-family: "DejaVu Sans", Arial, sans-serif; margin: 1.5rem; color: #222; max-width: 75rem; }
         h1 { font-size: 1.4rem; } h2 { font-size: 1.1rem; margin-top: 2rem; }
         table { border-collapse: collapse; } td, th { border: 1px solid #ccc; padding: 0.2rem 0.5rem; text-align: left; }
         td.n { text-align: right; } .pairs { font-family: monospace; font-size: 0.8rem; word-break: break-all; }
         .note { color: #555; font-size: 0.9rem; } .error { color: #a00; } .ok { color: #070; }
         label { display: block; margin: 0.4rem 0; } .chart { width: 100%; max-width: 40rem; height: auto; }
-        form.inline { display: inline; }
+        form.inline { display: inline; } .breakdown table { display: inline-table; margin-right: 1rem; vertical-align: top; }
+        fieldset { margin: 0.5rem 0; }
         """;
 
     private static readonly HtmlEncoder html = HtmlEncoder.Default;
@@ -39,20 +47,12 @@ public static class AdminPage
         </form>
         """);
 
-    public static string Dashboard(
-        string storeKind,
-        RemoteSettings settings,
-        IReadOnlyList<TableDayCount> perDay,
-        IReadOnlyList<StoredReport> openings,
-        DateOnly today,
-        string antiforgeryToken,
-        string? message,
-        string? error)
+    public static string Dashboard(DashboardView v, string antiforgeryToken, string? message, string? error)
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"""
             <form class="inline" method="post" action="{AdminEndpoints.Path}/logout"><input type="hidden" name="__af" value="{html.Encode(antiforgeryToken)}"><button type="submit" id="logout">Log out</button></form>
-            <p class="note">Storing into {html.Encode(storeKind)}. Days are UTC days.</p>
+            <p class="note">Storing into {html.Encode(v.storeKind)}. Days are UTC days.</p>
             """);
         if (message != null)
         {
@@ -62,12 +62,68 @@ public static class AdminPage
         {
             sb.Append(CultureInfo.InvariantCulture, $"<p class=\"error\" id=\"error\">{html.Encode(error)}</p>");
         }
-        sb.Append(SettingsForm(settings, antiforgeryToken));
-        sb.Append(PerDayTable(perDay, today));
+        sb.Append(SettingsForm(v.settings, antiforgeryToken));
+        sb.Append(HistoryTable(v.history));
+        sb.Append(PerDayTable(v.perDay, v.players, v.today));
         sb.Append("<h2>Openings per day</h2>");
-        sb.Append(OpeningsChart.Svg(OpeningsPerDay(perDay, today)));
-        sb.Append(LatestTable(openings));
+        sb.Append(OpeningsChart.Svg(OpeningsPerDay(v.perDay, v.today)));
+        sb.Append(BreakdownTables(v.players));
+        sb.Append(ExperimentsSection(v.experiments, antiforgeryToken));
+        sb.Append(ExportForm(v.today));
+        sb.Append(LatestTable(v.openings));
         return Layout("Collector admin", sb.ToString());
+    }
+
+    public static string ExperimentRefused(string error) => Layout("Collector admin: experiment not created", $"""
+        <p class="error" id="error">{html.Encode(error)}</p>
+        <p><a href="{AdminEndpoints.Path}">Back to the admin page</a> (the form there is empty again).</p>
+        """);
+
+    /// <summary>One experiment: its groups with their players, and each variant against the baseline measure by measure.</summary>
+    public static string ExperimentView(ExperimentComparison c, string antiforgeryToken)
+    {
+        var e = c.experiment;
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"""
+            <p><a href="{AdminEndpoints.Path}">Back to the admin page</a></p>
+            <p class="note" id="experiment-state">Started {e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm} UTC; {(e.active ? "running" : $"ended {e.endedAt!.Value.UtcDateTime:yyyy-MM-dd HH:mm} UTC: every player is back on the defaults from their next start")}.
+            Limited to: {html.Encode(Limits(e))}. Baseline {e.baselinePercent} % of the players, on the defaults.</p>
+            """);
+        if (e.active)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"""<form method="post" action="{AdminEndpoints.Path}/experiments/{e.id}/end"><input type="hidden" name="__af" value="{html.Encode(antiforgeryToken)}"><button type="submit" id="end-experiment">End the experiment</button></form>""");
+        }
+        sb.Append("<h2>Players per group</h2><table id=\"groups\"><tr><th>Group</th><th>Share</th><th>Players seen</th></tr>");
+        for (var g = 0; g < c.groups.Count; g++)
+        {
+            var share = g == 0 ? e.baselinePercent : e.variants[g - 1].sharePercent;
+            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(c.groups[g].name)}</td><td class=\"n\">{share} %</td><td class=\"n\">{c.groups[g].players}</td></tr>");
+        }
+        sb.Append("</table>");
+        sb.Append("<h2>Against the baseline</h2><p class=\"note\">Means per player over the experiment's posts; the difference from the baseline with its 95 % interval. An interval that does not include 0 is a real difference.</p>");
+        sb.Append("<table id=\"comparison\"><tr><th>Measure</th>");
+        foreach (var g in c.groups)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"<th>{html.Encode(g.name)}</th>");
+        }
+        sb.Append("</tr>");
+        for (var m = 0; m < ExperimentComparison.Measures.Length; m++)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(ExperimentComparison.Measures[m].name)}</td>");
+            foreach (var g in c.groups)
+            {
+                var row = g.rows[m];
+                var cell = row.difference == null
+                    ? $"{row.mean:0.##}"
+                    : row.low == null
+                        ? $"{row.mean:0.##} ({row.difference:+0.##;-0.##;0}, too few players for an interval)"
+                        : $"{row.mean:0.##} ({row.difference:+0.##;-0.##;0}, 95 %: {row.low:0.##} to {row.high:0.##}){(row.low > 0 ? " ahead" : row.high < 0 ? " behind" : "")}";
+                sb.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(cell)}</td>");
+            }
+            sb.Append("</tr>");
+        }
+        sb.Append("</table>");
+        return Layout("Experiment " + e.name, sb.ToString());
     }
 
     /// <summary>Openings of each of the last <see cref="Days"/> days, oldest first, zero for days without any.</summary>
@@ -85,10 +141,11 @@ public static class AdminPage
     private static string SettingsForm(RemoteSettings s, string token) => $"""
         <h2>Remote settings</h2>
         <p class="note">Handed out now: number {s.settingNumber}, ads {s.adPercent} %, statistics {(s.statistics ? "on" : "off")}.
-        A game takes new settings only when their number is larger than the one it holds, so raise the number with every change.</p>
+        A game takes new settings only when their number is larger than the one it holds, so raise the number with every change
+        (by at most {AdminEndpoints.MaxSettingStep}: a game that took a higher number would ignore every change until it is passed).</p>
         <form method="post" action="{AdminEndpoints.Path}/settings" id="settings">
           <input type="hidden" name="__af" value="{html.Encode(token)}">
-          <label>Settings number <input type="number" name="settingNumber" id="settingNumber" min="0" value="{s.settingNumber + 1}" required></label>
+          <label>Settings number (handed out now: <span id="currentNumber">{s.settingNumber}</span>) <input type="number" name="settingNumber" id="settingNumber" min="{s.settingNumber + 1}" max="{Math.Min((long)int.MaxValue, (long)s.settingNumber + AdminEndpoints.MaxSettingStep)}" value="{s.settingNumber + 1}" required></label>
           <label>End-of-level ad chance (%) <input type="number" name="adPercent" id="adPercent" min="0" max="100" value="{s.adPercent}" required></label>
           <label>Seconds between ads (carried, not used by the game) <input type="number" name="adIntervalSeconds" id="adIntervalSeconds" min="0" value="{s.adIntervalSeconds}" required></label>
           <label><input type="checkbox" name="statistics" id="statistics" value="1"{(s.statistics ? " checked" : "")}> Statistics on</label>
@@ -96,14 +153,14 @@ public static class AdminPage
         </form>
         """;
 
-    private static string PerDayTable(IReadOnlyList<TableDayCount> perDay, DateOnly today)
+    private static string PerDayTable(IReadOnlyList<TableDayCount> perDay, IReadOnlyList<PlayerCount> players, DateOnly today)
     {
         var sb = new StringBuilder("<h2>Posts per table and day</h2><table id=\"per-day\"><tr><th>Day</th>");
         foreach (var t in GameTables.All)
         {
             sb.Append(CultureInfo.InvariantCulture, $"<th>{html.Encode(t)}</th>");
         }
-        sb.Append("</tr>");
+        sb.Append("<th>Distinct players</th></tr>");
         for (var d = today; d > today.AddDays(-Days); d = d.AddDays(-1))
         {
             var day = d;
@@ -113,10 +170,123 @@ public static class AdminPage
                 var n = perDay.Where(c => c.day == day && c.tableName == t).Sum(c => c.count);
                 sb.Append(CultureInfo.InvariantCulture, $"<td class=\"n\">{n}</td>");
             }
-            sb.Append("</tr>");
+            var p = players.Where(c => c.day == day && c.dimension == DayCounts.All).Sum(c => c.players);
+            sb.Append(CultureInfo.InvariantCulture, $"<td class=\"n\">{p}</td></tr>");
         }
         sb.Append("</table>");
         return sb.ToString();
+    }
+
+    /// <summary>Player-days of the last <see cref="Days"/> days by version, platform and language, the largest first.</summary>
+    private static string BreakdownTables(IReadOnlyList<PlayerCount> players)
+    {
+        var sb = new StringBuilder($"<h2>Players by version, platform and language</h2><p class=\"note\">Player-days over the last {Days} days: a player counts once a day, under the values of that day's first post.</p><div class=\"breakdown\">");
+        foreach (var dimension in DayCounts.Dimensions)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"<table id=\"by-{dimension}\"><tr><th>{html.Encode(dimension)}</th><th>Player-days</th></tr>");
+            var rows = players.Where(p => p.dimension == dimension).GroupBy(p => p.value).Select(g => (value: g.Key, n: g.Sum(p => p.players))).OrderByDescending(r => r.n).ThenBy(r => r.value, StringComparer.Ordinal).Take(BreakdownRows).ToList();
+            if (rows.Count == 0)
+            {
+                sb.Append("<tr><td colspan=\"2\">none yet</td></tr>");
+            }
+            foreach (var (value, n) in rows)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(value.Length == 0 ? "(none)" : value)}</td><td class=\"n\">{n}</td></tr>");
+            }
+            sb.Append("</table>");
+        }
+        sb.Append("</div>");
+        return sb.ToString();
+    }
+
+    private static string HistoryTable(IReadOnlyList<SettingsChange> history)
+    {
+        var sb = new StringBuilder("<h2>Settings history</h2>");
+        if (history.Count == 0)
+        {
+            sb.Append("<p id=\"no-history\">No change saved yet: the settings are the starting ones.</p>");
+            return sb.ToString();
+        }
+        sb.Append("<table id=\"history\"><tr><th>Saved (UTC)</th><th>From</th><th>Number</th><th>Ads %</th><th>Seconds between ads</th><th>Statistics</th></tr>");
+        foreach (var h in history)
+        {
+            var s = h.settings;
+            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{h.changedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td><td>{html.Encode(h.clientAddress)}</td><td class=\"n\">{s.settingNumber}</td><td class=\"n\">{s.adPercent}</td><td class=\"n\">{s.adIntervalSeconds}</td><td>{(s.statistics ? "on" : "off")}</td></tr>");
+        }
+        sb.Append("</table>");
+        return sb.ToString();
+    }
+
+    private static string ExperimentsSection(IReadOnlyList<Experiment> experiments, string token)
+    {
+        var sb = new StringBuilder("<h2>Economy experiments</h2>");
+        if (experiments.Count > 0)
+        {
+            sb.Append("<table id=\"experiments\"><tr><th>Name</th><th>Started (UTC)</th><th>State</th><th>Groups</th></tr>");
+            foreach (var e in experiments)
+            {
+                var groups = $"baseline {e.baselinePercent} %" + string.Concat(e.variants.Select(v => $", {v.name} {v.sharePercent} %"));
+                sb.Append(CultureInfo.InvariantCulture, $"<tr><td><a href=\"{AdminEndpoints.Path}/experiments/{e.id}\">{html.Encode(e.name)}</a></td><td>{e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm}</td><td>{(e.active ? "running" : "ended")}</td><td>{html.Encode(groups)}</td></tr>");
+            }
+            sb.Append("</table>");
+        }
+        if (experiments.Any(e => e.active))
+        {
+            sb.Append("<p class=\"note\">One experiment runs at a time: end the running one to start another.</p>");
+            return sb.ToString();
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"""
+            <p class="note">Each player's group is fixed by a hash of their identifier. The baseline keeps the defaults; a variant's economy
+            reaches its players in the reply to their opening report and applies from their next start.</p>
+            <form method="post" action="{AdminEndpoints.Path}/experiments" id="new-experiment">
+              <input type="hidden" name="__af" value="{html.Encode(token)}">
+              <label>Name <input name="name" id="experiment-name" maxlength="64" required></label>
+              <label>Baseline share (%) <input type="number" name="baseline" id="experiment-baseline" min="1" max="100" value="50" required></label>
+              <label>Only version <input name="only_version" id="only-version"></label>
+              <label>Only platform <input name="only_platform" id="only-platform"></label>
+              <label>Only language <input name="only_language" id="only-language"></label>
+            """);
+        for (var i = 1; i <= ExperimentForm.MaxVariants; i++)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"""
+                <fieldset><legend>Variant {i}</legend>
+                <label>Name <input name="variant{i}_name" id="variant{i}-name" maxlength="32"></label>
+                <label>Share (%) <input type="number" name="variant{i}_share" id="variant{i}-share" min="1" max="100"></label>
+                <label>Economy (JSON) <textarea name="variant{i}_economy" id="variant{i}-economy" rows="4" cols="60"></textarea></label>
+                </fieldset>
+                """);
+        }
+        sb.Append("<button type=\"submit\" id=\"create-experiment\">Start the experiment</button></form>");
+        return sb.ToString();
+    }
+
+    private static string ExportForm(DateOnly today) => $"""
+        <h2>Export</h2>
+        <form method="get" action="{AdminEndpoints.Path}/export" id="export">
+          <label>Table <select name="table" id="export-table">{string.Concat(GameTables.All.Select(t => $"<option>{html.Encode(t)}</option>"))}</select></label>
+          <label>From (UTC day) <input type="date" name="from" id="export-from" value="{today.AddDays(-(Days - 1)):yyyy-MM-dd}" required></label>
+          <label>To (UTC day) <input type="date" name="to" id="export-to" value="{today:yyyy-MM-dd}" required></label>
+          <label>Format <select name="format" id="export-format"><option value="csv">CSV</option><option value="jsonl">JSON lines</option></select></label>
+          <button type="submit" id="export-download">Download</button>
+        </form>
+        """;
+
+    private static string Limits(Experiment e)
+    {
+        var parts = new List<string>();
+        if (e.onlyVersion.Length > 0)
+        {
+            parts.Add("version " + e.onlyVersion);
+        }
+        if (e.onlyPlatform.Length > 0)
+        {
+            parts.Add("platform " + e.onlyPlatform);
+        }
+        if (e.onlyLanguage.Length > 0)
+        {
+            parts.Add("language " + e.onlyLanguage);
+        }
+        return parts.Count == 0 ? "every player" : string.Join(", ", parts);
     }
 
     private static string LatestTable(IReadOnlyList<StoredReport> openings)

@@ -1,40 +1,56 @@
+using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using TumbleOrbs.Collector.Diagnostics;
+using TumbleOrbs.Collector.Experiments;
 using TumbleOrbs.Collector.Storage;
 
 namespace TumbleOrbs.Collector.Reporting;
 
 /// <summary>
 /// The data endpoint's "add/" operation. Each accepted post becomes one row; the opening report is answered with the
-/// current remote settings as the JSON object the game parses, every other post with "ok". Refusals are plain text
-/// with a 4xx status; a database that is down gives 503. In every refused or failed case nothing is stored.
+/// current remote settings as the JSON object the game parses (with the player's experiment economy under
+/// "economy" when they are in a variant), every other post with "ok". Refusals are plain text with a 4xx status; a
+/// database that is down gives 503. In every refused or failed case nothing is stored. Refusals and failures are
+/// counted in the metrics and logged through the bounded log.
 /// </summary>
 public static class ReportEndpoint
 {
+    public const string TooManyText = "too many posts from this address, try again later";
+
     private static readonly JsonWriterOptions pairsJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static async Task<IResult> HandleAsync(HttpContext context, GamePostReader reader, ReportStore store, ILoggerFactory logs)
+    public static async Task<IResult> HandleAsync(
+        HttpContext context,
+        GamePostReader reader,
+        ReportStore store,
+        CollectorMetrics metrics,
+        BoundedLog log,
+        ExperimentAssignment experiments,
+        PostRateLimit limit)
     {
-        var ct = context.RequestAborted;
-        var (post, rejection) = await reader.ReadAsync(context.Request, ct).ConfigureAwait(false);
-        if (post == null)
-        {
-            return Results.Text(rejection!.text, "text/plain; charset=utf-8", statusCode: rejection.status);
-        }
+        var started = Stopwatch.GetTimestamp();
         try
         {
-            // Read before storing, so a failed read leaves nothing stored either.
-            var settings = post.table == GameTables.AppOpening ? await store.GetSettingsAsync(ct).ConfigureAwait(false) : null;
-            await store.AddAsync(new ReportRow(post.table, DateTimeOffset.UtcNow, ClientAddress(context), PairsJson(post.pairs)), ct).ConfigureAwait(false);
-            return settings != null
-                ? Results.Text(settings.ToGameJson(), "application/json; charset=utf-8")
-                : Results.Text("ok", "text/plain; charset=utf-8");
+            if (!limit.TryTake(ClientAddress(context)))
+            {
+                var r = new Rejection(StatusCodes.Status429TooManyRequests, TooManyText, "rate_limited");
+                CountRefusal(metrics, log, context, r);
+                return Results.Text(r.text, "text/plain; charset=utf-8", statusCode: r.status);
+            }
+            return await AnswerAsync(context, reader, store, metrics, log, experiments).ConfigureAwait(false);
         }
-        catch (StoreUnavailableException ex)
+        finally
         {
-            logs.CreateLogger("TumbleOrbs.Collector.Reports").PostRefusedUnavailable(ex.Message);
-            return Results.Text("the database is not available, try again later", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+            metrics.duration.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
         }
+    }
+
+    /// <summary>Counts and logs (bounded) a refused post; the rate limiter's refusals come here too.</summary>
+    public static void CountRefusal(CollectorMetrics metrics, BoundedLog log, HttpContext context, Rejection r)
+    {
+        metrics.CountRefusal(r.status, r.reason, r.table);
+        log.Warn("post refused (" + r.reason + ")", $"post refused with {r.status} ({r.reason}) from {ClientAddress(context)}: {r.text}");
     }
 
     /// <summary>The client's address; an IPv4 address reached over a dual-stack socket is written as plain IPv4.</summary>
@@ -62,5 +78,57 @@ public static class ReportEndpoint
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The row of an accepted post, with its standard values picked out for the per-day counts.</summary>
+    public static ReportRow Row(GamePost post, DateTimeOffset receivedAt, string client)
+    {
+        string Value(string name)
+        {
+            foreach (var (n, v) in post.pairs)
+            {
+                if (n == name)
+                {
+                    return v;
+                }
+            }
+            return "";
+        }
+
+        return new ReportRow(post.table, receivedAt, client, PairsJson(post.pairs), Value("vl_user_local_id"), Value("vl_versiyon"), Value("vl_platform"), Value("vl_language"));
+    }
+
+    private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments)
+    {
+        var ct = context.RequestAborted;
+        var (post, rejection) = await reader.ReadAsync(context.Request, ct).ConfigureAwait(false);
+        if (post == null)
+        {
+            CountRefusal(metrics, log, context, rejection!);
+            return Results.Text(rejection!.text, "text/plain; charset=utf-8", statusCode: rejection.status);
+        }
+        try
+        {
+            var row = Row(post, DateTimeOffset.UtcNow, ClientAddress(context));
+            // Read before storing, so a failed read leaves nothing stored either.
+            string? reply = null;
+            if (post.table == GameTables.AppOpening)
+            {
+                var settings = await store.GetSettingsAsync(ct).ConfigureAwait(false);
+                var economy = await experiments.EconomyForAsync(row.player, row.version, row.platform, row.language, ct).ConfigureAwait(false);
+                reply = settings.ToGameJson(economy);
+            }
+            await store.AddAsync(row, ct).ConfigureAwait(false);
+            metrics.accepted.WithLabels(post.table).Inc();
+            return reply != null
+                ? Results.Text(reply, "application/json; charset=utf-8")
+                : Results.Text("ok", "text/plain; charset=utf-8");
+        }
+        catch (StoreUnavailableException ex)
+        {
+            metrics.CountRefusal(StatusCodes.Status503ServiceUnavailable, "database", post.table);
+            log.Warn("post refused (database)", "post refused with 503: " + ex.Message);
+            return Results.Text(ReportStore.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
     }
 }

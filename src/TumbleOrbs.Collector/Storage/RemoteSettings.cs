@@ -18,8 +18,11 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
     /// <summary>The game's key for the settings number (the same word as the property, by the game's choice).</summary>
     private const string SettingNumberKey = "settingNumber";
 
-    /// <summary>The reply text the game parses: one JSON object of ints under the game's own key names.</summary>
-    public string ToGameJson()
+    /// <summary>
+    /// The reply text the game parses: one JSON object of ints under the game's own key names, and, for a player in
+    /// an experiment's variant, that variant's economy (already in the game's JSON form) under "economy".
+    /// </summary>
+    public string ToGameJson(string? economyJson = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -29,6 +32,11 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
             w.WriteNumber("reklamOyunSonuCikmaYuzdesi", adPercent);
             w.WriteNumber("isPublishertatics", statistics ? 1 : 0);
             w.WriteNumber("reklamKacSaniyedeBirCiksin", adIntervalSeconds);
+            if (economyJson != null)
+            {
+                w.WritePropertyName("economy");
+                w.WriteRawValue(economyJson);
+            }
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

@@ -1,21 +1,31 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Threading.Channels;
 
 namespace TumbleOrbs.Collector.Storage;
 
 /// <summary>
-/// Where accepted posts and the remote settings live. Posts go through a group-commit queue: each caller waits until
-/// the transaction holding its row has committed, so an answered post is a stored post, while many posts arriving at
-/// once share one commit. Every statement is parameterised; table and column names are fixed in the code.
+/// Where accepted posts, their per-day counts, the remote settings and the admin state live. Posts go through a
+/// group-commit queue: each caller waits until the transaction holding its row has committed, so an answered post is
+/// a stored post, while many posts arriving at once share one commit. The per-day counts (posts per table, distinct
+/// players and their breakdown by version, platform and language) are added in the same transaction as the rows, so
+/// the dashboard reads a few hundred small rows instead of scanning the reports. Every statement is parameterised;
+/// table and column names are fixed in the code.
 /// <para>
 /// The schema is created and migrated on first use, not only at start-up: a collector that starts while its database
 /// is down answers 503 and picks the database up once it is back. Any database failure surfaces as
-/// <see cref="StoreUnavailableException"/>.
+/// <see cref="StoreUnavailableException"/>. The writer loops start once the schema is ready.
 /// </para>
 /// </summary>
-public abstract class ReportStore : IAsyncDisposable
+public abstract partial class ReportStore : IAsyncDisposable
 {
+    /// <summary>The text every 503 answer carries, posts and admin pages alike.</summary>
+    public const string UnavailableText = "the database is not available, try again later";
+
     private const int maxBatch = 512;
+
+    /// <summary>The tables of the per-day counts.</summary>
+    private static readonly string[] countTables = ["daily_posts", "daily_players", "daily_breakdown"];
     private const int retryMilliseconds = 1000;
 
     private readonly Channel<PendingRow> queue = Channel.CreateBounded<PendingRow>(new BoundedChannelOptions(20_000)
@@ -24,22 +34,26 @@ public abstract class ReportStore : IAsyncDisposable
     });
 
     private readonly SemaphoreSlim migrateLock = new(1, 1);
-    private readonly Task[] writers;
+    private readonly int writerCount;
+    private readonly List<Task> writers = [];
     private volatile bool migrated;
     private StoreUnavailableException? lastFailure;
     private long lastFailureTicks;
+    private int queued;
 
     protected ReportStore(int writerCount)
     {
-        writers = new Task[writerCount];
-        for (var i = 0; i < writerCount; i++)
-        {
-            writers[i] = Task.Run(WriteLoopAsync);
-        }
+        this.writerCount = writerCount;
     }
 
     /// <summary>"SQLite" or "PostgreSQL", for logs and the admin page.</summary>
     public abstract string kind { get; }
+
+    /// <summary>Posts waiting for their batch to commit.</summary>
+    public int queueDepth => Volatile.Read(ref queued);
+
+    /// <summary>Called with every database failure a caller is told of (posts and reads); the metrics count them.</summary>
+    public Action? onFailure { get; set; }
 
     /// <summary>Creates or migrates the schema now; throws <see cref="StoreUnavailableException"/> when the database is down.</summary>
     public async Task EnsureReadyAsync(CancellationToken ct = default)
@@ -76,6 +90,11 @@ public abstract class ReportStore : IAsyncDisposable
                 }
                 migrated = true;
                 lastFailure = null;
+                for (var i = 0; i < writerCount; i++)
+                {
+                    var slot = WriterSlot(i);
+                    writers.Add(Task.Run(() => WriteLoopAsync(slot), CancellationToken.None));
+                }
             }
         }
         finally
@@ -92,6 +111,7 @@ public abstract class ReportStore : IAsyncDisposable
         try
         {
             await queue.Writer.WriteAsync(pending, ct).ConfigureAwait(false);
+            Interlocked.Increment(ref queued);
         }
         catch (ChannelClosedException ex)
         {
@@ -100,79 +120,18 @@ public abstract class ReportStore : IAsyncDisposable
         await pending.done.Task.ConfigureAwait(false);
     }
 
-    public Task<RemoteSettings> GetSettingsAsync(CancellationToken ct = default) => Read(async c =>
-    {
-        await using var cmd = Command(c, "SELECT setting_number, ad_percent, statistics, ad_interval_seconds FROM remote_settings WHERE id = 1");
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        if (!await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            return RemoteSettings.Initial;
-        }
-        return new RemoteSettings(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2) != 0, r.GetInt32(3));
-    }, ct);
-
-    public Task SetSettingsAsync(RemoteSettings s, CancellationToken ct = default) => Read(async c =>
-    {
-        await using var cmd = Command(
-            c,
-            "UPDATE remote_settings SET setting_number = @n, ad_percent = @p, statistics = @s, ad_interval_seconds = @i, updated_at = @u WHERE id = 1");
-        Add(cmd, "n", s.settingNumber);
-        Add(cmd, "p", s.adPercent);
-        Add(cmd, "s", s.statistics ? 1 : 0);
-        Add(cmd, "i", s.adIntervalSeconds);
-        Add(cmd, "u", TimeValue(DateTimeOffset.UtcNow));
-        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-    }, ct);
-
-    /// <summary>Posts per table and UTC day from <paramref name="since"/> on, newest day first.</summary>
-    public Task<IReadOnlyList<TableDayCount>> PostsPerTableAndDayAsync(DateTimeOffset since, CancellationToken ct = default) => Read(async c =>
-    {
-        await using var cmd = Command(
-            c,
-            $"SELECT table_name, {DayExpression} AS day, COUNT(*) FROM reports WHERE received_at >= @since GROUP BY table_name, day ORDER BY day DESC, table_name");
-        Add(cmd, "since", TimeValue(since));
-        var list = new List<TableDayCount>();
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            list.Add(new TableDayCount(r.GetString(0), DateOnly.ParseExact(r.GetString(1), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(2)));
-        }
-        return (IReadOnlyList<TableDayCount>)list;
-    }, ct);
-
-    /// <summary>The newest <paramref name="count"/> posts of one table, newest first.</summary>
-    public Task<IReadOnlyList<StoredReport>> LatestAsync(string tableName, int count, CancellationToken ct = default) => Read(async c =>
-    {
-        await using var cmd = Command(c, "SELECT id, table_name, received_at, client_address, pairs FROM reports WHERE table_name = @t ORDER BY id DESC LIMIT @n");
-        Add(cmd, "t", tableName);
-        Add(cmd, "n", count);
-        var list = new List<StoredReport>();
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            list.Add(new StoredReport(r.GetInt64(0), r.GetString(1), ReadTime(r, 2), r.GetString(3), r.GetString(4)));
-        }
-        return (IReadOnlyList<StoredReport>)list;
-    }, ct);
-
-    /// <summary>Rows stored in all (<paramref name="tableName"/> null) or in one table.</summary>
-    public Task<long> CountAsync(string? tableName = null, CancellationToken ct = default) => Read(async c =>
-    {
-        await using var cmd = Command(c, tableName == null ? "SELECT COUNT(*) FROM reports" : "SELECT COUNT(*) FROM reports WHERE table_name = @t");
-        if (tableName != null)
-        {
-            Add(cmd, "t", tableName);
-        }
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-    }, ct);
-
     public async ValueTask DisposeAsync()
+    {
+        await DisposeAsyncCore().ConfigureAwait(false);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Lets the queued posts commit, then releases the provider's resources; subclasses call the base last.</summary>
+    protected virtual async ValueTask DisposeAsyncCore()
     {
         queue.Writer.TryComplete();
         await Task.WhenAll(writers).ConfigureAwait(false);
-        await DisposeCoreAsync().ConfigureAwait(false);
         migrateLock.Dispose();
-        GC.SuppressFinalize(this);
     }
 
     /// <summary>A new open connection (pooled by the provider).</summary>
@@ -181,18 +140,34 @@ public abstract class ReportStore : IAsyncDisposable
     /// <summary>Brings the schema to the newest version inside one transaction, safe against other collectors doing the same.</summary>
     protected abstract Task MigrateAsync(DbConnection c, CancellationToken ct);
 
-    /// <summary>Writes the rows of one batch in one transaction.</summary>
-    protected abstract Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, CancellationToken ct);
+    /// <summary>Writes the rows of one batch and adds their per-day counts, all in one transaction.</summary>
+    protected abstract Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct);
+
+    /// <summary>
+    /// The slot under which writer <paramref name="index"/> adds to the per-day counts. Writers that never share a
+    /// slot never wait on each other's count rows; the dashboard sums the slots.
+    /// </summary>
+    protected virtual int WriterSlot(int index) => index;
 
     /// <summary>SQL giving a row's UTC day of received_at as "yyyy-MM-dd" text.</summary>
     protected abstract string DayExpression { get; }
+
+    /// <summary>SQL reading one string field of the pairs JSON ("pairs" column); <paramref name="name"/> is a fixed name from the code.</summary>
+    protected abstract string JsonField(string name);
+
+    /// <summary>The column type of times.</summary>
+    protected abstract string TimeType { get; }
+
+    /// <summary>The column definition of a rising row id that is the primary key.</summary>
+    protected abstract string AutoId { get; }
 
     /// <summary>The provider's parameter value for a time.</summary>
     protected abstract object TimeValue(DateTimeOffset t);
 
     protected abstract DateTimeOffset ReadTime(DbDataReader r, int ordinal);
 
-    protected virtual ValueTask DisposeCoreAsync() => ValueTask.CompletedTask;
+    /// <summary>What queries over the stored posts read from ("reports", or more while rows are being moved).</summary>
+    protected virtual string ReportsSource => "reports";
 
     protected static DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null)
     {
@@ -211,7 +186,6 @@ public abstract class ReportStore : IAsyncDisposable
         return p;
     }
 
-    /// <summary>The schema versions already applied, read inside the migration's transaction.</summary>
     /// <summary>
     /// Schema version 1, the same on every database but for the two tables' column types: the reports table with
     /// its indexes, the remote-settings row with its starting values, and the version mark.
@@ -219,7 +193,7 @@ public abstract class ReportStore : IAsyncDisposable
     protected async Task CreateFirstSchemaAsync(DbConnection c, DbTransaction tx, string reportsTable, string settingsTable, CancellationToken ct)
     {
         await ExecAsync(c, tx, reportsTable, ct).ConfigureAwait(false);
-        // The admin page reads the latest rows of one table and counts rows per day since a date.
+        // The admin page reads the latest rows of one table; retention and export read by time.
         await ExecAsync(c, tx, "CREATE INDEX reports_table_id ON reports (table_name, id)", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, "CREATE INDEX reports_received_at ON reports (received_at)", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, settingsTable, ct).ConfigureAwait(false);
@@ -237,34 +211,112 @@ public abstract class ReportStore : IAsyncDisposable
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (1)", ct).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Schema version 2 on every database: the per-day counts (filled from the rows already stored), the admin
+    /// sessions and the collector's shared state, the settings history and the economy experiments.
+    /// </summary>
+    protected async Task CreateSecondSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        string[] tables =
+        [
+            "CREATE TABLE daily_posts (day text NOT NULL, table_name text NOT NULL, slot integer NOT NULL, posts bigint NOT NULL, PRIMARY KEY (day, table_name, slot))",
+            "CREATE TABLE daily_players (day text NOT NULL, player text NOT NULL, PRIMARY KEY (day, player))",
+            "CREATE TABLE daily_breakdown (day text NOT NULL, dimension text NOT NULL, value text NOT NULL, slot integer NOT NULL, players bigint NOT NULL, PRIMARY KEY (day, dimension, value, slot))",
+            $"CREATE TABLE admin_sessions (token_hash text PRIMARY KEY, created_at {TimeType} NOT NULL, last_seen_at {TimeType} NOT NULL, client_address text NOT NULL)",
+            "CREATE TABLE collector_state (name text PRIMARY KEY, value text NOT NULL)",
+            $"CREATE TABLE settings_history (id {AutoId}, changed_at {TimeType} NOT NULL, client_address text NOT NULL, setting_number integer NOT NULL, ad_percent integer NOT NULL, statistics integer NOT NULL, ad_interval_seconds integer NOT NULL)",
+            $"CREATE TABLE experiments (id {AutoId}, name text NOT NULL UNIQUE, created_at {TimeType} NOT NULL, ended_at {TimeType}, baseline_percent integer NOT NULL, only_version text NOT NULL, only_platform text NOT NULL, only_language text NOT NULL)",
+            "CREATE TABLE experiment_variants (experiment_id bigint NOT NULL, position integer NOT NULL, name text NOT NULL, share_percent integer NOT NULL, economy text NOT NULL, PRIMARY KEY (experiment_id, position))",
+        ];
+        foreach (var sql in tables)
+        {
+            await ExecAsync(c, tx, sql, ct).ConfigureAwait(false);
+        }
+        await CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (2)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Builds the per-day counts anew from the rows stored (for rows from before the counts were kept, and for
+    /// benchmarks that fill a database directly). One scan of every row: not for a busy hour.
+    /// </summary>
+    public Task RecountAsync(CancellationToken ct = default) => Read(async c =>
+    {
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        foreach (var table in countTables)
+        {
+            await ExecAsync(c, tx, $"DELETE FROM {table}", ct).ConfigureAwait(false);
+        }
+        await CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return 0;
+    }, ct);
+
+    private async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var player = JsonField("vl_user_local_id");
+        await ExecAsync(c, tx, $"INSERT INTO daily_posts SELECT {DayExpression}, table_name, 0, COUNT(*) FROM {ReportsSource} GROUP BY 1, 2", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, $"INSERT INTO daily_players SELECT DISTINCT {DayExpression}, {player} FROM {ReportsSource} WHERE {player} IS NOT NULL AND {player} <> ''", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, $"INSERT INTO daily_breakdown SELECT day, '{DayCounts.All}', '', 0, COUNT(*) FROM daily_players GROUP BY day", ct).ConfigureAwait(false);
+        foreach (var (dimension, field) in new[] { ("version", "vl_versiyon"), ("platform", "vl_platform"), ("language", "vl_language") })
+        {
+            // Rows from before the counts were kept: a player who changed version that day counts under each.
+            await ExecAsync(
+                c,
+                tx,
+                $"INSERT INTO daily_breakdown SELECT d, '{dimension}', v, 0, COUNT(DISTINCT p) FROM (SELECT {DayExpression} AS d, COALESCE({JsonField(field)}, '') AS v, {player} AS p FROM {ReportsSource} WHERE {player} IS NOT NULL AND {player} <> '') x GROUP BY d, v",
+                ct).ConfigureAwait(false);
+        }
+    }
+
     protected static async Task<int> SchemaVersionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         await using var cmd = Command(c, "SELECT COALESCE(MAX(version), 0) FROM collector_schema", tx);
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
-    protected static async Task ExecAsync(DbConnection c, DbTransaction tx, string sql, CancellationToken ct, params (string name, object value)[] args)
+    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string name, object value)[] args)
     {
         await using var cmd = Command(c, sql, tx);
         foreach (var (name, value) in args)
         {
             Add(cmd, name, value);
         }
-        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    private async Task<T> Read<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string name, object value)[] args)
+    {
+        await using var cmd = Command(c, sql, tx);
+        foreach (var (name, value) in args)
+        {
+            Add(cmd, name, value);
+        }
+        var v = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return v is DBNull ? null : v;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a fresh connection once the schema is ready, with failures turned into <see cref="StoreUnavailableException"/>.</summary>
+    protected async Task<T> Read<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
         await EnsureReadyAsync(ct).ConfigureAwait(false);
-        return await Guard(async () =>
+        try
         {
-            await using var c = await OpenAsync(ct).ConfigureAwait(false);
-            return await work(c).ConfigureAwait(false);
-        }).ConfigureAwait(false);
+            return await Guard(async () =>
+            {
+                await using var c = await OpenAsync(ct).ConfigureAwait(false);
+                return await work(c).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException)
+        {
+            onFailure?.Invoke();
+            throw;
+        }
     }
 
     /// <summary>Turns the providers' failures (connection refused, timeouts, locked or unwritable files) into one kind.</summary>
-    private static async Task<T> Guard<T>(Func<Task<T>> work)
+    protected static async Task<T> Guard<T>(Func<Task<T>> work)
     {
         try
         {
@@ -276,7 +328,7 @@ public abstract class ReportStore : IAsyncDisposable
         }
     }
 
-    private async Task WriteLoopAsync()
+    private async Task WriteLoopAsync(int slot)
     {
         var batch = new List<PendingRow>(maxBatch);
         var rows = new List<ReportRow>(maxBatch);
@@ -293,11 +345,13 @@ public abstract class ReportStore : IAsyncDisposable
             {
                 continue;
             }
+            Interlocked.Add(ref queued, -batch.Count);
             try
             {
+                var counts = DayCounts.Of(rows);
                 await Guard(async () =>
                 {
-                    await WriteBatchAsync(rows, CancellationToken.None).ConfigureAwait(false);
+                    await WriteBatchAsync(rows, counts, slot, CancellationToken.None).ConfigureAwait(false);
                     return 0;
                 }).ConfigureAwait(false);
                 foreach (var p in batch)
@@ -309,6 +363,7 @@ public abstract class ReportStore : IAsyncDisposable
             {
                 // The batch's transaction rolled back as a whole: none of these rows is stored, and each caller is told.
                 var failure = ex as StoreUnavailableException ?? new StoreUnavailableException("the database is not available: " + ex.Message, ex);
+                onFailure?.Invoke();
                 foreach (var p in batch)
                 {
                     p.done.TrySetException(failure);

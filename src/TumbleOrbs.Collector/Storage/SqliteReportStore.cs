@@ -9,14 +9,26 @@ namespace TumbleOrbs.Collector.Storage;
 /// single writer anyway); readers use pooled connections and are not blocked by it. Commits survive a crash of the
 /// collector; with synchronous=NORMAL the last commits before a power cut may be lost, which suits event reports.
 /// Times are stored as sortable UTC text ("yyyy-MM-ddTHH:mm:ss.fffffffZ").
+/// <para>
+/// The writer never checkpoints: SQLite's automatic checkpoint runs inside the commit that crosses the log's size
+/// limit and copies the whole log into the file there, which held single commits for a quarter of a second. A loop
+/// of its own runs a passive checkpoint every <see cref="CheckpointInterval"/> on another connection instead; it
+/// copies what no reader still needs and never waits for the writer, nor the writer for it.
+/// </para>
 /// </summary>
 public sealed class SqliteReportStore : ReportStore
 {
     public const string FileName = "collector.db";
+
+    /// <summary>How often the background checkpoint runs.</summary>
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+
     private const string timeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     private readonly string connectionString;
+    private readonly CancellationTokenSource stopping = new();
     private SqliteConnection? writer;
+    private Task? checkpointer;
 
     public SqliteReportStore(string path)
         : base(writerCount: 1)
@@ -35,12 +47,34 @@ public sealed class SqliteReportStore : ReportStore
 
     public override string kind => "SQLite";
 
+    /// <summary>Checkpoints the background loop has run; a test reads it to know one has happened.</summary>
+    public long checkpoints { get; private set; }
+
     protected override string DayExpression => "substr(received_at, 1, 10)";
+
+    protected override string TimeType => "TEXT";
+
+    protected override string AutoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    protected override string JsonField(string name) => $"json_extract(pairs, '$.{name}')";
+
+    protected override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
     protected override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
 
     protected override DateTimeOffset ReadTime(DbDataReader r, int ordinal) =>
         DateTimeOffset.ParseExact(r.GetString(ordinal), timeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+
+    /// <summary>The writer connection's automatic-checkpoint setting in pages (0: off); -1 before the first batch.</summary>
+    internal async Task<long> WriterAutoCheckpointAsync()
+    {
+        if (writer == null)
+        {
+            return -1;
+        }
+        await using var cmd = Command(writer, "PRAGMA wal_autocheckpoint");
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -69,54 +103,108 @@ public sealed class SqliteReportStore : ReportStore
             await wal.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         // An immediate transaction takes the write lock first, so two collectors on one file migrate one after the other.
-        await using var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
-        await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS collector_schema (version INTEGER NOT NULL)", ct).ConfigureAwait(false);
-        var version = await SchemaVersionAsync(c, tx, ct).ConfigureAwait(false);
-        if (version < 1)
+        await using (var tx = ((SqliteConnection)c).BeginTransaction(deferred: false))
         {
-            await CreateFirstSchemaAsync(c, tx, """
-                    CREATE TABLE reports (
-                        id INTEGER PRIMARY KEY AUTOINCREMENT,
-                        table_name TEXT NOT NULL,
-                        received_at TEXT NOT NULL,
-                        client_address TEXT NOT NULL,
-                        pairs TEXT NOT NULL)
-                    """, """
-                    CREATE TABLE remote_settings (
-                        id INTEGER PRIMARY KEY CHECK (id = 1),
-                        setting_number INTEGER NOT NULL,
-                        ad_percent INTEGER NOT NULL,
-                        statistics INTEGER NOT NULL,
-                        ad_interval_seconds INTEGER NOT NULL,
-                        updated_at TEXT NOT NULL)
-                    """, ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS collector_schema (version INTEGER NOT NULL)", ct).ConfigureAwait(false);
+            var version = await SchemaVersionAsync(c, tx, ct).ConfigureAwait(false);
+            if (version < 1)
+            {
+                await CreateFirstSchemaAsync(c, tx, """
+                        CREATE TABLE reports (
+                            id INTEGER PRIMARY KEY AUTOINCREMENT,
+                            table_name TEXT NOT NULL,
+                            received_at TEXT NOT NULL,
+                            client_address TEXT NOT NULL,
+                            pairs TEXT NOT NULL)
+                        """, """
+                        CREATE TABLE remote_settings (
+                            id INTEGER PRIMARY KEY CHECK (id = 1),
+                            setting_number INTEGER NOT NULL,
+                            ad_percent INTEGER NOT NULL,
+                            statistics INTEGER NOT NULL,
+                            ad_interval_seconds INTEGER NOT NULL,
+                            updated_at TEXT NOT NULL)
+                        """, ct).ConfigureAwait(false);
+            }
+            if (version < 2)
+            {
+                await CreateSecondSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
         }
-        await tx.CommitAsync(ct).ConfigureAwait(false);
+        checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
     }
 
-    protected override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, CancellationToken ct)
+    protected override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
     {
         try
         {
             if (writer == null)
             {
                 writer = (SqliteConnection)await OpenAsync(ct).ConfigureAwait(false);
-                await using var sync = Command(writer, "PRAGMA synchronous=NORMAL");
-                await sync.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                await using var setup = Command(writer, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0");
+                await setup.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             await using var tx = writer.BeginTransaction(deferred: false);
-            await using var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx);
-            var t = Add(cmd, "t", "");
-            var r = Add(cmd, "r", "");
-            var a = Add(cmd, "c", "");
-            var p = Add(cmd, "p", "");
-            foreach (var row in rows)
+            await using (var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx))
             {
-                t.Value = row.tableName;
-                r.Value = TimeValue(row.receivedAt);
-                a.Value = row.clientAddress;
-                p.Value = row.pairsJson;
-                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                var t = Add(cmd, "t", "");
+                var r = Add(cmd, "r", "");
+                var a = Add(cmd, "c", "");
+                var p = Add(cmd, "p", "");
+                foreach (var row in rows)
+                {
+                    t.Value = row.tableName;
+                    r.Value = TimeValue(row.receivedAt);
+                    a.Value = row.clientAddress;
+                    p.Value = row.pairsJson;
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+            }
+            await using (var cmd = Command(writer, "INSERT INTO daily_posts VALUES (@d, @t, @s, @n) ON CONFLICT (day, table_name, slot) DO UPDATE SET posts = posts + excluded.posts", tx))
+            {
+                var d = Add(cmd, "d", "");
+                var t = Add(cmd, "t", "");
+                Add(cmd, "s", slot);
+                var n = Add(cmd, "n", 0L);
+                foreach (var ((day, table), count) in counts.posts)
+                {
+                    d.Value = day;
+                    t.Value = table;
+                    n.Value = count;
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+            }
+            var newPlayers = new List<(string, string)>();
+            await using (var cmd = Command(writer, "INSERT OR IGNORE INTO daily_players VALUES (@d, @p)", tx))
+            {
+                var d = Add(cmd, "d", "");
+                var p = Add(cmd, "p", "");
+                foreach (var key in counts.players.Keys)
+                {
+                    d.Value = key.day;
+                    p.Value = key.player;
+                    if (await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1)
+                    {
+                        newPlayers.Add(key);
+                    }
+                }
+            }
+            await using (var cmd = Command(writer, "INSERT INTO daily_breakdown VALUES (@d, @k, @v, @s, @n) ON CONFLICT (day, dimension, value, slot) DO UPDATE SET players = players + excluded.players", tx))
+            {
+                var d = Add(cmd, "d", "");
+                var k = Add(cmd, "k", "");
+                var v = Add(cmd, "v", "");
+                Add(cmd, "s", slot);
+                var n = Add(cmd, "n", 0L);
+                foreach (var ((day, dimension, value), count) in counts.Breakdown(newPlayers))
+                {
+                    d.Value = day;
+                    k.Value = dimension;
+                    v.Value = value;
+                    n.Value = count;
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
@@ -132,8 +220,15 @@ public sealed class SqliteReportStore : ReportStore
         }
     }
 
-    protected override async ValueTask DisposeCoreAsync()
+    protected override async ValueTask DisposeAsyncCore()
     {
+        await base.DisposeAsyncCore().ConfigureAwait(false);
+        await stopping.CancelAsync().ConfigureAwait(false);
+        if (checkpointer != null)
+        {
+            await checkpointer.ConfigureAwait(false);
+        }
+        stopping.Dispose();
         if (writer != null)
         {
             await writer.DisposeAsync().ConfigureAwait(false);
@@ -141,6 +236,28 @@ public sealed class SqliteReportStore : ReportStore
         }
         using var pooled = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(pooled);
-        await base.DisposeCoreAsync().ConfigureAwait(false);
+    }
+
+    private async Task CheckpointLoopAsync(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(CheckpointInterval, ct).ConfigureAwait(false);
+                await using var c = await OpenAsync(ct).ConfigureAwait(false);
+                await using var cmd = Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
+                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                checkpoints++;
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception ex) when (ex is DbException or IOException or UnauthorizedAccessException)
+            {
+                // The file is unusable for now; the writer reports that to the posts. Try again next time.
+            }
+        }
     }
 }

@@ -1,0 +1,69 @@
+using Microsoft.AspNetCore.Antiforgery;
+using TumbleOrbs.Collector.Experiments;
+using TumbleOrbs.Collector.Storage;
+
+namespace TumbleOrbs.Collector.Admin;
+
+/// <summary>The experiment pages: create one (while none runs), see one compared with its baseline, end one.</summary>
+public static class ExperimentEndpoints
+{
+    public static void Map(RouteGroupBuilder admin)
+    {
+        admin.MapPost("/experiments", async (HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment) =>
+        {
+            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
+            {
+                return AdminEndpoints.LogInFirst();
+            }
+            if (!await af.IsRequestValidAsync(http).ConfigureAwait(false))
+            {
+                return AdminEndpoints.AntiforgeryFailed();
+            }
+            var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            var (experiment, error) = ExperimentForm.Parse(form);
+            long? id = null;
+            if (experiment != null)
+            {
+                id = await store.CreateExperimentAsync(experiment, http.RequestAborted).ConfigureAwait(false);
+                error = id == null ? "Another experiment is still running, or the name is taken: end it first, or choose another name." : null;
+            }
+            if (id == null)
+            {
+                return Results.Content(AdminPage.ExperimentRefused(error!), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+            }
+            assignment.Invalidate();
+            return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
+        });
+
+        admin.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions) =>
+        {
+            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
+            {
+                return AdminEndpoints.LogInFirst();
+            }
+            var experiment = (await store.ExperimentsAsync(http.RequestAborted).ConfigureAwait(false)).FirstOrDefault(e => e.id == id);
+            if (experiment == null)
+            {
+                return Results.Text("no such experiment", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+            }
+            var activity = await store.ExperimentActivityAsync(experiment, DateTimeOffset.UtcNow, http.RequestAborted).ConfigureAwait(false);
+            var comparison = ExperimentComparison.Of(experiment, activity);
+            return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!), "text/html; charset=utf-8");
+        });
+
+        admin.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment) =>
+        {
+            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
+            {
+                return AdminEndpoints.LogInFirst();
+            }
+            if (!await af.IsRequestValidAsync(http).ConfigureAwait(false))
+            {
+                return AdminEndpoints.AntiforgeryFailed();
+            }
+            await store.EndExperimentAsync(id, DateTimeOffset.UtcNow, http.RequestAborted).ConfigureAwait(false);
+            assignment.Invalidate();
+            return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
+        });
+    }
+}

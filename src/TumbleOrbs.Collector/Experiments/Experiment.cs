@@ -1,0 +1,71 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace TumbleOrbs.Collector.Experiments;
+
+/// <summary>
+/// An economy experiment: a baseline group that keeps the defaults and named variants, each with its share of the
+/// players (whole percent; the shares together at most 100, players beyond them are not in the experiment). A
+/// player's group is fixed by a hash of the experiment's id and the player's identifier, so it stays the same at
+/// every start. The experiment may be limited to players of one version, platform and/or language (empty: any), as
+/// their posts give them. An ended experiment hands out nothing: every player is back on the defaults from the next
+/// start-up.
+/// </summary>
+public sealed record Experiment(
+    long id,
+    string name,
+    DateTimeOffset createdAt,
+    DateTimeOffset? endedAt,
+    int baselinePercent,
+    string onlyVersion,
+    string onlyPlatform,
+    string onlyLanguage,
+    IReadOnlyList<Variant> variants)
+{
+    /// <summary>The group index of the baseline; variants are 1, 2, ...; <see cref="Outside"/> is no group.</summary>
+    public const int Baseline = 0;
+
+    public const int Outside = -1;
+
+    public bool active => endedAt == null;
+
+    /// <summary>True when a post with these standard values belongs to the experiment's players.</summary>
+    public bool Matches(string version, string platform, string language) =>
+        (onlyVersion.Length == 0 || onlyVersion == version)
+        && (onlyPlatform.Length == 0 || onlyPlatform == platform)
+        && (onlyLanguage.Length == 0 || onlyLanguage == language);
+
+    /// <summary>The player's group: <see cref="Baseline"/>, a variant's position + 1, or <see cref="Outside"/>.</summary>
+    public int GroupOf(string player)
+    {
+        if (player.Length == 0)
+        {
+            return Outside;
+        }
+        var bucket = Bucket(id, player);
+        if (bucket < baselinePercent)
+        {
+            return Baseline;
+        }
+        var edge = baselinePercent;
+        for (var i = 0; i < variants.Count; i++)
+        {
+            edge += variants[i].sharePercent;
+            if (bucket < edge)
+            {
+                return i + 1;
+            }
+        }
+        return Outside;
+    }
+
+    /// <summary>The group's name ("baseline" or the variant's).</summary>
+    public string GroupName(int group) => group == Baseline ? "baseline" : variants[group - 1].name;
+
+    /// <summary>0-99 from SHA-256 of "id:player": even over players, independent between experiments.</summary>
+    internal static int Bucket(long experimentId, string player)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(experimentId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + player));
+        return (int)(BitConverter.ToUInt64(hash, 0) % 100);
+    }
+}

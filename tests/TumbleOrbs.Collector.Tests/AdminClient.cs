@@ -1,0 +1,57 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace TumbleOrbs.Collector.Tests;
+
+/// <summary>A browser-like client of the admin page (cookies, the form's antiforgery token), without a browser.</summary>
+public sealed partial class AdminClient : IDisposable
+{
+    private readonly HttpClientHandler handler;
+    private readonly string origin;
+
+    public AdminClient(string origin, string? forwardedFor = null)
+    {
+        this.origin = origin;
+        handler = new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false };
+        http = new HttpClient(handler);
+        if (forwardedFor != null)
+        {
+            http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        }
+    }
+
+    public HttpClient http { get; }
+
+    public CookieContainer cookies => handler.CookieContainer;
+
+    /// <summary>The admin session cookie's value, or null.</summary>
+    public string? session => cookies.GetCookies(new Uri(origin + "/admin/")).FirstOrDefault(c => c.Name == "collector_admin")?.Value;
+
+    /// <summary>GET /admin: the page's text and whether it is the dashboard (logged in).</summary>
+    public async Task<(string page, bool dashboard)> PageAsync()
+    {
+        var page = await http.GetStringAsync(origin + "/admin");
+        return (page, page.Contains("id=\"settings\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>Posts a form of the admin page with a fresh token; returns the status and the text.</summary>
+    public async Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string name, string value)[] fields)
+    {
+        var (page, _) = await PageAsync();
+        var token = Token().Match(page).Groups[1].Value;
+        using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.name, f.value)).Append(new("__af", token)));
+        using var reply = await http.PostAsync(origin + path, form);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public Task<(HttpStatusCode status, string text)> LogInAsync(string password) => PostAsync("/admin/login", ("password", password));
+
+    public void Dispose()
+    {
+        http.Dispose();
+        handler.Dispose();
+    }
+
+    [GeneratedRegex("name=\"__af\" value=\"([^\"]+)\"")]
+    private static partial Regex Token();
+}

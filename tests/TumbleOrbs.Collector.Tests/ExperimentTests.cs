@@ -1,0 +1,175 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TumbleOrbs.Collector.Experiments;
+using TumbleOrbs.Collector.Reporting;
+using TumbleOrbs.Game.Level;
+
+namespace TumbleOrbs.Collector.Tests;
+
+/// <summary>Economy experiments: the form checks variants as the game does, groups are stable hashes, the reply carries the variant.</summary>
+public sealed class ExperimentTests
+{
+    /// <summary>The defaults with other gun prices: variant B of these tests.</summary>
+    internal static readonly int[] pricesB = [0, 77, 150, 260, 390, 640, 1000];
+
+    internal static string EconomyB()
+    {
+        var json = JsonNode.Parse(Economy.Defaults.ToJson())!.AsObject();
+        json["gunPrices"] = new JsonArray(pricesB.Select(p => (JsonNode)p).ToArray());
+        return json.ToJsonString();
+    }
+
+    private static Microsoft.AspNetCore.Http.FormCollection Form(params (string, string)[] fields) =>
+        new(fields.ToDictionary(f => f.Item1, f => new Microsoft.Extensions.Primitives.StringValues(f.Item2)));
+
+    public static TheoryData<string, (string, string)[], string?> Forms() => new()
+    {
+        { "one variant", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], null },
+        { "an economy the game refuses", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "{\"gunPrices\": [0, -5]}")], "The economy of variant B is not one the game takes: " },
+        { "not JSON", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "gunPrices=1")], "The economy of variant B is not one the game takes" },
+        { "shares over 100", [("name", "prices"), ("baseline", "60"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "together take 110 %" },
+        { "no baseline", [("name", "prices"), ("baseline", "0"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "The baseline's share must be" },
+        { "no variant", [("name", "prices"), ("baseline", "50")], "at least one variant" },
+        { "a variant named baseline", [("name", "prices"), ("baseline", "50"), ("variant1_name", "baseline"), ("variant1_share", "10"), ("variant1_economy", EconomyB())], "not \"baseline\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void The_form_takes_variants_whose_economy_the_game_itself_accepts(string why, (string, string)[] fields, string? error)
+    {
+        var (experiment, message) = ExperimentForm.Parse(Form(fields));
+
+        if (error == null)
+        {
+            Assert.True(message == null, why + ": " + message);
+            Assert.Equal(pricesB, JsonNode.Parse(experiment!.variants[0].economyJson)!["gunPrices"]!.AsArray().Select(n => (int)n!));
+        }
+        else
+        {
+            Assert.Contains(error, message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_players_group_is_the_same_at_every_start_and_the_groups_hold_their_shares()
+    {
+        var e = new Experiment(7, "x", DateTimeOffset.UtcNow, null, 50, "", "", "", [new Variant("B", 30, "{}"), new Variant("C", 10, "{}")]);
+        var groups = Enumerable.Range(0, 20_000).Select(i => e.GroupOf("player-" + i)).ToList();
+
+        Assert.Equal(groups, Enumerable.Range(0, 20_000).Select(i => e.GroupOf("player-" + i)));
+        double Share(int g) => groups.Count(x => x == g) / 20_000.0;
+        Assert.InRange(Share(Experiment.Baseline), 0.48, 0.52);
+        Assert.InRange(Share(1), 0.28, 0.32);
+        Assert.InRange(Share(2), 0.09, 0.11);
+        Assert.InRange(Share(Experiment.Outside), 0.09, 0.11);
+        // Another experiment shuffles the players anew.
+        var other = e with { id = 8 };
+        Assert.True(Enumerable.Range(0, 1000).Count(i => other.GroupOf("player-" + i) != e.GroupOf("player-" + i)) > 300);
+    }
+
+    [Fact]
+    public void A_variant_ahead_of_the_baseline_shows_an_interval_above_zero_and_a_tie_one_around_it()
+    {
+        var e = new Experiment(1, "x", DateTimeOffset.UtcNow, null, 50, "", "", "", [new Variant("B", 50, "{}")]);
+        var players = Enumerable.Range(0, 4000).Select(i => "p" + i).ToList();
+        // Variant players buy 3 more guns on average; merges are the same in both groups.
+        var activity = players.Select((p, i) => new PlayerActivity(p, (i % 5) + (e.GroupOf(p) == 1 ? 3 : 0), i % 4, 3, 0, 2, 1)).ToList();
+
+        var c = ExperimentComparison.Of(e, activity);
+
+        var b = c.groups[1];
+        var purchases = b.rows[0];
+        Assert.InRange(purchases.difference!.Value, 2.8, 3.2);
+        Assert.True(purchases.low > 0);
+        var merges = b.rows[1];
+        Assert.True(merges.low < 0 && merges.high > 0);
+        Assert.Equal(4000, c.groups.Sum(g => g.players));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_game_in_variant_B_gets_Bs_economy_at_one_start_and_its_purchases_show_Bs_prices_at_the_next(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        await using var collector = await TestCollector.StartAsync(database);
+        var gameStore = Path.Combine(Path.GetTempPath(), "collector-experiment-game-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            // The headless game's seeded identifier is known before it starts; the test picks the experiment that puts it in B.
+            var (player, _) = Identity(gameStore);
+            var mine = new Experiment(0, "gun prices for " + player, DateTimeOffset.UtcNow.AddMinutes(-1), null, 50, "", "", "", [new Variant("B", 50, EconomyB())]);
+            long chosen;
+            do
+            {
+                chosen = (await collector.store.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
+                if ((await collector.store.ExperimentsAsync()).Single(x => x.id == chosen).GroupOf(player) == 1)
+                {
+                    break;
+                }
+                await collector.store.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+            }
+            while (true);
+
+            using (var first = new GameRun(collector.baseUrl, storePath: gameStore).Started())
+            {
+                Assert.Equal(player, first.mc.zuPrefs.gameJson.userLocalID);
+                Assert.True(first.Logged("remote economy kept: it plays from the next start"));
+                // This start still plays the defaults.
+                Assert.Equal(Economy.Defaults.gunPrices, first.mc.economy.gunPrices);
+            }
+            using (var next = new GameRun(collector.baseUrl, storePath: gameStore).Started())
+            {
+                Assert.Equal(pricesB, next.mc.economy.gunPrices);
+                var level = next.mc.levelControl.currentLevel!;
+                level.moneyTotal = 1_000_000;
+                // The first gun is free in both economies; the second one's price differs.
+                level.createGun(-1, false);
+                var price = level.newGunLevelMoney();
+                level.createGun(-1, false);
+                var paid = $"\"extra_value2\":\"{price}\"";
+                var purchase = await next.PumpUntilAsync(async () => (await collector.store.LatestAsync(GameTables.GamePlaying, 50))
+                    .FirstOrDefault(r => r.pairsJson.Contains("\"extra_type\":\"31\"", StringComparison.Ordinal) && r.pairsJson.Contains(paid, StringComparison.Ordinal)));
+                using var pairs = JsonDocument.Parse(purchase.pairsJson);
+                Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), pairs.RootElement.GetProperty("extra_value2").GetString());
+                Assert.Contains(price, pricesB);
+                Assert.DoesNotContain(price, Economy.Defaults.gunPrices);
+            }
+
+            // Ended: the next reply carries no economy, and the start after it plays the defaults again.
+            await collector.store.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+            Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<ExperimentAssignment>(collector.services).Invalidate();
+            using (var after = new GameRun(collector.baseUrl, storePath: gameStore).Started())
+            {
+                Assert.True(after.Logged("remote economy ended: the defaults play from the next start"));
+            }
+            using var back = new GameRun(collector.baseUrl, storePath: gameStore).Started();
+            Assert.Equal(Economy.Defaults.gunPrices, back.mc.economy.gunPrices);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(gameStore)!, Path.GetFileName(gameStore) + "*"))
+            {
+                File.Delete(f);
+            }
+        }
+    }
+
+    /// <summary>The identifier a fresh game with this store gets, found by starting it offline once and throwing its store away.</summary>
+    private static (string player, int version) Identity(string storePath)
+    {
+        var probe = storePath + ".probe";
+        try
+        {
+            using var run = new GameRun("", storePath: probe);
+            run.PumpUntil(() => run.mc.startupCount > 0);
+            return (run.mc.zuPrefs.gameJson.userLocalID, run.mc.version);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(probe)!, Path.GetFileName(probe) + "*"))
+            {
+                File.Delete(f);
+            }
+        }
+    }
+}
