@@ -63,10 +63,10 @@ public static class RealBallBenchmark
         t.AppendLine("## The game's real balls");
         t.AppendLine();
         t.AppendLine(string.Create(inv,
-            $"The whole game (`GameScene.Build`, headless host, seed 7) with N balls made by the level's `createBall` from the real template (body, sensor, look children, outlined number), cycling through all {kinds.Length} kinds and ten levels, made inactive, put over the board and shown (as a split ball). Timed: {frames} frames of each loop after {warmupFrames} warm-up frames, in turns. host: `FrameRunner.Run(0)`, the host's real frame with no game time passing (engine frame with its updates, draw list with every ball interpolated half-way between two physics states, paint, present). bare: that frame's draw list issued as plain raylib calls from the same atlas (prepared outside the timing). CPU: the main thread's time per frame (the host's own work; the rasteriser's worker threads are apart)."));
+            $"The whole game (`GameScene.Build`, headless host, seed 7) with N balls made by the level's `createBall` from the real template (body, sensor, look children, outlined number), cycling through all {kinds.Length} kinds and ten levels, made inactive, put over the board and shown (as a split ball). Timed: {frames} frames of each loop after {warmupFrames} warm-up frames, in turns. host: `FrameRunner.Run(0)`, the host's real frame with no game time passing (engine frame with its updates, draw list with every ball interpolated half-way between two physics states, paint, present). bare: that frame's draw list issued as plain raylib calls from the same atlas (prepared outside the timing). Main-thread CPU (the headline): the main thread's CPU time per frame, host against bare loop; the wall clock is diluted by the software rasteriser's worker threads, which cost the same on both sides."));
         t.AppendLine();
-        t.AppendLine("| N | draw items / raylib calls | host ms (median/p99) | bare ms (median/p99) | ratio | host drawing alone ms (median) | ratio, drawing alone | main-thread CPU ms host / bare | host engine frame / draw list / raylib calls ms (medians) | host bytes/frame |");
-        t.AppendLine("|---:|---:|---|---|---:|---:|---:|---|---|---:|");
+        t.AppendLine("| N | draw items / raylib calls | **main-thread CPU ratio** (target ≤ 1.2) | main-thread CPU ms host / bare | host ms (median/p99) | bare ms (median/p99) | wall-clock ratio | host drawing alone ms (median) | ratio, drawing alone | host engine frame / draw list / raylib calls ms (medians) | host bytes/frame |");
+        t.AppendLine("|---:|---:|---:|---|---|---|---:|---:|---:|---|---:|");
         foreach (var n in counts)
         {
             using var host = Build(n);
@@ -118,7 +118,7 @@ public static class RealBallBenchmark
             var (lm, _) = StressDrawReport.Summary(buildMs);
             var (cm, _) = StressDrawReport.Summary(callsMs);
             var row = string.Create(inv,
-                $"| {n} | {engine.drawList.count} / {bare.callCount} | {hm:0.00} / {hp:0.00} | {bm:0.00} / {bp:0.00} | **{hm / Math.Max(1e-6, bm):0.00}** | {dm:0.00} | {dm / Math.Max(1e-6, bm):0.00} | {hostCpu / frames:0.00} / {bareCpu / frames:0.00} | {em:0.00} / {lm:0.00} / {cm:0.00} | {(double)bytes / frames:0} |");
+                $"| {n} | {engine.drawList.count} / {bare.callCount} | **{hostCpu / Math.Max(1e-9, bareCpu):0.00}** | {hostCpu / frames:0.00} / {bareCpu / frames:0.00} | {hm:0.00} / {hp:0.00} | {bm:0.00} / {bp:0.00} | {hm / Math.Max(1e-6, bm):0.00} | {dm:0.00} | {dm / Math.Max(1e-6, bm):0.00} | {em:0.00} / {lm:0.00} / {cm:0.00} | {(double)bytes / frames:0} |");
             Console.WriteLine(row);
             t.AppendLine(row);
         }

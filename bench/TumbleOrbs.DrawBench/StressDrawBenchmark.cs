@@ -67,6 +67,64 @@ public static class StressDrawBenchmark
             r.replayWall += replay == 0 ? 0 : clock.Elapsed.TotalSeconds / replays;
             Run(atlas, scene, r, replay > 0, replay == replays ? shot : null);
         }
+        // The same frames once more with no window in the loop: what the host's frame allocates beyond the game's.
+        using (var headless = StressScene.AtFrame(peak + 1))
+        {
+            for (var i = 0; i < framesPerReplay; i++)
+            {
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                headless.Frame();
+                r.headlessBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                headless.headlessHost.log.lines.Clear();
+            }
+            r.headlessFrames = framesPerReplay;
+        }
+        if (Environment.GetEnvironmentVariable("TUMBLEORBS_ALLOC_PROFILE") == "1")
+        {
+            // What the host's frames allocate, by type: the same ten seconds of play after the peak, in the window (after
+            // ten seconds that let the draw list, the label layouts and the atlas meet the scene's pictures), then headless.
+            foreach (var window in new[] { true, false })
+            {
+                using var sampler = new AllocationSampler();
+                using var again = StressScene.AtFrame(peak + 1);
+                var renderer = new SceneRenderer(atlas);
+                var runner = new FrameRunner(again.engine, renderer);
+                for (var i = 0; i < 600; i++)
+                {
+                    if (window)
+                    {
+                        runner.Run(StressScene.frameTime);
+                    }
+                    else
+                    {
+                        again.Frame();
+                    }
+                }
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                sampler.Start();
+                for (var i = 0; i < 600; i++)
+                {
+                    if (window)
+                    {
+                        runner.Run(StressScene.frameTime);
+                    }
+                    else
+                    {
+                        again.Frame();
+                    }
+                    again.headlessHost.log.lines.Clear();
+                }
+                sampler.Stop();
+                var perFrame = (GC.GetAllocatedBytesForCurrentThread() - a0) / 600.0;
+                Thread.Sleep(300);
+                var sampled = Math.Max(1, sampler.samples.Values.Sum());
+                Console.WriteLine(FormattableString.Invariant($"{(window ? "allocations in the window" : "allocations headless")}: {perFrame:0} B per frame"));
+                foreach (var (type, bytes) in sampler.samples.OrderByDescending(kv => kv.Value).Take(12))
+                {
+                    Console.WriteLine(FormattableString.Invariant($"{bytes * 100.0 / sampled,6:0.0} %  {bytes / 1024.0,8:0} KB  {type}"));
+                }
+            }
+        }
         return r;
     }
 

@@ -41,6 +41,11 @@ public sealed class StressDrawReport
     public double bareProcessCpu { get; set; }
 
     public long hostBytes { get; set; }
+
+    /// <summary>Bytes the same frames allocated played headless (the engine frame alone, no drawing), and their count.</summary>
+    public long headlessBytes { get; set; }
+
+    public int headlessFrames { get; set; }
     public long items { get; set; }
     public long calls { get; set; }
     public int collections { get; set; }
@@ -122,7 +127,7 @@ public sealed class StressDrawReport
         var hostOwn = (hostThreadCpu - bareThreadCpu) / Math.Max(1, host.Count);
         t.AppendLine();
         t.AppendLine(string.Create(inv,
-            $"The host's own CPU time beyond the bare loop's: {hostOwn:0.00} ms per frame on the main thread. Host bytes allocated per frame: {(double)hostBytes / Math.Max(1, host.Count):0} (the game's clones and the physics package's overlap tests, see the stress notes); {collections} gen-0 collections in the timed frames."));
+            $"The host's own CPU time beyond the bare loop's: {hostOwn:0.00} ms per frame on the main thread. Host bytes allocated per frame: {(double)hostBytes / Math.Max(1, host.Count):0}; the same frames played headless (one replay to the peak, no window, no drawing): {(double)headlessBytes / Math.Max(1, headlessFrames):0} (the game's clones and the physics package's overlap tests, see the stress notes); {collections} gen-0 collections in the timed frames."));
         return t.ToString();
     }
 

@@ -29,6 +29,20 @@ programs=(
     "bare|$game --bench-bare-window"
     "game|$game --frames 90 --data-dir $work/data"
 )
+# A player's package beside them (bench/startup/selfcontained.sh sets STARTUP_PACKAGE to the unpacked Linux
+# package): its own program's bare window and the game through its launcher, both with no .NET on PATH and no
+# DOTNET_ROOT. The folder's path must hold no spaces (the commands are split on them).
+if [[ -n "${STARTUP_PACKAGE:-}" ]]; then
+    mkdir -p "$work/nodotnet" "$work/package-data"
+    for t in /usr/bin/* /bin/*; do
+        n="$(basename "$t")"
+        [[ "$n" == dotnet* || -e "$work/nodotnet/$n" ]] || ln -s "$t" "$work/nodotnet/$n"
+    done
+    programs+=(
+        "package-bare|env -u DOTNET_ROOT PATH=$work/nodotnet $STARTUP_PACKAGE/lib/TumbleOrbs --bench-bare-window"
+        "package|env -u DOTNET_ROOT PATH=$work/nodotnet $STARTUP_PACKAGE/tumbleorbs --frames 90 --data-dir $work/package-data"
+    )
+fi
 printf '%s\n' "${programs[@]}" > "$work/programs"
 
 cat > "$work/launch.sh" <<'INNER'
@@ -63,7 +77,8 @@ load_before="$(cut -d' ' -f1-3 /proc/loadavg)"
 xvfb-run -a -s "-screen 0 1280x1024x24" "$work/all.sh" > "$work/times" 2> >(grep -v -e '^ALSA lib' -e 'AUDIO' >&2)
 load_after="$(cut -d' ' -f1-3 /proc/loadavg)"
 
-python3 - "$work/times" "$launches" "$load_before" "$load_after" > bench/startup/results.md <<'PY'
+results="${STARTUP_RESULTS:-bench/startup/results.md}"
+python3 - "$work/times" "$launches" "$load_before" "$load_after" > "$results" <<'PY'
 import statistics, sys, datetime, platform, os
 rows = [l.split() for l in open(sys.argv[1]) if l.strip()]
 n = int(sys.argv[2])
@@ -85,8 +100,14 @@ for k in names:
     b = f"{statistics.median(board):.0f} ({min(board)}-{max(board)})" if board else "-"
     br = f"**{statistics.median(board) / bare:.2f}**" if board else "-"
     print(f"| {k} | {f:.0f} ({min(first)}-{max(first)}) | {b} | {f / bare:.2f} | {br} | {rss / 1024:.1f} ({rss / bare_rss:.2f}x) |")
+if "package" in names and "package-bare" in names:
+    pb = statistics.median(col("package-bare", 1))
+    pf = statistics.median(col("package", 1))
+    pbo = col("package", 2)
+    board_text = f", standing board {statistics.median(pbo) / pb:.2f}x" if pbo else ""
+    print(f"\npackage: the unpacked player's Linux package (self-contained, precompiled) started through its launcher with no .NET on PATH and no DOTNET_ROOT; package-bare: that package's own program with `--bench-bare-window`. Against its own bare window: first frame {pf / pb:.2f}x{board_text}.")
 print("\nTarget: the standing board at most 1.3x the bare window's first frame (medians); peak working set at most 1.5x.")
 print("\nLaunches in order (first frame ms / board ms): " + ", ".join(f"{r[0]} {r[1]}/{r[2]}" for r in rows))
 PY
-{ echo; cat bench/startup/notes.md; } >> bench/startup/results.md
-cat bench/startup/results.md
+{ echo; cat bench/startup/notes.md; } >> "$results"
+cat "$results"

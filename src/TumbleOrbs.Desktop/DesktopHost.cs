@@ -58,8 +58,13 @@ public static class DesktopHost
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
         log.Debug(StartLine());
+        using var signals = new CloseSignals(log);
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
+        if (folderLock == null)
+        {
+            log.Debug("start: the data folder cannot hold a lock file; another copy on it would not be kept out");
+        }
 
         // The window opens first, on this thread; meanwhile a worker opens the store and the HTTP client and builds
         // the game's scene (no window calls there), and the atlas rasterises its glyphs on another. The first frame
@@ -110,7 +115,7 @@ public static class DesktopHost
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
             return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
-                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy);
+                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals);
         }
         catch (Exception ex)
         {
@@ -146,6 +151,10 @@ public static class DesktopHost
             log.Debug(TestKeys.enabled(settings)
                 ? "test keys: on"
                 : $"test keys: off (the setting {TestKeys.setting}=on turns them on)");
+            if (options.economy != null)
+            {
+                log.Debug("economy: the --economy file");
+            }
             var economy = options.economy ?? EconomySource.Choose(settings, dataDir, store, log);
             var urlOpener = new SystemUrlOpener(log);
             var window = new WindowControl();
@@ -181,7 +190,7 @@ public static class DesktopHost
         $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
 
     private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame,
-        Func<bool> levelStands, Func<bool> boardShown)
+        Func<bool> levelStands, Func<bool> boardShown, CloseSignals signals)
     {
         var collected = false;
         var boardSeen = false;
@@ -191,7 +200,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         var frameStart = clock.Elapsed.TotalSeconds;
         var window = runner.window;
-        while (!WindowShouldClose() && window?.quitRequested != true)
+        while (!WindowShouldClose() && window?.quitRequested != true && !signals.closeRequested)
         {
             if (IsWindowMinimized())
             {

@@ -48,6 +48,10 @@ public sealed class Options
     /// </summary>
     public static int Invoke(string[] args, Func<Options, int> run)
     {
+        if (Plain(args) is Options plain)
+        {
+            return run(plain);
+        }
         var parsed = CreateCommand(run).Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -58,6 +62,50 @@ public sealed class Options
         }
         return parsed.Invoke();
     }
+
+    /// <summary>
+    /// The command lines a player and the scripts use most (nothing at all, or only --data-dir DIR, --frames N,
+    /// --seed N and --verbose, each once, with plain values), read without the full parser: building it costs 40-65 ms
+    /// of the start-up (its generic code is compiled at run time). Anything else, a value it would have to judge
+    /// included, returns null and goes to the full parser, so both give the same options and the same messages.
+    /// </summary>
+    internal static Options? Plain(string[] args)
+    {
+        string? dataDir = null;
+        int? frames = null;
+        int? seed = null;
+        var verbose = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--verbose" when !verbose:
+                    verbose = true;
+                    break;
+                case "--data-dir" when dataDir == null && i + 1 < args.Length && PlainValue(args[i + 1]):
+                    dataDir = args[++i];
+                    break;
+                case "--frames" when frames == null && i + 1 < args.Length && PlainNumber(args[i + 1]) is int n && n >= 1:
+                    frames = n;
+                    i++;
+                    break;
+                case "--seed" when seed == null && i + 1 < args.Length && PlainNumber(args[i + 1]) is int n:
+                    seed = n;
+                    i++;
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return new Options { dataDir = dataDir, frames = frames, seed = seed, verbose = verbose };
+    }
+
+    /// <summary>A value the full parser takes as it is: not empty, not an option, no response file, no quoting.</summary>
+    private static bool PlainValue(string v) =>
+        v.Length > 0 && v[0] != '-' && v[0] != '@' && v[0] != '"' && v[0] != '\'' && !v.Contains('=', StringComparison.Ordinal) && !v.Contains(':', StringComparison.Ordinal);
+
+    private static int? PlainNumber(string v) =>
+        v.Length is > 0 and <= 9 && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>The parser's message on one line, with its type names put in words: "--frames takes a whole number, not 'abc'".</summary>
     internal static string Readable(string message)
@@ -80,7 +128,7 @@ public sealed class Options
         var window = new Option<string?>("--window") { Description = "Starting window size in pixels, for example 800x600.", HelpName = "WxH" };
         var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
-        var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording." };
+        var headless = new Option<bool>("--headless") { Description = "With --replay: open no window; say whether the end state matches the recording (exit 0 it matches, 4 it differs, 5 the recording has no end state to compare, 1 the file cannot be played)." };
         var economyFile = new Option<string?>("--economy") { Description = "Play by the balance numbers in FILE (JSON, see docs/economy.md); a broken file ends the program with exit code 1.", HelpName = "FILE" };
         var printEconomy = new Option<bool>("--print-economy") { Description = "Write the economy as JSON to standard output and exit: the defaults, or with --economy that file's, every field filled in." };
 

@@ -27,9 +27,9 @@ public static class Program
             {
                 return Replay.ReplayHost.Run(o);
             }
-            if (o.record != null && Replay.ReplayHost.RecordPathProblem(o.record) is string problem)
+            if (o.record != null && TumbleOrbs.Platform.Replay.ReplayRecorder.PathProblem(o.record) is string problem)
             {
-                Console.Error.WriteLine(problem);
+                Console.Error.WriteLine("TumbleOrbs: " + problem);
                 return Options.badOptionExitCode;
             }
             return DesktopHost.Run(o, started);

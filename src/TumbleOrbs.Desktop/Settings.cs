@@ -11,20 +11,16 @@ public static class Settings
 {
     public const string fileName = "settings.json";
 
+    /// <summary>Largest settings file read, bytes: a hand-written file of a few dozen keys is a few kilobytes.</summary>
+    public const long maxFileBytes = 1024 * 1024;
+
     public static Dictionary<string, string> Load(string dataDirectory, IReadOnlyList<string> overrides, ILog log)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         var path = Path.Combine(dataDirectory, fileName);
-        if (File.Exists(path))
+        if (BoundedFile.Read(path, maxFileBytes, log, "settings") is byte[] bytes)
         {
-            try
-            {
-                result = SettingsFile.Read(File.ReadAllBytes(path), path, log);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.Debug($"settings: could not read {path}: {ex.Message}");
-            }
+            result = SettingsFile.Read(bytes, path, log);
         }
         foreach (var pair in overrides)
         {

@@ -27,7 +27,7 @@ public static class WindowIconAndPlacement
     /// <summary>Puts the window where it was last time, when a placement is saved and a screen can hold it.</summary>
     public static void Restore(string dataDirectory, ILog log)
     {
-        var saved = WindowPlacement.Load(dataDirectory);
+        var saved = WindowPlacement.Load(dataDirectory, log);
         if (saved == null)
         {
             return;

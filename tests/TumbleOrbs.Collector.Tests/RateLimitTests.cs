@@ -10,7 +10,7 @@ public sealed class RateLimitTests
     {
         await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string>
         {
-            ["Collector:RatePerMinute"] = "6",
+            ["Collector:RatePerMinute"] = "1",
             ["Collector:RateBurst"] = "3",
         });
         using var http = new HttpClient();

@@ -26,6 +26,58 @@ public sealed class OptionsTests
         }
     }
 
+    public static TheoryData<string[]> PlainOrNot => new()
+    {
+        { [] },
+        { ["--verbose"] },
+        { ["--data-dir", "/tmp/d", "--frames", "90"] },
+        { ["--frames", "1", "--seed", "0", "--verbose", "--data-dir", "data folder"] },
+        // These go to the full parser (a value it must judge, or a form the short path does not read).
+        { ["--frames", "0"] },
+        { ["--frames", "-3"] },
+        { ["--frames", "99999999999"] },
+        { ["--seed", "-7"] },
+        { ["--data-dir"] },
+        { ["--data-dir", "--frames"] },
+        { ["--data-dir=/tmp/d"] },
+        { ["--frames", "5", "--frames", "6"] },
+        { ["--window", "800x600"] },
+        { ["@response.txt"] },
+        { ["--help"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainOrNot))]
+    public void The_short_path_reads_a_plain_command_line_as_the_full_parser_does_and_leaves_it_every_other(string[] args)
+    {
+        var plain = Options.Plain(args);
+        Options? full = null;
+        var parsed = Options.CreateCommand(o =>
+        {
+            full = o;
+            return 0;
+        }).Parse(args);
+        if (plain == null)
+        {
+            return; // the full parser decides, as before
+        }
+        Assert.Empty(parsed.Errors);
+        parsed.Invoke();
+        Assert.NotNull(full);
+        Assert.Equal((full.dataDir, full.frames, full.seed, full.verbose, full.screenshot, full.window, full.record, full.replay, full.headless, full.settings.Count),
+            (plain.dataDir, plain.frames, plain.seed, plain.verbose, plain.screenshot, plain.window, plain.record, plain.replay, plain.headless, plain.settings.Count));
+    }
+
+    [Fact]
+    public void Only_plain_command_lines_take_the_short_path()
+    {
+        Assert.NotNull(Options.Plain([]));
+        Assert.NotNull(Options.Plain(["--data-dir", "/tmp/d", "--frames", "90"]));
+        Assert.Null(Options.Plain(["--frames", "0"]));
+        Assert.Null(Options.Plain(["--help"]));
+        Assert.Null(Options.Plain(["--window", "800x600"]));
+    }
+
     [Fact]
     public void With_no_options_the_game_starts_with_its_defaults()
     {

@@ -1,50 +1,99 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace TumbleOrbs.Reliability;
 
 /// <summary>
-/// The reliability suite's own runner. Each part prints one line per finding and a summary line, and exits 0 when
-/// every case held:
-/// <list type="bullet">
-/// <item>"inspect DB": reads a save as the game would and prints what it holds (exit 3 if the record or snapshot is not valid);</item>
-/// <item>"save-with-money DB AMOUNT": writes a fresh game's save whose level holds AMOUNT of money (for text checks);</item>
-/// <item>"stores [--long]": damaged values and files under the game's keys, each played for 10 s of game time;</item>
-/// <item>"replies [--count N]": generated replies to the opening report from a loopback server;</item>
-/// <item>"network [--long]": servers that refuse, reset, fail with a big page, answer late or never.</item>
-/// </list>
+/// The reliability suite's own runner, one command per part (`--help` lists them, `COMMAND --help` their options).
+/// Each part prints one line per finding and a summary line, and exits 0 when every case held; tests/reliability/run.sh
+/// drives them and the desktop game.
 /// </summary>
 public static class Program
 {
+    /// <summary>Exit code for a command line that cannot be used.</summary>
+    public const int badOptionExitCode = 2;
+
     public static int Main(string[] args)
     {
-        if (args.Length == 0)
+        var root = new RootCommand("TumbleOrbs reliability suite: hostile stores, hostile replies, network faults, and the save helpers the window cases use.");
+        root.Subcommands.Add(Inspect());
+        root.Subcommands.Add(SaveWithMoney());
+        root.Subcommands.Add(HoldSave());
+        root.Subcommands.Add(Stores());
+        root.Subcommands.Add(Replies());
+        root.Subcommands.Add(Network());
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            return Usage();
+            Console.Error.WriteLine("reliability: " + parsed.Errors[0].Message.ReplaceLineEndings(" ") + " See --help.");
+            return badOptionExitCode;
         }
-        var rest = args[1..];
-        var longForm = rest.Contains("--long");
-        var count = Option(rest, "--count");
-        var seed = Option(rest, "--seed") ?? 20261223;
-        return args[0] switch
+        return parsed.Invoke();
+    }
+
+    private static Argument<string> Db() => new("DB") { Description = "The save file (prefs.db)." };
+
+    private static Command Inspect()
+    {
+        var db = Db();
+        var c = new Command("inspect", "Read a save as the game would and print what it holds (exit 3 if the record or the snapshot is not valid).") { db };
+        c.SetAction(p => SaveCheck.Run(p.GetValue(db)!));
+        return c;
+    }
+
+    private static Command SaveWithMoney()
+    {
+        var db = Db();
+        var amount = new Argument<double>("AMOUNT") { Description = "Money of the saved level." };
+        var c = new Command("save-with-money", "Write a fresh game's save whose level holds AMOUNT of money (for the text checks).") { db, amount };
+        c.SetAction(p => SaveCheck.SaveWithMoney(p.GetValue(db)!, p.GetValue(amount)));
+        return c;
+    }
+
+    private static Command HoldSave()
+    {
+        var db = Db();
+        var seconds = new Argument<double>("SECONDS") { Description = "How long the save is held." };
+        var c = new Command("hold-save", "Hold the save as another program would (an exclusive SQLite transaction) for SECONDS; prints \"held\" once it holds it.") { db, seconds };
+        c.SetAction(p => SaveCheck.Hold(p.GetValue(db)!, p.GetValue(seconds)));
+        return c;
+    }
+
+    private static Option<int> Seed() => new("--seed") { Description = "Seed of the generated cases.", HelpName = "N", DefaultValueFactory = _ => 20261223 };
+
+    private static Option<bool> Long(string what) => new("--long") { Description = "The long form: " + what + "." };
+
+    private static Command Stores()
+    {
+        var longForm = Long("every store case (the short form takes every third)");
+        var seed = Seed();
+        var c = new Command("stores", "Damaged values and files under the game's keys, each played for 10 s of game time.") { longForm, seed };
+        c.SetAction(p => HostileStores.Run(p.GetValue(longForm), p.GetValue(seed)));
+        return c;
+    }
+
+    private static Command Replies()
+    {
+        var count = new Option<int?>("--count") { Description = "Generated replies (default 400, 10,000 with --long).", HelpName = "N" };
+        var longForm = Long("10,000 replies");
+        var seed = Seed();
+        count.Validators.Add(r =>
         {
-            "inspect" when rest.Length >= 1 => SaveCheck.Run(rest[0]),
-            "save-with-money" when rest.Length >= 2 => SaveCheck.SaveWithMoney(rest[0], double.Parse(rest[1], CultureInfo.InvariantCulture)),
-            "stores" => HostileStores.Run(longForm, seed),
-            "replies" => HostileReplies.Run(count ?? (longForm ? 10_000 : 400), seed),
-            "network" => NetworkFaults.Run(longForm),
-            _ => Usage(),
-        };
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < 1)
+            {
+                r.AddError("--count must be at least 1");
+            }
+        });
+        var c = new Command("replies", "Generated replies to the opening report from a loopback server.") { count, longForm, seed };
+        c.SetAction(p => HostileReplies.Run(p.GetValue(count) ?? (p.GetValue(longForm) ? 10_000 : 400), p.GetValue(seed)));
+        return c;
     }
 
-    private static int? Option(string[] args, string name)
+    private static Command Network()
     {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
-    }
-
-    private static int Usage()
-    {
-        Console.Error.WriteLine("usage: TumbleOrbs.Reliability inspect DB | save-with-money DB AMOUNT | stores [--long] | replies [--count N] [--seed S] | network [--long]");
-        return 2;
+        var longForm = Long("90 s of faults (the short form 14 s)");
+        var c = new Command("network", "Servers that refuse, reset, fail with a big page, answer late or never.") { longForm };
+        c.SetAction(p => NetworkFaults.Run(p.GetValue(longForm)));
+        return c;
     }
 }

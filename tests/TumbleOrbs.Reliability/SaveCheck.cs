@@ -47,4 +47,27 @@ public static class SaveCheck
         g.host.Frame();
         return 0;
     }
+
+    /// <summary>
+    /// Holds <paramref name="dbPath"/> as another program would, with an exclusive transaction, for
+    /// <paramref name="seconds"/>; prints "held" once it holds it, so a script knows when the hold began.
+    /// </summary>
+    public static int Hold(string dbPath, double seconds)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = dbPath, Pooling = false, DefaultTimeout = 30 }.ToString());
+        db.Open();
+        using (var begin = db.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE;";
+            begin.ExecuteNonQuery();
+        }
+        Console.WriteLine("held");
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        using (var end = db.CreateCommand())
+        {
+            end.CommandText = "ROLLBACK;";
+            end.ExecuteNonQuery();
+        }
+        return 0;
+    }
 }

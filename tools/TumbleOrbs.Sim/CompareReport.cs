@@ -139,10 +139,11 @@ internal static class CompareReport
     internal static List<MergeEffect> MergeEffects(Run r)
     {
         var list = new List<MergeEffect>();
-        var end = r.rows[^1].time;
+        // The map's own merges: those after the goal belong to a session that would have moved on to the next map.
+        var end = r.summary.nextMapReached ?? r.rows[^1].time;
         foreach (var t in r.summary.mergeTimes ?? [])
         {
-            if (t < beforeMinutes * 60 || t + afterMinutes * 60 > end)
+            if (t < beforeMinutes * 60 || t + afterMinutes * 60 > r.rows[^1].time || t > end)
             {
                 continue;
             }
@@ -233,7 +234,7 @@ internal static class CompareReport
                 ratios.Count == 0 ? "" : string.Create(inv, $"×{MedianOf(ratios):0.00}"),
                 worst.before > 0 ? string.Create(inv, $"×{worst.after / worst.before:0.00} at {worst.time / 60:0.0} min (seed {worst.seed}: {Money(worst.before)}/min → {Money(worst.after)}/min)") : ""]);
         }
-        return new([string.Create(inv, $"economy (income {beforeMinutes:0} min before a merge against {afterMinutes:0} min after, medians of 30 s)"), "merges", "lowering income", "median after/before", "worst"], rows);
+        return new([string.Create(inv, $"economy (income {beforeMinutes:0} min before a merge against {afterMinutes:0} min after, medians of 30 s; merges up to the goal)"), "merges", "lowering income", "median after/before", "worst"], rows);
     }
 
     private static double MedianOf(List<double> v)

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Platform.Replay;
 
 namespace TumbleOrbs.Sim;
 
@@ -85,7 +86,7 @@ public static class Program
                 // A bar only where a person watches a run that takes a while.
                 progress = !p.GetValue(quiet) && !Console.IsErrorRedirected && secs >= 300,
             };
-            if (settings.recordPath != null && RecordPathProblem(settings.recordPath) is string problem)
+            if (settings.recordPath != null && ReplayRecorder.PathProblem(settings.recordPath) is string problem)
             {
                 throw new ArgumentException(problem);
             }
@@ -299,13 +300,6 @@ public static class Program
         }
         var missing = System.Text.RegularExpressions.Regex.Match(line, "^Required argument missing for option: '([^']*)'$");
         return missing.Success ? $"{missing.Groups[1].Value} needs a value" : line;
-    }
-
-    /// <summary>A replay path whose folder is missing or cannot be written, as one line; null when it can be written.</summary>
-    private static string? RecordPathProblem(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        return dir != null && !Directory.Exists(dir) ? $"--record: the folder {dir} does not exist" : null;
     }
 
     /// <summary>"1-4" or "1,5,9".</summary>

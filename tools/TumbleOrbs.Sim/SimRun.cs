@@ -5,6 +5,7 @@ using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Replay;
 using TumbleOrbs.Platform.Storage;
 
@@ -30,7 +31,8 @@ internal static class SimRun
     private const double speedWindow = 10;
 
     /// <param name="beforeFrame">Called before every frame with the game time and the input: tests add key presses there.</param>
-    public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null)
+    /// <param name="afterFrame">Called after every played frame with the game time and the engine: watchers look there.</param>
+    public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null, Action<double, Engine>? afterFrame = null)
     {
         var strategy = Strategy.Create(s.strategy, s.goalMinutes);
         var log = new QuietLog();
@@ -91,6 +93,7 @@ internal static class SimRun
             finger.Feed(engine.input);
             beforeFrame?.Invoke(now, engine.input);
             engine.RunFrame(NextFrame());
+            afterFrame?.Invoke(engine.time.time, engine);
 
             var t = engine.time.time;
             strategy.Watch(view, t);

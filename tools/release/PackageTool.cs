@@ -273,11 +273,13 @@ internal sealed class Checker(string dir, string version)
         }
         var text = Encoding.UTF8.GetString(plist.bytes);
         string? Key(string key) => Regex.Match(text, $"<key>{key}</key>\\s*<string>([^<]*)</string>") is { Success: true } m ? m.Groups[1].Value : null;
+        // macOS takes bundle versions as numbers only: a pre-release's number part.
+        var bundleVersion = version.Split('-')[0];
         foreach (var key in new[] { "CFBundleShortVersionString", "CFBundleVersion" })
         {
-            if (Key(key) != version)
+            if (Key(key) != bundleVersion)
             {
-                Problem($"{rid}: Info.plist {key} is {Key(key) ?? "missing"}, not {version}");
+                Problem($"{rid}: Info.plist {key} is {Key(key) ?? "missing"}, not {bundleVersion}");
             }
         }
         if (Key("CFBundleExecutable") != "TumbleOrbs")

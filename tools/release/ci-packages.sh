@@ -33,10 +33,14 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props |
 tmp="$(mktemp -d)"
 xvfb_pid=""
 cleanup() {
+    local rc=$?
+    set +e
     [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
     [ -n "${collector_pid:-}" ] && kill "$collector_pid" 2>/dev/null
+    # The wine server may have gone by itself already.
     [ -n "${wine_prefix:-}" ] && WINEPREFIX="$wine_prefix" wineserver -k 2>/dev/null
     rm -rf "$tmp"
+    exit "$rc"
 }
 trap cleanup EXIT
 fail() { echo "FAIL: $*"; exit 1; }
@@ -76,6 +80,7 @@ mkdir -p "$tmp/linux/My Games" "$tmp/home"
 tar -C "$tmp/linux/My Games" -xzf "$tmp/packages/TumbleOrbs-$version-linux-x64.tar.gz"
 pkg="$tmp/linux/My Games/TumbleOrbs-$version-linux-x64"
 [ "$(player "$tmp/home" "$pkg/tumbleorbs" --version)" = "TumbleOrbs $version" ] || fail "--version does not print TumbleOrbs $version"
+desktop-file-validate "$pkg/share/applications/tumbleorbs.desktop" || fail "desktop-file-validate rejects the packaged entry"
 # first_frame NAME LOG: the log shows the release, the level standing and the font taken from the package.
 first_frame() {
     grep -q "TumbleOrbs $version (" "$2" || fail "$1: the log's first line does not name $version"

@@ -12,7 +12,7 @@
 #   SHA256SUMS
 # Every game package carries DejaVu Sans (Bold and regular) with its licence, copied from Debian's fonts-dejavu-core
 # (installed when missing). The version given here is the one --version, the log's first line, the pause panel and
-# Info.plist show. Needs the .NET SDK, tar and sha256sum; NuGet for the runtime packs.
+# Info.plist show; it must be the <Version> in Directory.Build.props. Needs the .NET SDK, tar and sha256sum; NuGet for the runtime packs.
 set -euo pipefail
 
 version="${1:-}"
@@ -21,6 +21,12 @@ if [[ ! "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.-]+)?$ ]]; then
     exit 1
 fi
 root="$(cd "$(dirname "$0")/../.." && pwd)"
+# The version lives in one place, Directory.Build.props; the argument confirms which release this is.
+kept="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.props" | head -1)"
+if [ "$version" != "$kept" ]; then
+    echo "Directory.Build.props says <Version>$kept</Version>: set it to $version there first (and commit it), then run this again" >&2
+    exit 1
+fi
 out="$(realpath -m "${2:-$root/artifacts/release/$version}")"
 here="$root/tools/release"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -88,7 +94,8 @@ for rid in osx-arm64 osx-x64; do
     publish "$rid" "$app/Contents/MacOS"
     mkdir -p "$app/Contents/Resources"
     cp "$work/icons/tumbleorbs.icns" "$app/Contents/Resources/tumbleorbs.icns"
-    sed "s/@VERSION@/$version/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"
+    # macOS reads bundle versions as up to three numbers: a pre-release keeps its number part there ("1.4.0-rc.1" → "1.4.0").
+    sed "s/@VERSION@/${version%%-*}/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"
     printf 'APPL????' > "$app/Contents/PkgInfo"
     dotnet run --file "$here/PackageTool.cs" -- zip "$app" "$out/$name.zip"
 done

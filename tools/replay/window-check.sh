@@ -48,3 +48,10 @@ wait "$game_pid"; code=$?
 frames="$(($(wc -l < "$replay") - 2))"
 echo "recorded $frames frames in the window ($(du -h "$replay" | cut -f1))"
 "$game" --replay "$replay" --headless
+code=$?
+# 0: the end state matches; 4: it differs; 5: the recording has no end state, so nothing was compared.
+case "$code" in
+    0) ;;
+    5) echo "FAIL: the recording has no end state to compare (exit 5)"; exit 1 ;;
+    *) echo "FAIL: the replay exited $code"; exit 1 ;;
+esac

@@ -17,6 +17,10 @@ public sealed class SceneRenderer
     private readonly TextureAtlas atlas;
     private readonly Dictionary<Component, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> staleLayouts = new();
+
+    // Layouts of labels that are gone, kept for the labels made next: the board makes and drops labels all the time
+    // (every ball's number, every rising money text), and a layout is four arrays.
+    private readonly Stack<TextLayout> spareLayouts = new();
     private AtlasEntry?[] entries = new AtlasEntry?[256];
     private long frames;
     private ScreenTransform screen;
@@ -73,6 +77,15 @@ public sealed class SceneRenderer
     {
         var height = it.size.y * screen.scale;
         var layout = LayoutOf(it.source, it.text!, height);
+        // An interface text wider than its rectangle is drawn smaller until it fits (at every window size: both
+        // scale together).
+        var room = it.size.x * screen.scale;
+        var set = layout.set;
+        if (room > 0 && set != null && layout.width * height / set.pixelSize > room)
+        {
+            height *= room / (layout.width * height / set.pixelSize);
+            layout = LayoutOf(it.source, it.text!, height);
+        }
         var anchor = new Vector2(screen.ToPixelX(it.center.x), screen.ToPixelY(it.center.y));
         TextPainter.Draw(tex, layout, anchor, height, it.align, -it.rotation, Colors.ToRaylib(it.color), it.outline);
     }
@@ -120,7 +133,7 @@ public sealed class SceneRenderer
         var set = atlas.SetFor(pixelHeight);
         if (!layouts.TryGetValue(source, out var layout))
         {
-            layout = new TextLayout();
+            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
             layouts.Add(source, layout);
         }
         if (!layout.Matches(text, set))
@@ -132,8 +145,8 @@ public sealed class SceneRenderer
 
     private void PruneLayouts()
     {
-        // Destroyed labels leave their layouts behind; sweep now and then rather than every frame.
-        if (++frames % 600 != 0)
+        // Destroyed labels leave their layouts behind; sweep a few times a second rather than every frame.
+        if (++frames % 15 != 0)
         {
             return;
         }
@@ -147,7 +160,11 @@ public sealed class SceneRenderer
         }
         foreach (var source in staleLayouts)
         {
-            layouts.Remove(source);
+            if (layouts.Remove(source, out var layout))
+            {
+                layout.Forget();
+                spareLayouts.Push(layout);
+            }
         }
     }
 }

@@ -28,6 +28,15 @@ public sealed class TextLayout
 
     public bool Matches(string s, GlyphSet g) => ReferenceEquals(text, s) && ReferenceEquals(set, g);
 
+    /// <summary>Lets go of the text and glyph set (the arrays stay for the next text laid out here).</summary>
+    public void Forget()
+    {
+        text = "";
+        set = null;
+        count = 0;
+        lineCount = 0;
+    }
+
     public void Build(string s, GlyphSet g)
     {
         text = s;

@@ -18,6 +18,12 @@ public static class ReplayHost
     /// <summary>Exit code when a replay ends in another state than its recording did.</summary>
     public const int differentEndExitCode = 4;
 
+    /// <summary>
+    /// Exit code when the recording holds no end state to compare with (cut short, or the session crashed before it
+    /// closed): what it holds was played, but nothing says it played the same.
+    /// </summary>
+    public const int noEndStateExitCode = 5;
+
     public static int Run(Options options)
     {
         if (!options.headless && DisplayProbe.Problem() is string displayProblem)
@@ -39,28 +45,10 @@ public static class ReplayHost
         var end = options.headless ? GameReplay.PlayHeadless(replay, new MemoryLog()) : InWindow(options, replay);
         if (end == null)
         {
-            return 0;
+            // The window was closed before the end: nothing was compared.
+            return replay.end == null ? noEndStateExitCode : 0;
         }
         return Report(replay, end);
-    }
-
-    /// <summary>
-    /// Checks before the game starts that the replay file can be written: a bad path is one line and exit 1, not an
-    /// error after the window opened. Null when it can.
-    /// </summary>
-    public static string? RecordPathProblem(string path)
-    {
-        try
-        {
-            using (File.Create(path))
-            {
-            }
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"TumbleOrbs: cannot write the replay file {path}: {ex.Message}";
-        }
     }
 
     /// <summary>Prints one line: the end matches the recording, differs from it (and where), or the recording has none.</summary>
@@ -70,7 +58,7 @@ public static class ReplayHost
         if (replay.end == null)
         {
             Console.WriteLine($"replay: {replay.frames.Count} frames played, money {money}; the recording has no end state to compare (it did not close cleanly)");
-            return 0;
+            return noEndStateExitCode;
         }
         var want = replay.end.ToText();
         var got = end.ToText();

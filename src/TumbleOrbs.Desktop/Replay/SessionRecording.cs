@@ -31,8 +31,10 @@ public sealed class SessionRecording
     {
         var seed = options.seed ?? Random.Shared.Next();
         var clock = GameTimeClock.StartingNow();
-        var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, settings, store, economy.ToCompactJson());
-        var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, settings, sound, urlOpener, dataDir, window));
+        // The session runs on what its file keeps: a recorded session posts nothing, so it needs no server markers.
+        var recorded = ReplaySession.Recordable(settings);
+        var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, recorded, store, economy.ToCompactJson());
+        var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, recorded, sound, urlOpener, dataDir, window));
         var recorder = ReplayRecorder.Create(options.record!, header);
         engine.input.recorder = recorder;
         log.Debug($"record: seed {seed}, writing {Path.GetFullPath(options.record!)}");

@@ -259,6 +259,8 @@ internal static class BoardBuilder
         Shape(ring, looks.ring, new Color(1, 0, 0, 0.8f), 0.04f, 0.04f, 5);
         gun.circleGM = ring;
         gun.pointBulletStart = Child(models, "Muzzle", 0, 0.65f);
+        // The level as a number on the gun's body: upright and on the turning centre, so it never swings about.
+        gun.levelBadge = WorldText(Child(n, "LevelBadge"), "1", 0.36f, Color.white, 40);
         return gun;
     }
 

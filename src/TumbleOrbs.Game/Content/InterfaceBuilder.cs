@@ -40,11 +40,23 @@ internal static class InterfaceBuilder
         var next = Rect(top.node, "BtnNextMap", new Vec2(1, 0.5f), new Vec2(1, 0.5f), new Vec2(-14, 0), new Vec2(150, 52));
         Panel(next, new Color(0.25f, 0.3f, 0.5f, 1), 14);
         next.node.AddComponent(new UiButton { panel = panelLevel, index = 20 });
-        var nextText = Fill(next.node, "Text");
-        Label(nextText, "NEXT MAP", 20, soft);
+        // How far the money is from the next map: a bar filling under the title and the amounts under it.
+        var fill = Fill(next.node, "Progress");
+        panelLevel.nextMapFill = fill.node.AddComponent(new UiImage { color = new Color(0.3f, 0.75f, 0.45f, 0.55f), fillMethod = FillMethod.Horizontal, fillAmount = 0, cornerRadius = 14, raycastTarget = false });
+        var nextText = Rect(next.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -4), new Vec2(140, 24));
+        Label(nextText, "NEXT MAP", 19, soft);
+        var amounts = Rect(next.node, "Amounts", new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 4), new Vec2(140, 20));
+        panelLevel.nextMapProgress = Label(amounts, "$0 / $1M", 14, Color.white);
         panelLevel.btnNextMap = next;
 
-        var best = Rect(main, "Best", new Vec2(1, 0), new Vec2(1, 0.5f), new Vec2(-16, 0), new Vec2(120, 30));
+        // A short word to the player under the top bar (what is missing for the next map, for one).
+        var notice = Rect(main, "Notice", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -92), new Vec2(440, 40));
+        Panel(notice, new Color(0.05f, 0.06f, 0.1f, 0.85f), 12, blocks: false);
+        panelLevel.notice = Label(Fill(notice.node, "Text"), "", 18, Color.white);
+        notice.node.SetActive(false);
+
+        // Right-aligned against the board's right wall (its inner edge lies some 40 points from the screen's).
+        var best = Rect(main, "Best", new Vec2(1, 0), new Vec2(1, 0.5f), new Vec2(-48, 0), new Vec2(300, 30));
         panelLevel.textBest = Label(best, "", 18, gold, TextAlign.Right, outline: true);
 
         var bottom = Rect(main, "BottomPanel", new Vec2(0.5f, 0), new Vec2(0.5f, 0), Vec2.zero, new Vec2(540, 262));
@@ -82,14 +94,19 @@ internal static class InterfaceBuilder
         var giftImg = Rect(gift.node, "img", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(60, 60));
         giftImg.node.AddComponent(new UiImage { raycastTarget = false });
         Label(Rect(giftImg.node, "Text", new Vec2(0.5f, 0), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(80, 20)), "", 14, Color.white, outline: true);
+        // What the gift gives and how long it stays, under the button.
+        var offer = Rect(gift.node, "Offer", new Vec2(0.5f, 0), new Vec2(0.5f, 1), new Vec2(20, -4), new Vec2(200, 40));
+        panelLevel.giftOffer = Label(offer, "", 15, Color.white, outline: true);
         panelLevel.btnGift = gift;
 
-        // The rising money label and the sale's coin: hidden templates the panel clones.
-        var risingMoney = Rect(main, "SampleMoney", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(120, 36));
+        // The rising money label and the sale's coin: hidden templates the panel clones, on a layer of their own
+        // under the dialogs built after it.
+        var effects = Fill(main, "Effects");
+        var risingMoney = Rect(effects.node, "SampleMoney", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(120, 36));
         panelLevel.sampleMoney = risingMoney.node.AddComponent(new UiImage { color = Color.clear, raycastTarget = false });
         Label(Fill(risingMoney.node, "Text"), "$0", 26, new Color(0.55f, 1f, 0.55f, 1), outline: true);
         risingMoney.node.SetActive(false);
-        var coinTemplate = Rect(main, "SampleCoin", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(26, 26));
+        var coinTemplate = Rect(effects.node, "SampleCoin", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(26, 26));
         panelLevel.sampleMoney2 = coinTemplate.node.AddComponent(new UiImage { picture = looks.coin, raycastTarget = false });
         coinTemplate.node.SetActive(false);
 

@@ -34,6 +34,9 @@ public sealed class GunPC : ZU_CatchReceiver
     public List<BallPC> connectedBalls = new();
     public SceneNode? target;
     public UiImage? imgGun;
+
+    /// <summary>The level badge on the board model: the level as a number (1 to 10), upright over the gun's body.</summary>
+    public TextLabel? levelBadge;
     public bool isConnectedBall;
     public float fireWait;
     public int score;
@@ -96,6 +99,10 @@ public sealed class GunPC : ZU_CatchReceiver
         if (caption != null)
         {
             caption.text = "Lvl. " + (gunLevel + 1);
+        }
+        if (levelBadge != null)
+        {
+            levelBadge.text = (gunLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         var i = Math.Clamp(gunLevel, 0, 9);
         fireWait = economy.fireIntervals[i];

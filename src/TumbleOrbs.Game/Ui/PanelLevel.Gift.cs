@@ -13,10 +13,52 @@ public sealed partial class PanelLevel
 
     private UiImage? giftBack() => btnGift?.node.FindChild("Back")?.GetComponent<UiImage>();
 
+    /// <summary>The offer's words under the gift button: what it gives, and the seconds left.</summary>
+    public TextLabel? giftOffer;
+
+    private string giftOfferWhat = "";
+    private int giftOfferShownSeconds = -1;
+
+    /// <summary>What a gift of <paramref name="giftType"/> gives, in the player's words.</summary>
+    public static string giftText(int giftType) => giftType >= LevelPC.giftGunBase
+        ? "a level " + (giftType - LevelPC.giftGunBase + 1) + " gun"
+        : "3-4 " + ballKindName((EnumBallType)giftType) + " balls";
+
+    private static string ballKindName(EnumBallType kind) => kind switch
+    {
+        EnumBallType.BallSplit3 => "triple-split",
+        EnumBallType.BallSplit4 => "quad-split",
+        EnumBallType.BallGems => "gem",
+        EnumBallType.BallSmile => "smile",
+        EnumBallType.BallGold => "gold",
+        EnumBallType.BallIncresase => "growing",
+        _ => "extra",
+    };
+
+    /// <summary>The seconds left on the offer, from its countdown fill (1 when offered, 0 when it ends).</summary>
+    public float giftSecondsLeft => btnGift != null && btnGift.node.activeSelfFlag && giftBack() is { } b ? b.fillAmount * giftOfferSeconds : 0;
+
+    protected override void Update(float dt)
+    {
+        if (giftOffer == null || btnGift == null || !btnGift.node.activeSelfFlag)
+        {
+            return;
+        }
+        // Remade only when the whole second changes: no text is built per frame.
+        var left = (int)MathF.Ceiling(giftSecondsLeft);
+        if (left != giftOfferShownSeconds)
+        {
+            giftOfferShownSeconds = left;
+            giftOffer.text = "Free: " + giftOfferWhat + "\n" + left.ToString(System.Globalization.CultureInfo.CurrentCulture) + " s left";
+        }
+    }
+
     /// <summary>Shows the gift on offer: a ball kind (up to 99) or 100 plus a gun level.</summary>
     public void newGiftSetting(int giftType)
     {
         engine.services.log.Debug("Btn Gift : " + giftType);
+        giftOfferWhat = giftText(giftType);
+        giftOfferShownSeconds = -1;
         var img = btnGift?.node.FindChild("img");
         var picture = img?.GetComponent<UiImage>();
         var caption = img?.FindChild("Text")?.GetComponent<TextLabel>();

@@ -12,6 +12,9 @@ namespace TumbleOrbs.Game.Ui;
 /// </summary>
 public sealed partial class PanelLevel
 {
+    /// <summary>How far under the end line the best-result marker sits, screen points.</summary>
+    public const float bestBelowLine = 22f;
+
     /// <summary>A sale pending at least this much plays the coin stream.</summary>
     public const int coinStreamMinimum = 100;
 
@@ -22,23 +25,28 @@ public sealed partial class PanelLevel
     private static readonly Color blinkColour = new(1, 0, 0, 1);
     private int blinkRun;
 
+    /// <summary>
+    /// A rising label that a new one would overlap where it has risen to by now (closer than half their two widths
+    /// across, their height up or down) takes the new one's money instead. Widths are judged from the text's length.
+    /// </summary>
+    public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
+
+    /// <summary>The rising labels still young enough to take in a neighbour's money.</summary>
+    private readonly List<RisingLabel> risingLabels = new();
+
+    private sealed class RisingLabel
+    {
+        public required SceneNode node;
+        public required TextLabel? text;
+        public long money;
+    }
+
     /// <summary>A ball crossed the end line: its value rises from it as a label and joins the pending sale.</summary>
     public void createSampleMoney(int money, SceneNode gameGroundTrf, int fireCount)
     {
         if (sampleMoney != null)
         {
-            var clone = engine.Instantiate(sampleMoney.node);
-            var text = clone.FindChild("Text")?.GetComponent<TextLabel>();
-            if (text != null)
-            {
-                text.text = "$" + money.ToString(CultureInfo.InvariantCulture);
-            }
-            clone.SetParent(node, worldPositionStays: true);
-            var screen = engine.camera.WorldToScreenPoint(gameGroundTrf.position);
-            clone.position = new Vec3(screen.x, screen.y, 0);
-            clone.SetActive(true);
-            engine.tweens.MoveY(clone, clone.position.y + 50, 1.5f).OnComplete(clone.Destroy);
-            engine.tweens.Scale(clone, new Vec3(1.2f, 1.2f, 1.2f), 1.5f);
+            risingLabel(money, engine.camera.WorldToScreenPoint(gameGroundTrf.position).xy);
         }
         setMoneySell(money);
         var record = false;
@@ -65,6 +73,45 @@ public sealed partial class PanelLevel
         blinkRun++;
         engine.tweens.KillTarget(textBest, complete: true);
         blink(6, blinkRun);
+    }
+
+    /// <summary>
+    /// A money label rises from where a ball crossed the line. Balls crossing together at one spot share one label
+    /// that shows their sum, so a busy line never piles labels into an unreadable clump. Labels sit on the effects
+    /// layer, under every dialog.
+    /// </summary>
+    private void risingLabel(int money, Vec2 screen)
+    {
+        risingLabels.RemoveAll(l => l.node.isDestroyed || !l.node.activeSelfFlag);
+        var size = sampleMoney!.node.FindChild("Text")?.GetComponent<TextLabel>()?.fontSize ?? 26;
+        float width(string t, float scale) => t.Length * size * labelGlyphWidth * scale;
+        var newWidth = width("$" + money.ToString(CultureInfo.InvariantCulture), 1);
+        foreach (var l in risingLabels)
+        {
+            var at = l.node.position;
+            var reach = (width(l.text?.text ?? "", l.node.localScale.x) + newWidth) / 2;
+            if (MathF.Abs(at.x - screen.x) < reach && MathF.Abs(at.y - screen.y) < labelMergeHeight)
+            {
+                l.money += money;
+                if (l.text != null)
+                {
+                    l.text.text = "$" + ZuFunc.moneyToDecimal(l.money);
+                }
+                return;
+            }
+        }
+        var clone = engine.Instantiate(sampleMoney.node);
+        var text = clone.FindChild("Text")?.GetComponent<TextLabel>();
+        if (text != null)
+        {
+            text.text = "$" + money.ToString(CultureInfo.InvariantCulture);
+        }
+        clone.SetParent(sampleMoney.node.parent ?? node, worldPositionStays: true);
+        clone.position = new Vec3(screen.x, screen.y, 0);
+        clone.SetActive(true);
+        engine.tweens.MoveY(clone, clone.position.y + 50, 1.5f).OnComplete(clone.Destroy);
+        engine.tweens.Scale(clone, new Vec3(1.2f, 1.2f, 1.2f), 1.5f);
+        risingLabels.Add(new RisingLabel { node = clone, text = text, money = money });
     }
 
     /// <summary>The best-result marker's text.</summary>
@@ -123,8 +170,9 @@ public sealed partial class PanelLevel
         var s = engine.camera.WorldToScreenPoint(pos);
         if (textBest != null)
         {
+            // Just under the end line, where balls only fall and no slot or gun stands; its right edge inside the wall.
             textBest.node.SetParent(node, worldPositionStays: true);
-            textBest.node.position = new Vec3(textBest.node.position.x, s.y + 10, 0);
+            textBest.node.position = new Vec3(textBest.node.position.x, s.y - bestBelowLine, 0);
             textBest.text = "";
         }
         var reference = pm.progressUI?.node.FindChild("PositionControl");

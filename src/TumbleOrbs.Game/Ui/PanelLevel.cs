@@ -29,6 +29,16 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     public UiRect? btnGift;
     public UiRect? btnNextMap;
     public TextLabel? textBest;
+
+    /// <summary>The next-map button's progress: the bar's fill and the amounts ("$16.0K / $1.00M").</summary>
+    public UiImage? nextMapFill;
+    public TextLabel? nextMapProgress;
+
+    /// <summary>A short message under the top bar; <see cref="showNotice"/> shows it for a few seconds.</summary>
+    public TextLabel? notice;
+
+    /// <summary>Seconds a notice stays up.</summary>
+    public const float noticeSeconds = 2.5f;
     public double sellMoney;
     public int bestMoney;
     public int bestFireCount;
@@ -54,6 +64,7 @@ public sealed partial class PanelLevel : Component, IButtonPanel
         bestMoney = 0;
         bestFireCount = 0;
         levelRestartControlPanel?.node.SetActive(false);
+        notice?.node.parent?.SetActive(false);
         reservedSlot = -1;
     }
 
@@ -165,6 +176,12 @@ public sealed partial class PanelLevel : Component, IButtonPanel
                 {
                     levelRestartControlPanel?.node.SetActive(true);
                 }
+                else if (control.currentLevel != null)
+                {
+                    // Not silently nothing: the player learns what is missing.
+                    var missing = Math.Max(1, control.nextLevelMoney - control.currentLevel.moneyTotal);
+                    showNotice("Earn $" + ZuFunc.moneyToDecimal(missing) + " more to open the next map");
+                }
                 break;
             case buttonNextMapCancel:
                 levelRestartControlPanel?.node.SetActive(false);
@@ -200,6 +217,37 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     {
         var level = pm.mc.levelControl.currentLevel;
         textMoneyTotal.text = "$" + ZuFunc.moneyToDecimal(level?.moneyTotal ?? 0);
+        setNextMapProgress();
+    }
+
+    /// <summary>The next-map button shows how far the money is from the goal.</summary>
+    public void setNextMapProgress()
+    {
+        var control = pm.mc.levelControl;
+        var money = Math.Max(0, control.currentLevel?.moneyTotal ?? 0);
+        var goal = Math.Max(1, control.nextLevelMoney);
+        if (nextMapFill != null)
+        {
+            nextMapFill.fillAmount = (float)Math.Clamp(money / goal, 0, 1);
+        }
+        if (nextMapProgress != null)
+        {
+            nextMapProgress.text = money >= goal ? "READY!" : "$" + ZuFunc.moneyToDecimal(money) + " / $" + ZuFunc.moneyToDecimal(goal);
+        }
+    }
+
+    /// <summary>Shows <paramref name="text"/> under the top bar for <see cref="noticeSeconds"/> seconds of game time.</summary>
+    public void showNotice(string text)
+    {
+        if (notice == null)
+        {
+            return;
+        }
+        var box = notice.node.parent ?? notice.node;
+        notice.text = text;
+        box.SetActive(true);
+        engine.tweens.KillTarget(box);
+        engine.tweens.Scale(box, box.localScale, noticeSeconds).OnComplete(() => box.SetActive(false));
     }
 
     public void setCreateGunLevelButton()

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Platform.Device;
 
@@ -49,17 +51,23 @@ public readonly record struct WindowPlacement(int x, int y, int width, int heigh
         return new WindowPlacement(px, py, w, h);
     }
 
-    /// <summary>The saved placement of <paramref name="dataDirectory"/>, or null when there is none or it is unreadable.</summary>
-    public static WindowPlacement? Load(string dataDirectory)
+    /// <summary>Largest placement file read, bytes (it holds four numbers).</summary>
+    public const long maxFileBytes = 4096;
+
+    /// <summary>
+    /// The saved placement of <paramref name="dataDirectory"/>, or null when there is none or it is unreadable (a file
+    /// that is no regular file or is too large is named in <paramref name="log"/>).
+    /// </summary>
+    public static WindowPlacement? Load(string dataDirectory, ILog? log = null)
     {
         var path = Path.Combine(dataDirectory, fileName);
         try
         {
-            if (!File.Exists(path))
+            if (BoundedFile.Read(path, maxFileBytes, log, "window") is not byte[] bytes)
             {
                 return null;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object
                 || !r.TryGetProperty(nameof(x), out var px) || !px.TryGetInt32(out var left)

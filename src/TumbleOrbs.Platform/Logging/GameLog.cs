@@ -6,15 +6,17 @@ namespace TumbleOrbs.Platform.Logging;
 
 /// <summary>
 /// The debug log file. Each line is written as "HH:mm:ss.fff line" and flushed at once, so a crash loses nothing.
-/// The previous run's file is kept beside it as "&lt;name&gt;.previous&lt;ext&gt;". Logging never throws: when the file
-/// cannot be written the line is dropped (and still goes to the console in verbose mode).
+/// The previous run's file is kept beside it as "&lt;name&gt;.previous&lt;ext&gt;". Logging never throws: a line the
+/// file refuses (a full disk, a yanked drive) is dropped (it still goes to the console in verbose mode), every later
+/// line is tried again, and the first one that lands is preceded by a line saying how many were lost.
 /// </summary>
 public sealed class GameLog : ILog, IDisposable
 {
     private readonly object gate = new();
     private readonly IClock clock;
     private readonly bool verbose;
-    private StreamWriter? writer;
+    private Stream? writer;
+    private long lost;
 
     /// <param name="filePath">The log file, for example "&lt;data folder&gt;/tumbleorbs.log".</param>
     /// <param name="verbose">Also echo every line to the console.</param>
@@ -38,13 +40,22 @@ public sealed class GameLog : ILog, IDisposable
         }
         try
         {
-            var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            // Unbuffered: a line the disk refuses is not kept back to come out later, out of its place.
+            writer = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             writer = null;
         }
+    }
+
+    /// <summary>A log over <paramref name="stream"/>, for tests that make its writes fail.</summary>
+    internal GameLog(Stream stream, IClock clock)
+    {
+        this.clock = clock;
+        writer = stream;
+        FilePath = "";
+        PreviousFilePath = "";
     }
 
     public string FilePath { get; }
@@ -54,19 +65,25 @@ public sealed class GameLog : ILog, IDisposable
 
     public void Debug(string line)
     {
-        var stamped = clock.LocalNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
+        var stamp = clock.LocalNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " ";
+        var stamped = stamp + line;
         lock (gate)
         {
             if (writer != null)
             {
                 try
                 {
-                    writer.WriteLine(stamped);
+                    if (lost > 0)
+                    {
+                        Write(stamp + "log: " + lost.ToString(CultureInfo.InvariantCulture) + (lost == 1 ? " line" : " lines") + " could not be written (the file refused them); writing again");
+                        lost = 0;
+                    }
+                    Write(stamped);
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
                 {
-                    // A full disk or a yanked drive must not take the game down; stop trying the file.
-                    CloseWriter();
+                    // A full disk or a yanked drive must not take the game down; the next line tries again.
+                    lost++;
                 }
             }
             if (verbose)
@@ -89,6 +106,13 @@ public sealed class GameLog : ILog, IDisposable
         {
             CloseWriter();
         }
+    }
+
+    private void Write(string stamped)
+    {
+        var bytes = Encoding.UTF8.GetBytes(stamped + "\n");
+        writer!.Write(bytes, 0, bytes.Length);
+        writer.Flush();
     }
 
     private void CloseWriter()

@@ -22,12 +22,13 @@ public sealed class HeadlessHost : IDisposable
         bool networkReachable = true,
         IReadOnlyDictionary<string, string>? settings = null,
         IUrlOpener? urlOpener = null,
-        IRandomSource? random = null)
+        IRandomSource? random = null,
+        IPrefWriteGate? storeGate = null)
     {
         this.frameTime = frameTime;
         log = new MemoryLog();
         this.clock = clock ?? new FixedClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local));
-        store = storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(storePath, log, this.clock);
+        store = storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(storePath, log, this.clock, storeGate);
         this.http = http ?? new NullHttpClient();
         device = new SystemDeviceInfo(this.clock, () => networkReachable);
         engine = new Engine(new EngineServices

@@ -858,7 +858,7 @@ public sealed class PhysicsWorld
         var batch = events;
         events = delivering;
         delivering = batch;
-        batch.Sort(DeliveryOrder.instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch).Sort(default(DeliveryOrder));
         try
         {
             for (var i = 0; i < batch.Count; i++)
@@ -957,10 +957,8 @@ public sealed class PhysicsWorld
     /// Delivery order: by pair (the volumes' joining order), and for one pair in the order it happened. It does not
     /// depend on how the physics library happens to find and list its pairs, so the same contacts give the same play.
     /// </summary>
-    private sealed class DeliveryOrder : IComparer<ContactEvent>
+    private readonly struct DeliveryOrder : IComparer<ContactEvent>
     {
-        public static readonly DeliveryOrder instance = new();
-
         public int Compare(ContactEvent x, ContactEvent y)
         {
             var c = x.a.serial.CompareTo(y.a.serial);

@@ -69,7 +69,8 @@ public sealed class TextLabel : Component, IDrawable
                 _ => min.x + size.x / 2,
             };
             item.center = new Vec2(x, min.y + size.y / 2);
-            item.size = new Vec2(0, fontSize * MathF.Abs(pose.scale.y));
+            // The width is the rectangle's: a host shrinks a line that would not fit, so no text leaves its panel.
+            item.size = new Vec2(size.x, fontSize * MathF.Abs(pose.scale.y));
             item.align = align;
             item.color = pose.Tint(color);
         }

@@ -103,9 +103,24 @@ public static class ReplayCodec
         w.WriteEndObject();
     });
 
-    /// <summary>Reads a whole replay file; throws <see cref="ReplayFileException"/> with one line saying why it cannot be played.</summary>
+    /// <summary>Largest replay file read, bytes: a four-hour session in the window is about 30 MB.</summary>
+    public const long maxFileBytes = 1024L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a whole replay file; throws <see cref="ReplayFileException"/> with one line saying why it cannot be played
+    /// (a pipe or device in its place, or a file above <see cref="maxFileBytes"/>, is refused unread).
+    /// </summary>
     public static ReplayLog ReadFile(string path, string expectedGameVersion)
     {
+        var kind = Storage.BoundedFile.KindOf(path);
+        if (kind is Storage.BoundedFile.Kind.Directory or Storage.BoundedFile.Kind.Special)
+        {
+            throw new ReplayFileException($"replay {Path.GetFileName(path)} cannot be read: it is not a regular file ({Storage.BoundedFile.Describe(kind)})");
+        }
+        if (Storage.BoundedFile.SizeOf(path) > maxFileBytes)
+        {
+            throw new ReplayFileException($"replay {Path.GetFileName(path)} is larger than any recording ({maxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes at most)");
+        }
         try
         {
             using var reader = new StreamReader(path, new UTF8Encoding(false, true), false);
@@ -157,9 +172,14 @@ public static class ReplayCodec
                     frames.Add(ReadFrame(root));
                 }
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException)
+            catch (Exception ex) when (IsMalformed(ex))
             {
-                throw Damaged(name, lineNumber, ex is JsonException ? "not JSON" : ex.Message);
+                throw Damaged(name, lineNumber, ex switch
+                {
+                    JsonException => "not JSON",
+                    IndexOutOfRangeException => "a list shorter than it must be",
+                    _ => ex.Message,
+                });
             }
         }
         return new ReplayLog(header, frames, end);
@@ -194,13 +214,18 @@ public static class ReplayCodec
                 {
                     throw new ReplayFileException($"replay {name} was recorded by game build {game}; this is build {expectedGameVersion}, which would play it differently");
                 }
+                var culture = root.GetProperty("culture").GetString() ?? "";
+                if (!CultureExists(culture))
+                {
+                    throw new ReplayFileException($"replay {name} was recorded in the culture '{culture}', which this machine does not have, so its dates and numbers would come out differently");
+                }
                 return new ReplayHeader
                 {
                     gameVersion = game,
                     seed = root.GetProperty("seed").GetInt32(),
                     clockStart = DateTime.ParseExact(root.GetProperty("clock").GetString() ?? "", "yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal),
                     utcOffset = TimeSpan.FromSeconds(root.GetProperty("utcOffsetSeconds").GetInt64()),
-                    culture = root.GetProperty("culture").GetString() ?? "",
+                    culture = culture,
                     settings = ReadStrings(root.GetProperty("settings")),
                     economy = root.TryGetProperty("economy", out var economy)
                         ? economy.ValueKind == JsonValueKind.Object ? economy.GetRawText() : throw new FormatException("its economy is not an object")
@@ -208,9 +233,9 @@ public static class ReplayCodec
                     store = ReadEntries(root.GetProperty("store")),
                 };
             }
-            catch (Exception ex) when (ex is InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException)
+            catch (Exception ex) when (IsMalformed(ex))
             {
-                throw Damaged(name, 1, ex.Message);
+                throw Damaged(name, 1, ex is IndexOutOfRangeException ? "a list shorter than it must be" : ex.Message);
             }
         }
     }
@@ -311,6 +336,24 @@ public static class ReplayCodec
         }
         return d;
     }
+
+    /// <summary>True when this machine knows the culture named <paramref name="name"/> ("" is the invariant culture).</summary>
+    public static bool CultureExists(string name)
+    {
+        try
+        {
+            CultureInfo.GetCultureInfo(name);
+            return true;
+        }
+        catch (CultureNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>What reading a well-formed JSON line of the wrong shape throws: every one is a damaged file.</summary>
+    private static bool IsMalformed(Exception ex) =>
+        ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException or IndexOutOfRangeException or OverflowException;
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 

@@ -28,6 +28,25 @@ public sealed class ReplayRecorder : IInputRecorder, IDisposable
     public static ReplayRecorder Create(string path, ReplayHeader header) =>
         new(new StreamWriter(path, false, new System.Text.UTF8Encoding(false)), header);
 
+    /// <summary>
+    /// Checks before a session starts that <paramref name="path"/> can be written (it is created, empty): a bad path
+    /// is one line for the player and exit 1, not an error after the session began. Null when it can.
+    /// </summary>
+    public static string? PathProblem(string path)
+    {
+        try
+        {
+            using (File.Create(path))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write the replay file {path}: {ex.Message}";
+        }
+    }
+
     /// <summary>Frames written so far.</summary>
     public long frames { get; private set; }
 

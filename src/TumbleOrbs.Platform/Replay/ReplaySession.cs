@@ -27,9 +27,26 @@ public static class ReplaySession
         clockStart = clock.localStartTime,
         utcOffset = clock.offsetFromUtc,
         culture = CultureInfo.CurrentCulture.Name,
-        settings = new Dictionary<string, string>(settings, StringComparer.Ordinal),
+        settings = Recordable(settings),
         store = store.Entries(),
     };
+
+    /// <summary>
+    /// Settings that are never written into a recording: the markers agreed with the server are sent with every post
+    /// and never logged, and a recorded session posts nothing, so a replay has no use for them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> unrecordedSettings = ["server.marker1", "server.marker2"];
+
+    /// <summary>The settings as a recording keeps them: every pair but <see cref="unrecordedSettings"/>.</summary>
+    public static Dictionary<string, string> Recordable(IReadOnlyDictionary<string, string> settings)
+    {
+        var kept = new Dictionary<string, string>(settings, StringComparer.Ordinal);
+        foreach (var key in unrecordedSettings)
+        {
+            kept.Remove(key);
+        }
+        return kept;
+    }
 
     /// <summary>
     /// Services for an engine that plays <paramref name="header"/>'s session: an in-memory store filled with its
@@ -37,7 +54,7 @@ public static class ReplaySession
     /// </summary>
     public static EngineServices ServicesFor(ReplayHeader header, ILog log, ISoundPlayer? sound = null)
     {
-        if (header.culture.Length == 0 || CultureExists(header.culture))
+        if (ReplayCodec.CultureExists(header.culture))
         {
             var culture = CultureInfo.GetCultureInfo(header.culture);
             CultureInfo.CurrentCulture = culture;
@@ -115,18 +132,5 @@ public static class ReplaySession
             engine.input.RequestCancel();
         }
         engine.RunFrame(frame.frameSeconds);
-    }
-
-    private static bool CultureExists(string name)
-    {
-        try
-        {
-            CultureInfo.GetCultureInfo(name);
-            return true;
-        }
-        catch (CultureNotFoundException)
-        {
-            return false;
-        }
     }
 }

@@ -27,10 +27,15 @@ namespace TumbleOrbs.Platform.Storage;
 /// changes in memory;</item>
 /// <item>cannot be written (read-only folder or file, no room for the write-ahead log): the saved values are read
 /// from a copy and the run keeps its changes in memory;</item>
-/// <item>no file can be made at all: the store works in memory.</item>
+/// <item>no file can be made at all: the store works in memory;</item>
+/// <item>a pipe, a device or a folder in the save's place, or a save larger than <see cref="maxFileBytes"/>: left
+/// untouched, unread (a pipe would hang the open), the store works in memory; one of those beside it, where SQLite
+/// keeps its log: the saved values are read from a copy.</item>
 /// </list>
-/// In the last three cases <see cref="IsPersistent"/> is false and <see cref="Problem"/> says why, so the game can
-/// tell the player that progress will not be kept. Everything is logged.
+/// In the last four cases <see cref="IsPersistent"/> is false and <see cref="Problem"/> says why, so the game can
+/// tell the player that progress will not be kept. Trouble that starts later (a disk that fills up, another program
+/// taking the file) shows in <see cref="WriteProblem"/> and <see cref="UnsavedFor"/> while the changes wait.
+/// Everything is logged.
 /// Not thread-safe for callers: the game uses it from the main thread only.
 /// </para>
 /// </summary>
@@ -47,17 +52,19 @@ public sealed class PrefStore : IDisposable
     private readonly string? filePath;
     private readonly ILog? log;
     private readonly IClock clock;
+    private readonly IPrefWriteGate? writeGate;
     private SqliteConnection? connection;
     private bool clearPending;
     private bool disposed;
     private string? problem;
     private PrefWriter? writer;
 
-    private PrefStore(string? filePath, ILog? log, IClock? clock)
+    private PrefStore(string? filePath, ILog? log, IClock? clock, IPrefWriteGate? writeGate = null)
     {
         this.filePath = filePath;
         this.log = log;
         this.clock = clock ?? new SystemClock();
+        this.writeGate = writeGate;
     }
 
     /// <summary>The file the store writes to; null for an in-memory store.</summary>
@@ -72,6 +79,21 @@ public sealed class PrefStore : IDisposable
     /// <summary>How many flushed frames the writer has committed to the file so far.</summary>
     public long CommittedFrames => writer?.committedFrames ?? 0;
 
+    /// <summary>How many frames with changes have been handed to the writer so far.</summary>
+    public long FlushedFrames => writer?.handedOverFrames ?? 0;
+
+    /// <summary>
+    /// How long the oldest change handed to the writer has waited for the disk, by the store's clock (zero when every
+    /// flushed frame is committed): a few milliseconds normally, seconds when the disk is full or the file held.
+    /// </summary>
+    public TimeSpan UnsavedFor => writer?.unsavedFor ?? TimeSpan.Zero;
+
+    /// <summary>
+    /// Why the writer's last attempt failed (a full disk, another program holding the save: a short text for the
+    /// player), or null while writes work. The changes wait meanwhile and are written when the file takes them.
+    /// </summary>
+    public string? WriteProblem => writer?.writeFailure;
+
     /// <summary>
     /// Waits until every frame flushed so far is committed; false when <paramref name="timeout"/> passed first (the
     /// file is held by another program). For tools, tests and closing; the game's frames never call it.
@@ -82,11 +104,12 @@ public sealed class PrefStore : IDisposable
     /// Opens (or creates) the store at <paramref name="filePath"/>. Never throws for disk problems.
     /// </summary>
     /// <param name="log">Receives the reasons for moved-aside files and failed writes.</param>
-    /// <param name="clock">Dates the name of a moved-aside file; the system clock when omitted.</param>
-    public static PrefStore Open(string filePath, ILog? log = null, IClock? clock = null)
+    /// <param name="clock">Dates the name of a moved-aside file and times unwritten changes; the system clock when omitted.</param>
+    /// <param name="writeGate">Passed by the writer before every commit: a seam for tests, none in the game.</param>
+    public static PrefStore Open(string filePath, ILog? log = null, IClock? clock = null, IPrefWriteGate? writeGate = null)
     {
         ArgumentNullException.ThrowIfNull(filePath);
-        var store = new PrefStore(filePath, log, clock);
+        var store = new PrefStore(filePath, log, clock, writeGate);
         store.OpenFile();
         return store;
     }
@@ -198,7 +221,10 @@ public sealed class PrefStore : IDisposable
         clearPending = false;
     }
 
-    /// <summary>Flushes pending changes, waits a few seconds for the writer to commit them, and closes the file.</summary>
+    /// <summary>
+    /// Flushes pending changes, waits a few seconds for the writer to commit them (one second when writes are failing
+    /// already), and closes the file. What could not be written is named in the log.
+    /// </summary>
     public void Dispose()
     {
         if (disposed)
@@ -207,14 +233,14 @@ public sealed class PrefStore : IDisposable
         }
         Flush();
         disposed = true;
-        writer?.Stop(TimeSpan.FromSeconds(5));
+        writer?.Stop(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(1));
         CloseConnection();
     }
 
     private void StartWriter()
     {
         connection!.DefaultTimeout = writerTimeoutSeconds;
-        writer = new PrefWriter(connection, filePath!, Log);
+        writer = new PrefWriter(connection, filePath!, Log, writeGate, () => clock.UtcNow);
         // The writer owns the connection from now on.
         connection = null;
     }
@@ -234,9 +260,24 @@ public sealed class PrefStore : IDisposable
         dirty[key] = value;
     }
 
+    /// <summary>Largest save the store opens, bytes: the game's keys take a few kilobytes.</summary>
+    public const long maxFileBytes = 64L * 1024 * 1024;
+
     private void OpenFile()
     {
         var path = filePath!;
+        if (Unusable(path) is string why)
+        {
+            problem = "the save cannot be read";
+            Log("prefs: " + why + "; left untouched, keeping preferences in memory for this run");
+            return;
+        }
+        if (UnusableBeside(path) is string besides)
+        {
+            // SQLite would open it and wait on it: the save itself is read from a copy instead.
+            OpenUnwritable(path, new IOException(besides));
+            return;
+        }
         try
         {
             Load(path, openTimeoutSeconds);
@@ -295,7 +336,7 @@ public sealed class PrefStore : IDisposable
             Directory.CreateDirectory(copyFolder);
             var copy = Path.Combine(copyFolder, "prefs.db");
             File.Copy(path, copy);
-            if (File.Exists(path + "-wal"))
+            if (BoundedFile.KindOf(path + "-wal") == BoundedFile.Kind.Regular)
             {
                 File.Copy(path + "-wal", copy + "-wal");
             }
@@ -321,6 +362,37 @@ public sealed class PrefStore : IDisposable
                 Log("prefs: could not remove the copy " + copyFolder + ": " + ex.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// Why the save or one of SQLite's files beside it must not be opened (a pipe, a device or a folder in its place,
+    /// which would hang or fail the open; a save far larger than the game writes), or null when it may.
+    /// </summary>
+    private static string? Unusable(string path)
+    {
+        var kind = BoundedFile.KindOf(path);
+        if (kind is not (BoundedFile.Kind.Missing or BoundedFile.Kind.Regular))
+        {
+            return path + " is not a regular file (" + BoundedFile.Describe(kind) + ")";
+        }
+        var size = BoundedFile.SizeOf(path);
+        return size > maxFileBytes
+            ? path + " holds " + size.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + maxFileBytes.ToString(CultureInfo.InvariantCulture) + " a save may"
+            : null;
+    }
+
+    /// <summary>Which of SQLite's files beside the save is not a regular file (a pipe, a folder), or null.</summary>
+    private static string? UnusableBeside(string path)
+    {
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            var kind = BoundedFile.KindOf(path + suffix);
+            if (kind is not (BoundedFile.Kind.Missing or BoundedFile.Kind.Regular))
+            {
+                return path + suffix + " is not a regular file (" + BoundedFile.Describe(kind) + ")";
+            }
+        }
+        return null;
     }
 
     // Seconds SQLite's busy wait may spend at open (before the first frame) and per attempt on the writer thread.

@@ -15,6 +15,8 @@ internal sealed class PrefWriter
     private readonly SqliteConnection connection;
     private readonly string filePath;
     private readonly Action<string> log;
+    private readonly IPrefWriteGate? writeGate;
+    private readonly Func<DateTime> now;
     private readonly object gate = new();
     private readonly Queue<(bool clear, Dictionary<string, object?> changes)> handedOver = new();
     private readonly Thread thread;
@@ -22,12 +24,18 @@ internal sealed class PrefWriter
     private long committed;
     private bool stopping;
     private bool abandon;
+    private string? failure;
 
-    public PrefWriter(SqliteConnection connection, string filePath, Action<string> log)
+    // When the oldest change not yet committed was handed over (UTC), or null when everything is committed.
+    private DateTime? waitingSince;
+
+    public PrefWriter(SqliteConnection connection, string filePath, Action<string> log, IPrefWriteGate? writeGate, Func<DateTime> now)
     {
         this.connection = connection;
         this.filePath = filePath;
         this.log = log;
+        this.writeGate = writeGate;
+        this.now = now;
         thread = new Thread(Loop) { IsBackground = true, Name = "prefs writer" };
         thread.Start();
     }
@@ -43,6 +51,41 @@ internal sealed class PrefWriter
         }
     }
 
+    public long handedOverFrames
+    {
+        get
+        {
+            lock (gate)
+            {
+                return handedOverCount;
+            }
+        }
+    }
+
+    /// <summary>How long the oldest change not yet committed has waited (by the store's clock); zero when none waits.</summary>
+    public TimeSpan unsavedFor
+    {
+        get
+        {
+            lock (gate)
+            {
+                return waitingSince is DateTime t && now() > t ? now() - t : TimeSpan.Zero;
+            }
+        }
+    }
+
+    /// <summary>Why the last attempt to commit failed (a short text for the player), or null while writes work.</summary>
+    public string? writeFailure
+    {
+        get
+        {
+            lock (gate)
+            {
+                return failure;
+            }
+        }
+    }
+
     /// <summary>Queues one frame's changes; the caller gives up the dictionary.</summary>
     public void HandOver(bool clear, Dictionary<string, object?> changes)
     {
@@ -50,6 +93,7 @@ internal sealed class PrefWriter
         {
             handedOver.Enqueue((clear, changes));
             handedOverCount++;
+            waitingSince ??= now();
             Monitor.PulseAll(gate);
         }
     }
@@ -73,17 +117,27 @@ internal sealed class PrefWriter
         }
     }
 
-    /// <summary>Waits up to <paramref name="wait"/> for the queued frames, then ends the thread (which closes the file).</summary>
-    public void Stop(TimeSpan wait)
+    /// <summary>
+    /// Waits for the queued frames (up to <paramref name="wait"/>, or up to <paramref name="waitWhileFailing"/> when
+    /// writes are failing already), then ends the thread (which closes the file). What could not be written is
+    /// named in the log: how many frames and how many seconds of play.
+    /// </summary>
+    public void Stop(TimeSpan wait, TimeSpan waitWhileFailing)
     {
-        if (!WaitForWrites(wait))
+        if (!WaitForWrites(writeFailure == null ? wait : waitWhileFailing))
         {
             long lost;
+            DateTime? since;
+            string? why;
             lock (gate)
             {
                 lost = handedOverCount - committed;
+                since = waitingSince;
+                why = failure;
             }
-            log("prefs: " + filePath + " stayed busy; the last " + lost.ToString(CultureInfo.InvariantCulture) + " frames of changes were not written");
+            var seconds = since is DateTime t ? Math.Max(0, (now() - t).TotalSeconds) : 0;
+            log(string.Create(CultureInfo.InvariantCulture,
+                $"prefs: quitting with {lost} frames of changes not written to {filePath} ({why ?? "the writer did not finish"}): the last {seconds:0.0} s of play are lost"));
         }
         lock (gate)
         {
@@ -131,12 +185,17 @@ internal sealed class PrefWriter
                     break;
                 }
             }
+            var startedAt = now();
             try
             {
+                writeGate?.BeforeCommit();
                 Commit(clear, merged);
                 lock (gate)
                 {
                     committed += frames;
+                    failure = null;
+                    // Frames handed over while this commit ran are waiting now; they came after it started.
+                    waitingSince = committed == handedOverCount ? null : startedAt;
                     Monitor.PulseAll(gate);
                 }
                 (clear, frames, backoff) = (false, 0, 10);
@@ -150,16 +209,15 @@ internal sealed class PrefWriter
             catch (Exception ex)
             {
                 // One line per failing stretch: a full disk would otherwise log every frame.
+                var busy = ex is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED };
                 if (!failing)
                 {
                     failing = true;
-                    var why = ex is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED }
-                        ? "it is in use by another program"
-                        : ex.Message;
-                    log("prefs: could not write " + filePath + " (" + why + "); keeping the changes and trying again");
+                    log("prefs: could not write " + filePath + " (" + (busy ? "it is in use by another program" : ex.Message) + "); keeping the changes and trying again");
                 }
                 lock (gate)
                 {
+                    failure = busy ? "the save is in use by another program" : "the save cannot be written";
                     if (abandon)
                     {
                         break;

@@ -48,6 +48,27 @@ public sealed class TextLayoutTests
         Assert.Equal(lineWidths.Max(), layout.width);
     }
 
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_layout_handed_on_to_another_label_lays_out_its_text_as_a_new_one_would(string text, float[] pens, int[] lines, float[] lineWidths)
+    {
+        var set = Set();
+        var reused = new TextLayout();
+        reused.Build("a long line of text\nand a second line\nand a third", set);
+        reused.Forget();
+        Assert.False(reused.Matches("a long line of text\nand a second line\nand a third", set));
+
+        reused.Build(text, set);
+
+        var fresh = new TextLayout();
+        fresh.Build(text, set);
+        Assert.Equal(pens.Length, reused.count);
+        Assert.Equal(Enumerable.Range(0, fresh.count).Select(fresh.PenX), Enumerable.Range(0, reused.count).Select(reused.PenX));
+        Assert.Equal(lines, Enumerable.Range(0, reused.count).Select(reused.LineOf));
+        Assert.Equal(lineWidths, Enumerable.Range(0, reused.lineCount).Select(reused.LineWidth));
+        Assert.Equal(fresh.width, reused.width);
+    }
+
     [Fact]
     public void A_character_the_set_lacks_is_laid_out_as_its_question_mark()
     {

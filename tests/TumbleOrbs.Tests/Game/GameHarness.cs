@@ -5,6 +5,7 @@ using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Randomness;
+using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Web;
 
 namespace TumbleOrbs.Tests.Game;
@@ -23,9 +24,10 @@ public sealed class GameHarness : IDisposable
         float frameTime = 1f / 60f,
         IUrlOpener? urlOpener = null,
         IRandomSource? random = null,
-        Economy? economy = null)
+        Economy? economy = null,
+        IPrefWriteGate? storeGate = null)
     {
-        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random);
+        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random, storeGate);
         mc = GameScene.Build(host.engine, economy);
         mc.version = version;
     }

@@ -117,7 +117,7 @@ public sealed class WorkbenchTests : IDisposable
         Assert.Contains(milestones, l => l.StartsWith("| near |", StringComparison.Ordinal) && l.EndsWith("| **meets** |", StringComparison.Ordinal));
         Assert.Contains(milestones, l => l.StartsWith("| defaults |", StringComparison.Ordinal) && l.Contains("| never | no |"));
         Assert.Contains("spent on guns", md);
-        Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s", md);
+        Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s; merges up to the goal", md);
         foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "price-curve.png" })
         {
             Assert.Contains($"({png})", md);

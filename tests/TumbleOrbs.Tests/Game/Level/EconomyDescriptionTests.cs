@@ -114,4 +114,19 @@ public sealed class EconomyDescriptionTests
             Assert.StartsWith(expected, error);
         }
     }
+
+    [Fact]
+    public void The_shipped_first_map_economy_is_valid_and_differs_from_the_defaults_only_where_it_says()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "TumbleOrbs.sln")))
+        {
+            root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no TumbleOrbs.sln above the test folder");
+        }
+        Assert.True(EconomySource.TryLoadFile(Path.Combine(root, "content", "economies", "first-map.json"), out var firstMap, out var error), error);
+        Assert.Equal(["gunPrices", "slotPrices", "nextMapGoal", "fireIntervals"], firstMap!.Differences(Economy.Defaults).Select(d => d.name));
+        Assert.Null(firstMap.FreezePrice());
+        // Each level fires about 1.6 times as often as the one below (at least 1.55), so a merged gun nearly outshoots the two it replaces.
+        Assert.All(Enumerable.Range(1, 6), l => Assert.True(firstMap.fireIntervals[l] <= firstMap.fireIntervals[l - 1] * 0.65f));
+    }
 }

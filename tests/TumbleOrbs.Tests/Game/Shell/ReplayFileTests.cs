@@ -128,6 +128,11 @@ public sealed class ReplayFileTests : IDisposable
         { "other-file", "is not a TumbleOrbs replay" },
         { "not-utf8", "is not a TumbleOrbs replay (it is not UTF-8 text)" },
         { "missing", "cannot be read" },
+        { "short-event", "is damaged at line 3 (a list shorter than it must be)" },
+        { "event-not-a-list", "is damaged at line 3" },
+        { "short-store-entry", "(a list shorter than it must be)" },
+        { "culture", "was recorded in the culture 'qq-!!', which this machine does not have" },
+        { "pipe", "cannot be read: it is not a regular file" },
     };
 
     [Theory]
@@ -148,11 +153,21 @@ public sealed class ReplayFileTests : IDisposable
             "version" => Encoding.UTF8.GetBytes(text.Replace("\"version\":2", "\"version\":1")),
             "game" => Encoding.UTF8.GetBytes(text.Replace("\"game\":\"" + GameReplay.gameVersion + "\"", "\"game\":\"999\"")),
             "empty" => [],
+            "short-event" => Encoding.UTF8.GetBytes(string.Join("\n", lines.Take(2).Append("{\"t\":0.01,\"e\":[[0]]}").Concat(lines.Skip(2)))),
+            "event-not-a-list" => Encoding.UTF8.GetBytes(string.Join("\n", lines.Take(2).Append("{\"t\":0.01,\"e\":[7]}").Concat(lines.Skip(2)))),
+            "short-store-entry" => Encoding.UTF8.GetBytes(text.Replace("{\"end\":{\"store\":[", "{\"end\":{\"store\":[[\"k\",\"i\"],")),
+            "culture" => Encoding.UTF8.GetBytes(System.Text.RegularExpressions.Regex.Replace(text, "\"culture\":\"[^\"]*\"", "\"culture\":\"qq-!!\"")),
             "other-file" => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13],
             _ => [.. Encoding.UTF8.GetBytes("{\"format\":\"tumbleorbs-replay\",\"version\":2,\"game\":\""), 0xff, 0xfe, (byte)'"', (byte)'}'],
         };
         var path = Path.Combine(dir, damage + ".replay");
-        if (damage != "missing")
+        if (damage == "pipe")
+        {
+            // Nobody writes into it: reading it would wait for ever.
+            using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+            p.WaitForExit();
+        }
+        else if (damage != "missing")
         {
             File.WriteAllBytes(path, bytes);
         }
@@ -160,5 +175,23 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Contains(expected, ex.Message);
         Assert.StartsWith("replay " + damage + ".replay ", ex.Message);
         Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Fact]
+    public void A_recording_leaves_out_the_server_markers_and_a_file_that_holds_them_still_reads()
+    {
+        using var store = PrefStore.InMemory();
+        var settings = new Dictionary<string, string> { ["server.url"] = "http://127.0.0.1:9/x", ["server.marker1"] = "12345", ["server.marker2"] = "67890" };
+        var header = ReplaySession.NewHeader(GameReplay.gameVersion, 1, new GameTimeClock(new DateTime(2026, 3, 1), TimeSpan.Zero), settings, store);
+        var line = ReplayCodec.HeaderLine(header);
+        Assert.DoesNotContain("12345", line);
+        Assert.DoesNotContain("67890", line);
+        Assert.Equal(["server.url"], header.settings.Keys);
+
+        // Recorded by a build that kept them: read as they are.
+        var older = line.Replace("\"settings\":{", "\"settings\":{\"server.marker1\":\"12345\",", StringComparison.Ordinal);
+        var back = ReplayCodec.Read(new StringReader(older + "\n{\"t\":0.02}\n"), "old", GameReplay.gameVersion);
+        Assert.Equal("12345", back.header.settings["server.marker1"]);
+        Assert.Single(back.frames);
     }
 }

@@ -1,5 +1,7 @@
 using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Tests.Platform.Storage;
 
 namespace TumbleOrbs.Tests.Game.Shell;
 
@@ -48,5 +50,35 @@ public sealed class SaveNoticeTests : IDisposable
         g.mc.firstSetting();
         g.host.Frame();
         Assert.Single(Notices(g));
+    }
+
+    [Fact]
+    public void Writes_that_start_failing_during_play_show_the_notice_after_a_few_seconds_and_it_goes_when_they_land()
+    {
+        var gate = new TestWriteGate();
+        using var g = new GameHarness(storePath: storePath, storeGate: gate).Playing();
+        Assert.Empty(Notices(g));
+        gate.Fail(new IOException("No space left on device"));
+
+        g.level.moneyTotal = 500;
+        g.mc.levelControl.saveJsonLevel();
+        g.host.Frame();
+        Assert.True(SpinWait.SpinUntil(() => g.host.store.WriteProblem != null, TimeSpan.FromSeconds(20)));
+        // A change that waited less than the few seconds: nothing shown yet.
+        g.host.clock.Advance(TimeSpan.FromSeconds(SaveNotice.waitShown - 1));
+        g.host.Frame();
+        Assert.DoesNotContain(Notices(g), n => n.node.activeInHierarchy);
+
+        g.host.clock.Advance(TimeSpan.FromSeconds(2));
+        g.host.Frame();
+        var notice = Assert.Single(Notices(g));
+        Assert.True(notice.node.activeInHierarchy);
+        Assert.Equal("Progress will not be saved: the save cannot be written", notice.text);
+
+        gate.Open();
+        Assert.True(g.host.store.WaitForWrites(TimeSpan.FromSeconds(20)));
+        g.host.Frame();
+        Assert.Empty(Notices(g));
+        Assert.Contains(g.host.log.lines, l => l == "save notice hidden: the save is written again");
     }
 }

@@ -56,4 +56,37 @@ public sealed class GameLogTests : IDisposable
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
+
+    [Fact]
+    public void A_log_the_disk_refuses_for_a_while_writes_again_and_says_how_many_lines_were_lost()
+    {
+        var disk = new RefusingStream();
+        var log = new GameLog(disk, new FixedClock(new DateTime(2024, 1, 1)));
+        log.Debug("before");
+        disk.refusing = true;
+        log.Debug("lost 1");
+        log.Debug("lost 2");
+        disk.refusing = false;
+        log.Debug("after");
+        log.Debug("and on");
+
+        Assert.Equal(
+            ["00:00:00.000 before", "00:00:00.000 log: 2 lines could not be written (the file refused them); writing again", "00:00:00.000 after", "00:00:00.000 and on"],
+            System.Text.Encoding.UTF8.GetString(disk.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>A file on a disk that fills up and frees again: writes fail with "no space" while <see cref="refusing"/>.</summary>
+    private sealed class RefusingStream : MemoryStream
+    {
+        public bool refusing;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (refusing)
+            {
+                throw new IOException("No space left on device");
+            }
+            base.Write(buffer, offset, count);
+        }
+    }
 }

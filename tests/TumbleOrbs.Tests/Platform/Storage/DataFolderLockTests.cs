@@ -32,4 +32,29 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Equal(DataFolderLock.Result.Unavailable, DataFolderLock.TryAcquire(Path.Combine(file, "sub"), out var held));
         Assert.Null(held);
     }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    public void Something_that_is_not_a_file_under_the_locks_name_still_keeps_a_second_copy_out(string what)
+    {
+        var path = Path.Combine(dir, DataFolderLock.fileName);
+        if (what == "folder")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+            p.WaitForExit();
+        }
+
+        Assert.Equal(DataFolderLock.Result.Acquired, DataFolderLock.TryAcquire(dir, out var first));
+        Assert.Equal(path + "-2", first!.path);
+        Assert.Equal(DataFolderLock.Result.HeldByAnother, DataFolderLock.TryAcquire(dir, out var second));
+        Assert.Null(second);
+        first.Dispose();
+        Assert.Equal(DataFolderLock.Result.Acquired, DataFolderLock.TryAcquire(dir, out var third));
+        third!.Dispose();
+    }
 }

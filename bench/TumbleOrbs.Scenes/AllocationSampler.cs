@@ -1,6 +1,6 @@
 using System.Diagnostics.Tracing;
 
-namespace TumbleOrbs.Bench;
+namespace TumbleOrbs.Scenes;
 
 /// <summary>
 /// The runtime's own allocation sampling in process: the GC reports about every 100 KB allocated with the type of
