@@ -13,7 +13,9 @@ namespace TumbleOrbs.Platform.Rendering;
 /// in scene order (a parent before its children, earlier siblings first). Every <see cref="IDrawable"/> adds its own
 /// items; the list places them. Board poses follow dynamic bodies between their last two physics states.
 /// <para>The desktop host builds it every frame and only paints it; tests build it on demand and read it. The
-/// storage is reused, so a steady frame allocates nothing.</para>
+/// storage is reused, so a steady frame allocates nothing. The engine's own list draws the board from a compact
+/// list of its drawables kept up to date as the scene changes shape (<see cref="BoardDrawables"/>) instead of walking
+/// the whole scene; any other list walks it.</para>
 /// </summary>
 public sealed class DrawList
 {
