@@ -31,15 +31,31 @@ public static class EconomySource
     {
         economy = null;
         string text;
+        var kind = BoundedFile.KindOf(path);
+        if (kind is BoundedFile.Kind.Directory or BoundedFile.Kind.Special)
+        {
+            // A pipe would hold the start-up until a writer comes, a device such as /dev/zero never ends.
+            error = $"economy file {path}: cannot be read: it is not a regular file ({BoundedFile.Describe(kind)})";
+            return false;
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > maxFileBytes)
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // Read at most one byte past the limit: the file may grow while it is read.
+            var bytes = new byte[maxFileBytes + 1];
+            var length = 0;
+            int n;
+            while (length < bytes.Length && (n = stream.Read(bytes, length, bytes.Length - length)) > 0)
+            {
+                length += n;
+            }
+            if (length > maxFileBytes)
             {
                 error = $"economy file {path}: larger than {maxFileBytes / 1024} KB, not an economy";
                 return false;
             }
-            text = File.ReadAllText(path);
+            using var reader = new StreamReader(new MemoryStream(bytes, 0, length), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

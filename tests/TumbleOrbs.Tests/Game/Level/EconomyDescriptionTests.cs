@@ -129,4 +129,46 @@ public sealed class EconomyDescriptionTests
         // Each level fires about 1.6 times as often as the one below (at least 1.55), so a merged gun nearly outshoots the two it replaces.
         Assert.All(Enumerable.Range(1, 6), l => Assert.True(firstMap.fireIntervals[l] <= firstMap.fireIntervals[l - 1] * 0.65f));
     }
+
+    [Theory]
+    [InlineData("pipe", "cannot be read: it is not a regular file")]
+    [InlineData("device", "cannot be read: it is not a regular file")]
+    [InlineData("folder", "cannot be read: it is not a regular file")]
+    [InlineData("huge", "larger than 1024 KB")]
+    [InlineData("missing", "cannot be read: Could not find file")]
+    public void An_economy_file_that_is_no_small_regular_file_is_refused_unread(string what, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("economy-file").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "economy.json");
+            switch (what)
+            {
+                case "pipe":
+                    // Nobody writes into it: opening it would wait for ever.
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", [path]))
+                    {
+                        p.WaitForExit();
+                    }
+                    break;
+                case "device":
+                    path = "/dev/zero";
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "huge":
+                    File.WriteAllText(path, "{\"gunPriceStep\": 1.05" + new string(' ', 1 << 20) + "}");
+                    break;
+            }
+            Assert.False(EconomySource.TryLoadFile(path, out var economy, out var error));
+            Assert.Null(economy);
+            Assert.StartsWith($"economy file {path}: {expected}", error);
+            Assert.DoesNotContain('\n', error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
