@@ -117,6 +117,12 @@ public static class DesktopHost
             return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
                 () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals);
         }
+        catch (ScreenshotException ex)
+        {
+            log.Debug(ex.Message);
+            Console.Error.WriteLine("TumbleOrbs: " + ex.Message);
+            return 1;
+        }
         catch (Exception ex)
         {
             log.Debug("crash: " + ex);

@@ -6,12 +6,6 @@ public static class Screenshot
     /// <summary>Saves what has been drawn so far this frame; call before EndDrawing.</summary>
     public static unsafe void Capture(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
         Rlgl.DrawRenderBatchActive();
         var w = GetRenderWidth();
         var h = GetRenderHeight();
@@ -25,8 +19,30 @@ public static class Screenshot
         {
             MemFree(pixels);
         }
-        // Written from .NET, not by raylib: its file calls mangle non-ASCII paths.
-        File.WriteAllBytes(full, png);
+        Write(path, png);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="png"/> to <paramref name="path"/>, making its folder; a path that cannot be written
+    /// throws <see cref="ScreenshotException"/> with one line saying why.
+    /// </summary>
+    public static void Write(string path, byte[] png)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            // Written from .NET, not by raylib: its file calls mangle non-ASCII paths.
+            File.WriteAllBytes(full, png);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScreenshotException($"screenshot {path} cannot be written: {ex.Message.ReplaceLineEndings(" ")}", ex);
+        }
     }
 
     /// <summary>
@@ -128,3 +144,6 @@ public static class Screenshot
         return (groups, share);
     }
 }
+
+/// <summary>A screenshot that cannot be written; the message is one line for the player.</summary>
+public sealed class ScreenshotException(string message, Exception inner) : Exception(message, inner);
