@@ -26,7 +26,7 @@ public static class AdminPage
     public const string Css = """
         body { font-family: "DejaVu Sans", Arial, sans-serif; margin: 1.5rem; color: #222; max-width: 75rem; }
         h1 { font-size: 1.4rem; } h2 { font-size: 1.1rem; margin-top: 2rem; }
-        table { border-collapse: collapse; } td, th { border: 1px solid #ccc; padding: 0.2rem 0.5rem; text-align: left; }
+        table { border-collapse: collapse; } td, th { border: 1px solid #ccc; padding: 0.2rem 0.5rem; text-align: left; } td:first-child { white-space: nowrap; }
         td.n { text-align: right; } .pairs { font-family: monospace; font-size: 0.8rem; word-break: break-all; }
         .note { color: #555; font-size: 0.9rem; } .error { color: #a00; } .ok { color: #070; }
         label { display: block; margin: 0.4rem 0; } .chart { width: 100%; max-width: 40rem; height: auto; }
