@@ -137,7 +137,7 @@ public sealed class Options
             var v = r.GetValueOrDefault<string?>();
             if (v != null && ParseSize(v) == null)
             {
-                r.AddError("--window takes WIDTHxHEIGHT, for example 800x600");
+                r.AddError($"--window takes WIDTHxHEIGHT, each side from {minWindowSide} to {maxWindowSide} pixels, for example 800x600");
             }
         });
         frames.Validators.Add(r =>
@@ -231,13 +231,16 @@ public sealed class Options
         }
     }
 
+    /// <summary>The smallest and largest side <c>--window</c> takes, pixels.</summary>
+    internal const int minWindowSide = 64, maxWindowSide = 16384;
+
     internal static (int, int)? ParseSize(string? text)
     {
         var parts = text?.ToLowerInvariant().Split('x');
         if (parts is not { Length: 2 }
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            || w < 64 || h < 64 || w > 16384 || h > 16384)
+            || w < minWindowSide || h < minWindowSide || w > maxWindowSide || h > maxWindowSide)
         {
             return null;
         }
