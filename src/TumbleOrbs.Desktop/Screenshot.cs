@@ -51,7 +51,8 @@ public static class Screenshot
     /// </summary>
     public static unsafe int Verify(string path)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // The reason is ours, in one line: raylib's own warning about an unreadable image would only repeat it.
+        SetTraceLogLevel(TraceLogLevel.Error);
         if (!File.Exists(path))
         {
             Console.Error.WriteLine($"screenshot {path}: no such file");
