@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 
 using TumbleOrbs.Scenes;
 
@@ -48,7 +47,7 @@ public sealed class DrawOptions
         window.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && Size(v) == null)
+            if (v != null && TumbleOrbs.Desktop.Options.ParseSize(v) == null)
             {
                 r.AddError("--window takes WIDTHxHEIGHT, for example 540x960");
             }
@@ -65,7 +64,7 @@ public sealed class DrawOptions
             output = p.GetValue(output),
             stress = p.GetValue(stress),
             peakSeconds = p.GetValue(peak) is int s && s > 0 ? s : null,
-            window = Size(p.GetValue(window)),
+            window = TumbleOrbs.Desktop.Options.ParseSize(p.GetValue(window)),
             screenshot = p.GetValue(screenshot),
         }));
         var parsed = root.Parse(args);
@@ -75,19 +74,5 @@ public sealed class DrawOptions
             return 1;
         }
         return parsed.Invoke();
-    }
-
-
-    private static (int, int)? Size(string? text)
-    {
-        var parts = text?.ToLowerInvariant().Split('x');
-        if (parts is not { Length: 2 }
-            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            || w < 64 || h < 64 || w > 16384 || h > 16384)
-        {
-            return null;
-        }
-        return (w, h);
     }
 }

@@ -151,6 +151,10 @@ public static class DesktopHost
             log.Debug(TestKeys.enabled(settings)
                 ? "test keys: on"
                 : $"test keys: off (the setting {TestKeys.setting}=on turns them on)");
+            if (options.economy != null)
+            {
+                log.Debug("economy: the --economy file");
+            }
             var economy = options.economy ?? EconomySource.Choose(settings, dataDir, store, log);
             var urlOpener = new SystemUrlOpener(log);
             var window = new WindowControl();
