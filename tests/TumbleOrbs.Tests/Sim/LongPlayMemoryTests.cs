@@ -15,17 +15,24 @@ namespace TumbleOrbs.Tests.Sim;
 [Collection(WholeSessions.name)]
 public sealed class LongPlayMemoryTests
 {
-    /// <summary>Every node of a ball or a bullet seen on the board, weakly.</summary>
+    /// <summary>Every node of a ball or a bullet seen on the board, weakly, with the game time it was first seen destroyed.</summary>
     private sealed class Census
     {
         private readonly ConditionalWeakTable<SceneNode, object> seen = new();
-        public readonly List<WeakReference<SceneNode>> nodes = new();
+        private readonly List<(WeakReference<SceneNode> node, double goneAt)> nodes = new();
 
-        public void Walk(Engine engine)
+        public void Walk(Engine engine, double time)
         {
             foreach (var r in engine.rootNodes)
             {
                 Walk(r);
+            }
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                if (double.IsNaN(nodes[i].goneAt) && nodes[i].node.TryGetTarget(out var n) && n.isDestroyed)
+                {
+                    nodes[i] = (nodes[i].node, time);
+                }
             }
         }
 
@@ -34,7 +41,7 @@ public sealed class LongPlayMemoryTests
             if ((n.GetComponent<BallPC>() != null || n.GetComponent<BulletPC>() != null) && !seen.TryGetValue(n, out _))
             {
                 seen.Add(n, this);
-                nodes.Add(new WeakReference<SceneNode>(n));
+                nodes.Add((new WeakReference<SceneNode>(n), double.NaN));
             }
             for (var i = 0; i < n.childCount; i++)
             {
@@ -42,22 +49,26 @@ public sealed class LongPlayMemoryTests
             }
         }
 
-        /// <summary>The destroyed nodes something still holds, by name, after a full collection.</summary>
+        /// <summary>
+        /// After a full collection: how many nodes have gone, and the names of those still held that were seen
+        /// destroyed before <paramref name="before"/> (what went in the last moments may still wait on a contact
+        /// report of that frame).
+        /// </summary>
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public (int destroyed, List<string> held) Survivors()
+        public (int destroyed, List<string> held) Survivors(double before)
         {
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             var destroyed = 0;
             var held = new List<string>();
-            foreach (var w in nodes)
+            foreach (var (w, goneAt) in nodes)
             {
                 if (!w.TryGetTarget(out var n))
                 {
                     destroyed++;
                 }
-                else if (n.isDestroyed)
+                else if (n.isDestroyed && goneAt < before)
                 {
                     destroyed++;
                     held.Add(n.name);
@@ -80,12 +91,12 @@ public sealed class LongPlayMemoryTests
         {
             if (time >= nextWalk)
             {
-                census.Walk(engine);
+                census.Walk(engine, time);
                 nextWalk = time + 0.5;
             }
             if (result == null && time >= seconds - 30)
             {
-                result = census.Survivors();
+                result = census.Survivors(time - 2);
             }
         });
 
