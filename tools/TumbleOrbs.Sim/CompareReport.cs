@@ -262,11 +262,11 @@ internal static class CompareReport
             ("Purchases", "purchases", "guns bought", false, (r, t) => At(r.rows, t).purchases),
         };
         var pictures = new List<(string, string)>();
-        var goal = variants.Count > 0 ? variants[0].economy.nextMapGoal : 0;
         foreach (var (title, file, unit, log, value) in series)
         {
             var bands = new List<(string label, double[] minutes, double[] median, double[] low, double[] high)>();
-            foreach (var (label, _) in variants)
+            var goals = new List<int>();
+            foreach (var (label, economy) in variants)
             {
                 var mine = runs.Where(r => r.label == label).ToList();
                 if (mine.Count == 0)
@@ -284,9 +284,10 @@ internal static class CompareReport
                     hi[i] = v.Max();
                 }
                 bands.Add((label, grid.Select(t => t / 60).ToArray(), med, lo, hi));
+                goals.Add(file == "money" ? economy.nextMapGoal : 0);
             }
             var name = $"{SimEconomy.Label(st)}-{file}.png";
-            SimPlots.Invariant(() => SimPlots.Bands(Path.Combine(b.outDir, name), $"{title} ({st}; median and min–max over seeds)", unit, bands, log, file == "money" ? goal : 0));
+            SimPlots.Invariant(() => SimPlots.Bands(Path.Combine(b.outDir, name), $"{title} ({st}; median and min–max over seeds)", unit, bands, log, goals));
             pictures.Add((name, $"{title}, {st}"));
         }
         var merges = $"{SimEconomy.Label(st)}-merges.png";

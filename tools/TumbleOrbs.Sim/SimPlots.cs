@@ -95,8 +95,11 @@ internal static class SimPlots
         plot.SavePng(path, width, height);
     }
 
-    /// <summary>One median line with its min–max band per economy, over game minutes; money-like values on a log scale.</summary>
-    public static void Bands(string path, string title, string yLabel, IReadOnlyList<(string label, double[] minutes, double[] median, double[] low, double[] high)> bands, bool log, int goal)
+    /// <summary>
+    /// One median line with its min–max band per economy, over game minutes; money-like values on a log scale, where
+    /// each economy's next-map goal (<paramref name="goals"/>, 0 for none) is a dashed line in that economy's colour.
+    /// </summary>
+    public static void Bands(string path, string title, string yLabel, IReadOnlyList<(string label, double[] minutes, double[] median, double[] low, double[] high)> bands, bool log, IReadOnlyList<int> goals)
     {
         var plot = NewPlot(title, "game time (min)", yLabel);
         Func<double, double> f = log ? Log : v => v;
@@ -118,12 +121,17 @@ internal static class SimPlots
         }
         if (log)
         {
-            if (goal > 0)
+            for (var i = 0; i < bands.Count && i < goals.Count; i++)
             {
+                var goal = goals[i];
+                if (goal <= 0)
+                {
+                    continue;
+                }
                 var g = plot.Add.HorizontalLine(Log(goal));
                 g.LinePattern = LinePattern.Dashed;
-                g.Color = Colors.DarkRed;
-                g.LegendText = "next map " + goal.ToString("N0", CultureInfo.InvariantCulture);
+                g.Color = palette.GetColor(i);
+                g.LegendText = bands[i].label + ": next map " + goal.ToString("N0", CultureInfo.InvariantCulture);
                 top = Math.Max(top, Log(goal));
             }
             var n = Math.Max(3, (int)Math.Ceiling(top));
