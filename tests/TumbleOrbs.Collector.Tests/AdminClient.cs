@@ -38,8 +38,12 @@ public sealed partial class AdminClient : IDisposable
     public async Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string name, string value)[] fields) =>
         await PostFormAsync(origin + path, await FormTokenAsync(), fields);
 
-    /// <summary>The antiforgery token of the admin page's forms as the page hands it out now (its cookie is kept).</summary>
-    public async Task<string> FormTokenAsync() => Token().Match((await PageAsync()).page).Groups[1].Value;
+    /// <summary>
+    /// The antiforgery token of the admin page's forms as the page hands it out now (its cookie is kept), from this
+    /// client's collector or from another one at <paramref name="otherOrigin"/>.
+    /// </summary>
+    public async Task<string> FormTokenAsync(string? otherOrigin = null) =>
+        Token().Match(otherOrigin == null ? (await PageAsync()).page : await http.GetStringAsync(otherOrigin + "/admin")).Groups[1].Value;
 
     /// <summary>
     /// Posts a form with the given token to any address, as a browser behind a load balancer would post a form it

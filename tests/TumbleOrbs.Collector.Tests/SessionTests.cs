@@ -97,7 +97,7 @@ public sealed class SessionTests
 
             Assert.Equal(HttpStatusCode.Redirect, saved);
             Assert.Equal(130, (await a.store.GetSettingsAsync()).settingNumber);
-            beforeRestart = await browser.FormTokenAsync();
+            beforeRestart = await browser.FormTokenAsync(b.origin);
         }
 
         await using var restarted = await TestCollector.StartAsync(database, shared);
