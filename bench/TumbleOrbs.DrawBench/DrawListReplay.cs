@@ -71,8 +71,18 @@ public sealed class DrawListReplay
         {
             Screenshot.Capture(screenshotPath);
         }
+        if (splitCpu)
+        {
+            lastCallsEndCpuMs = CpuClock.ThreadMs();
+        }
         EndDrawing();
     }
+
+    /// <summary>When set, <see cref="Frame"/> notes this thread's CPU clock right before the present (a breakdown pass only).</summary>
+    public bool splitCpu { get; set; }
+
+    /// <summary>This thread's CPU clock, ms, when the last frame's calls were issued and the present began.</summary>
+    public double lastCallsEndCpuMs { get; private set; }
 
     private void AddQuad(in DrawItem it, ScreenTransform screen)
     {

@@ -56,6 +56,43 @@ public static class RealBallBenchmark
         return host;
     }
 
+    /// <summary>The host's frame played by hand, phase by phase, against the bare loop's calls and present, on this thread's CPU clock.</summary>
+    private static string CpuSplit(int n, Engine engine, SceneRenderer renderer, DrawListReplay bare, Action capture, int frames)
+    {
+        double engineCpu = 0, buildMs = 0, paintCpu = 0, presentCpu = 0, bareCalls = 0, barePresent = 0;
+        var toMs = 1000.0 / Stopwatch.Frequency;
+        bare.splitCpu = true;
+        for (var i = 0; i < frames; i++)
+        {
+            var screen = new ScreenTransform(engine.camera.screenSize, GetRenderWidth(), GetRenderHeight());
+            var c0 = CpuClock.ThreadMs();
+            engine.RunFrame(0);
+            var c1 = CpuClock.ThreadMs();
+            BeginDrawing();
+            renderer.Draw(engine, screen);
+            var c2 = CpuClock.ThreadMs();
+            EndDrawing();
+            var c3 = CpuClock.ThreadMs();
+            engineCpu += c1 - c0;
+            var build = renderer.lastBuildTicks * toMs;
+            buildMs += build;
+            paintCpu += c2 - c1 - build;
+            presentCpu += c3 - c2;
+            capture();
+            var b0 = CpuClock.ThreadMs();
+            bare.Frame();
+            var b2 = CpuClock.ThreadMs();
+            bareCalls += bare.lastCallsEndCpuMs - b0;
+            barePresent += b2 - bare.lastCallsEndCpuMs;
+        }
+        bare.splitCpu = false;
+        var inv = CultureInfo.InvariantCulture;
+        var host = (engineCpu + buildMs + paintCpu + presentCpu) / frames;
+        var bareTotal = (bareCalls + barePresent) / frames;
+        return string.Create(inv,
+            $"| {n} | {engineCpu / frames:0.00} | {buildMs / frames:0.00} | {paintCpu / frames:0.00} | {presentCpu / frames:0.00} | **{host:0.00}** | {bareCalls / frames:0.00} | {barePresent / frames:0.00} | **{bareTotal:0.00}** | {host - bareTotal:0.00} |");
+    }
+
     public static string Run(TextureAtlas atlas, IReadOnlyList<int> counts, int frames)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -67,6 +104,7 @@ public static class RealBallBenchmark
         t.AppendLine();
         t.AppendLine("| N | draw items / raylib calls | **main-thread CPU ratio** (target ≤ 1.2) | main-thread CPU ms host / bare | host ms (median/p99) | bare ms (median/p99) | wall-clock ratio | host drawing alone ms (median) | ratio, drawing alone | host engine frame / draw list / raylib calls ms (medians) | host bytes/frame |");
         t.AppendLine("|---:|---:|---:|---|---|---|---:|---:|---:|---|---:|");
+        var splits = new StringBuilder();
         foreach (var n in counts)
         {
             using var host = Build(n);
@@ -121,7 +159,17 @@ public static class RealBallBenchmark
                 $"| {n} | {engine.drawList.count} / {bare.callCount} | **{hostCpu / Math.Max(1e-9, bareCpu):0.00}** | {hostCpu / frames:0.00} / {bareCpu / frames:0.00} | {hm:0.00} / {hp:0.00} | {bm:0.00} / {bp:0.00} | {hm / Math.Max(1e-6, bm):0.00} | {dm:0.00} | {dm / Math.Max(1e-6, bm):0.00} | {em:0.00} / {lm:0.00} / {cm:0.00} | {(double)bytes / frames:0} |");
             Console.WriteLine(row);
             t.AppendLine(row);
+            var split = CpuSplit(n, engine, renderer, bare, Capture, frames);
+            Console.WriteLine(split);
+            splits.AppendLine(split);
         }
+        t.AppendLine();
+        t.AppendLine(string.Create(inv,
+            $"Where the main thread's CPU goes (ms per frame, means over a separate pass of {frames} frames of each after the timed ones, the same frames played by hand so each part has its own clock): host engine frame (`RunFrame(0)`: updates, interface hit test), draw list (its build, wall clock on this thread), painting (the renderer's work less the build: atlas look-ups, text layouts, placing every glyph and quad, the raylib calls), present (`EndDrawing`: the batch handed to the rasteriser, the swap); bare: the prepared calls, present."));
+        t.AppendLine();
+        t.AppendLine("| N | host: engine frame | draw list | painting | present | **host total** | bare: calls | present | **bare total** | host − bare |");
+        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        t.Append(splits);
         return t.ToString();
     }
 }

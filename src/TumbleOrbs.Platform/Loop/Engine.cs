@@ -71,15 +71,22 @@ public sealed class Engine
     /// </summary>
     public DrawList BuildDrawList()
     {
-        drawList.Build(camera, time.interpolation, ui.root, roots);
+        drawList.Build(camera, time.interpolation, ui.root, roots, sceneShape);
         return drawList;
     }
+
+    /// <summary>
+    /// Counts changes to the scene's shape: a node shown or hidden, made, destroyed or moved, a component added or
+    /// removed. The draw list keeps the board's drawables between frames while it stands still.
+    /// </summary>
+    internal int sceneShape;
 
     /// <summary>Makes <paramref name="node"/> a root of the running scene.</summary>
     public SceneNode AddRoot(SceneNode node)
     {
         node.SetParent(null);
         roots.Add(node);
+        sceneShape++;
         node.AttachTo(this);
         node.SetRootActiveState();
         return node;
@@ -89,7 +96,11 @@ public sealed class Engine
 
     internal bool IsRoot(SceneNode node) => roots.Contains(node);
 
-    internal void RemoveRoot(SceneNode node) => roots.Remove(node);
+    internal void RemoveRoot(SceneNode node)
+    {
+        roots.Remove(node);
+        sceneShape++;
+    }
 
     /// <summary>The first root-level node with that name, searching the whole tree depth first.</summary>
     public SceneNode? FindNode(string name)
@@ -319,6 +330,7 @@ public sealed class Engine
                     n.SetActive(false);
                     n.parent?.DetachChildNow(n);
                     roots.Remove(n);
+                    sceneShape++;
                     DestroySubtree(n);
                 }
             }

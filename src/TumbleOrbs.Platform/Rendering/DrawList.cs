@@ -13,7 +13,9 @@ namespace TumbleOrbs.Platform.Rendering;
 /// in scene order (a parent before its children, earlier siblings first). Every <see cref="IDrawable"/> adds its own
 /// items; the list places them. Board poses follow dynamic bodies between their last two physics states.
 /// <para>The desktop host builds it every frame and only paints it; tests build it on demand and read it. The
-/// storage is reused, so a steady frame allocates nothing.</para>
+/// storage is reused, so a steady frame allocates nothing. The engine's own list draws the board from a compact
+/// list of its drawables kept up to date as the scene changes shape (<see cref="BoardDrawables"/>) instead of walking
+/// the whole scene; any other list walks it.</para>
 /// </summary>
 public sealed class DrawList
 {
@@ -105,19 +107,28 @@ public sealed class DrawList
     /// <paramref name="camera"/>, moving bodies drawn <paramref name="interpolation"/> of the way from their last
     /// physics state to the current one (0…1), then the interface under <paramref name="interfaceRoot"/>.
     /// </summary>
-    public void Build(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots)
-    {
-        for (var i = 0; i < buckets.Count; i++)
-        {
-            buckets[i].items.Clear();
-        }
-        interfaceItems.Clear();
-        groupDepth = 0;
-        this.camera = camera;
-        pointsPerUnit = camera.pointsPerUnit;
-        screenSize = camera.screenSize;
-        this.interpolation = interpolation;
+    public void Build(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots) =>
+        BuildByWalk(camera, interpolation, interfaceRoot, roots);
 
+    /// <summary>
+    /// As <see cref="Build(MainCamera, float, SceneNode, IReadOnlyList{SceneNode})"/>, drawing the board from its
+    /// compact list of drawables (the engine's own list only: the list keeps its marks on the scene's nodes); the list
+    /// is brought up to date where the scene changed shape when <paramref name="sceneShape"/> (the engine's count of
+    /// changes to which nodes are shown, where they hang and what they carry) has moved since.
+    /// </summary>
+    internal void Build(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots, int sceneShape)
+    {
+        Begin(camera, interpolation);
+        board.Refresh(sceneShape, interfaceRoot, roots);
+        board.Draw(this);
+        VisitInterface(interfaceRoot, false, Vec2.zero);
+        Flatten();
+    }
+
+    /// <summary>The list as the plain walk of the whole scene makes it; the compact board must give exactly this.</summary>
+    internal void BuildByWalk(MainCamera camera, float interpolation, SceneNode interfaceRoot, IReadOnlyList<SceneNode> roots)
+    {
+        Begin(camera, interpolation);
         for (var i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
@@ -129,6 +140,58 @@ public sealed class DrawList
         VisitInterface(interfaceRoot, false, Vec2.zero);
         Flatten();
     }
+
+    /// <summary>How many times the compact board has been made from the scene.</summary>
+    internal int boardRebuilds => board.rebuilds;
+
+    /// <summary>Board entries the last update copied unchanged from the list before, and entries it listed anew.</summary>
+    internal (int copied, int listed) boardLastUpdate => board.lastUpdate;
+
+    private readonly BoardDrawables board = new();
+
+    private void Begin(MainCamera camera, float interpolation)
+    {
+        for (var i = 0; i < buckets.Count; i++)
+        {
+            buckets[i].items.Clear();
+        }
+        interfaceItems.Clear();
+        groupDepth = 0;
+        this.camera = camera;
+        pointsPerUnit = camera.pointsPerUnit;
+        screenSize = camera.screenSize;
+        this.interpolation = interpolation;
+    }
+
+    /// <summary>The pose of a board node from its parent's world pose, as the walk and the compact board both place it.</summary>
+    internal static (float x, float y, float rot, float sx, float sy) PlaceBoardNode(SceneNode node, float px, float py, float prot, float psx, float psy)
+    {
+        var lp = node.localPosition;
+        var ls = node.localScale;
+        float x, y;
+        var sx0 = lp.x * psx;
+        var sy0 = lp.y * psy;
+        if (prot != 0)
+        {
+            var r = prot * (MathF.PI / 180f);
+            var c = MathF.Cos(r);
+            var s = MathF.Sin(r);
+            x = px + sx0 * c - sy0 * s;
+            y = py + sx0 * s + sy0 * c;
+        }
+        else
+        {
+            x = px + sx0;
+            y = py + sy0;
+        }
+        return (x, y, prot + node.localEulerAngles.z, psx * ls.x, psy * ls.y);
+    }
+
+    internal float interpolationNow => interpolation;
+
+    internal void OpenBoardGroup(int order) => OpenGroup(order);
+
+    internal void CloseBoardGroup() => CloseGroup();
 
     /// <summary>The first item at or after <paramref name="start"/> made by <paramref name="source"/>; −1 when none.</summary>
     public int IndexOf(Component source, int start = 0)
@@ -183,27 +246,7 @@ public sealed class DrawList
         {
             return;
         }
-        var lp = node.localPosition;
-        var ls = node.localScale;
-        float x, y;
-        var sx0 = lp.x * psx;
-        var sy0 = lp.y * psy;
-        if (prot != 0)
-        {
-            var r = prot * (MathF.PI / 180f);
-            var c = MathF.Cos(r);
-            var s = MathF.Sin(r);
-            x = px + sx0 * c - sy0 * s;
-            y = py + sx0 * s + sy0 * c;
-        }
-        else
-        {
-            x = px + sx0;
-            y = py + sy0;
-        }
-        var rot = prot + node.localEulerAngles.z;
-        var sx = psx * ls.x;
-        var sy = psy * ls.y;
+        var (x, y, rot, sx, sy) = PlaceBoardNode(node, px, py, prot, psx, psy);
 
         var comps = node.allComponents;
         var count = comps.Count;

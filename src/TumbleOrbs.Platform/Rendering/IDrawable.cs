@@ -1,8 +1,8 @@
 namespace TumbleOrbs.Platform.Rendering;
 
 /// <summary>
-/// A component the player can see. Each frame the draw list walks the active scene and asks every such component
-/// for its items with its node's final pose, so a new kind of visual needs no change in any host.
+/// A component the player can see. Each frame the draw list asks every such component on a shown node for its
+/// items with the node's final pose, so a new kind of visual needs no change in any host.
 /// </summary>
 public interface IDrawable
 {

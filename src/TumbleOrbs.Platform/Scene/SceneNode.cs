@@ -74,6 +74,15 @@ public sealed class SceneNode
 
     internal List<Physics.ContactVolume>? volumes;
 
+    /// <summary>
+    /// Kept by the engine's draw list: set when this node or one below it changed shape since the board's drawables
+    /// were last listed (a new node has not been listed yet), and where the node's entry sat in that list.
+    /// </summary>
+    internal bool drawShapeChanged = true;
+
+    internal int drawEntry;
+    internal int drawListing;
+
     public SceneNode? parent => parentNode;
     public IReadOnlyList<SceneNode> childNodes => children;
     public int childCount => children.Count;
@@ -111,10 +120,12 @@ public sealed class SceneNode
         {
             engine?.RemoveRoot(this);
         }
+        ShapeChanged();
         parentNode?.children.Remove(this);
         parentNode = newParent;
         newParent?.children.Add(this);
         AttachTo(newParent?.engine);
+        ShapeChanged();
         if (worldPositionStays)
         {
             position = worldPos;
@@ -133,7 +144,12 @@ public sealed class SceneNode
             return;
         }
         var old = engine;
+        if (old != null)
+        {
+            old.sceneShape++;
+        }
         engine = target;
+        ShapeChanged();
         foreach (var c in components)
         {
             old?.Unregister(c);
@@ -167,6 +183,7 @@ public sealed class SceneNode
             return;
         }
         activeInTree = now;
+        ShapeChanged();
         // A snapshot: a component reacting to activation may add components or children.
         var comps = ArrayPool<Component>.Shared.Rent(components.Count);
         var compCount = components.Count;
@@ -270,6 +287,7 @@ public sealed class SceneNode
         }
         component.node = this;
         components.Add(component);
+        ShapeChanged();
         engine?.Register(component);
         if (activeInTree)
         {
@@ -340,14 +358,36 @@ public sealed class SceneNode
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        components.Remove(c);
+        ShapeChanged();
+    }
 
-    internal void DetachChildNow(SceneNode child) => children.Remove(child);
+    internal void DetachChildNow(SceneNode child)
+    {
+        children.Remove(child);
+        ShapeChanged();
+    }
 
     internal void MarkDestroyedNow()
     {
         isDestroyed = true;
         activeInTree = false;
+        ShapeChanged();
+    }
+
+    /// <summary>Tells the engine that which nodes are shown, where they hang or what they carry has changed.</summary>
+    private void ShapeChanged()
+    {
+        for (var n = this; n != null; n = n.parentNode)
+        {
+            n.drawShapeChanged = true;
+        }
+        if (engine != null)
+        {
+            engine.sceneShape++;
+        }
     }
 
     // ---------------------------------------------------------------- pose
