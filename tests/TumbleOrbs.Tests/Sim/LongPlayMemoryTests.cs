@@ -91,6 +91,8 @@ public sealed class LongPlayMemoryTests
         {
             if (time >= nextWalk)
             {
+                // As the window does each frame (its caches are among what could hold a node).
+                engine.BuildDrawList();
                 census.Walk(engine, time);
                 nextWalk = time + 0.5;
             }
