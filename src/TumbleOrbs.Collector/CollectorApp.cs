@@ -1,5 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
@@ -24,6 +26,9 @@ namespace TumbleOrbs.Collector;
 public static class CollectorApp
 {
     public const string LoginPolicy = "admin-login";
+
+    /// <summary>The data-protection application name every collector shares, whatever folder it runs from.</summary>
+    public const string DataProtectionName = "TumbleOrbs.Collector";
 
     /// <summary>Runs the collector until it is stopped; a setting it cannot start with is one line on <paramref name="error"/> and exit code 1.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter error)
@@ -116,6 +121,9 @@ public static class CollectorApp
         builder.Services.AddHostedService<CollectorMaintenance>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
         builder.Services.AddRateLimiter(ConfigureRateLimits);
+        // One application name and the key ring in the database: every collector on it reads the others' forms.
+        builder.Services.AddDataProtection().SetApplicationName(DataProtectionName);
+        builder.Services.AddOptions<KeyManagementOptions>().Configure<ReportStore>((o, store) => o.XmlRepository = new StoreKeyRepository(store));
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "collector_af";

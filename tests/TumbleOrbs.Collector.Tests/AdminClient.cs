@@ -35,12 +35,24 @@ public sealed partial class AdminClient : IDisposable
     }
 
     /// <summary>Posts a form of the admin page with a fresh token; returns the status and the text.</summary>
-    public async Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string name, string value)[] fields)
+    public async Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string name, string value)[] fields) =>
+        await PostFormAsync(origin + path, await FormTokenAsync(), fields);
+
+    /// <summary>
+    /// The antiforgery token of the admin page's forms as the page hands it out now (its cookie is kept), from this
+    /// client's collector or from another one at <paramref name="otherOrigin"/>.
+    /// </summary>
+    public async Task<string> FormTokenAsync(string? otherOrigin = null) =>
+        Token().Match(otherOrigin == null ? (await PageAsync()).page : await http.GetStringAsync(otherOrigin + "/admin")).Groups[1].Value;
+
+    /// <summary>
+    /// Posts a form with the given token to any address, as a browser behind a load balancer would post a form it
+    /// got from one collector to another; the cookies go along (they are kept per host, not per port).
+    /// </summary>
+    public async Task<(HttpStatusCode status, string text)> PostFormAsync(string url, string token, params (string name, string value)[] fields)
     {
-        var (page, _) = await PageAsync();
-        var token = Token().Match(page).Groups[1].Value;
         using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.name, f.value)).Append(new("__af", token)));
-        using var reply = await http.PostAsync(origin + path, form);
+        using var reply = await http.PostAsync(url, form);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 

@@ -12,12 +12,16 @@ public sealed class DatabaseDownTests
         await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string>
         {
             ["ConnectionStrings:Postgres"] = "Host=127.0.0.1;Port=1;Username=postgres;Database=none;Timeout=2",
+            ["Collector:AdminPassword"] = "correct horse battery staple",
         });
 
         using var game = new GameRun(collector.baseUrl).Started();
         using var http = new HttpClient();
         using var health = await http.GetAsync(collector.origin + "/health");
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        // The admin page's form keys live in the database too: the page says it is down instead of failing.
+        using var admin = await http.GetAsync(collector.origin + "/admin");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, admin.StatusCode);
 
         Assert.True(game.Logged("Form upload errror!tumbleorbs_app_opening , the database is not available, try again later"));
         Assert.Contains("HTTP/1.1 503 Service Unavailable", game.host.log.lines);
@@ -32,7 +36,7 @@ public sealed class DatabaseDownTests
         await File.WriteAllTextAsync(blocked, "a file where the data folder should be");
         try
         {
-            await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string> { ["Collector:DataDir"] = blocked });
+            await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string> { ["Collector:DataDir"] = blocked, ["Collector:AdminPassword"] = "correct horse battery staple" });
             using var http = new HttpClient();
             FormUrlEncodedContent Post() => new(
             [
@@ -47,6 +51,11 @@ public sealed class DatabaseDownTests
             {
                 Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, down.StatusCode);
                 Assert.Equal("the database is not available, try again later", await down.Content.ReadAsStringAsync());
+            }
+
+            using (var admin = await http.GetAsync(collector.origin + "/admin"))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, admin.StatusCode);
             }
 
             File.Delete(blocked);
@@ -65,6 +74,9 @@ public sealed class DatabaseDownTests
             Assert.Equal(1, await collector.store.CountAsync(GameTables.RateUs));
             using var health = await http.GetAsync(collector.origin + "/health");
             Assert.Equal(System.Net.HttpStatusCode.OK, health.StatusCode);
+            // The log-in form, whose keys could not be read while the folder was unusable, is back too.
+            using var form = new AdminClient(collector.origin);
+            Assert.Contains("name=\"__af\"", (await form.PageAsync()).page, StringComparison.Ordinal);
         }
         finally
         {

@@ -80,6 +80,35 @@ public sealed class SessionTests
         Assert.False((await browser.PageAsync()).dashboard);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_form_fetched_from_one_collector_is_accepted_by_another_and_after_a_restart(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        await using var a = await TestCollector.StartAsync(database, Admin());
+        var shared = new Dictionary<string, string>(a.storeSettings.Concat(Admin()));
+        using var browser = new AdminClient(a.origin);
+        await browser.LogInAsync(password);
+        string beforeRestart;
+        await using (var b = await TestCollector.StartAsync(database, shared))
+        {
+            var fromA = await browser.FormTokenAsync();
+            var (saved, _) = await browser.PostFormAsync(b.origin + "/admin/settings", fromA, ("settingNumber", "130"), ("adPercent", "5"), ("adIntervalSeconds", "0"));
+
+            Assert.Equal(HttpStatusCode.Redirect, saved);
+            Assert.Equal(130, (await a.store.GetSettingsAsync()).settingNumber);
+            beforeRestart = await browser.FormTokenAsync(b.origin);
+        }
+
+        await using var restarted = await TestCollector.StartAsync(database, shared);
+        var (status, _) = await browser.PostFormAsync(restarted.origin + "/admin/settings", beforeRestart, ("settingNumber", "131"), ("adPercent", "6"), ("adIntervalSeconds", "0"));
+
+        Assert.Equal(HttpStatusCode.Redirect, status);
+        Assert.Equal(131, (await restarted.store.GetSettingsAsync()).settingNumber);
+        // The keys live in the database the collectors share, not in a profile folder of the machine.
+        Assert.NotEmpty(await restarted.store.DataProtectionKeysAsync());
+    }
+
     public static TheoryData<string, int, int, bool> Lifetimes() => new()
     {
         // (case, minutes between views, views, still open after the last)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Antiforgery;
 using TumbleOrbs.Collector.Diagnostics;
 using TumbleOrbs.Collector.Reporting;
@@ -38,8 +39,9 @@ public static class AdminEndpoints
             {
                 return await next(context).ConfigureAwait(false);
             }
-            catch (StoreUnavailableException)
+            catch (Exception ex) when (ex is StoreUnavailableException || ex is CryptographicException { InnerException: StoreUnavailableException })
             {
+                // The second: the form keys could not be read from the database (data protection wraps the failure).
                 return Unavailable();
             }
         });

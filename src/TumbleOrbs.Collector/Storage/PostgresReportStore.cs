@@ -104,6 +104,10 @@ public sealed class PostgresReportStore : ReportStore
             {
                 await PartitionAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 4)
+            {
+                await CreateKeyRingSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         await EnsurePartitionsAsync(c, DateTimeOffset.UtcNow, ct).ConfigureAwait(false);

@@ -2,7 +2,8 @@ namespace TumbleOrbs.Collector.Storage;
 
 /// <summary>
 /// The state the admin page keeps in the database, so that every collector on it shares it: the remote settings with
-/// their history, the admin sessions, and named values of the collector's own (the admin password's verifier).
+/// their history, the admin sessions, the key ring of the admin forms, and named values of the collector's own (the
+/// admin password's verifier).
 /// </summary>
 public abstract partial class ReportStore
 {
@@ -114,6 +115,24 @@ public abstract partial class ReportStore
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return 0;
     }, ct);
+
+    /// <summary>Every stored data-protection key, as the XML the key manager wrote, oldest name first.</summary>
+    public Task<IReadOnlyList<string>> DataProtectionKeysAsync(CancellationToken ct = default) => Read(async c =>
+    {
+        await using var cmd = Command(c, "SELECT xml FROM data_protection_keys ORDER BY name");
+        var list = new List<string>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            list.Add(r.GetString(0));
+        }
+        return (IReadOnlyList<string>)list;
+    }, ct);
+
+    /// <summary>Stores one data-protection key under its name; a key already stored under the name is kept (keys never change once written).</summary>
+    public Task AddDataProtectionKeyAsync(string name, string xml, CancellationToken ct = default) => Read(
+        c => ExecAsync(c, null, "INSERT INTO data_protection_keys VALUES (@n, @x) ON CONFLICT (name) DO NOTHING", ct, ("n", name), ("x", xml)),
+        ct);
 
     /// <summary>Removes per-day counts of days before <paramref name="firstKept"/> (retention).</summary>
     protected Task<int> DeleteCountsBeforeAsync(DateOnly firstKept, CancellationToken ct) => Read(async c =>

@@ -237,6 +237,16 @@ public abstract partial class ReportStore : IAsyncDisposable
     }
 
     /// <summary>
+    /// Schema version 4 on every database (SQLite has no version 3): the data-protection key ring of the admin
+    /// forms, so every collector on the database reads the forms the others hand out.
+    /// </summary>
+    protected static async Task CreateKeyRingSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, "CREATE TABLE data_protection_keys (name text PRIMARY KEY, xml text NOT NULL)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (4)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
     /// Builds the per-day counts anew from the rows stored (for rows from before the counts were kept, and for
     /// benchmarks that fill a database directly). One scan of every row: not for a busy hour.
     /// </summary>

@@ -130,6 +130,10 @@ public sealed class SqliteReportStore : ReportStore
             {
                 await CreateSecondSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 4)
+            {
+                await CreateKeyRingSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);

@@ -201,7 +201,40 @@ public sealed class GunPC : ZU_CatchReceiver
         }
     }
 
-    private static bool isGone(BallPC b) => b.isDestroyed || b.node.isDestroyed;
+    private static bool isGone(BallPC b) => b == goneBall || b == goneMarkedBall || b.isDestroyed || b.node.isDestroyed;
+
+    // Stand-ins for balls that have gone while still on the reach list. A gone ball leaves the list only by the
+    // list's own rules (from the front, or with the balls on their way out when the gun fires), and its entry still
+    // counts until then; a stand-in keeps all of that (gone, and whether it was on its way out) without keeping the
+    // ball's node, looks and body alive for as long as the entry waits.
+    private static readonly BallPC goneBall = new();
+    private static readonly BallPC goneMarkedBall = new() { isDestroy = true };
+
+    /// <summary>Swaps the entries of balls that have gone for stand-ins; what the gun does with the list stays the same.</summary>
+    private void forgetGoneBalls()
+    {
+        for (var i = 0; i < connectedBalls.Count; i++)
+        {
+            var b = connectedBalls[i];
+            if (b != goneBall && b != goneMarkedBall && (b.isDestroyed || b.node.isDestroyed))
+            {
+                connectedBalls[i] = b.isDestroy ? goneMarkedBall : goneBall;
+            }
+        }
+        if (target != null && target.isDestroyed)
+        {
+            // A gone target and none wait alike.
+            target = null;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Nothing reads the list of a gun that has gone (its tweens and contacts end with it); a slot may still
+        // name the gun, so the list lets go of the balls here.
+        connectedBalls.Clear();
+        target = null;
+    }
 
     /// <summary>The world angle (degrees, 0…360) that points the gun's up at <paramref name="t"/>.</summary>
     private float aimAngle(Vec3 t)
@@ -212,6 +245,7 @@ public sealed class GunPC : ZU_CatchReceiver
 
     protected override void FixedUpdate(float dt)
     {
+        forgetGoneBalls();
         if (isConnectedBall && levelPC.isPlay)
         {
             if (target == null || target.isDestroyed)

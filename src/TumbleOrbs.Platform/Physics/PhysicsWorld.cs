@@ -219,14 +219,20 @@ public sealed class PhysicsWorld
         }
         var fixtures = pb.body.FixtureList;
         var volumes = new List<ContactVolume>(fixtures.Count);
+        var gone = new List<Fixture>(fixtures.Count);
         for (var i = 0; i < fixtures.Count; i++)
         {
+            gone.Add(fixtures[i]);
             if (fixtures[i].Tag is ContactVolume v)
             {
                 volumes.Add(v);
             }
         }
         world.Remove(pb.body);
+        foreach (var f in gone)
+        {
+            f.Tag = null;
+        }
         foreach (var v in volumes)
         {
             if (v.rider != null)
@@ -236,6 +242,9 @@ public sealed class PhysicsWorld
             v.fixture = null;
             v.attachedBody = null;
         }
+        // Aether keeps removed bodies and fixtures in its scratch arrays and free tree nodes until they are
+        // overwritten: without their tags those keep nothing of the scene alive.
+        pb.body.Tag = null;
         pb.body = null;
         bodies.Remove(pb);
     }
@@ -652,6 +661,8 @@ public sealed class PhysicsWorld
         }
         var body = v.fixture.Body;
         body?.Remove(v.fixture);
+        // A removed fixture lingers in the broad phase's free nodes: it must not keep the volume (and its node) alive.
+        v.fixture.Tag = null;
         v.fixture = null;
         if (v.rider != null)
         {

@@ -73,6 +73,43 @@ public class GunTests
         Assert.True(Dot(gun.node.up, aim) > 0.99f);
     }
 
+    [Fact]
+    public void A_ball_gone_while_on_the_reach_list_keeps_its_place_there_but_is_not_kept_alive()
+    {
+        var (g, gun) = OneGun();
+        using var _g = g;
+        g.host.RunSeconds(1);
+        var p = gun.node.position;
+        // Outside the reach, so only the list decides what the gun fires at.
+        var first = StillBall(g, p + new Vec3(3.2f, 0, 0));
+        var last = StillBall(g, p + new Vec3(0, -3.2f, 0));
+        var gone = ListAndDestroyBetween(g, gun, first, last, p + new Vec3(-3.2f, 0.5f, 0));
+        // Destroyed at the end of this frame; the gun's next step fires at the front ball and sees the other gone.
+        g.host.Frames(2);
+        Assert.Equal(1, Bullets(g));
+
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Assert.False(gone.TryGetTarget(out _));
+        // Its place still counts: the gun keeps waiting on the list, which drops the place when it reaches the front.
+        Assert.Equal(2, gun.connectedBalls.Count);
+        Assert.NotSame(last, gun.connectedBalls[0]);
+        Assert.Same(last, gun.connectedBalls[1]);
+        Assert.True(gun.isConnectedBall);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<BallPC> ListAndDestroyBetween(GameHarness g, GunPC gun, BallPC first, BallPC last, Vec3 at)
+    {
+        var ball = StillBall(g, at);
+        gun.connectedBalls.AddRange([first, ball, last]);
+        gun.target = first.node;
+        gun.isConnectedBall = true;
+        ball.node.Destroy();
+        return new WeakReference<BallPC>(ball);
+    }
+
     [Theory]
     [InlineData(false, new[] { 120f, 130, 140, 150, 160, 170, 180, 190, 200, 210 })]
     [InlineData(true, new[] { 187.2f, 169, 182, 195, 208, 221, 234, 247, 260, 273 })]
