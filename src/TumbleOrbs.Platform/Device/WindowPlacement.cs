@@ -100,6 +100,14 @@ public readonly record struct WindowPlacement(int x, int y, int width, int heigh
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A placement that cannot take its place (a folder in its way) leaves no temporary file behind.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
             return false;
         }
     }

@@ -52,4 +52,21 @@ public sealed class WindowPlacementTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_placement_that_cannot_be_saved_leaves_no_temporary_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumbleorbs-window").FullName;
+        try
+        {
+            // A folder where the file should be.
+            Directory.CreateDirectory(Path.Combine(dir, WindowPlacement.fileName));
+            Assert.False(new WindowPlacement(0, 0, 540, 960).Save(dir));
+            Assert.Equal([WindowPlacement.fileName], Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
