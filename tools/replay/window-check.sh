@@ -9,11 +9,14 @@ tmp="$(mktemp -d)"
 trap 'kill "${xvfb_pid:-}" "${game_pid:-}" 2>/dev/null; rm -rf "$tmp"' EXIT
 dotnet build "$root/src/TumbleOrbs.Desktop" -c Release -v q -nologo > "$tmp/build.log" 2>&1 || { cat "$tmp/build.log"; exit 1; }
 game="$root/src/TumbleOrbs.Desktop/bin/Release/net10.0/TumbleOrbs.Desktop"
-display=":$((50 + RANDOM % 40))"
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp > /dev/null 2>&1 &
+# Xvfb picks a display number nothing else holds and writes it to fd 3 once it listens.
+exec 3> "$tmp/display"
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp > /dev/null 2>&1 &
 xvfb_pid=$!
-export DISPLAY="$display"
-sleep 1
+exec 3>&-
+for _ in $(seq 1 100); do [ -s "$tmp/display" ] && break; sleep 0.1; done
+[ -s "$tmp/display" ] || { echo "FAIL: Xvfb did not start"; exit 1; }
+export DISPLAY=":$(head -1 "$tmp/display")"
 replay="${REPLAY_OUT:-$tmp/window.replay}"
 "$game" --data-dir "$tmp/data" --setting dev.testKeys=on --seed 2026 --record "$replay" --window 540x960 --frames $((seconds * 60)) > "$tmp/game.out" 2> "$tmp/game.err" &
 game_pid=$!
