@@ -110,8 +110,10 @@ internal static class InterfaceBuilder
         panelLevel.sampleMoney2 = coinTemplate.node.AddComponent(new UiImage { picture = looks.coin, raycastTarget = false });
         coinTemplate.node.SetActive(false);
 
-        panelLevel.levelRestartControlPanel = BuildRestartPanel(main, panelLevel);
         services = ServiceInterfaceBuilder.Build(canvas, top, serviceLooks);
+        // The next-map question goes on the services' overlay after the tutorial hand, so the hand never points
+        // over it at a button the question covers.
+        panelLevel.levelRestartControlPanel = BuildRestartPanel(services.hand.node.parent!, panelLevel);
         pm.loadingUI = BuildLoading(main, looks);
         return pm;
     }

@@ -41,13 +41,16 @@ public class ReadableLabelTests
     }
 
     [Fact]
-    public void Dialogs_are_drawn_above_every_money_label_and_the_pause_panel_above_everything()
+    public void Dialogs_are_drawn_above_every_money_label_and_the_tutorial_hand_and_the_pause_panel_above_everything()
     {
         using var g = new GameHarness().Playing();
         var panel = g.mc.pm.panelLevel;
         var spot = g.engine.CreateRoot("spot");
         spot.position = new Vec3(0, 0, 0);
         panel.createSampleMoney(48, spot, 1);
+        // A new player's tutorial hand, pointing at the buy button when the next-map question comes up.
+        var hand = g.mc.zUHelp.helpHand!.node;
+        hand.SetActive(true);
         panel.levelRestartControlPanel!.node.SetActive(true);
         g.mc.zURateUs.setRateUs();
         g.mc.panelPause!.pause();
@@ -58,6 +61,8 @@ public class ReadableLabelTests
         var labels = panel.sampleMoney!.node.parent!;
         Assert.True(last(labels) >= 0);
         Assert.True(last(labels) < first(panel.levelRestartControlPanel.node));
+        Assert.True(last(hand) >= 0);
+        Assert.True(last(hand) < first(panel.levelRestartControlPanel.node));
         Assert.True(last(labels) < first(g.mc.zURateUs.gm));
         var pauseFirst = first(g.mc.panelPause.panel);
         Assert.Equal(list.items.Length - 1, last(g.mc.panelPause.panel));
