@@ -76,12 +76,14 @@ public readonly record struct WindowPlacement(int x, int y, int width, int heigh
                 || !r.TryGetProperty(nameof(height), out var ph) || !ph.TryGetInt32(out var h)
                 || w < minSide || h < minSide || w > 16384 || h > 16384)
             {
+                log?.Debug($"window: {path} holds no usable place and size; the default window");
                 return null;
             }
             return new WindowPlacement(left, top, w, h);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
+            log?.Debug($"window: {path} holds no usable place and size ({ex.Message.ReplaceLineEndings(" ")}); the default window");
             return null;
         }
     }

@@ -1,4 +1,5 @@
 using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Tests.Platform.Device;
 
@@ -44,7 +45,10 @@ public sealed class WindowPlacementTests
             foreach (var bad in new[] { "", "{", "[]", "{\"x\":1,\"y\":2,\"width\":3,\"height\":4}", "{\"x\":\"a\",\"y\":2,\"width\":600,\"height\":900}" })
             {
                 File.WriteAllText(path, bad);
-                Assert.Null(WindowPlacement.Load(dir));
+                var log = new MemoryLog();
+                Assert.Null(WindowPlacement.Load(dir, log));
+                // One line names the file, so a player's odd window size can be traced to it.
+                Assert.StartsWith($"window: {path} ", Assert.Single(log.lines));
             }
         }
         finally
