@@ -94,10 +94,14 @@ internal static class InterfaceBuilder
         var giftImg = Rect(gift.node, "img", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(60, 60));
         giftImg.node.AddComponent(new UiImage { raycastTarget = false });
         Label(Rect(giftImg.node, "Text", new Vec2(0.5f, 0), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(80, 20)), "", 14, Color.white, outline: true);
-        // What the gift gives and how long it stays, under the button.
-        var offer = Rect(gift.node, "Offer", new Vec2(0.5f, 0), new Vec2(0.5f, 1), new Vec2(20, -4), new Vec2(200, 40));
-        panelLevel.giftOffer = Label(offer, "", 15, Color.white, outline: true);
         panelLevel.btnGift = gift;
+        // What the gift gives and how long it stays: a box of its own beside the button, inside the board (the
+        // button's right edge lies at 102 points, the board's floor at 262), not under the button's pulse. It is
+        // shown and hidden with the button.
+        var offer = Rect(main, "GiftOffer", new Vec2(0, 0), new Vec2(0, 0.5f), new Vec2(110, 326), new Vec2(210, 46));
+        Panel(offer, new Color(0.05f, 0.06f, 0.1f, 1f), 10, blocks: false);
+        panelLevel.giftOffer = Label(Rect(offer.node, "Text", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(196, 40)), "", 15, Color.white);
+        offer.node.SetActive(false);
 
         // The rising money label and the sale's coin: hidden templates the panel clones, on a layer of their own
         // under the dialogs built after it.

@@ -81,7 +81,7 @@ public sealed class SaveNotice : Component
         rect.pivot = new Vec2(0.5f, 1);
         rect.sizeDelta = new Vec2(520, 26);
         rect.anchoredPosition = new Vec2(0, -84);
-        strip.AddComponent(new UiImage { color = new Color(0.45f, 0.08f, 0.08f, 0.9f), cornerRadius = 6, raycastTarget = false });
+        strip.AddComponent(new UiImage { color = new Color(0.45f, 0.08f, 0.08f, 1f), cornerRadius = 6, raycastTarget = false });
 
         var textNode = strip.AddChild(nodeName + "Text");
         var textRect = textNode.AddComponent(new UiRect());

@@ -1,6 +1,7 @@
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Game.Ui;
@@ -13,8 +14,11 @@ public sealed partial class PanelLevel
 
     private UiImage? giftBack() => btnGift?.node.FindChild("Back")?.GetComponent<UiImage>();
 
-    /// <summary>The offer's words under the gift button: what it gives, and the seconds left.</summary>
+    /// <summary>The offer's words in their box beside the gift button: what it gives, and the seconds left.</summary>
     public TextLabel? giftOffer;
+
+    /// <summary>The box the offer's words sit in; on show while the gift button is.</summary>
+    private SceneNode? giftOfferBox => giftOffer?.node.parent;
 
     private string giftOfferWhat = "";
     private int giftOfferShownSeconds = -1;
@@ -40,7 +44,12 @@ public sealed partial class PanelLevel
 
     protected override void Update(float dt)
     {
-        if (giftOffer == null || btnGift == null || !btnGift.node.activeSelfFlag)
+        var offered = btnGift != null && btnGift.node.activeSelfFlag;
+        if (giftOfferBox is { } box && box.activeSelfFlag != offered)
+        {
+            box.SetActive(offered);
+        }
+        if (giftOffer == null || !offered)
         {
             return;
         }
