@@ -19,4 +19,7 @@ public sealed class DeferredSoundPlayer : ISoundPlayer
     }
 
     public void PlayOneShot(SoundClip clip, float volume = 1f) => target?.PlayOneShot(clip, volume);
+
+    /// <summary>Known once the device has been tried; until then the device counts as there.</summary>
+    public bool deviceMissing => target?.deviceMissing ?? false;
 }

@@ -31,7 +31,7 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
         {
             log.Debug("sound: no audio device, playing silently");
             Console.Error.WriteLine("TumbleOrbs: no sound device found, playing without sound.");
-            return new SilentSoundPlayer();
+            return new SilentSoundPlayer(deviceMissing: true);
         }
         return new RaylibSoundPlayer(log);
     }

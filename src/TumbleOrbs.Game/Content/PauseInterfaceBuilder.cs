@@ -10,7 +10,7 @@ namespace TumbleOrbs.Game.Content;
 /// <summary>
 /// The pause button on the top bar and the pause panel: a dimmed backdrop over everything (the last thing on the
 /// interface, so it is drawn above every dialog) and a box with four pages: the settings, how to play, the
-/// statistics and the reset confirmation.
+/// statistics and the reset confirmation. The box's title names the page; each other page has a way back.
 /// </summary>
 internal static class PauseInterfaceBuilder
 {
@@ -39,7 +39,7 @@ internal static class PauseInterfaceBuilder
         pause.panel = panel.node;
         var box = Rect(panel.node, "Box", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(480, 720));
         Panel(box, boxColour, 24);
-        Label(Rect(box.node, "Title", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -22), new Vec2(440, 48)), "PAUSED", 36, Color.white);
+        pause.titleText = Label(Rect(box.node, "Title", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -22), new Vec2(440, 48)), "PAUSED", 36, Color.white);
         pause.aboutText = Label(Rect(box.node, "About", new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 14), new Vec2(440, 24)), "TumbleOrbs", 15, soft);
 
         var main = Page(box, "PageMain");
@@ -70,14 +70,12 @@ internal static class PauseInterfaceBuilder
 
         var stats = Page(box, "PageStatistics");
         pause.pageStatistics = stats.node;
-        Label(Rect(stats.node, "Heading", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -84), new Vec2(440, 34)), "Statistics", 26, soft);
-        pause.statisticsText = Label(Rect(stats.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -140), new Vec2(440, 300)), "", 22, Color.white);
+        pause.statisticsText = Label(Rect(stats.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(440, 300)), "", 22, Color.white);
         Button(stats, "BtnBack", new Vec2(0, 60), new Vec2(300, 58), plain, "BACK", 24, pause, PanelPause.buttonBack);
 
         var reset = Page(box, "PageReset");
         pause.pageReset = reset.node;
-        Label(Rect(reset.node, "Heading", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(440, 40)), "Reset progress?", 30, Color.white);
-        Label(Rect(reset.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -170), new Vec2(440, 150)),
+        Label(Rect(reset.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(440, 150)),
             "The board, the guns and the money start again\nand the statistics are cleared.\nYour settings stay, and the old progress\nis kept in a backup in the save file.", 18, soft);
         Button(reset, "BtnResetConfirm", new Vec2(0, 220), new Vec2(400, 62), new Color(0.7f, 0.25f, 0.25f, 1), "RESET", 26, pause, PanelPause.buttonResetConfirm);
         Button(reset, "BtnBack", new Vec2(0, 130), new Vec2(400, 58), plain, "KEEP MY PROGRESS", 22, pause, PanelPause.buttonBack);

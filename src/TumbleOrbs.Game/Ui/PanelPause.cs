@@ -4,6 +4,7 @@ using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
@@ -14,8 +15,15 @@ namespace TumbleOrbs.Game.Ui;
 /// The pause panel and the player's settings. Esc (when no gun is being dragged) or P pauses: the engine passes no
 /// game time while paused, so balls, bullets, timers and gift countdowns stand still and nothing is saved as played;
 /// a dimmed backdrop takes every press. The panel offers resume, sound on or off, the effects volume, fullscreen,
-/// how to play, statistics, reset progress (behind a confirmation), quit, and the game's version. Esc or P again,
-/// or RESUME, resumes. Pausing is the player's key or click, so a recording replays it exactly.
+/// how to play, statistics, reset progress (behind a confirmation), quit, and the game's version. Each page has its
+/// own title (<see cref="titleOf"/>). On the main page Esc, P or RESUME resumes; on another page (how to play,
+/// statistics, the reset question) Esc goes back to the main page, as its BACK button does, while P still resumes at
+/// once. Pausing is the player's key or click, so a recording replays it exactly.
+/// <para>
+/// On a machine without a sound device the sound button reads "SOUND: ON (NO DEVICE)" (or OFF), in a dimmed text:
+/// the player learns why nothing is heard, and the button still toggles the saved choice, which keeps its meaning
+/// (whether the game should sound), so the choice holds the day a device is there.
+/// </para>
 /// </summary>
 public sealed class PanelPause : Component, IButtonPanel
 {
@@ -32,6 +40,9 @@ public sealed class PanelPause : Component, IButtonPanel
     /// <summary>The backup key of the level snapshot a progress reset replaced.</summary>
     public const string keyLevelBackup = "lastLevel_reset";
 
+    /// <summary>The sound button's text while the machine has no sound device.</summary>
+    private static readonly Color dimmed = new(0.62f, 0.66f, 0.8f, 1);
+
     public MainControl mc = null!;
 
     /// <summary>The whole overlay: backdrop and box; hidden while the game runs.</summary>
@@ -40,6 +51,7 @@ public sealed class PanelPause : Component, IButtonPanel
     public SceneNode pageHowTo = null!;
     public SceneNode pageStatistics = null!;
     public SceneNode pageReset = null!;
+    public TextLabel? titleText;
     public TextLabel? soundText;
     public TextLabel? volumeText;
     public TextLabel? fullscreenText;
@@ -63,6 +75,13 @@ public sealed class PanelPause : Component, IButtonPanel
         "Esc or P: pause.   F11 or Alt+Enter: fullscreen.";
 
     public bool isPaused => engine.paused;
+
+    /// <summary>The page the panel shows.</summary>
+    public SceneNode? currentPage { get; private set; }
+
+    /// <summary>The panel's title over <paramref name="page"/>.</summary>
+    public string titleOf(SceneNode page) =>
+        page == pageHowTo ? "HOW TO PLAY" : page == pageStatistics ? "STATISTICS" : page == pageReset ? "RESET PROGRESS?" : "PAUSED";
 
     public void firstSetting(MainControl mc_)
     {
@@ -89,7 +108,15 @@ public sealed class PanelPause : Component, IButtonPanel
         // Esc first belongs to a drag: it sends the gun home (this frame or, if the drag saw it first, already did).
         if (input.GetKeyDown(Key.Escape) && !game.isDragging && game.cancelFrame != engine.time.frameCount)
         {
-            toggle();
+            if (engine.paused && currentPage != pageMain)
+            {
+                showPage(pageMain);
+                refresh();
+            }
+            else
+            {
+                toggle();
+            }
         }
         else if (input.GetKeyDown(Key.P))
         {
@@ -203,6 +230,11 @@ public sealed class PanelPause : Component, IButtonPanel
         {
             p.SetActive(p == page);
         }
+        currentPage = page;
+        if (titleText != null)
+        {
+            titleText.text = titleOf(page);
+        }
     }
 
     /// <summary>The panel's texts follow the settings and statistics as they now stand.</summary>
@@ -211,7 +243,9 @@ public sealed class PanelPause : Component, IButtonPanel
         var store = engine.services.store;
         if (soundText != null)
         {
-            soundText.text = (mc.zuSound?.isSound ?? true) ? "SOUND: ON" : "SOUND: OFF";
+            var missing = engine.services.sound.deviceMissing;
+            soundText.text = ((mc.zuSound?.isSound ?? true) ? "SOUND: ON" : "SOUND: OFF") + (missing ? " (NO DEVICE)" : "");
+            soundText.color = missing ? dimmed : Color.white;
         }
         if (volumeText != null)
         {

@@ -2,6 +2,7 @@ using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Randomness;
+using TumbleOrbs.Platform.Sound;
 using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Web;
 
@@ -23,7 +24,8 @@ public sealed class HeadlessHost : IDisposable
         IReadOnlyDictionary<string, string>? settings = null,
         IUrlOpener? urlOpener = null,
         IRandomSource? random = null,
-        IPrefWriteGate? storeGate = null)
+        IPrefWriteGate? storeGate = null,
+        ISoundPlayer? sound = null)
     {
         this.frameTime = frameTime;
         log = new MemoryLog();
@@ -41,6 +43,7 @@ public sealed class HeadlessHost : IDisposable
             http = this.http,
             settings = settings ?? new Dictionary<string, string>(),
             urlOpener = urlOpener ?? new NoUrlOpener(),
+            sound = sound ?? new SilentSoundPlayer(),
         });
     }
 

@@ -4,4 +4,7 @@ namespace TumbleOrbs.Platform.Sound;
 public interface ISoundPlayer
 {
     void PlayOneShot(SoundClip clip, float volume = 1f);
+
+    /// <summary>True when the machine has no sound device, so nothing the game plays can be heard.</summary>
+    bool deviceMissing => false;
 }

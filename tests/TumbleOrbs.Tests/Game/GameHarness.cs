@@ -25,9 +25,10 @@ public sealed class GameHarness : IDisposable
         IUrlOpener? urlOpener = null,
         IRandomSource? random = null,
         Economy? economy = null,
-        IPrefWriteGate? storeGate = null)
+        IPrefWriteGate? storeGate = null,
+        TumbleOrbs.Platform.Sound.SilentSoundPlayer? sound = null)
     {
-        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random, storeGate);
+        host = new HeadlessHost(seed, frameTime, storePath, http, clock, networkReachable, settings, urlOpener, random, storeGate, sound);
         mc = GameScene.Build(host.engine, economy);
         mc.version = version;
     }

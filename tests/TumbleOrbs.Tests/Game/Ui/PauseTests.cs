@@ -193,4 +193,66 @@ public class PauseTests
         Assert.Equal(0, g.level.moneyTotal);
         Assert.All(panel.gunPCsList, x => Assert.Null(x));
     }
+
+    [Theory]
+    [InlineData("BtnHowToPlay", "PageHowTo", "HOW TO PLAY")]
+    [InlineData("BtnStatistics", "PageStatistics", "STATISTICS")]
+    [InlineData("BtnReset", "PageReset", "RESET PROGRESS?")]
+    public void Each_page_names_itself_and_Esc_on_it_goes_back_to_the_main_page_while_P_resumes(string open, string page, string title)
+    {
+        using var g = Busy();
+        var pause = g.mc.panelPause!;
+        var box = pause.panel.FindChild("Box")!;
+        Press(g, Key.Escape);
+        Assert.Equal("PAUSED", pause.titleText!.text);
+        var before = Snapshot(g);
+
+        Pointer.Click(g, At(pause, "PageMain", open));
+        Assert.Equal(title, pause.titleText.text);
+        Assert.True(box.FindChild(page)!.activeSelfFlag);
+        Assert.NotNull(box.FindChild(page)!.FindChild("BtnBack"));
+
+        // Esc: back to the main page, still paused; Esc again resumes.
+        Press(g, Key.Escape);
+        Assert.True(pause.isPaused);
+        Assert.True(box.FindChild("PageMain")!.activeSelfFlag);
+        Assert.False(box.FindChild(page)!.activeSelfFlag);
+        Assert.Equal("PAUSED", pause.titleText.text);
+        Assert.Equal(before, Snapshot(g));
+        Press(g, Key.Escape);
+        Assert.False(pause.isPaused);
+
+        // P on the page resumes at once, and the next pause opens on the main page.
+        Press(g, Key.P);
+        Pointer.Click(g, At(pause, "PageMain", open));
+        Press(g, Key.P);
+        Assert.False(pause.isPaused);
+        Assert.False(pause.panel.activeSelfFlag);
+        Press(g, Key.Escape);
+        Assert.Equal("PAUSED", pause.titleText.text);
+        Assert.True(box.FindChild("PageMain")!.activeSelfFlag);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_sound_button_says_so_and_still_toggles_the_saved_choice()
+    {
+        using (var g = new GameHarness(sound: new TumbleOrbs.Platform.Sound.SilentSoundPlayer(deviceMissing: true)).Playing())
+        {
+            var pause = g.mc.panelPause!;
+            Press(g, Key.P);
+            Assert.Equal("SOUND: ON (NO DEVICE)", pause.soundText!.text);
+            Assert.NotEqual(Color.white, pause.soundText.color);
+            Pointer.Click(g, At(pause, "PageMain", "BtnSound"));
+            Assert.Equal("SOUND: OFF (NO DEVICE)", pause.soundText.text);
+            Assert.Equal(0, g.host.store.GetInt(PlayerSettings.keySound, -1));
+            Pointer.Click(g, At(pause, "PageMain", "BtnSound"));
+            Assert.Equal(1, g.host.store.GetInt(PlayerSettings.keySound, -1));
+        }
+        using (var g = new GameHarness().Playing())
+        {
+            Press(g, Key.P);
+            Assert.Equal("SOUND: ON", g.mc.panelPause!.soundText!.text);
+            Assert.Equal(Color.white, g.mc.panelPause.soundText.color);
+        }
+    }
 }
