@@ -15,6 +15,9 @@ namespace TumbleOrbs.Desktop.Rendering;
 public sealed class SceneRenderer
 {
     private readonly TextureAtlas atlas;
+    // Labels keep their layouts on themselves (a frame of a thousand numbers needs no look-ups); the list holds the
+    // labels that have one, so those of gone labels can be taken back. Text from any other source is keyed here.
+    private readonly List<TextLabel> laidOut = new();
     private readonly Dictionary<Component, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> staleLayouts = new();
 
@@ -131,9 +134,20 @@ public sealed class SceneRenderer
     private TextLayout LayoutOf(Component source, string text, float pixelHeight)
     {
         var set = atlas.SetFor(pixelHeight);
-        if (!layouts.TryGetValue(source, out var layout))
+        TextLayout? layout;
+        if (source is TextLabel label)
         {
-            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+            layout = label.hostCache as TextLayout;
+            if (layout == null || !ReferenceEquals(layout.owner, this))
+            {
+                layout = SpareLayout();
+                label.hostCache = layout;
+                laidOut.Add(label);
+            }
+        }
+        else if (!layouts.TryGetValue(source, out layout))
+        {
+            layout = SpareLayout();
             layouts.Add(source, layout);
         }
         if (!layout.Matches(text, set))
@@ -143,12 +157,35 @@ public sealed class SceneRenderer
         return layout;
     }
 
+    private TextLayout SpareLayout()
+    {
+        var layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+        layout.owner = this;
+        return layout;
+    }
+
     private void PruneLayouts()
     {
         // Destroyed labels leave their layouts behind; sweep a few times a second rather than every frame.
         if (++frames % 15 != 0)
         {
             return;
+        }
+        for (var i = laidOut.Count - 1; i >= 0; i--)
+        {
+            var label = laidOut[i];
+            if (!label.isDestroyed)
+            {
+                continue;
+            }
+            if (label.hostCache is TextLayout layout && ReferenceEquals(layout.owner, this))
+            {
+                label.hostCache = null;
+                layout.Forget();
+                spareLayouts.Push(layout);
+            }
+            laidOut[i] = laidOut[^1];
+            laidOut.RemoveAt(laidOut.Count - 1);
         }
         staleLayouts.Clear();
         foreach (var source in layouts.Keys)

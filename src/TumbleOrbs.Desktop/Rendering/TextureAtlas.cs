@@ -61,12 +61,18 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>The picture's entry; a picture seen for the first time marks the atlas for a rebuild.</summary>
     public AtlasEntry Entry(Picture picture)
     {
+        // The picture notes its entry, so a frame of thousands of pictures needs no look-ups.
+        if (picture.hostCache is AtlasEntry noted && ReferenceEquals(noted.owner, this))
+        {
+            return noted;
+        }
         if (!entries.TryGetValue(picture, out var entry))
         {
-            entry = new AtlasEntry(picture);
+            entry = new AtlasEntry(picture, this);
             entries.Add(picture, entry);
             added.Add(entry);
         }
+        picture.hostCache = entry;
         return entry;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
@@ -101,14 +103,22 @@ internal sealed class BoardDrawables
         var open = 0;
         for (var i = 0; i < entryCount; i++)
         {
+            if (i + prefetchAhead < entryCount)
+            {
+                Prefetch(i + prefetchAhead);
+            }
+            if (i + prefetchAhead / 2 < entryCount)
+            {
+                PrefetchBehind(i + prefetchAhead / 2);
+            }
             while (open > 0 && openGroupEnds[open - 1] <= i)
             {
                 open--;
                 list.CloseBoardGroup();
             }
             ref readonly var e = ref entries[i];
-            var p = e.parent < 0 ? new Pose(0, 0, 0, 1, 1) : poses[e.parent];
-            var (x, y, rot, sx, sy) = DrawList.PlaceBoardNode(e.node, p.x, p.y, p.rot, p.sx, p.sy);
+            var p = e.parent < 0 ? new Pose(0, 0, 0, 1, 0, 1, 1) : poses[e.parent];
+            var (x, y, rot, sx, sy) = DrawList.PlaceBoardNode(e.node, p.x, p.y, p.rot, p.cos, p.sin, p.sx, p.sy);
             var end = e.partStart + e.partCount;
             SortingGroup? group = null;
             for (var k = e.partStart; k < end; k++)
@@ -130,7 +140,9 @@ internal sealed class BoardDrawables
                     group = (SortingGroup)part.component;
                 }
             }
-            poses[i] = new Pose(x, y, rot, sx, sy);
+            // Children are placed by this pose: turn its rotation once for all of them.
+            var (cos, sin) = e.end > i + 1 ? DrawList.Turn(rot) : (1f, 0f);
+            poses[i] = new Pose(x, y, rot, cos, sin, sx, sy);
             if (group != null)
             {
                 list.OpenBoardGroup(group.sortingOrder);
@@ -159,6 +171,62 @@ internal sealed class BoardDrawables
             open--;
             list.CloseBoardGroup();
         }
+    }
+
+    /// <summary>How many entries ahead <see cref="Draw"/> asks the processor for the objects it will read.</summary>
+    private const int prefetchAhead = 8;
+
+    /// <summary>
+    /// Asks the processor to start loading an entry's node and components. The board's objects lie scattered over
+    /// the heap and a frame reads them right after the rasteriser has streamed its buffers through the caches; loading
+    /// a few entries ahead lets those loads overlap instead of each waiting in turn. Only a hint: nothing is read.
+    /// </summary>
+    private void Prefetch(int index)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        ref readonly var e = ref entries[index];
+        PrefetchObject(e.node);
+        var end = e.partStart + e.partCount;
+        for (var k = e.partStart; k < end; k++)
+        {
+            PrefetchObject(parts[k].component);
+        }
+    }
+
+    /// <summary>The objects the components of an entry reach for (by now the components themselves are near).</summary>
+    private void PrefetchBehind(int index)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        ref readonly var e = ref entries[index];
+        var end = e.partStart + e.partCount;
+        for (var k = e.partStart; k < end; k++)
+        {
+            object? behind = parts[k].component switch
+            {
+                PhysicsBody b => b.body,
+                ShapeRenderer r => r.material,
+                TextLabel l => l.text,
+                _ => null,
+            };
+            if (behind != null)
+            {
+                PrefetchObject(behind);
+            }
+        }
+    }
+
+    private static unsafe void PrefetchObject(object o)
+    {
+        // The object's address as it stands now; should the collector move it meanwhile, the hint is merely wasted.
+        var address = Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0((void*)address);
+        Sse.Prefetch0((void*)(address + 64));
     }
 
     private bool SameRoots(IReadOnlyList<SceneNode> roots)
@@ -330,5 +398,5 @@ internal sealed class BoardDrawables
         public byte kind;
     }
 
-    private readonly record struct Pose(float x, float y, float rot, float sx, float sy);
+    private readonly record struct Pose(float x, float y, float rot, float cos, float sin, float sx, float sy);
 }

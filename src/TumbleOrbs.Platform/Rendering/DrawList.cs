@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
@@ -28,10 +27,12 @@ public sealed class DrawList
     /// <summary>How much lighter a button draws while the pointer rests over it.</summary>
     public const float hoverShade = 1.12f;
 
+    // Board items go straight into the bucket of their final order (a sorting group's items into the group's bucket,
+    // where they lie together and are sorted among themselves when the group closes); the buckets are then laid end
+    // to end. Each item is copied twice in all, and steady frames clear nothing.
     private readonly List<OrderBucket> buckets = new();
-    private readonly List<DrawItem> interfaceItems = new();
-    private readonly List<List<DrawItem>> groups = new();
-    private readonly List<int> groupOrders = new();
+    private readonly ItemRun interfaceItems = new();
+    private GroupStart[] openGroups = new GroupStart[8];
     private int groupDepth;
     private OrderBucket? lastBucket;
     private DrawItem[] buffer = new DrawItem[256];
@@ -39,6 +40,10 @@ public sealed class DrawList
     private int lastCleared;
     private MainCamera? camera;
     private float interpolation;
+
+    // The camera as it stood when the build began: every board point of one list is placed by the same view.
+    private Vec2 viewCentre;
+    private Vec2 halfScreen;
 
     /// <summary>Items in drawing order; valid until the next build.</summary>
     public ReadOnlySpan<DrawItem> items => buffer.AsSpan(0, itemCount);
@@ -56,8 +61,16 @@ public sealed class DrawList
     /// <summary>The screen in points.</summary>
     public Vec2 screenSize { get; private set; }
 
-    /// <summary>A world point on the screen, points.</summary>
-    public Vec2 WorldToPoints(Vec2 world) => camera == null ? world : camera.WorldToScreenPoint(world).xy;
+    /// <summary>A world point on the screen, points, as the camera stood when the list was built.</summary>
+    public Vec2 WorldToPoints(Vec2 world)
+    {
+        if (camera == null)
+        {
+            return world;
+        }
+        var k = pointsPerUnit;
+        return new Vec2((world.x - viewCentre.x) * k + halfScreen.x, (world.y - viewCentre.y) * k + halfScreen.y);
+    }
 
     /// <summary>Puts one finished item in place: board items into their order, interface items after those in scene order.</summary>
     public void Add(in DrawItem item)
@@ -68,9 +81,8 @@ public sealed class DrawList
         }
         else if (groupDepth > 0)
         {
-            var inGroup = item;
-            inGroup.sortKey = item.sortingOrder;
-            groups[groupDepth - 1].Add(inGroup);
+            ref var added = ref openGroups[groupDepth - 1].bucket.Add(item);
+            added.sortKey = item.sortingOrder;
         }
         else
         {
@@ -153,18 +165,38 @@ public sealed class DrawList
     {
         for (var i = 0; i < buckets.Count; i++)
         {
-            buckets[i].items.Clear();
+            buckets[i].Restart();
         }
-        interfaceItems.Clear();
+        interfaceItems.Restart();
         groupDepth = 0;
         this.camera = camera;
         pointsPerUnit = camera.pointsPerUnit;
         screenSize = camera.screenSize;
+        viewCentre = camera.center;
+        halfScreen = new Vec2(screenSize.x / 2, screenSize.y / 2);
         this.interpolation = interpolation;
     }
 
     /// <summary>The pose of a board node from its parent's world pose, as the walk and the compact board both place it.</summary>
     internal static (float x, float y, float rot, float sx, float sy) PlaceBoardNode(SceneNode node, float px, float py, float prot, float psx, float psy)
+    {
+        var (c, s) = Turn(prot);
+        return PlaceBoardNode(node, px, py, prot, c, s, psx, psy);
+    }
+
+    /// <summary>The cosine and sine of a parent's rotation in degrees, as <see cref="PlaceBoardNode(SceneNode, float, float, float, float, float, float, float)"/> takes them.</summary>
+    internal static (float cos, float sin) Turn(float degrees)
+    {
+        if (degrees == 0)
+        {
+            return (1, 0);
+        }
+        var r = degrees * (MathF.PI / 180f);
+        return (MathF.Cos(r), MathF.Sin(r));
+    }
+
+    /// <summary>As the other overload, with the parent's rotation already turned into its cosine and sine (<see cref="Turn"/>).</summary>
+    internal static (float x, float y, float rot, float sx, float sy) PlaceBoardNode(SceneNode node, float px, float py, float prot, float c, float s, float psx, float psy)
     {
         var lp = node.localPosition;
         var ls = node.localScale;
@@ -173,9 +205,6 @@ public sealed class DrawList
         var sy0 = lp.y * psy;
         if (prot != 0)
         {
-            var r = prot * (MathF.PI / 180f);
-            var c = MathF.Cos(r);
-            var s = MathF.Sin(r);
             x = px + sx0 * c - sy0 * s;
             y = py + sx0 * s + sy0 * c;
         }
@@ -211,10 +240,10 @@ public sealed class DrawList
 
     private void Flatten()
     {
-        var total = interfaceItems.Count;
+        var total = interfaceItems.count;
         for (var i = 0; i < buckets.Count; i++)
         {
-            total += buckets[i].items.Count;
+            total += buckets[i].count;
         }
         if (buffer.Length < total)
         {
@@ -224,12 +253,14 @@ public sealed class DrawList
         var at = 0;
         for (var i = 0; i < buckets.Count; i++)
         {
-            var span = CollectionsMarshal.AsSpan(buckets[i].items);
+            var span = buckets[i].span;
             span.CopyTo(buffer.AsSpan(at));
             at += span.Length;
+            buckets[i].DropLeftovers();
         }
         boardCount = at;
-        CollectionsMarshal.AsSpan(interfaceItems).CopyTo(buffer.AsSpan(at));
+        interfaceItems.span.CopyTo(buffer.AsSpan(at));
+        interfaceItems.DropLeftovers();
         itemCount = total;
         // Drop references left over from a larger earlier frame, so destroyed components can be collected.
         if (lastCleared > total)
@@ -291,26 +322,29 @@ public sealed class DrawList
 
     private void OpenGroup(int order)
     {
-        if (groups.Count == groupDepth)
+        if (openGroups.Length == groupDepth)
         {
-            groups.Add(new List<DrawItem>());
-            groupOrders.Add(0);
+            Array.Resize(ref openGroups, groupDepth * 2);
         }
-        groups[groupDepth].Clear();
-        groupOrders[groupDepth] = order;
-        groupDepth++;
+        // A group inside a group lies among the outer group's items, in the outer group's bucket.
+        var bucket = groupDepth > 0 ? openGroups[groupDepth - 1].bucket : BucketOf(order);
+        openGroups[groupDepth++] = new GroupStart(bucket, bucket.count, order);
     }
 
-    /// <summary>Sorts the group's items among themselves and hands them on as one piece at the group's order.</summary>
+    /// <summary>Sorts the group's items among themselves; the whole then stands at the group's order.</summary>
     private void CloseGroup()
     {
         groupDepth--;
-        var list = groups[groupDepth];
-        var order = groupOrders[groupDepth];
-        var span = CollectionsMarshal.AsSpan(list);
-        // A stable insertion sort: groups hold a handful of items.
+        var (bucket, start, order) = openGroups[groupDepth];
+        openGroups[groupDepth] = default;
+        var span = bucket.items.AsSpan(start, bucket.count - start);
+        // A stable insertion sort: groups hold a handful of items, usually in order already.
         for (var i = 1; i < span.Length; i++)
         {
+            if (span[i - 1].sortKey <= span[i].sortKey)
+            {
+                continue;
+            }
             var item = span[i];
             var j = i - 1;
             while (j >= 0 && span[j].sortKey > item.sortKey)
@@ -320,14 +354,10 @@ public sealed class DrawList
             }
             span[j + 1] = item;
         }
-        var target = groupDepth > 0 ? groups[groupDepth - 1] : BucketOf(order);
         for (var i = 0; i < span.Length; i++)
         {
-            var item = span[i];
-            item.sortKey = order;
-            target.Add(item);
+            span[i].sortKey = order;
         }
-        list.Clear();
     }
 
     /// <summary>Walks the interface in scene order; a held button shrinks and darkens its whole subtree.</summary>
@@ -393,11 +423,11 @@ public sealed class DrawList
         }
     }
 
-    private List<DrawItem> BucketOf(int order)
+    private OrderBucket BucketOf(int order)
     {
         if (lastBucket != null && lastBucket.order == order)
         {
-            return lastBucket.items;
+            return lastBucket;
         }
         var at = 0;
         while (at < buckets.Count && buckets[at].order < order)
@@ -409,12 +439,46 @@ public sealed class DrawList
             buckets.Insert(at, new OrderBucket(order));
         }
         lastBucket = buckets[at];
-        return lastBucket.items;
+        return lastBucket;
     }
 
-    private sealed class OrderBucket(int order)
+    private sealed class OrderBucket(int order) : ItemRun
     {
         public readonly int order = order;
-        public readonly List<DrawItem> items = new();
     }
+
+    /// <summary>Items in the order they were added, in storage kept from frame to frame.</summary>
+    private class ItemRun
+    {
+        public DrawItem[] items = new DrawItem[16];
+        public int count;
+        private int lastCount;
+
+        public ReadOnlySpan<DrawItem> span => items.AsSpan(0, count);
+
+        public ref DrawItem Add(in DrawItem item)
+        {
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, count * 2);
+            }
+            ref var slot = ref items[count++];
+            slot = item;
+            return ref slot;
+        }
+
+        public void Restart() => count = 0;
+
+        /// <summary>Lets go of what a larger earlier frame left beyond this one's items, so gone components can be collected.</summary>
+        public void DropLeftovers()
+        {
+            if (lastCount > count)
+            {
+                Array.Clear(items, count, lastCount - count);
+            }
+            lastCount = count;
+        }
+    }
+
+    private readonly record struct GroupStart(OrderBucket bucket, int start, int order);
 }

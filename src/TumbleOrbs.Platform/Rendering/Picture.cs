@@ -22,5 +22,11 @@ public sealed class Picture
     /// <summary>Edge length of the picture's square in the atlas, pixels.</summary>
     public int pixelSize { get; }
 
+    /// <summary>
+    /// The drawing host's own note on this picture (the desktop painter keeps the picture's place in its atlas here,
+    /// so a frame finds it without a look-up); the engine never reads or sets it.
+    /// </summary>
+    public object? hostCache { get; set; }
+
     public override string ToString() => $"Picture({name})";
 }

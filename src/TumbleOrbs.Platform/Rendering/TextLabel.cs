@@ -30,6 +30,14 @@ public sealed class TextLabel : Component, IDrawable
     /// <see cref="upright"/>, placed by <see cref="sortingOrder"/>. On the interface: in its node's rectangle, vertically
     /// centred, starting at the left edge, centred or ending at the right edge by <see cref="align"/>.
     /// </summary>
+    /// <summary>
+    /// The drawing host's own note on this label (the desktop painter keeps the laid-out text here, so a frame finds
+    /// it without a look-up); the engine never reads or sets it, and a clone starts without one.
+    /// </summary>
+    public object? hostCache { get; set; }
+
+    protected internal override void OnCloned(Component original) => hostCache = null;
+
     public void AddDrawItems(DrawList list, in DrawPose pose)
     {
         if (string.IsNullOrEmpty(text))

@@ -79,6 +79,7 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.True(g.host.store.WaitForWrites(TimeSpan.FromSeconds(20)));
         g.host.Frame();
         Assert.Empty(Notices(g));
-        Assert.Contains(g.host.log.lines, l => l == "save notice hidden: the save is written again");
+        // The store's writer may still log as it settles: read a copy.
+        Assert.Contains(g.host.log.Snapshot(), l => l == "save notice hidden: the save is written again");
     }
 }

@@ -75,6 +75,43 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_group_inside_a_group_sorts_as_one_piece_among_the_outer_groups_items()
+    {
+        using var host = new HeadlessHost();
+        var board = host.engine.CreateRoot("Board");
+        var before = Shape(board, "Before", Vec3.zero, 10);
+        var outer = board.AddChild("Outer");
+        outer.AddComponent(new SortingGroup { sortingOrder = 10 });
+        var top = Shape(outer, "Top", Vec3.zero, 30);
+        var inner = outer.AddChild("Inner");
+        inner.AddComponent(new SortingGroup { sortingOrder = 5 });
+        var innerHigh = Shape(inner, "High", Vec3.zero, 50);
+        var innerLow = Shape(inner, "Low", Vec3.zero, 1);
+        var middle = Shape(outer, "Middle", Vec3.zero, 20);
+        var after = Shape(board, "After", Vec3.zero, 10);
+        var under = Shape(board, "Under", Vec3.zero, 0);
+
+        var order = host.engine.BuildDrawList().ToArray().Select(i => i.source).ToArray();
+
+        // Order 10 holds, in scene order: Before, the outer group (inner group at 5, then 20, then 30), After.
+        Assert.Equal(new Component[] { under, before, innerLow, innerHigh, middle, top, after }, order);
+        Assert.Equal(order, host.engine.BuildDrawList().ToArray().Select(i => i.source));
+    }
+
+    [Fact]
+    public void A_cloned_label_starts_without_the_hosts_note_of_the_original()
+    {
+        using var host = new HeadlessHost();
+        var label = host.engine.CreateRoot("Board").AddChild("Label").AddComponent(new TextLabel { text = "7" });
+        label.hostCache = new object();
+
+        var copy = host.engine.Instantiate(label);
+
+        Assert.Null(copy.hostCache);
+        Assert.NotNull(label.hostCache);
+    }
+
+    [Fact]
     public void Board_quads_and_texts_are_placed_on_the_screen_through_the_camera()
     {
         using var host = new HeadlessHost();
