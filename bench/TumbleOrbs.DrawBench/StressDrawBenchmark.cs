@@ -74,10 +74,13 @@ public static class StressDrawBenchmark
             {
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 headless.Frame();
-                r.headlessBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                if (i > 0)
+                {
+                    r.headlessBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                }
                 headless.headlessHost.log.lines.Clear();
             }
-            r.headlessFrames = framesPerReplay;
+            r.headlessFrames = framesPerReplay - 1;
         }
         if (Environment.GetEnvironmentVariable("TUMBLEORBS_ALLOC_PROFILE") == "1")
         {
@@ -170,7 +173,12 @@ public static class StressDrawBenchmark
             engine.profile = null;
             r.hostThreadCpu += CpuClock.ThreadMs() - thread;
             r.hostProcessCpu += CpuClock.ProcessMs() - process;
-            r.hostBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            // A replay's first frame meets a new scene: its draw list and the label layouts are made there, once.
+            if (i > 0)
+            {
+                r.hostBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                r.hostBytesFrames++;
+            }
             r.host.Add(hostMs);
             r.engineMs.Add(runner.lastEngineTicks * toMs);
             r.buildMs.Add(renderer.lastBuildTicks * toMs);

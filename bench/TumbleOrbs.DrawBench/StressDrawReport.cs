@@ -45,6 +45,9 @@ public sealed class StressDrawReport
     /// <summary>Bytes the same frames allocated played headless (the engine frame alone, no drawing), and their count.</summary>
     public long headlessBytes { get; set; }
 
+    /// <summary>Timed host frames whose bytes are counted (each replay's first frame is not: it meets a new scene).</summary>
+    public int hostBytesFrames { get; set; }
+
     public int headlessFrames { get; set; }
     public long items { get; set; }
     public long calls { get; set; }
@@ -127,7 +130,7 @@ public sealed class StressDrawReport
         var hostOwn = (hostThreadCpu - bareThreadCpu) / Math.Max(1, host.Count);
         t.AppendLine();
         t.AppendLine(string.Create(inv,
-            $"The host's own CPU time beyond the bare loop's: {hostOwn:0.00} ms per frame on the main thread. Host bytes allocated per frame: {(double)hostBytes / Math.Max(1, host.Count):0}; the same frames played headless (one replay to the peak, no window, no drawing): {(double)headlessBytes / Math.Max(1, headlessFrames):0} (the game's clones and the physics package's overlap tests, see the stress notes); {collections} gen-0 collections in the timed frames."));
+            $"The host's own CPU time beyond the bare loop's: {hostOwn:0.00} ms per frame on the main thread. Host bytes allocated per frame (each replay's frames after its first, which makes the new scene's draw list and label layouts once): {(double)hostBytes / Math.Max(1, hostBytesFrames):0}; the same frames played headless (one replay to the peak, no window, no drawing): {(double)headlessBytes / Math.Max(1, headlessFrames):0} (the game's clones and the physics package's overlap tests, see the stress notes); {collections} gen-0 collections in the timed frames."));
         return t.ToString();
     }
 

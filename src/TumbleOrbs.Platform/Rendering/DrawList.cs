@@ -456,6 +456,7 @@ public sealed class DrawList
 
         public ReadOnlySpan<DrawItem> span => items.AsSpan(0, count);
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public ref DrawItem Add(in DrawItem item)
         {
             if (count == items.Length)
