@@ -16,7 +16,18 @@ run() {
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$out/bench/TumbleOrbs.DrawBench.dll" "$@" \
         2> >(grep -v -e '^ALSA lib' -e 'AUDIO' >&2)
 }
+load_before="$(cut -d' ' -f1-3 /proc/loadavg)"
 run --balls "$balls" --frames "$frames" --out "$out/boards.md"
 run --stress --frames "$frames" --out "$out/stress.md"
-{ cat "$out/boards.md"; echo; cat "$out/stress.md"; echo; cat bench/draw/notes.md; } > bench/draw/results.md
+load_after="$(cut -d' ' -f1-3 /proc/loadavg)"
+{
+    head -n 1 "$out/boards.md"
+    echo
+    echo "Run $(date -u '+%Y-%m-%d %H:%M') UTC. Load average (1, 5, 15 min) $load_before before, $load_after after (the benchmark's own rasteriser threads count in it)."
+    tail -n +2 "$out/boards.md"
+    echo
+    cat "$out/stress.md"
+    echo
+    cat bench/draw/notes.md
+} > bench/draw/results.md
 echo "tables written to bench/draw/results.md"
