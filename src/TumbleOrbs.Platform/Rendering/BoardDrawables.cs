@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
@@ -176,30 +174,26 @@ internal sealed class BoardDrawables
     /// <summary>How many entries ahead <see cref="Draw"/> asks the processor for the objects it will read.</summary>
     private const int prefetchAhead = 8;
 
-    /// <summary>
-    /// Asks the processor to start loading an entry's node and components. The board's objects lie scattered over
-    /// the heap and a frame reads them right after the rasteriser has streamed its buffers through the caches; loading
-    /// a few entries ahead lets those loads overlap instead of each waiting in turn. Only a hint: nothing is read.
-    /// </summary>
+    /// <summary>Asks the processor for an entry's node and components (see <see cref="CacheHint"/>).</summary>
     private void Prefetch(int index)
     {
-        if (!Sse.IsSupported)
+        if (!CacheHint.supported)
         {
             return;
         }
         ref readonly var e = ref entries[index];
-        PrefetchObject(e.node);
+        CacheHint.Prefetch(e.node);
         var end = e.partStart + e.partCount;
         for (var k = e.partStart; k < end; k++)
         {
-            PrefetchObject(parts[k].component);
+            CacheHint.Prefetch(parts[k].component);
         }
     }
 
     /// <summary>The objects the components of an entry reach for (by now the components themselves are near).</summary>
     private void PrefetchBehind(int index)
     {
-        if (!Sse.IsSupported)
+        if (!CacheHint.supported)
         {
             return;
         }
@@ -214,19 +208,8 @@ internal sealed class BoardDrawables
                 TextLabel l => l.text,
                 _ => null,
             };
-            if (behind != null)
-            {
-                PrefetchObject(behind);
-            }
+            CacheHint.Prefetch(behind);
         }
-    }
-
-    private static unsafe void PrefetchObject(object o)
-    {
-        // The object's address as it stands now; should the collector move it meanwhile, the hint is merely wasted.
-        var address = Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0((void*)address);
-        Sse.Prefetch0((void*)(address + 64));
     }
 
     private bool SameRoots(IReadOnlyList<SceneNode> roots)
