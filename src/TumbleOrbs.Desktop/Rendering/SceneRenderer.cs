@@ -15,15 +15,7 @@ namespace TumbleOrbs.Desktop.Rendering;
 public sealed class SceneRenderer
 {
     private readonly TextureAtlas atlas;
-    // Labels keep their layouts on themselves (a frame of a thousand numbers needs no look-ups); the list holds the
-    // labels that have one, so those of gone labels can be taken back. Text from any other source is keyed here.
-    private readonly List<TextLabel> laidOut = new();
-    private readonly Dictionary<Component, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Component> staleLayouts = new();
-
-    // Layouts of labels that are gone, kept for the labels made next: the board makes and drops labels all the time
-    // (every ball's number, every rising money text), and a layout is four arrays.
-    private readonly Stack<TextLayout> spareLayouts = new();
+    private readonly LabelLayouts layouts = new();
     private AtlasEntry?[] entries = new AtlasEntry?[256];
     private long frames;
     private ScreenTransform screen;
@@ -131,77 +123,15 @@ public sealed class SceneRenderer
         }
     }
 
-    private TextLayout LayoutOf(Component source, string text, float pixelHeight)
-    {
-        var set = atlas.SetFor(pixelHeight);
-        TextLayout? layout;
-        if (source is TextLabel label)
-        {
-            layout = label.hostCache as TextLayout;
-            if (layout == null || !ReferenceEquals(layout.owner, this))
-            {
-                layout = SpareLayout();
-                label.hostCache = layout;
-                laidOut.Add(label);
-            }
-        }
-        else if (!layouts.TryGetValue(source, out layout))
-        {
-            layout = SpareLayout();
-            layouts.Add(source, layout);
-        }
-        if (!layout.Matches(text, set))
-        {
-            layout.Build(text, set);
-        }
-        return layout;
-    }
-
-    private TextLayout SpareLayout()
-    {
-        var layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
-        layout.owner = this;
-        return layout;
-    }
+    private TextLayout LayoutOf(Component source, string text, float pixelHeight) =>
+        layouts.For(source, text, atlas.SetFor(pixelHeight));
 
     private void PruneLayouts()
     {
         // Destroyed labels leave their layouts behind; sweep a few times a second rather than every frame.
-        if (++frames % 15 != 0)
+        if (++frames % 15 == 0)
         {
-            return;
-        }
-        for (var i = laidOut.Count - 1; i >= 0; i--)
-        {
-            var label = laidOut[i];
-            if (!label.isDestroyed)
-            {
-                continue;
-            }
-            if (label.hostCache is TextLayout layout && ReferenceEquals(layout.owner, this))
-            {
-                label.hostCache = null;
-                layout.Forget();
-                spareLayouts.Push(layout);
-            }
-            laidOut[i] = laidOut[^1];
-            laidOut.RemoveAt(laidOut.Count - 1);
-        }
-        staleLayouts.Clear();
-        foreach (var source in layouts.Keys)
-        {
-            if (source.isDestroyed)
-            {
-                staleLayouts.Add(source);
-            }
-        }
-        foreach (var source in staleLayouts)
-        {
-            if (layouts.Remove(source, out var layout))
-            {
-                layout.Forget();
-                spareLayouts.Push(layout);
-            }
+            layouts.HandOnGone();
         }
     }
 }

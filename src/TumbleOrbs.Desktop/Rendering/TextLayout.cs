@@ -14,8 +14,8 @@ public sealed class TextLayout
     /// <summary>The text this layout was made from (compared by reference: a new string is a new layout).</summary>
     public string text { get; private set; } = "";
 
-    /// <summary>The renderer that lays text out into it (a label keeps the layout of the renderer that drew it last).</summary>
-    internal SceneRenderer? owner { get; set; }
+    /// <summary>The layouts it belongs to (a label keeps the layout of the renderer that drew it last).</summary>
+    internal LabelLayouts? owner { get; set; }
 
     public GlyphSet? set { get; private set; }
     public int count { get; private set; }

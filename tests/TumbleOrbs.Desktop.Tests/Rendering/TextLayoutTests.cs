@@ -5,7 +5,7 @@ namespace TumbleOrbs.Desktop.Tests.Rendering;
 public sealed class TextLayoutTests
 {
     /// <summary>A font-less set: 'i' is 3 pixels wide, 'm' 9, '?' 7, space 4, every other letter 6.</summary>
-    private static GlyphSet Set()
+    internal static GlyphSet Set()
     {
         var glyphs = new List<GlyphSet.Glyph>();
         foreach (var c in "abcdefghijklmnopqrstuvwxyz? ")
