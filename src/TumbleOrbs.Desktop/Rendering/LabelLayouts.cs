@@ -11,8 +11,9 @@ namespace TumbleOrbs.Desktop.Rendering;
 /// </summary>
 public sealed class LabelLayouts
 {
-    // The labels holding one of these layouts, so those of gone labels can be taken back.
-    private readonly List<TextLabel> laidOut = new();
+    // The labels given one of these layouts, so those of gone labels can be taken back. A set: a label another
+    // renderer drew in between comes back here without being listed twice.
+    private readonly HashSet<TextLabel> laidOut = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Component, TextLayout> others = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> gone = new();
     private readonly Stack<TextLayout> spare = new();
@@ -49,20 +50,23 @@ public sealed class LabelLayouts
     /// <summary>Takes back the layouts of destroyed labels (a few times a second is enough).</summary>
     public void HandOnGone()
     {
-        for (var i = laidOut.Count - 1; i >= 0; i--)
+        gone.Clear();
+        foreach (var label in laidOut)
         {
-            var label = laidOut[i];
-            if (!label.isDestroyed)
+            if (label.isDestroyed)
             {
-                continue;
+                gone.Add(label);
             }
+        }
+        foreach (var source in gone)
+        {
+            var label = (TextLabel)source;
+            laidOut.Remove(label);
             if (label.hostCache is TextLayout layout && ReferenceEquals(layout.owner, this))
             {
                 label.hostCache = null;
                 Give(layout);
             }
-            laidOut[i] = laidOut[^1];
-            laidOut.RemoveAt(laidOut.Count - 1);
         }
         gone.Clear();
         foreach (var source in others.Keys)

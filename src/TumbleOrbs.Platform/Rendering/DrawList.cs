@@ -38,7 +38,7 @@ public sealed class DrawList
     private DrawItem[] buffer = new DrawItem[256];
     private int itemCount;
     private int lastCleared;
-    private MainCamera? camera;
+    private bool hasView;
     private float interpolation;
 
     // The camera as it stood when the build began: every board point of one list is placed by the same view.
@@ -64,7 +64,7 @@ public sealed class DrawList
     /// <summary>A world point on the screen, points, as the camera stood when the list was built.</summary>
     public Vec2 WorldToPoints(Vec2 world)
     {
-        if (camera == null)
+        if (!hasView)
         {
             return world;
         }
@@ -169,7 +169,7 @@ public sealed class DrawList
         }
         interfaceItems.Restart();
         groupDepth = 0;
-        this.camera = camera;
+        hasView = true;
         pointsPerUnit = camera.pointsPerUnit;
         screenSize = camera.screenSize;
         viewCentre = camera.center;
