@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Tests.Platform.Http;
 
 namespace TumbleOrbs.Tests.Game.Services;
 
@@ -288,13 +289,11 @@ public sealed class ZUInternetSendTests : IDisposable
     /// <summary>An HTTP server on a free loopback port that keeps every post, its form decoded in order with repeats.</summary>
     private sealed class LoopbackServer : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private readonly HttpListener listener;
 
         public LoopbackServer()
         {
-            port = FreePort();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            listener.Start();
+            (listener, port) = LoopbackPorts.StartListener();
             _ = Task.Run(Serve);
         }
 
@@ -359,12 +358,5 @@ public sealed class ZUInternetSendTests : IDisposable
                     var eq = part.IndexOf('=');
                     return (WebUtility.UrlDecode(part[..eq]), WebUtility.UrlDecode(part[(eq + 1)..]));
                 }).ToList();
-
-        private static int FreePort()
-        {
-            using var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            return ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
     }
 }

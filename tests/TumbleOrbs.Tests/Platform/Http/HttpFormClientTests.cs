@@ -7,14 +7,10 @@ namespace TumbleOrbs.Tests.Platform.Http;
 
 public sealed class HttpFormClientTests : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly int port = FreePort();
+    private readonly HttpListener listener;
+    private readonly int port;
 
-    public HttpFormClientTests()
-    {
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-    }
+    public HttpFormClientTests() => (listener, port) = LoopbackPorts.StartListener();
 
     private string Url => $"http://127.0.0.1:{port}/score";
 
@@ -82,7 +78,7 @@ public sealed class HttpFormClientTests : IDisposable
     public async Task Refused_port_is_a_connection_error()
     {
         using var client = new HttpFormClient();
-        var request = client.Post($"http://127.0.0.1:{FreePort()}/score", [new("a", "1")]);
+        var request = client.Post($"http://127.0.0.1:{LoopbackPorts.Free()}/score", [new("a", "1")]);
         await WaitDone(request);
 
         Assert.Equal(HttpResultKind.ConnectionError, request.result);
@@ -168,13 +164,4 @@ public sealed class HttpFormClientTests : IDisposable
     }
 
     private static string Unescape(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }
