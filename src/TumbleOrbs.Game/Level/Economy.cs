@@ -46,6 +46,13 @@ public sealed partial class Economy
     /// <summary>Seconds between two pipe balls (every ball made, split balls too, restarts the countdown).</summary>
     public float pipeInterval { get; private set; } = 1.0f;
 
+    /// <summary>
+    /// The most live balls the board lets the pipe add to: while this many balls or more are on the board the pipe
+    /// waits and releases its next ball as soon as the count falls below (split balls are never held back, so a
+    /// board can still pass it briefly). 0 turns the limit off.
+    /// </summary>
+    public int liveBallLimit { get; private set; }
+
     /// <summary>Seconds from the start of play to the first gift offer.</summary>
     public float firstGiftSeconds { get; private set; } = 200;
 
