@@ -44,7 +44,7 @@ public sealed class Engine
         input = new InputState();
         camera = new MainCamera();
         physics = new PhysicsWorld(layers, camera);
-        ui = new UiCanvas(CreateRoot("Canvas"), camera.screenSize, input);
+        ui = new UiCanvas(CreateRoot("Canvas"), camera.screenSize, input, time);
     }
 
     public EngineServices services { get; }
@@ -198,6 +198,7 @@ public sealed class Engine
         var p = profile;
         var t = p == null ? 0 : Stopwatch.GetTimestamp();
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
+        time.realTime += float.IsFinite(frameSeconds) && frameSeconds > 0 ? frameSeconds : 0;
         // Paused, the frame still reads input, runs the updates (with no time passing) and clicks buttons, but no
         // game time goes by: no physics step, no tween, no delayed call, no countdown moves.
         if (paused)

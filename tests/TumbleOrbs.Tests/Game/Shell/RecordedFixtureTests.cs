@@ -13,8 +13,10 @@ public sealed class RecordedFixtureTests
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Game", "Shell", "Fixtures", name);
 
     /// <summary>
-    /// Two minutes of the greedy bot (seed 11): nine guns bought, eight merges, two gifts taken, three slots opened and
-    /// sales through the door, with no economy in its header (so it plays the defaults).
+    /// Two minutes of the greedy bot (seed 11), with no economy in its header (so it plays the defaults). The bot
+    /// pressed again 27 ms after closing the rate-us dialog; since presses in the first 0.3 s after a dialog closes
+    /// reach nothing, the recorded frames end with eight guns bought, seven merges and two slots opened (the end was
+    /// taken again under that rule, the frames are as recorded).
     /// </summary>
     [Fact]
     public void The_recorded_greedy_session_replays_to_its_recorded_end_byte_for_byte()
