@@ -34,7 +34,7 @@ public sealed class Engine : IEngineHost
         input = new InputState();
         camera = new MainCamera();
         physics = new PhysicsWorld(scene, layers, camera);
-        ui = new UiCanvas(CreateRoot("Canvas"), camera.screenSize, input);
+        ui = new UiCanvas(CreateRoot("Canvas"), camera.screenSize, input, time);
     }
 
     public EngineServices services { get; }
@@ -102,6 +102,7 @@ public sealed class Engine : IEngineHost
         var p = profile;
         var t = p == null ? 0 : Stopwatch.GetTimestamp();
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
+        time.realTime += float.IsFinite(frameSeconds) && frameSeconds > 0 ? frameSeconds : 0;
         // Paused, the frame still reads input, runs the updates (with no time passing) and clicks buttons, but no
         // game time goes by: no physics step, no tween, no delayed call, no countdown moves.
         if (paused)
