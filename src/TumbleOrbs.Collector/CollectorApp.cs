@@ -110,8 +110,8 @@ public static class CollectorApp
         builder.Services.AddSingleton<ReportStore>(services =>
         {
             ReportStore store = string.IsNullOrWhiteSpace(postgres)
-                ? new SqliteReportStore(Path.Combine(DataFolder.Resolve(options.DataDir), SqliteReportStore.FileName))
-                : new PostgresReportStore(postgres);
+                ? new SqliteReportStore(Path.Combine(DataFolder.Resolve(options.DataDir), SqliteReportStore.FileName), services.GetRequiredService<TimeProvider>())
+                : new PostgresReportStore(postgres, services.GetRequiredService<TimeProvider>());
             var metrics = services.GetRequiredService<CollectorMetrics>();
             store.onFailure = () => metrics.databaseErrors.Inc();
             metrics.registry.AddBeforeCollectCallback(() => metrics.queueDepth.Set(store.queueDepth));

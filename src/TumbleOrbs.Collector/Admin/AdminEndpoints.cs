@@ -178,7 +178,7 @@ public static class AdminEndpoints
     private static async Task<IResult> DashboardAsync(HttpContext http, IAntiforgery af, ReportStore store, string? message, string? error, int status)
     {
         var ct = http.RequestAborted;
-        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var today = DateOnly.FromDateTime(http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime);
         var since = today.AddDays(-(AdminPage.Days - 1));
         var view = new DashboardView(
             store.kind,

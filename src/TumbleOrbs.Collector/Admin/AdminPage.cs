@@ -193,6 +193,11 @@ public static class AdminPage
             {
                 sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(value.Length == 0 ? "(none)" : value)}</td><td class=\"n\">{n}</td></tr>");
             }
+            var other = players.Where(p => p.dimension == DayCounts.OtherOf(dimension)).Sum(p => p.players);
+            if (other > 0)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"<tr class=\"other\"><td>other (beyond a day's first {DayCounts.ValuesPerDay} values)</td><td class=\"n\">{other}</td></tr>");
+            }
             sb.Append("</table>");
         }
         sb.Append("</div>");

@@ -9,7 +9,7 @@ public static class ExperimentEndpoints
 {
     public static void Map(RouteGroupBuilder admin)
     {
-        admin.MapPost("/experiments", async (HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment) =>
+        admin.MapPost("/experiments", async (HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment, TimeProvider time, CollectorOptions options) =>
         {
             if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
             {
@@ -20,7 +20,7 @@ public static class ExperimentEndpoints
                 return AdminEndpoints.AntiforgeryFailed();
             }
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
-            var (experiment, error) = ExperimentForm.Parse(form);
+            var (experiment, error) = ExperimentForm.Parse(form, time.GetUtcNow(), options.MaxValueLength);
             long? id = null;
             if (experiment != null)
             {
@@ -35,7 +35,7 @@ public static class ExperimentEndpoints
             return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
         });
 
-        admin.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions) =>
+        admin.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, TimeProvider time) =>
         {
             if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
             {
@@ -46,12 +46,12 @@ public static class ExperimentEndpoints
             {
                 return Results.Text("no such experiment", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
             }
-            var activity = await store.ExperimentActivityAsync(experiment, DateTimeOffset.UtcNow, http.RequestAborted).ConfigureAwait(false);
+            var activity = await store.ExperimentActivityAsync(experiment, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
             var comparison = ExperimentComparison.Of(experiment, activity);
             return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!), "text/html; charset=utf-8");
         });
 
-        admin.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment) =>
+        admin.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment, TimeProvider time) =>
         {
             if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
             {
@@ -61,7 +61,7 @@ public static class ExperimentEndpoints
             {
                 return AdminEndpoints.AntiforgeryFailed();
             }
-            await store.EndExperimentAsync(id, DateTimeOffset.UtcNow, http.RequestAborted).ConfigureAwait(false);
+            await store.EndExperimentAsync(id, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
             assignment.Invalidate();
             return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
         });

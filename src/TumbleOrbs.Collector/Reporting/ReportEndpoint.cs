@@ -27,7 +27,8 @@ public static class ReportEndpoint
         CollectorMetrics metrics,
         BoundedLog log,
         ExperimentAssignment experiments,
-        PostRateLimit limit)
+        PostRateLimit limit,
+        TimeProvider time)
     {
         var started = Stopwatch.GetTimestamp();
         try
@@ -38,7 +39,7 @@ public static class ReportEndpoint
                 CountRefusal(metrics, log, context, r);
                 return Results.Text(r.text, "text/plain; charset=utf-8", statusCode: r.status);
             }
-            return await AnswerAsync(context, reader, store, metrics, log, experiments).ConfigureAwait(false);
+            return await AnswerAsync(context, reader, store, metrics, log, experiments, time.GetUtcNow()).ConfigureAwait(false);
         }
         finally
         {
@@ -98,7 +99,7 @@ public static class ReportEndpoint
         return new ReportRow(post.table, receivedAt, client, PairsJson(post.pairs), Value("vl_user_local_id"), Value("vl_versiyon"), Value("vl_platform"), Value("vl_language"));
     }
 
-    private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments)
+    private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments, DateTimeOffset receivedAt)
     {
         var ct = context.RequestAborted;
         var (post, rejection) = await reader.ReadAsync(context.Request, ct).ConfigureAwait(false);
@@ -109,7 +110,7 @@ public static class ReportEndpoint
         }
         try
         {
-            var row = Row(post, DateTimeOffset.UtcNow, ClientAddress(context));
+            var row = Row(post, receivedAt, ClientAddress(context));
             // Read before storing, so a failed read leaves nothing stored either.
             string? reply = null;
             if (post.table == GameTables.AppOpening)

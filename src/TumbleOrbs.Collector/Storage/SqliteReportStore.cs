@@ -30,8 +30,8 @@ public sealed class SqliteReportStore : ReportStore
     private SqliteConnection? writer;
     private Task? checkpointer;
 
-    public SqliteReportStore(string path)
-        : base(writerCount: 1)
+    public SqliteReportStore(string path, TimeProvider? time = null)
+        : base(writerCount: 1, time)
     {
         this.path = path;
         connectionString = new SqliteConnectionStringBuilder
@@ -134,6 +134,10 @@ public sealed class SqliteReportStore : ReportStore
             {
                 await CreateKeyRingSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 5)
+            {
+                await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
@@ -150,6 +154,7 @@ public sealed class SqliteReportStore : ReportStore
                 await setup.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             await using var tx = writer.BeginTransaction(deferred: false);
+            var kept = await AdmitValuesAsync(writer, tx, counts, ct).ConfigureAwait(false);
             await using (var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx))
             {
                 var t = Add(cmd, "t", "");
@@ -201,7 +206,7 @@ public sealed class SqliteReportStore : ReportStore
                 var v = Add(cmd, "v", "");
                 Add(cmd, "s", slot);
                 var n = Add(cmd, "n", 0L);
-                foreach (var ((day, dimension, value), count) in counts.Breakdown(newPlayers))
+                foreach (var ((day, dimension, value), count) in counts.Breakdown(newPlayers, kept))
                 {
                     d.Value = day;
                     k.Value = dimension;
@@ -242,17 +247,23 @@ public sealed class SqliteReportStore : ReportStore
         SqliteConnection.ClearPool(pooled);
     }
 
+    /// <summary>One passive checkpoint, as the background loop runs it; tests call it to order it between their writes.</summary>
+    internal async Task CheckpointAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        checkpoints++;
+    }
+
     private async Task CheckpointLoopAsync(CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(CheckpointInterval, ct).ConfigureAwait(false);
-                await using var c = await OpenAsync(ct).ConfigureAwait(false);
-                await using var cmd = Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
-                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-                checkpoints++;
+                await Task.Delay(CheckpointInterval, time, ct).ConfigureAwait(false);
+                await CheckpointAsync(ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
