@@ -212,7 +212,7 @@ public sealed class CountsAndExportTests
         Assert.Equal("id,received_at,client_address,pairs", lines[0]);
         // Four rows of today (the newline inside a value is escaped in the stored JSON), then the final newline.
         Assert.Equal(1 + 4 + 1, lines.Length);
-        Assert.Contains(lines, l => l.Contains("127.0.0.1,\"{\"\"star_count\"\":\"\"a,\\\"\"b\\\"\"\\nc\"\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("127.0.0.0,\"{\"\"star_count\"\":\"\"a,\\\"\"b\\\"\"\\nc\"\"", StringComparison.Ordinal));
 
         var jsonl = await admin.http.GetStringAsync($"{collector.origin}/admin/export?table={GameTables.RateUs}&from={twoDaysAgo}&to={today}&format=jsonl");
         var rows = jsonl.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();

@@ -41,6 +41,15 @@ public sealed class PostgresReportStore : ReportStore
 
     public override string kind => "PostgreSQL";
 
+    public override string where
+    {
+        get
+        {
+            var b = new NpgsqlConnectionStringBuilder(dataSource.ConnectionString);
+            return $"{kind} database {b.Database} on {b.Host}:{b.Port}";
+        }
+    }
+
     protected override string DayExpression => "to_char(received_at AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
 
     protected override string TimeType => "timestamptz";
@@ -53,6 +62,8 @@ public sealed class PostgresReportStore : ReportStore
     protected override string ReportsSource => oldTablePresent
         ? "(SELECT id, table_name, received_at, client_address, pairs FROM reports UNION ALL SELECT id, table_name, received_at, client_address, pairs FROM reports_v1) AS all_reports"
         : "reports";
+
+    protected override IEnumerable<string> PostTables => oldTablePresent ? ["reports", "reports_v1"] : ["reports"];
 
     /// <summary>True while rows of the table from before partitioning are still to be moved.</summary>
     public bool movingOldRows => oldTablePresent;

@@ -53,6 +53,9 @@ public abstract partial class ReportStore : IAsyncDisposable
     /// <summary>"SQLite" or "PostgreSQL", for logs and the admin page.</summary>
     public abstract string kind { get; }
 
+    /// <summary>Which database this is, for the start-up log: the SQLite file, or the PostgreSQL database and server (never a password).</summary>
+    public abstract string where { get; }
+
     /// <summary>Posts waiting for their batch to commit.</summary>
     public int queueDepth => Volatile.Read(ref queued);
 
