@@ -98,6 +98,37 @@ public sealed class OperatorFaultTests
     }
 
     [Fact]
+    public async Task With_a_management_address_metrics_and_health_are_served_there_alone()
+    {
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        var port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string> { ["Collector:ManagementUrl"] = $"http://127.0.0.1:{port}" });
+        var management = $"http://127.0.0.1:{port}";
+        using var http = new HttpClient();
+
+        async Task<HttpStatusCode> Get(string url)
+        {
+            using var reply = await http.GetAsync(url);
+            return reply.StatusCode;
+        }
+
+        Assert.Equal(
+            [HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.NotFound],
+            [await Get(management + "/metrics"), await Get(management + "/health"), await Get(collector.origin + "/metrics"), await Get(collector.origin + "/health"), await Get(management + "/admin")]);
+        // A Host header naming the management port changes nothing: the port the connection came in on decides.
+        using var forged = new HttpRequestMessage(HttpMethod.Get, collector.origin + "/metrics");
+        forged.Headers.Host = $"127.0.0.1:{port}";
+        using (var reply = await http.SendAsync(forged))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+        }
+        using var post = await http.PostAsync(collector.addUrl, Post());
+        Assert.Equal(HttpStatusCode.OK, post.StatusCode);
+    }
+
+    [Fact]
     public void Console_lines_carry_a_UTC_timestamp()
     {
         var app = CollectorApp.Build(["--urls=http://127.0.0.1:0"]);
