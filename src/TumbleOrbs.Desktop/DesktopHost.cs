@@ -104,6 +104,7 @@ public static class DesktopHost
         var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         var atlas = atlasReady.GetAwaiter().GetResult();
         GameParts? parts = null;
+        var closedCleanly = false;
         try
         {
             parts = game.GetAwaiter().GetResult();
@@ -114,8 +115,10 @@ public static class DesktopHost
             // The audio device opens after the first frame is on screen: nothing sounds before it.
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
-            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
+            var code = Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
                 () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals);
+            closedCleanly = true;
+            return code;
         }
         catch (ScreenshotException ex)
         {
@@ -138,6 +141,11 @@ public static class DesktopHost
             if (parts == null && game.IsCompletedSuccessfully)
             {
                 parts = game.Result;
+            }
+            if (closedCleanly)
+            {
+                // After the recording's end is written (a replay never runs this step).
+                parts?.mc.closing();
             }
             parts?.store.Flush();
             parts?.Dispose();
