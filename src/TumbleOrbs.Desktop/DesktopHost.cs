@@ -174,20 +174,9 @@ public static class DesktopHost
             var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
             var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, economy, sound, urlOpener, dataDir, window);
-            var engine = recording?.engine ?? new Engine(new EngineServices
-            {
-                random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
-                log = log,
-                clock = clock,
-                device = new SystemDeviceInfo(clock),
-                store = store,
-                http = http,
-                sound = sound,
-                dataDirectory = dataDir,
-                settings = settings,
-                urlOpener = urlOpener,
-                window = window,
-            });
+            var engine = recording?.engine ?? new Engine(EngineServices.Create(
+                options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(), log, clock, store, http,
+                settings: settings, sound: sound, urlOpener: urlOpener, window: window, dataDirectory: dataDir));
             var mc = GameScene.Build(engine, economy);
             return new GameParts(store, http, engine, mc) { recording = recording };
         }
