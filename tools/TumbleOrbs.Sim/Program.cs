@@ -64,9 +64,10 @@ public static class Program
         var (economy, set) = EconomyOptions();
         var goalMinutes = GoalMinutes();
         var personas = PersonasOption();
+        var stop = StopAtGoal();
         var c = new Command("run", "Play one session with one strategy and write its CSV, plots and summary.")
         {
-            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes, personas,
+            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes, personas, stop,
         };
         c.SetAction(p =>
         {
@@ -83,6 +84,7 @@ public static class Program
                 frameTime = p.GetValue(frameTime),
                 economy = SimEconomy.Resolve(p.GetValue(economy), p.GetValue(set) ?? []),
                 goalMinutes = p.GetValue(goalMinutes),
+                stopAtGoal = p.GetValue(stop),
                 outDir = p.GetValue(outDir) ?? Path.Combine("sim-out", $"{st}-seed{n.ToString(CultureInfo.InvariantCulture)}"),
                 recordPath = p.GetValue(record),
                 plots = !p.GetValue(noPlots),
@@ -119,16 +121,17 @@ public static class Program
         var (target, minShare, wallShare) = TargetOptions();
         var checkSeeds = new Option<string?>("--check-seeds") { Description = "With --target: play the values that meet the targets again on these seeds (ones the sweep never used) and judge them there; the report goes to OUT/check.", HelpName = "1-N" };
         var personas = PersonasOption();
+        var stop = StopAtGoal();
         var sample = new Option<string?>("--sample") { Description = "Draw variants over the --set ranges (name=LO..HI, or LO...HI on a log scale) instead of a grid: lhs:N (a Latin hypercube of N) or random:N.", HelpName = "lhs:N" };
         var goalMinutes = GoalMinutes();
         var c = new Command("sweep", "Run every strategy with every seed (and every --set value) in parallel processes; one HTML report over them.")
         {
-            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, sample, goalMinutes,
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, sample, goalMinutes, stop,
         };
         c.SetAction(p =>
         {
             UsePersonas(p.GetValue(personas));
-            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 3600);
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 3600, stop);
             var baseEconomy = SimEconomy.Resolve(p.GetValue(economy), []);
             var drawn = p.GetValue(sample) is string sm ? sm.Split(':', 2) : null;
             var variants = drawn == null
@@ -180,15 +183,16 @@ public static class Program
         var outDir = new Option<string>("--out") { Description = "Folder for the runs, report.html, report.md and the plots.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/compare" };
         var (target, minShare, wallShare) = TargetOptions();
         var personas = PersonasOption();
+        var stop = StopAtGoal();
         var goalMinutes = GoalMinutes();
         var c = new Command("compare", "Play two or more economies (or one file against the defaults) with several strategies and seeds; one report side by side.")
         {
-            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes,
+            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes, stop,
         };
         c.SetAction(p =>
         {
             UsePersonas(p.GetValue(personas));
-            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400);
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400, stop);
             var variants = new List<(string label, Economy economy)>();
             var files = p.GetValue(economies) ?? [];
             if (files.Length == 1)
@@ -224,15 +228,16 @@ public static class Program
         var aim = new Option<string>("--for") { Description = "The aim: a milestone and minutes for the median seed, e.g. goal=35.", HelpName = "MILESTONE=MIN", Required = true };
         var steps = new Option<int>("--steps") { Description = "Halvings of the range after its two ends (default 5).", HelpName = "N", DefaultValueFactory = _ => 5 };
         var personas = PersonasOption();
+        var stop = StopAtGoal();
         var goalMinutes = GoalMinutes();
         var c = new Command("solve", "Find the value of one economy field that puts the median seed at a milestone in a set number of minutes.")
         {
-            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, aim, steps, personas, goalMinutes,
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, aim, steps, personas, goalMinutes, stop,
         };
         c.SetAction(p =>
         {
             UsePersonas(p.GetValue(personas));
-            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400);
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400, stop);
             var fixedOnes = new List<string>();
             (string name, double lo, double hi)? range = null;
             foreach (var pair in p.GetValue(set) ?? [])
@@ -280,7 +285,7 @@ public static class Program
     }
 
     private static SimBatch.Settings Batch(ParseResult p, Option<string> strategies, Option<string> seeds, Option<double?> minutes, Option<double?> seconds,
-        Option<int> jobs, Option<float> frameTime, Option<string> outDir, Option<double> goalMinutes, double defaultSeconds)
+        Option<int> jobs, Option<float> frameTime, Option<string> outDir, Option<double> goalMinutes, double defaultSeconds, Option<bool>? stop = null)
     {
         var names = p.GetValue(strategies)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var s in names)
@@ -288,7 +293,7 @@ public static class Program
             Strategy.Create(s);
         }
         return new SimBatch.Settings(names, ParseSeeds(p.GetValue(seeds)!), Seconds(p, minutes, seconds, defaultSeconds), p.GetValue(frameTime),
-            p.GetValue(outDir)!, p.GetValue(jobs), p.GetValue(goalMinutes));
+            p.GetValue(outDir)!, p.GetValue(jobs), p.GetValue(goalMinutes), stop != null && p.GetValue(stop));
     }
 
     private static (Option<string?> economy, Option<string[]> set) EconomyOptions(string setDescription = "Set one economy value, name=value (see docs/economy.md; fireIntervals[3]=0.8 and moneyFactors.gold=5 reach one entry); repeatable.")
@@ -312,6 +317,8 @@ public static class Program
         });
         return (target, minShare, wallShare);
     }
+
+    private static Option<bool> StopAtGoal() => new("--stop-at-goal") { Description = "End each run once its money reaches the next-map goal (the player moves on; tuning needs no more)." };
 
     private static Option<string?> PersonasOption() =>
         new("--personas") { Description = "Play the personas of FILE (default: content/economies/personas.json, built in).", HelpName = "FILE" };

@@ -11,7 +11,7 @@ namespace TumbleOrbs.Sim;
 /// </summary>
 internal static class SimBatch
 {
-    public sealed record Settings(IReadOnlyList<string> strategies, IReadOnlyList<int> seeds, double seconds, float frameTime, string outDir, int jobs, double goalMinutes);
+    public sealed record Settings(IReadOnlyList<string> strategies, IReadOnlyList<int> seeds, double seconds, float frameTime, string outDir, int jobs, double goalMinutes, bool stopAtGoal = false);
 
     public sealed record Job(string label, string strategy, int seed, string dir, string economyPath);
 
@@ -54,6 +54,10 @@ internal static class SimBatch
                 "--seconds", s.seconds.ToString("R", CultureInfo.InvariantCulture), "--frame-time", s.frameTime.ToString("R", CultureInfo.InvariantCulture),
                 "--goal-minutes", s.goalMinutes.ToString("R", CultureInfo.InvariantCulture),
                 "--economy", j.economyPath, "--out", j.dir, "--quiet", "--no-plots" };
+            if (s.stopAtGoal)
+            {
+                args.Add("--stop-at-goal");
+            }
             if (j.label.Length == 0)
             {
                 // The plain sweep keeps each run's own plots for its report.

@@ -98,7 +98,7 @@ internal static class SimRun
             strategy.counters.purchases, strategy.counters.merges, strategy.counters.gifts,
             view.level == null ? 0 : view.gunPrice, strategy.earned);
 
-        while (before + engine.time.time < s.seconds)
+        while (before + engine.time.time < s.seconds && !(s.stopAtGoal && reached != null))
         {
             var now = before + engine.time.time;
             if (engine.time.time >= sessionLength && !finger.busy)

@@ -46,5 +46,8 @@ internal sealed record SimSettings
 
     public bool plots { get; init; } = true;
 
+    /// <summary>End the run once the money reaches the next-map goal (the player would move on): tuning runs need no more.</summary>
+    public bool stopAtGoal { get; init; }
+
     public bool progress { get; init; }
 }
