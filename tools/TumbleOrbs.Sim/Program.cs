@@ -184,10 +184,12 @@ public static class Program
         var (target, minShare, wallShare) = TargetOptions();
         var personas = PersonasOption();
         var stop = StopAtGoal();
+        var recordings = new Option<string[]>("--recording") { Description = "A recording of real play (--record FILE of the game) to summarise by the same figures as the personas, beside them (repeatable).", HelpName = "FILE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var exports = new Option<string[]>("--export") { Description = "A collector export of level reports (JSON lines) to summarise per player beside the personas (repeatable).", HelpName = "FILE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var goalMinutes = GoalMinutes();
         var c = new Command("compare", "Play two or more economies (or one file against the defaults) with several strategies and seeds; one report side by side.")
         {
-            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes, stop,
+            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes, stop, recordings, exports,
         };
         c.SetAction(p =>
         {
@@ -209,8 +211,24 @@ public static class Program
                 variants.Add((label, SimEconomy.Resolve(f, [])));
             }
             var goal = Targets.Parse(p.GetValue(target) ?? [], p.GetValue(minShare));
+            var observed = new List<PlayFigures>();
+            foreach (var f in p.GetValue(recordings) ?? [])
+            {
+                try
+                {
+                    observed.Add(PlayFigures.FromRecording(f));
+                }
+                catch (ReplayFileException ex)
+                {
+                    throw new ArgumentException("--recording: " + ex.Message);
+                }
+            }
+            foreach (var f in p.GetValue(exports) ?? [])
+            {
+                observed.AddRange(PlayFigures.FromExport(f));
+            }
             var result = SimBatch.Run(b, SimBatch.Plan(b, variants));
-            Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare", p.GetValue(wallShare)));
+            Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare", p.GetValue(wallShare), observed));
             return result;
         });
         return c;
