@@ -53,6 +53,21 @@ public sealed partial class Economy
     /// </summary>
     public int liveBallLimit { get; private set; }
 
+    /// <summary>
+    /// The share of the income (what sales paid over the latest minutes of play) the game pays for the time it was
+    /// closed, given at the next start as "Welcome back: $X". 0 turns it off.
+    /// </summary>
+    public float offlineShare { get; private set; }
+
+    /// <summary>The most hours away that earn (the rest of a longer absence earns nothing).</summary>
+    public float offlineCapHours { get; private set; } = 8;
+
+    /// <summary>
+    /// A reward for coming back on a new day: this many minutes of income, at least the next gun's price, given at
+    /// the first start of a day after a day played ("Daily reward: $X"). 0 turns it off.
+    /// </summary>
+    public float dailyRewardMinutes { get; private set; }
+
     /// <summary>Seconds from the start of play to the first gift offer.</summary>
     public float firstGiftSeconds { get; private set; } = 200;
 

@@ -216,6 +216,7 @@ public sealed partial class LevelPC
         panel.setMoneySell(-money);
         moneyTotal += money;
         mc.playStatistics?.earned(money);
+        mc.pacingRewards?.earned(money);
         panel.setMoneyTotal();
     }
 }
