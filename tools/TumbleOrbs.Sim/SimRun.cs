@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
@@ -77,6 +78,8 @@ internal static class SimRun
         var bestWindowBalls = -1.0;
         var speedAtFullest = 0.0;
         var fullest = 0;
+        double? stoppedAt = null;
+        string? stopReason = null;
 
         SimSample Sample() => new(
             engine.time.time, view.money, view.pendingSale, view.GunsByLevel(), view.liveBalls,
@@ -121,6 +124,12 @@ internal static class SimRun
                 (windowStart, windowWall, windowBalls, windowFrames) = (t, w, 0, 0);
             }
             bar?.Show(t, wall.Elapsed);
+            stopReason = StopReason(s, t, reached, view.liveBalls);
+            if (stopReason != null)
+            {
+                stoppedAt = t;
+                break;
+            }
         }
         var playedWall = wall.Elapsed.TotalSeconds;
         var played = engine.time.time;
@@ -148,6 +157,8 @@ internal static class SimRun
             fullestBalls = fullest,
             storedMoney = StoredMoney(store),
             end = end,
+            stoppedAt = stoppedAt,
+            stopReason = stopReason,
         };
         if (s.outDir != null)
         {
@@ -160,6 +171,20 @@ internal static class SimRun
             }
         }
         return result;
+    }
+
+    /// <summary>Why a run stops before its set time at game time <paramref name="t"/>, or null to play on.</summary>
+    internal static string? StopReason(SimSettings s, double t, double? reached, int liveBalls)
+    {
+        if (s.maxBalls is int most && liveBalls >= most)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{most} live balls");
+        }
+        if (s.stopAfterGoalMinutes is double after && reached is double goal && t >= goal + after * 60)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"goal + {after:0.##} min");
+        }
+        return null;
     }
 
     /// <summary>The money total of the level as the game last stored it (NaN when none is stored).</summary>

@@ -2,7 +2,11 @@ using System.Text.Json;
 
 namespace TumbleOrbs.Sim;
 
-/// <summary>A run's figures in one small JSON file, which the sweep's report reads back.</summary>
+/// <summary>
+/// A run's figures in one small JSON file, which the sweep's report reads back. <c>build</c> is the simulator build
+/// that played it (<see cref="SimBuild.id"/>); <c>stoppedAt</c> (game seconds) and <c>stopReason</c> say when and why
+/// a stop condition ended play before the set time.
+/// </summary>
 internal sealed record SimSummary(
     string strategy,
     int seed,
@@ -21,7 +25,10 @@ internal sealed record SimSummary(
     int fullestBalls,
     long spentOnGuns = 0,
     long spentOnSlots = 0,
-    double[]? mergeTimes = null)
+    double[]? mergeTimes = null,
+    string? build = null,
+    double? stoppedAt = null,
+    string? stopReason = null)
 {
     private static readonly JsonSerializerOptions options = new() { WriteIndented = true };
 
@@ -29,7 +36,7 @@ internal sealed record SimSummary(
         r.settings.strategy, r.settings.seed, r.settings.seconds, r.nextMapReached, r.nextMapMoney,
         r.samples[^1].money, r.storedMoney, r.counters.purchases, r.counters.merges, r.counters.gifts,
         r.counters.slotsOpened, r.samples.Max(x => x.maxGunLevel), r.speed, r.speedAtFullest, r.fullestBalls,
-        r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray());
+        r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray(), SimBuild.id, r.stoppedAt, r.stopReason);
 
     public static void Write(string path, SimResult r) => File.WriteAllText(path, JsonSerializer.Serialize(Of(r), options));
 

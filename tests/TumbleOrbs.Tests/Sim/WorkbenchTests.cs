@@ -49,16 +49,16 @@ public sealed class WorkbenchTests : IDisposable
     [Fact]
     public void Every_command_has_its_help_and_an_unknown_one_names_them_all()
     {
-        foreach (var command in new[] { "run", "sweep", "compare", "longplay" })
+        foreach (var command in new[] { "run", "sweep", "compare", "task", "report", "longplay" })
         {
             var (code, _, output) = Sim(command, "--help");
             Assert.Equal(0, code);
             Assert.Contains("Usage:", output);
-            Assert.Contains(" " + command + " [options]", output);
+            Assert.Matches($" {command} (<DIR> )?\\[options\\]", output);
         }
         var (unknown, error, _) = Sim("fly");
         Assert.Equal(1, unknown);
-        Assert.Contains("run, sweep, compare, longplay", error);
+        Assert.Contains("run, sweep, compare, task, report, longplay", error);
     }
 
     [Fact]
@@ -106,7 +106,8 @@ public sealed class WorkbenchTests : IDisposable
                 SimRun.Run(new SimSettings { strategy = "goal", seed = seed, seconds = b.seconds, economy = economy, outDir = SimBatch.RunDir(b, label, "goal", seed), plots = false });
             }
         }
-        var html = CompareReport.Write(b, variants, Economy.Defaults, Milestone.ParseTarget("goal=0-12"), "compare");
+        var (plan, _) = SimPlan.Write(b, "compare", variants, variants.Select(_ => new SimPlan.Source(null, "")).ToList(), "goal=0-12", ["compare"]);
+        var html = CompareReport.Write(b, variants, Economy.Defaults, Milestone.ParseTarget("goal=0-12"), plan);
         Assert.True(File.Exists(html));
         var md = File.ReadAllText(Path.Combine(dir, "report.md"));
 
