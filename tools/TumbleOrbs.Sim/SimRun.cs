@@ -189,5 +189,5 @@ internal static class SimRun
 
     /// <summary>The money total of the level as the game last stored it (NaN when none is stored).</summary>
     public static double StoredMoney(PrefStore store) =>
-        JsonRecordCodec.TryFromJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var save, out _) ? save.moneyTotal : double.NaN;
+        JsonRecordCodec.TryFromSavedJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var save, out _, out _) ? save.moneyTotal : double.NaN;
 }
