@@ -23,7 +23,7 @@ internal static class PlanReport
                 RunFolder.Kind.missing => "is missing (not finished, still running or never started)",
                 RunFolder.Kind.failed => "failed: " + state.reason,
                 _ when id!.build != plan.build || state.summary!.build != plan.build => $"was made by build {id.build}, not by the plan's build {plan.build}",
-                _ when id.key != plan.Key(planDir, e) => "was played with other settings or another economy than the plan's",
+                _ when id.key != plan.Key(planDir, e) => "was played with other settings, economy or persona than the plan's",
                 _ => null,
             };
             if (problem != null)
@@ -42,6 +42,7 @@ internal static class PlanReport
     {
         var plan = SimPlan.Read(planPath);
         var planDir = Path.GetDirectoryName(Path.GetFullPath(planPath))!;
+        plan.UsePersonas(planDir);
         if (!partial && Problem(plan, planDir) is string problem)
         {
             throw new ArgumentException(problem);
@@ -57,7 +58,7 @@ internal static class PlanReport
                 ? (v.label, economy!)
                 : throw new ArgumentException($"economy file {path}: {error}");
         }).ToList();
-        var target = plan.target is string t ? Milestone.ParseTarget(t) : null;
-        return CompareReport.Write(plan.Batch(planDir), variants, Economy.Defaults, target, plan);
+        var target = Targets.Parse(plan.targets, plan.minShare);
+        return CompareReport.Write(plan.Batch(planDir), variants, Economy.Defaults, target, plan, plan.wallShare);
     }
 }

@@ -55,7 +55,7 @@ public static class Program
 
     private static Command RunCommand(string[] args)
     {
-        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes) or stress (a load for speed measurements).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
+        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var (minutes, seconds) = Duration();
         var frameTime = FrameTime();
@@ -65,13 +65,15 @@ public static class Program
         var quiet = new Option<bool>("--quiet") { Description = "Only the one result line; no progress bar." };
         var (economy, set) = EconomyOptions();
         var goalMinutes = GoalMinutes();
+        var personas = PersonasOption();
         var (stopAfterGoal, maxBalls) = StopOptions();
         var c = new Command("run", "Play one session with one strategy and write its CSV, plots and summary.")
         {
-            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes, stopAfterGoal, maxBalls,
+            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes, personas, stopAfterGoal, maxBalls,
         };
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var st = p.GetValue(strategy)!;
             Strategy.Create(st);
             var n = p.GetValue(seed);
@@ -116,33 +118,60 @@ public static class Program
         var frameTime = FrameTime();
         var outDir = new Option<string>("--out") { Description = "Folder for the plan, the runs and report.html.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out" };
         var (economy, set) = EconomyOptions("Set one economy value, or a list of values to try (name=a,b,c; lists for two names make a grid); repeatable.");
-        var target = new Option<string?>("--target") { Description = "With --set lists: mark the values whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75 (milestones: merge, gun4, gun6, gun8, 10k, 50k, goal).", HelpName = "MILESTONE=LO-HI" };
+        var (target, minShare, wallShare) = TargetOptions();
+        var checkSeeds = new Option<string?>("--check-seeds") { Description = "With --target: play the values that meet the targets again on these seeds (ones the sweep never used) and judge them there; the report goes to OUT/check.", HelpName = "1-N" };
+        var personas = PersonasOption();
         var goalMinutes = GoalMinutes();
         var batch = BatchOptions();
         var c = new Command("sweep", "Run every strategy with every seed (and every --set value) in parallel processes; one HTML report over them.")
         {
-            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, goalMinutes,
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, goalMinutes,
         };
         batch.AddTo(c);
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, batch, 3600);
             var file = p.GetValue(economy);
             var sets = p.GetValue(set) ?? [];
             var baseEconomy = SimEconomy.Resolve(file, []);
             var variants = SimEconomy.Variants(baseEconomy, sets);
-            var targetText = p.GetValue(target);
-            var goal = targetText is string t ? Milestone.ParseTarget(t) : null;
+            var judging = new SimPlan.Judging(p.GetValue(target) ?? [], p.GetValue(minShare), p.GetValue(wallShare));
+            var goal = judging.Targets();
+            var check = p.GetValue(checkSeeds) is string cs ? ParseSeeds(cs) : null;
+            if (check != null && goal == null)
+            {
+                throw new ArgumentException("--check-seeds re-checks the values that meet a --target: name one");
+            }
+            if (check != null && (p.GetValue(batch.planOnly) || p.GetValue(batch.slurm)))
+            {
+                throw new ArgumentException("--check-seeds plays again what the sweep's results pick: it cannot go with --plan-only or --slurm (run the check as a sweep of its own)");
+            }
             var fixedSets = string.Join(" ", sets.Where(x => SimEconomy.Split(x).values.Count == 1));
             if (variants.Count == 1 && goal == null)
             {
                 // The plain sweep: one economy, the page of every run with each run's own plots.
-                var (_, plainPath) = SimPlan.Write(b, "runs", [("", variants[0].economy)], [new SimPlan.Source(file, fixedSets)], null, args);
+                var (_, plainPath) = SimPlan.Write(b, "runs", [("", variants[0].economy)], [new SimPlan.Source(file, fixedSets)], judging, args);
                 return Execute(p, batch, plainPath, b.jobs);
             }
             var sources = variants.Select(v => new SimPlan.Source(file, string.Join(" ", new[] { fixedSets, v.label }.Where(x => x.Length > 0)))).ToList();
-            var (_, path) = SimPlan.Write(b, "sweep", variants, sources, targetText, args);
-            return Execute(p, batch, path, b.jobs);
+            var (_, path) = SimPlan.Write(b, "sweep", variants, sources, judging, args);
+            var result = Execute(p, batch, path, b.jobs);
+            if (check != null)
+            {
+                var meeting = CompareReport.Meeting(b, variants, goal!, judging.wallShare);
+                if (meeting.Count == 0)
+                {
+                    Console.WriteLine("check: no value meets the targets on the sweep's seeds; nothing to re-check");
+                    return result;
+                }
+                var cb = b with { seeds = check, outDir = Path.Combine(b.outDir, "check") };
+                var checkSources = meeting.Select(v => sources[variants.FindIndex(x => x.label == v.label)]).ToList();
+                var (_, checkPath) = SimPlan.Write(cb, "sweep", meeting, checkSources, judging, [.. args, "(re-checked on seeds it never used: " + SeedsText(check) + ")"]);
+                result = Math.Max(result, SimBatch.Run(checkPath, b.jobs));
+                Console.WriteLine("check report: " + PlanReport.Write(checkPath, partial: true));
+            }
+            return result;
         });
         return c;
     }
@@ -156,16 +185,18 @@ public static class Program
         var jobs = Jobs();
         var frameTime = FrameTime();
         var outDir = new Option<string>("--out") { Description = "Folder for the plan, the runs, report.html, report.md and the plots.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/compare" };
-        var target = new Option<string?>("--target") { Description = "Mark the economies whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75.", HelpName = "MILESTONE=LO-HI" };
+        var (target, minShare, wallShare) = TargetOptions();
+        var personas = PersonasOption();
         var goalMinutes = GoalMinutes();
         var batch = BatchOptions();
         var c = new Command("compare", "Play two or more economies (or one file against the defaults) with several strategies and seeds; one report side by side.")
         {
-            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, goalMinutes,
+            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes,
         };
         batch.AddTo(c);
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, batch, 5400);
             var variants = new List<(string label, Economy economy)>();
             var sources = new List<SimPlan.Source>();
@@ -185,12 +216,9 @@ public static class Program
                 variants.Add((label, SimEconomy.Resolve(f, [])));
                 sources.Add(new SimPlan.Source(f, ""));
             }
-            var targetText = p.GetValue(target);
-            if (targetText != null)
-            {
-                Milestone.ParseTarget(targetText);
-            }
-            var (_, path) = SimPlan.Write(b, "compare", variants, sources, targetText, args);
+            var judging = new SimPlan.Judging(p.GetValue(target) ?? [], p.GetValue(minShare), p.GetValue(wallShare));
+            judging.Targets();
+            var (_, path) = SimPlan.Write(b, "compare", variants, sources, judging, args);
             return Execute(p, batch, path, b.jobs);
         });
         return c;
@@ -270,7 +298,6 @@ public static class Program
         return new SimBatch.Settings(names, ParseSeeds(p.GetValue(seeds)!), Seconds(p, minutes, seconds, defaultSeconds), p.GetValue(frameTime),
             p.GetValue(outDir)!, p.GetValue(jobs), p.GetValue(goalMinutes), p.GetValue(batch.stopAfterGoal), p.GetValue(batch.maxBalls), p.GetValue(batch.timeLimit));
     }
-
     /// <summary>The options a sweep and a compare share for where and how their plan runs.</summary>
     private sealed record BatchOptionSet(Option<bool> planOnly, Option<bool> slurm, Option<string[]> sbatchArgs, Option<double?> stopAfterGoal, Option<int?> maxBalls, Option<double> timeLimit)
     {
@@ -325,11 +352,42 @@ public static class Program
         }
     }
 
+
     private static (Option<string?> economy, Option<string[]> set) EconomyOptions(string setDescription = "Set one economy value, name=value (see docs/economy.md; fireIntervals[3]=0.8 and moneyFactors.gold=5 reach one entry); repeatable.")
     {
         var economy = new Option<string?>("--economy") { Description = "Play by the economy in FILE (default: the game's own numbers).", HelpName = "FILE" };
         var set = new Option<string[]>("--set") { Description = setDescription, HelpName = "name=value", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         return (economy, set);
+    }
+
+    private static (Option<string[]> target, Option<double> minShare, Option<double> wallShare) TargetOptions()
+    {
+        var target = new Option<string[]>("--target") { Description = "A constraint each seed must meet, NAME=LO-HI (repeatable): a milestone's minutes (merge, gun4, gun6, gun8, 10k, 50k, goal), wall (minutes), balls or balls95 (live balls before the goal: the most, the 95th percentile), lowering (per cent of merges lowering income).", HelpName = "NAME=LO-HI", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var minShare = new Option<double>("--min-share") { Description = "The share of seeds that must meet every --target (default 0.75).", HelpName = "S", DefaultValueFactory = _ => Targets.defaultMinShare };
+        var wallShare = new Option<double>("--wall-share") { Description = "The wall is the longest time the player's worth takes to grow by this share (default 0.1).", HelpName = "S", DefaultValueFactory = _ => Walls.defaultShare };
+        wallShare.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && (!double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0 && v <= 100)))
+            {
+                r.AddError($"--wall-share takes a share above 0, not '{r.Tokens[0].Value}'");
+            }
+        });
+        return (target, minShare, wallShare);
+    }
+
+    private static Option<string?> PersonasOption() =>
+        new("--personas") { Description = "Play the personas of FILE (default: content/economies/personas.json, built in).", HelpName = "FILE" };
+
+    /// <summary>Reads the persona file at once (a broken one is one line) and hands it to the batch's child runs.</summary>
+    private static void UsePersonas(string? file)
+    {
+        if (file == null)
+        {
+            return;
+        }
+        var full = Path.GetFullPath(file);
+        Persona.Load(full);
+        Environment.SetEnvironmentVariable(Persona.fileVariable, full);
     }
 
     private static Option<double> GoalMinutes()
@@ -345,7 +403,7 @@ public static class Program
         return o;
     }
 
-    private static Option<string> Strategies(string defaults) => new("--strategies") { Description = "Strategies, separated by commas (greedy, saver, goal, stress).", HelpName = "A,B", DefaultValueFactory = _ => defaults };
+    private static Option<string> Strategies(string defaults) => new("--strategies") { Description = "Strategies, separated by commas (greedy, saver, goal, stress, or personas: casual, engaged, idle).", HelpName = "A,B", DefaultValueFactory = _ => defaults };
 
     private static Option<string> Seeds(string defaults)
     {
@@ -423,6 +481,12 @@ public static class Program
         var missing = System.Text.RegularExpressions.Regex.Match(line, "^Required argument missing for option: '([^']*)'$");
         return missing.Success ? $"{missing.Groups[1].Value} needs a value" : line;
     }
+
+    /// <summary>"1–4" for a run of seeds, else "1, 5, 9".</summary>
+    private static string SeedsText(List<int> seeds) =>
+        seeds.Count > 2 && seeds.Zip(seeds.Skip(1)).All(p => p.Second == p.First + 1)
+            ? string.Create(CultureInfo.InvariantCulture, $"{seeds[0]}-{seeds[^1]}")
+            : string.Join(",", seeds.Select(x => x.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>"1-4" or "1,5,9".</summary>
     internal static List<int> ParseSeeds(string text)

@@ -17,6 +17,7 @@ internal static class RunFolder
     public const string economyFile = "economy.json";
     public const string summaryFile = "summary.json";
     public const string csvFile = "run.csv";
+    public const string personaFile = "persona.json";
 
     private static readonly JsonSerializerOptions options = new() { WriteIndented = true };
 

@@ -24,12 +24,19 @@ internal static class RunTask
     {
         var final = s.outDir ?? throw new ArgumentException("a run played into a folder needs one");
         var economySha = RunKey.Sha256(economyBytes);
-        var identity = new RunFolder.Identity(SimBuild.id, RunKey.Of(SimBuild.id, s, economySha, null), command.ToArray(), RunFolder.economyFile, economySha);
+        var persona = PersonaBytes(s.strategy);
+        var personaSha = persona == null ? null : RunKey.Sha256(persona);
+        var identity = new RunFolder.Identity(SimBuild.id, RunKey.Of(SimBuild.id, s, economySha, personaSha), command.ToArray(), RunFolder.economyFile, economySha,
+            persona == null ? null : RunFolder.personaFile, personaSha);
         var stage = RunFolder.Stage(final);
         try
         {
             var r = SimRun.Run(s with { outDir = stage });
             File.WriteAllBytes(Path.Combine(stage, RunFolder.economyFile), economyBytes);
+            if (persona != null)
+            {
+                File.WriteAllBytes(Path.Combine(stage, RunFolder.personaFile), persona);
+            }
             RunFolder.WriteIdentity(stage, identity);
             RunFolder.Commit(stage, final);
             return r;
@@ -60,7 +67,7 @@ internal static class RunTask
         var planDir = Path.GetDirectoryName(Path.GetFullPath(planPath))!;
         var e = plan.runs[index];
         var (settings, economy, dir) = SimPlan.Settings(planDir, e);
-        var key = RunKey.Of(plan.build, settings, RunKey.Sha256(economy), null);
+        var key = plan.Key(planDir, e);
         var name = Name(e);
         if (RunFolder.IsDone(dir, key))
         {
@@ -79,6 +86,10 @@ internal static class RunTask
             return failed;
         }
     }
+
+    /// <summary>The persona a strategy names, as its file writes it (a run's persona.json), or null for a bot strategy.</summary>
+    public static byte[]? PersonaBytes(string strategy) =>
+        Strategy.builtIn.Contains(strategy) ? null : Persona.Known().TryGetValue(strategy, out var p) ? Encoding.UTF8.GetBytes(p.ToJson()) : null;
 
     /// <summary>The task's index: the option when given, else the batch engine's variable.</summary>
     public static int Index(int? option)

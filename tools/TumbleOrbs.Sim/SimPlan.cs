@@ -44,8 +44,17 @@ internal sealed record SimPlan
     public required float frameTime { get; init; }
     public required double goalMinutes { get; init; }
 
-    /// <summary>The <c>--target</c> the report marks, as given ("goal=45-75"), or null.</summary>
-    public string? target { get; init; }
+    /// <summary>The <c>--target</c> constraints the report judges each seed by, as given ("goal=45-75"); none for no verdict.</summary>
+    public string[] targets { get; init; } = [];
+
+    /// <summary>The share of seeds that must meet every target.</summary>
+    public double minShare { get; init; } = Targets.defaultMinShare;
+
+    /// <summary>The share of growth of the player's worth that the wall measures.</summary>
+    public double wallShare { get; init; } = Walls.defaultShare;
+
+    /// <summary>The personas the runs play, copied beside the plan (relative path), or null when no run plays a persona.</summary>
+    public string? personas { get; init; }
 
     public required Variant[] variants { get; init; }
     public required Entry[] runs { get; init; }
@@ -67,14 +76,38 @@ internal sealed record SimPlan
     /// <summary>Where a source economy came from, for the plan's record: the file as named and its bytes' hash.</summary>
     public sealed record Source(string? file, string sets);
 
+    /// <summary>How the report judges the runs: the targets as given, the share of seeds that must pass, the wall's share.</summary>
+    public sealed record Judging(string[] targets, double minShare, double wallShare)
+    {
+        /// <summary>The targets parsed (a bad one is one line), or null for none.</summary>
+        public Targets? Targets() => TumbleOrbs.Sim.Targets.Parse(targets, minShare);
+    }
+
+    /// <summary>The personas file's name beside the plan: every persona the plan's strategies name, as it is played.</summary>
+    public const string personasFile = "personas.json";
+
     /// <summary>
     /// Writes the plan of a batch into its output folder: each variant's economy.json, then plan.json (whole or not
     /// at all). Returns the plan and the path of its file.
     /// </summary>
     public static (SimPlan plan, string path) Write(SimBatch.Settings b, string report, IReadOnlyList<(string label, Economy economy)> variants,
-        IReadOnlyList<Source> sources, string? target, IReadOnlyList<string> command)
+        IReadOnlyList<Source> sources, Judging judging, IReadOnlyList<string> command)
     {
         Directory.CreateDirectory(b.outDir);
+        var known = Persona.Known();
+        var played = b.strategies.Where(known.ContainsKey).Distinct().ToList();
+        string? personasPath = null;
+        if (played.Count > 0)
+        {
+            var all = new System.Text.Json.Nodes.JsonObject();
+            foreach (var name in played)
+            {
+                var one = System.Text.Json.Nodes.JsonNode.Parse(known[name].ToJson())!.AsObject();
+                all[name] = one[name]!.DeepClone();
+            }
+            personasPath = personasFile;
+            WriteWhole(Path.Combine(b.outDir, personasFile), Encoding.UTF8.GetBytes(all.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
+        }
         var list = new List<Variant>();
         var entries = new List<Entry>();
         for (var v = 0; v < variants.Count; v++)
@@ -108,7 +141,10 @@ internal sealed record SimPlan
             seconds = b.seconds,
             frameTime = b.frameTime,
             goalMinutes = b.goalMinutes,
-            target = target,
+            targets = judging.targets,
+            minShare = judging.minShare,
+            wallShare = judging.wallShare,
+            personas = personasPath,
             variants = list.ToArray(),
             runs = entries.ToArray(),
         };
@@ -178,7 +214,20 @@ internal sealed record SimPlan
     public string Key(string planDir, Entry e)
     {
         var (settings, economy, _) = Settings(planDir, e);
-        return RunKey.Of(build, settings, RunKey.Sha256(economy), null);
+        UsePersonas(planDir);
+        return RunKey.Of(build, settings, RunKey.Sha256(economy), RunTask.PersonaBytes(e.strategy) is byte[] persona ? RunKey.Sha256(persona) : null);
+    }
+
+    /// <summary>
+    /// Makes the plan's personas file the one this process (and the runs it starts) plays, so a run on another
+    /// machine plays the personas the plan was made with, whatever that machine's environment names.
+    /// </summary>
+    public void UsePersonas(string planDir)
+    {
+        if (personas != null)
+        {
+            Environment.SetEnvironmentVariable(Persona.fileVariable, Path.GetFullPath(Path.Combine(planDir, personas)));
+        }
     }
 
     /// <summary>The <c>run</c> command line that plays the same as the entry (recorded in the run's folder).</summary>

@@ -26,6 +26,14 @@ internal sealed record SimSummary(
     long spentOnGuns = 0,
     long spentOnSlots = 0,
     double[]? mergeTimes = null,
+    int peakBalls = 0,
+    int peakBallsBeforeGoal = 0,
+    int liveBallLimit = 0,
+    double secondsAboveLimit = 0,
+    double[]? gestureTimes = null,
+    double[]? affordWaits = null,
+    double[]? closedAt = null,
+    double[]? closedSeconds = null,
     string? build = null,
     double? stoppedAt = null,
     string? stopReason = null)
@@ -36,7 +44,11 @@ internal sealed record SimSummary(
         r.settings.strategy, r.settings.seed, r.settings.seconds, r.nextMapReached, r.nextMapMoney,
         r.samples[^1].money, r.storedMoney, r.counters.purchases, r.counters.merges, r.counters.gifts,
         r.counters.slotsOpened, r.samples.Max(x => x.maxGunLevel), r.speed, r.speedAtFullest, r.fullestBalls,
-        r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray(), SimBuild.id, r.stoppedAt, r.stopReason);
+        r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray(),
+        r.peakBalls, r.peakBallsBeforeGoal, r.settings.economy.liveBallLimit, r.secondsAboveLimit,
+        r.counters.gestureTimes.ToArray(), r.counters.affordWaits.ToArray(),
+        r.counters.closes.Select(c => c.at).ToArray(), r.counters.closes.Select(c => c.away).ToArray(),
+        SimBuild.id, r.stoppedAt, r.stopReason);
 
     public static void Write(string path, SimResult r) => File.WriteAllText(path, JsonSerializer.Serialize(Of(r), options));
 

@@ -128,6 +128,30 @@ public sealed class MainControl : Component
         showLoading(false);
     }
 
+    /// <summary>
+    /// The game closes cleanly (the window's close button, QUIT, a signal): the pending sale shown on SELL joins the
+    /// money total before the last save, so closing never costs money already shown as earned. The balls behind it
+    /// are not saved, so nothing is counted twice on the next start.
+    /// </summary>
+    public void closing()
+    {
+        if (startupCount == 0 || levelControl?.currentLevel is not { } level)
+        {
+            return;
+        }
+        var panel = pm.panelLevel;
+        var pending = panel.sellMoney;
+        if (pending > 0)
+        {
+            level.moneyTotal += pending;
+            playStatistics?.earned(Platform.Mathematics.NumberRules.toInt(pending));
+            panel.sellMoney = 0;
+            engine.services.log.Debug("closing: the pending sale of " + ZuFunc.moneyToDecimal(pending) + " joins the money total");
+        }
+        levelControl.saveJsonLevel();
+        playStatistics?.write();
+    }
+
     public void showLoading(bool isLoading)
     {
         if (isLoading)

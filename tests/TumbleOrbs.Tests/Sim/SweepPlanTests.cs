@@ -16,7 +16,12 @@ public sealed class SweepPlanTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tumbleorbs-plan-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        // A plan that carries personas names its file to this process, as it does to a task's.
+        Environment.SetEnvironmentVariable(Persona.fileVariable, null);
+        Directory.Delete(dir, true);
+    }
 
     private static (int code, string error, string output) Sim(params string[] args) => SimCommandLine.Run(args);
 
@@ -162,7 +167,7 @@ public sealed class SweepPlanTests : IDisposable
         Assert.InRange(afterGoal.stoppedAt!.Value - afterGoal.nextMapReached!.Value, 60, 61);
 
         var variants = new List<(string, Economy)> { ("near", near) };
-        var (plan, _) = SimPlan.Write(b, "compare", variants, [new SimPlan.Source(null, "nextMapGoal=2000")], null, ["compare"]);
+        var (plan, _) = SimPlan.Write(b, "compare", variants, [new SimPlan.Source(null, "nextMapGoal=2000")], new SimPlan.Judging([], Targets.defaultMinShare, Walls.defaultShare), ["compare"]);
         var flooded = SimRun.Run(new SimSettings { strategy = "goal", seed = 2, seconds = 720, economy = near, maxBalls = 6, plots = false, outDir = SimBatch.RunDir(b, "near", "goal", 2) });
         Assert.Null(flooded.nextMapReached);
         Assert.Equal("6 live balls", flooded.stopReason);
@@ -209,7 +214,7 @@ public sealed class SweepPlanTests : IDisposable
         { "missing", d => Directory.Delete(Path.Combine(d, "greedy-seed1"), true), "is missing (not finished, still running or never started)" },
         { "failed", d => RunFolder.Fail(Path.Combine(d, "greedy-seed1"), new RunFolder.Identity(SimBuild.id, "k", ["run"], "economy.json", "e"), "ended after its time limit of 1 min"), "failed: ended after its time limit of 1 min" },
         { "other build", d => Rewrite(Path.Combine(d, "greedy-seed1", RunFolder.identityFile), "build", "0000000-000000000000"), "was made by build 0000000-000000000000, not by the plan's build " },
-        { "other economy", d => File.AppendAllText(Path.Combine(d, "economy.json"), " "), "was played with other settings or another economy than the plan's" },
+        { "other economy", d => File.AppendAllText(Path.Combine(d, "economy.json"), " "), "was played with other settings, economy or persona than the plan's" },
     };
 
     [Theory]
@@ -224,6 +229,30 @@ public sealed class SweepPlanTests : IDisposable
         Assert.Equal(1, code);
         var line = Assert.Single(error.TrimEnd().Split('\n'));
         Assert.StartsWith("TumbleOrbs.Sim: run greedy-seed1 (greedy seed 1) " + expected, line);
+    }
+
+    [Fact]
+    public void A_persona_run_carries_its_persona_and_a_changed_persona_is_another_run()
+    {
+        var outDir = Path.Combine(dir, "persona");
+        Assert.Equal(0, Sim("sweep", "--strategies", "casual", "--seeds", "1", "--seconds", "10", "--out", outDir, "--plan-only").code);
+        var planPath = Path.Combine(outDir, SimPlan.fileName);
+        var plan = SimPlan.Read(planPath);
+        Assert.Equal(SimPlan.personasFile, plan.personas);
+        Assert.Equal(0, Sim("task", "--plan", planPath, "--index", "0").code);
+        var run = Path.Combine(outDir, "casual-seed1");
+        var persona = File.ReadAllText(Path.Combine(run, RunFolder.personaFile));
+        Assert.Equal(Persona.Known()["casual"].ToJson(), persona);
+        Assert.Equal(RunKey.Sha256(File.ReadAllBytes(Path.Combine(run, RunFolder.personaFile))), (string?)JsonNode.Parse(File.ReadAllText(Path.Combine(run, RunFolder.identityFile)))!["personaSha256"]);
+        Assert.Equal(0, Sim("report", outDir).code);
+
+        // The designer edits the persona the plan carries: the finished run no longer answers for it.
+        var personas = JsonNode.Parse(File.ReadAllText(Path.Combine(outDir, SimPlan.personasFile)))!;
+        personas["casual"]!["sellChance"] = 0.9;
+        File.WriteAllText(Path.Combine(outDir, SimPlan.personasFile), personas.ToJsonString());
+        var (code, error, _) = Sim("report", outDir);
+        Assert.Equal(1, code);
+        Assert.Contains("was played with other settings, economy or persona than the plan's", error);
     }
 
     [Fact]
