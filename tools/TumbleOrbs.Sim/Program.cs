@@ -9,7 +9,7 @@ namespace TumbleOrbs.Sim;
 /// <summary>
 /// The balance simulator's command line: <c>run</c> plays one session, <c>sweep</c> runs strategies × seeds (and,
 /// with <c>--set</c> lists, economy variants) in parallel processes, <c>compare</c> lays economies side by side,
-/// <c>task</c> plays one run of a written plan (what a cluster's job runs), <c>report</c> builds a plan's report from
+/// <c>solve</c> finds one value for an aim, <c>task</c> plays one run of a written plan (what a cluster's job runs), <c>report</c> builds a plan's report from
 /// its finished runs, <c>longplay</c> watches an hour of play for memory growth. <c>--help</c> lists them, <c>COMMAND --help</c> their options.
 /// </summary>
 public static class Program
@@ -17,7 +17,7 @@ public static class Program
     /// <summary>Exit code of a command line that cannot be used: one line on stderr says what is wrong.</summary>
     public const int badUsage = 1;
 
-    private static readonly string[] commands = ["run", "sweep", "compare", "task", "report", "longplay"];
+    private static readonly string[] commands = ["run", "sweep", "compare", "solve", "task", "report", "longplay"];
 
     public static int Main(string[] args)
     {
@@ -25,6 +25,7 @@ public static class Program
         root.Subcommands.Add(RunCommand(args));
         root.Subcommands.Add(SweepCommand(args));
         root.Subcommands.Add(CompareCommand(args));
+        root.Subcommands.Add(SolveCommand(args));
         root.Subcommands.Add(TaskCommand());
         root.Subcommands.Add(ReportCommand());
         root.Subcommands.Add(LongPlayCommand());
@@ -121,11 +122,12 @@ public static class Program
         var (target, minShare, wallShare) = TargetOptions();
         var checkSeeds = new Option<string?>("--check-seeds") { Description = "With --target: play the values that meet the targets again on these seeds (ones the sweep never used) and judge them there; the report goes to OUT/check.", HelpName = "1-N" };
         var personas = PersonasOption();
+        var sample = new Option<string?>("--sample") { Description = "Draw variants over the --set ranges (name=LO..HI, or LO...HI on a log scale) instead of a grid: lhs:N (a Latin hypercube of N) or random:N.", HelpName = "lhs:N" };
         var goalMinutes = GoalMinutes();
         var batch = BatchOptions();
         var c = new Command("sweep", "Run every strategy with every seed (and every --set value) in parallel processes; one HTML report over them.")
         {
-            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, goalMinutes,
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, sample, goalMinutes,
         };
         batch.AddTo(c);
         c.SetAction(p =>
@@ -135,7 +137,10 @@ public static class Program
             var file = p.GetValue(economy);
             var sets = p.GetValue(set) ?? [];
             var baseEconomy = SimEconomy.Resolve(file, []);
-            var variants = SimEconomy.Variants(baseEconomy, sets);
+            var drawn = p.GetValue(sample) is string sm ? sm.Split(':', 2) : null;
+            var variants = drawn == null
+                ? SimEconomy.Variants(baseEconomy, sets)
+                : SimEconomy.Sample(baseEconomy, sets, drawn[0], drawn.Length == 2 && int.TryParse(drawn[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) ? count : 0);
             var judging = new SimPlan.Judging(p.GetValue(target) ?? [], p.GetValue(minShare), p.GetValue(wallShare));
             var goal = judging.Targets();
             var check = p.GetValue(checkSeeds) is string cs ? ParseSeeds(cs) : null;
@@ -148,7 +153,7 @@ public static class Program
                 throw new ArgumentException("--check-seeds plays again what the sweep's results pick: it cannot go with --plan-only or --slurm (run the check as a sweep of its own)");
             }
             var fixedSets = string.Join(" ", sets.Where(x => SimEconomy.Split(x).values.Count == 1));
-            if (variants.Count == 1 && goal == null)
+            if (variants.Count == 1 && goal == null && drawn == null)
             {
                 // The plain sweep: one economy, the page of every run with each run's own plots.
                 var (_, plainPath) = SimPlan.Write(b, "runs", [("", variants[0].economy)], [new SimPlan.Source(file, fixedSets)], judging, args);
@@ -251,6 +256,67 @@ public static class Program
         return code;
     }
 
+    private static Command SolveCommand(string[] args)
+    {
+        var strategies = Strategies("casual");
+        var seeds = Seeds("1-8");
+        var (minutes, seconds) = Duration();
+        var jobs = Jobs();
+        var frameTime = FrameTime();
+        var outDir = new Option<string>("--out") { Description = "Folder for the tries, solve.md and the report over them.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/solve" };
+        var (economy, set) = EconomyOptions("Fixed values name=value, and the one to solve as name=LO..HI (repeatable).");
+        var aim = new Option<string>("--for") { Description = "The aim: a milestone and minutes for the median seed, e.g. goal=35.", HelpName = "MILESTONE=MIN", Required = true };
+        var steps = new Option<int>("--steps") { Description = "Halvings of the range after its two ends (default 5).", HelpName = "N", DefaultValueFactory = _ => 5 };
+        var personas = PersonasOption();
+        var goalMinutes = GoalMinutes();
+        var batch = BatchOptions();
+        var c = new Command("solve", "Find the value of one economy field that puts the median seed at a milestone in a set number of minutes.")
+        {
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, aim, steps, personas, goalMinutes,
+        };
+        batch.AddStopsTo(c);
+        c.SetAction(p =>
+        {
+            UsePersonas(p.GetValue(personas));
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, batch, 5400);
+            var fixedOnes = new List<string>();
+            (string name, double lo, double hi)? range = null;
+            foreach (var pair in p.GetValue(set) ?? [])
+            {
+                var (name, values) = SimEconomy.Split(pair);
+                var ends = values.Count == 1 ? values[0].Split("..", 2) : [];
+                if (ends.Length == 2 && double.TryParse(ends[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var lo) && double.TryParse(ends[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var hi) && hi > lo)
+                {
+                    range = range == null ? (name, lo, hi) : throw new ArgumentException("solve: one range (name=LO..HI), not two");
+                }
+                else
+                {
+                    fixedOnes.Add(pair);
+                }
+            }
+            if (range is not { } r)
+            {
+                throw new ArgumentException("solve needs the value to solve as --set name=LO..HI");
+            }
+            var aimText = p.GetValue(aim)!;
+            var eq = aimText.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0 || !Milestone.names.Contains(aimText[..eq]) || !double.TryParse(aimText[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var aimMinutes) || !(aimMinutes > 0))
+            {
+                throw new ArgumentException($"--for takes MILESTONE=MINUTES with a milestone of {string.Join(", ", Milestone.names)}, not '{aimText}'");
+            }
+            var start = SimEconomy.Resolve(p.GetValue(economy), fixedOnes);
+            var (best, tries) = Solver.Solve(b, start, r.name, r.lo, r.hi, aimText[..eq], aimMinutes, p.GetValue(steps), args);
+            Directory.CreateDirectory(b.outDir);
+            var md = Solver.Markdown(r.name, aimText[..eq], aimMinutes, best, tries);
+            File.WriteAllText(Path.Combine(b.outDir, "solve.md"), md);
+            Console.Write(md);
+            var (_, plan) = SimBatch.PlayHere(b, "sweep", tries.Select(t => (t.label, t.economy)).ToList(), args);
+            Console.WriteLine("report: " + PlanReport.Write(plan, partial: true));
+            return 0;
+        });
+        return c;
+    }
+
     private static Command TaskCommand()
     {
         var plan = new Option<string>("--plan") { Description = "The plan file (plan.json) a sweep or compare wrote.", HelpName = "FILE", Required = true };
@@ -298,17 +364,24 @@ public static class Program
         return new SimBatch.Settings(names, ParseSeeds(p.GetValue(seeds)!), Seconds(p, minutes, seconds, defaultSeconds), p.GetValue(frameTime),
             p.GetValue(outDir)!, p.GetValue(jobs), p.GetValue(goalMinutes), p.GetValue(batch.stopAfterGoal), p.GetValue(batch.maxBalls), p.GetValue(batch.timeLimit));
     }
+
     /// <summary>The options a sweep and a compare share for where and how their plan runs.</summary>
     private sealed record BatchOptionSet(Option<bool> planOnly, Option<bool> slurm, Option<string[]> sbatchArgs, Option<double?> stopAfterGoal, Option<int?> maxBalls, Option<double> timeLimit)
     {
         public void AddTo(Command c)
         {
-            c.Options.Add(stopAfterGoal);
-            c.Options.Add(maxBalls);
-            c.Options.Add(timeLimit);
+            AddStopsTo(c);
             c.Options.Add(planOnly);
             c.Options.Add(slurm);
             c.Options.Add(sbatchArgs);
+        }
+
+        /// <summary>Stop conditions and the time limit only: for a command that must see its runs' results here.</summary>
+        public void AddStopsTo(Command c)
+        {
+            c.Options.Add(stopAfterGoal);
+            c.Options.Add(maxBalls);
+            c.Options.Add(timeLimit);
         }
     }
 

@@ -69,6 +69,16 @@ internal static class SimBatch
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// Plays economies here as one plan written into the batch's folder (as sweep and compare do, without targets),
+    /// for a command that decides what to play next from what it has played. Returns the exit code and the plan.
+    /// </summary>
+    public static (int code, string plan) PlayHere(Settings b, string report, IReadOnlyList<(string label, TumbleOrbs.Game.Level.Economy economy)> variants, IReadOnlyList<string> command)
+    {
+        var (_, path) = SimPlan.Write(b, report, variants, variants.Select(v => new SimPlan.Source(null, v.label)).ToList(), new SimPlan.Judging([], Targets.defaultMinShare, Walls.defaultShare), command);
+        return (Run(path, b.jobs), path);
+    }
+
     /// <summary>The program and first arguments that start this simulator again (the same build) for <paramref name="args"/>.</summary>
     public static (string exe, List<string> args) Self(IEnumerable<string> args)
     {
