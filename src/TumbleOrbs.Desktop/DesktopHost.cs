@@ -49,6 +49,7 @@ public static class DesktopHost
             Console.Error.WriteLine(displayProblem);
             return GameWindow.noDisplayExitCode;
         }
+        GameWindow.StartProbe();
         var dataDir = DataFolder.Resolve(options.dataDir);
         if (DataFolderLock.TryAcquire(dataDir, out var folderLock) == DataFolderLock.Result.HeldByAnother)
         {
@@ -58,6 +59,8 @@ public static class DesktopHost
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
         log.Debug(StartLine());
+        // A failure on any other thread ends the process; it is in the log first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Debug("crash: " + e.ExceptionObject);
         using var signals = new CloseSignals(log);
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
@@ -95,17 +98,26 @@ public static class DesktopHost
             }
             return a;
         });
-        GameWindow.Open(options.window, fullFps);
-        WindowIconAndPlacement.SetIcon();
-        if (options.window == null)
-        {
-            WindowIconAndPlacement.Restore(dataDir, log);
-        }
-        var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
-        var atlas = atlasReady.GetAwaiter().GetResult();
         GameParts? parts = null;
+        TextureAtlas? atlas = null;
+        var windowOpen = false;
+        // Every failure from here on is in the log: opening the window and loading the atlas included.
         try
         {
+            if (!GameWindow.Open(options.window, fullFps))
+            {
+                log.Debug("window: " + GameWindow.noOpenGlMessage);
+                PlayerMessage.Show(GameWindow.noOpenGlMessage);
+                return GameWindow.noDisplayExitCode;
+            }
+            windowOpen = true;
+            WindowIconAndPlacement.SetIcon();
+            if (options.window == null)
+            {
+                WindowIconAndPlacement.Restore(dataDir, log);
+            }
+            var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
+            atlas = atlasReady.GetAwaiter().GetResult();
             parts = game.GetAwaiter().GetResult();
             log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"startup: since Main, command line read after {optionsMs:0} ms, window open after {windowMs:0} ms, game built after {Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds:0} ms"));
@@ -131,11 +143,21 @@ public static class DesktopHost
         }
         finally
         {
-            WindowIconAndPlacement.Save(dataDir, log);
-            atlas.Dispose();
+            if (windowOpen)
+            {
+                WindowIconAndPlacement.Save(dataDir, log);
+            }
+            if (atlas == null && atlasReady.IsCompletedSuccessfully)
+            {
+                atlas = atlasReady.Result;
+            }
+            atlas?.Dispose();
             (sound.player as IDisposable)?.Dispose();
-            CloseWindow();
-            if (parts == null && game.IsCompletedSuccessfully)
+            if (windowOpen)
+            {
+                CloseWindow();
+            }
+            if (parts == null && Task.WaitAny([game], TimeSpan.FromSeconds(10)) == 0 && game.IsCompletedSuccessfully)
             {
                 parts = game.Result;
             }
