@@ -52,7 +52,7 @@ public static class Program
 
     private static Command RunCommand()
     {
-        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes) or stress (a load for speed measurements).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
+        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var (minutes, seconds) = Duration();
         var frameTime = FrameTime();
@@ -62,12 +62,14 @@ public static class Program
         var quiet = new Option<bool>("--quiet") { Description = "Only the one result line; no progress bar." };
         var (economy, set) = EconomyOptions();
         var goalMinutes = GoalMinutes();
+        var personas = PersonasOption();
         var c = new Command("run", "Play one session with one strategy and write its CSV, plots and summary.")
         {
-            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes,
+            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes, personas,
         };
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var st = p.GetValue(strategy)!;
             Strategy.Create(st);
             var n = p.GetValue(seed);
@@ -113,18 +115,27 @@ public static class Program
         var frameTime = FrameTime();
         var outDir = new Option<string>("--out") { Description = "Folder for the runs and report.html.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out" };
         var (economy, set) = EconomyOptions("Set one economy value, or a list of values to try (name=a,b,c; lists for two names make a grid); repeatable.");
-        var target = new Option<string?>("--target") { Description = "With --set lists: mark the values whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75 (milestones: merge, gun4, gun6, gun8, 10k, 50k, goal).", HelpName = "MILESTONE=LO-HI" };
+        var (target, minShare, wallShare) = TargetOptions();
+        var checkSeeds = new Option<string?>("--check-seeds") { Description = "With --target: play the values that meet the targets again on these seeds (ones the sweep never used) and judge them there; the report goes to OUT/check.", HelpName = "1-N" };
+        var personas = PersonasOption();
         var goalMinutes = GoalMinutes();
         var c = new Command("sweep", "Run every strategy with every seed (and every --set value) in parallel processes; one HTML report over them.")
         {
-            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, goalMinutes,
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, goalMinutes,
         };
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 3600);
             var baseEconomy = SimEconomy.Resolve(p.GetValue(economy), []);
             var variants = SimEconomy.Variants(baseEconomy, p.GetValue(set) ?? []);
-            var goal = p.GetValue(target) is string t ? Milestone.ParseTarget(t) : null;
+            var goal = Targets.Parse(p.GetValue(target) ?? [], p.GetValue(minShare));
+            var share = p.GetValue(wallShare);
+            var check = p.GetValue(checkSeeds) is string cs ? ParseSeeds(cs) : null;
+            if (check != null && goal == null)
+            {
+                throw new ArgumentException("--check-seeds re-checks the values that meet a --target: name one");
+            }
             if (variants.Count == 1 && goal == null)
             {
                 // The plain sweep: one economy, the report of every run.
@@ -135,7 +146,19 @@ public static class Program
             }
             var planned = SimBatch.Plan(b, variants);
             var result = SimBatch.Run(b, planned);
-            Console.WriteLine("report: " + CompareReport.Write(b, variants, baseEconomy, goal, "sweep"));
+            Console.WriteLine("report: " + CompareReport.Write(b, variants, baseEconomy, goal, "sweep", share));
+            if (check != null)
+            {
+                var meeting = CompareReport.Meeting(b, variants, goal!, share);
+                if (meeting.Count == 0)
+                {
+                    Console.WriteLine("check: no value meets the targets on the sweep's seeds; nothing to re-check");
+                    return result;
+                }
+                var cb = b with { seeds = check, outDir = Path.Combine(b.outDir, "check") };
+                result = Math.Max(result, SimBatch.Run(cb, SimBatch.Plan(cb, meeting)));
+                Console.WriteLine("check report: " + CompareReport.Write(cb, meeting, baseEconomy, goal, "sweep (re-checked on seeds it never used)", share));
+            }
             return result;
         });
         return c;
@@ -150,14 +173,16 @@ public static class Program
         var jobs = Jobs();
         var frameTime = FrameTime();
         var outDir = new Option<string>("--out") { Description = "Folder for the runs, report.html, report.md and the plots.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/compare" };
-        var target = new Option<string?>("--target") { Description = "Mark the economies whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75.", HelpName = "MILESTONE=LO-HI" };
+        var (target, minShare, wallShare) = TargetOptions();
+        var personas = PersonasOption();
         var goalMinutes = GoalMinutes();
         var c = new Command("compare", "Play two or more economies (or one file against the defaults) with several strategies and seeds; one report side by side.")
         {
-            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, goalMinutes,
+            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes,
         };
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400);
             var variants = new List<(string label, Economy economy)>();
             var files = p.GetValue(economies) ?? [];
@@ -174,9 +199,9 @@ public static class Program
                 }
                 variants.Add((label, SimEconomy.Resolve(f, [])));
             }
-            var goal = p.GetValue(target) is string t ? Milestone.ParseTarget(t) : null;
+            var goal = Targets.Parse(p.GetValue(target) ?? [], p.GetValue(minShare));
             var result = SimBatch.Run(b, SimBatch.Plan(b, variants));
-            Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare"));
+            Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare", p.GetValue(wallShare)));
             return result;
         });
         return c;
@@ -210,6 +235,36 @@ public static class Program
         return (economy, set);
     }
 
+    private static (Option<string[]> target, Option<double> minShare, Option<double> wallShare) TargetOptions()
+    {
+        var target = new Option<string[]>("--target") { Description = "A constraint each seed must meet, NAME=LO-HI (repeatable): a milestone's minutes (merge, gun4, gun6, gun8, 10k, 50k, goal), wall (minutes), balls or balls95 (live balls before the goal: the most, the 95th percentile), lowering (per cent of merges lowering income).", HelpName = "NAME=LO-HI", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var minShare = new Option<double>("--min-share") { Description = "The share of seeds that must meet every --target (default 0.75).", HelpName = "S", DefaultValueFactory = _ => Targets.defaultMinShare };
+        var wallShare = new Option<double>("--wall-share") { Description = "The wall is the longest time the player's worth takes to grow by this share (default 0.1).", HelpName = "S", DefaultValueFactory = _ => Walls.defaultShare };
+        wallShare.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && (!double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0 && v <= 100)))
+            {
+                r.AddError($"--wall-share takes a share above 0, not '{r.Tokens[0].Value}'");
+            }
+        });
+        return (target, minShare, wallShare);
+    }
+
+    private static Option<string?> PersonasOption() =>
+        new("--personas") { Description = "Play the personas of FILE (default: content/economies/personas.json, built in).", HelpName = "FILE" };
+
+    /// <summary>Reads the persona file at once (a broken one is one line) and hands it to the batch's child runs.</summary>
+    private static void UsePersonas(string? file)
+    {
+        if (file == null)
+        {
+            return;
+        }
+        var full = Path.GetFullPath(file);
+        Persona.Load(full);
+        Environment.SetEnvironmentVariable(Persona.fileVariable, full);
+    }
+
     private static Option<double> GoalMinutes()
     {
         var o = new Option<double>("--goal-minutes") { Description = "The goal strategy stops buying once its income would reach the goal within this many minutes.", HelpName = "M", DefaultValueFactory = _ => GoalStrategy.defaultMinutes };
@@ -223,7 +278,7 @@ public static class Program
         return o;
     }
 
-    private static Option<string> Strategies(string defaults) => new("--strategies") { Description = "Strategies, separated by commas (greedy, saver, goal, stress).", HelpName = "A,B", DefaultValueFactory = _ => defaults };
+    private static Option<string> Strategies(string defaults) => new("--strategies") { Description = "Strategies, separated by commas (greedy, saver, goal, stress, or personas: casual, engaged, idle).", HelpName = "A,B", DefaultValueFactory = _ => defaults };
 
     private static Option<string> Seeds(string defaults)
     {

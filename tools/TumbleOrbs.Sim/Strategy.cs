@@ -24,6 +24,9 @@ internal abstract class Strategy
 
     private readonly Queue<(double time, double earned)> recent = new();
 
+    /// <summary>Since when a gun has been affordable (the money covers it and a bottom slot is free); null while not.</summary>
+    private double? affordableSince;
+
     /// <summary>Seconds of sales the income rate is taken over.</summary>
     public const double incomeWindow = 120;
 
@@ -41,6 +44,12 @@ internal abstract class Strategy
         }
     }
 
+    /// <summary>
+    /// The game was closed and opened again. The money counted on from the last the player saw: what the game had not
+    /// stored yet is lost, and money the game gave at the start (earnings while closed, a daily reward) is earned.
+    /// </summary>
+    public void Reopened() => affordableSince = null;
+
     /// <summary>Called after every frame with the board as it stands: keeps the money earned and the income rate.</summary>
     public void Watch(BoardView view, double now)
     {
@@ -51,6 +60,14 @@ internal abstract class Strategy
         }
         lastMoney = money;
         time = now;
+        if (view.level != null && money >= view.gunPrice && view.FirstEmptySlot() >= 0)
+        {
+            affordableSince ??= now;
+        }
+        else
+        {
+            affordableSince = null;
+        }
         recent.Enqueue((now, earned));
         while (recent.Count > 2 && now - recent.Peek().time > incomeWindow)
         {
@@ -62,14 +79,19 @@ internal abstract class Strategy
     public abstract void Decide(BoardView view, Finger finger, double now);
 
     /// <param name="goalMinutes">For "goal": it stops buying once its income would reach the goal within this many minutes.</param>
-    public static Strategy Create(string name, double goalMinutes = GoalStrategy.defaultMinutes) => name switch
+    /// <param name="seed">The run's seed: a persona draws its looks and choices from a source seeded by it.</param>
+    public static Strategy Create(string name, double goalMinutes = GoalStrategy.defaultMinutes, int seed = 1) => name switch
     {
         "greedy" => new GreedyStrategy(),
         "saver" => new SaverStrategy(),
         "goal" => new GoalStrategy(goalMinutes),
         "stress" => new StressStrategy(),
-        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver, goal or stress)"),
+        _ when Persona.Known().TryGetValue(name, out var persona) => new PersonaStrategy(persona, seed),
+        _ => throw new ArgumentException($"unknown strategy '{name}' ({string.Join(", ", builtIn)} or a persona: {string.Join(", ", Persona.Known().Keys)})"),
     };
+
+    /// <summary>The bots written in code; every other strategy name is a persona's.</summary>
+    public static readonly string[] builtIn = ["greedy", "saver", "goal", "stress"];
 
     /// <summary>The ways of playing a sweep runs by default.</summary>
     public static readonly string[] names = ["greedy", "saver"];
@@ -115,6 +137,8 @@ internal abstract class Strategy
         }
         var bought = view.level!.gunsCreateLevels;
         var price = view.gunPrice;
+        var since = affordableSince;
+        var pressed = time;
         finger.Click(view.buyButton);
         finger.Then(() =>
         {
@@ -122,6 +146,10 @@ internal abstract class Strategy
             if (view.level!.gunsCreateLevels > bought && l >= 0)
             {
                 counters.purchases++;
+                if (since is double from)
+                {
+                    counters.affordWaits.Add(Math.Max(0, pressed - from));
+                }
                 counters.boughtLevels.Add(l);
                 counters.spentOnGuns += price;
             }

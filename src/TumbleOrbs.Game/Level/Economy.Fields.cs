@@ -32,6 +32,9 @@ public sealed partial class Economy
         new("pipeInterval", new(
             (e, n) => Float(n, 0.05f, 60, v => e.pipeInterval = v),
             e => JsonValue.Create(e.pipeInterval))),
+        new("liveBallLimit", new(
+            (e, n) => Int(n, 0, 1000000, v => e.liveBallLimit = v),
+            e => JsonValue.Create(e.liveBallLimit))),
         new("firstGiftSeconds", new(
             (e, n) => Float(n, 0, 86400, v => e.firstGiftSeconds = v),
             e => JsonValue.Create(e.firstGiftSeconds))),

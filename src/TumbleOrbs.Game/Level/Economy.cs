@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Mathematics;
 
 namespace TumbleOrbs.Game.Level;
@@ -44,6 +45,13 @@ public sealed partial class Economy
 
     /// <summary>Seconds between two pipe balls (every ball made, split balls too, restarts the countdown).</summary>
     public float pipeInterval { get; private set; } = 1.0f;
+
+    /// <summary>
+    /// The most live balls the board lets the pipe add to: while this many balls or more are on the board the pipe
+    /// waits and releases its next ball as soon as the count falls below (split balls are never held back, so a
+    /// board can still pass it briefly). 0 turns the limit off.
+    /// </summary>
+    public int liveBallLimit { get; private set; }
 
     /// <summary>Seconds from the start of play to the first gift offer.</summary>
     public float firstGiftSeconds { get; private set; } = 200;
@@ -224,14 +232,9 @@ public sealed partial class Economy
     public static bool TryParse(string json, out Economy? economy, out string error)
     {
         economy = null;
-        JsonNode? root;
-        try
+        if (!SafeJson.TryParseNode(json, out var root, out var parseError, maxDepth: 16))
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException ex)
-        {
-            error = "not valid JSON: " + OneLine(ex.Message);
+            error = parseError.StartsWith("duplicate key", StringComparison.Ordinal) ? parseError : "not valid JSON: " + parseError;
             return false;
         }
         if (root is not JsonObject obj)
@@ -244,12 +247,12 @@ public sealed partial class Economy
         {
             if (!TryField(name, out var field))
             {
-                error = $"{name}: no such field (the fields are listed by --print-economy)";
+                error = $"{Name(name)}: no such field (the fields are listed by --print-economy)";
                 return false;
             }
             if (field.read(e, node) is string problem)
             {
-                error = $"{name}: {problem}";
+                error = $"{Name(name)}: {problem}";
                 return false;
             }
         }
@@ -299,14 +302,11 @@ public sealed partial class Economy
     public bool TryWith(string name, string valueJson, out Economy? economy, out string error)
     {
         economy = null;
-        JsonNode? value;
-        try
+        if (!SafeJson.TryParseNode(valueJson, out var value, out _))
         {
-            value = JsonNode.Parse(valueJson);
-        }
-        catch (JsonException)
-        {
-            error = $"{name}: '{valueJson}' is not a value";
+            error = valueJson.Length <= SafeJson.maxQuotedKey && !valueJson.Any(char.IsControl)
+                ? $"{Name(name)}: '{valueJson}' is not a value"
+                : $"{Name(name)}: {SafeJson.Quote(valueJson)} is not a value";
             return false;
         }
         var obj = ToNode();
@@ -318,7 +318,7 @@ public sealed partial class Economy
             field = name[..dot];
             if (obj[field] is not JsonObject table || !table.ContainsKey(name[(dot + 1)..]))
             {
-                error = $"{name}: no such field";
+                error = $"{Name(name)}: no such field";
                 return false;
             }
             table[name[(dot + 1)..]] = value;
@@ -330,7 +330,7 @@ public sealed partial class Economy
                 || !int.TryParse(name[(bracket + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var i)
                 || i >= list.Count)
             {
-                error = $"{name}: no such field";
+                error = $"{Name(name)}: no such field";
                 return false;
             }
             list[i] = value;
@@ -341,7 +341,7 @@ public sealed partial class Economy
         }
         else
         {
-            error = $"{name}: no such field";
+            error = $"{Name(name)}: no such field";
             return false;
         }
         return TryParse(obj.ToJsonString(), out economy, out error);
@@ -384,7 +384,9 @@ public sealed partial class Economy
         return null;
     }
 
-    private static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
+    /// <summary>A field name as an error shows it: as sent when it is a plain name, else quoted, escaped and cut short.</summary>
+    private static string Name(string name) =>
+        name.Length <= SafeJson.maxQuotedKey && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '[' or ']' or '_') ? name : SafeJson.Quote(name);
 
     /// <summary>A field of the JSON form: how to read it into an economy (null or a problem) and how to write it.</summary>
     private sealed record Field(Func<Economy, JsonNode?, string?> read, Func<Economy, JsonNode> write);

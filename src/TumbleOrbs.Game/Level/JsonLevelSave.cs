@@ -77,8 +77,12 @@ public sealed class JsonLevelSave
     public static JsonLevelSave? getJson(PrefStore store, ILog log)
     {
         var text = store.GetString(key);
-        if (JsonRecordCodec.TryFromJson<JsonLevelSave>(text, out var record, out var error))
+        if (JsonRecordCodec.TryFromSavedJson<JsonLevelSave>(text, out var record, out var error, out var duplicates))
         {
+            if (duplicates.Length > 0)
+            {
+                log.Debug("level snapshot: " + duplicates);
+            }
             return record;
         }
         store.KeepBackup(key, keyBackup);

@@ -35,7 +35,7 @@ public sealed class WorkbenchTests : IDisposable
     [InlineData(new[] { "run", "--set", "gunPriceStep" }, "--set takes name=value, not 'gunPriceStep'")]
     [InlineData(new[] { "run", "--set", "gunPriceStep=1.05,1.1" }, "--set gunPriceStep: one value here, not a list")]
     [InlineData(new[] { "run", "--economy", "/nonexistent/economy.json" }, "economy file /nonexistent/economy.json: cannot be read")]
-    [InlineData(new[] { "sweep", "--target", "goal=75-45" }, "--target takes a span of minutes such as goal=45-75")]
+    [InlineData(new[] { "sweep", "--target", "goal=75-45" }, "--target takes a span such as goal=45-75")]
     [InlineData(new[] { "sweep", "--set", "gunPriceStep=1.05,1.1", "--set", "nextMapGoal=1,2", "--set", "pipeInterval=1,2" }, "--set: lists for at most two names")]
     [InlineData(new[] { "compare" }, "Option '--economy' is required")]
     public void A_bad_economy_on_the_command_line_is_one_line_and_exit_1(string[] args, string expected)
@@ -106,7 +106,7 @@ public sealed class WorkbenchTests : IDisposable
                 SimRun.Run(new SimSettings { strategy = "goal", seed = seed, seconds = b.seconds, economy = economy, outDir = SimBatch.RunDir(b, label, "goal", seed), plots = false });
             }
         }
-        var html = CompareReport.Write(b, variants, Economy.Defaults, Milestone.ParseTarget("goal=0-12"), "compare");
+        var html = CompareReport.Write(b, variants, Economy.Defaults, Targets.Parse(["goal=0-12"], Targets.defaultMinShare), "compare");
         Assert.True(File.Exists(html));
         var md = File.ReadAllText(Path.Combine(dir, "report.md"));
 
@@ -114,8 +114,13 @@ public sealed class WorkbenchTests : IDisposable
         Assert.Contains("**slow**: gunPriceStep = 1.05 (default 1.1). **The gun price freezes at $1,000**", md);
         Assert.Contains("**near**: nextMapGoal = 2000 (default 1000000).", md);
         var milestones = md.Split('\n').Where(l => l.StartsWith("| near |", StringComparison.Ordinal) || l.StartsWith("| defaults |", StringComparison.Ordinal)).ToList();
-        Assert.Contains(milestones, l => l.StartsWith("| near |", StringComparison.Ordinal) && l.EndsWith("| **meets** |", StringComparison.Ordinal));
-        Assert.Contains(milestones, l => l.StartsWith("| defaults |", StringComparison.Ordinal) && l.Contains("| never | no |"));
+        Assert.Contains(milestones, l => l.StartsWith("| near |", StringComparison.Ordinal) && l.EndsWith("| **meets** (2 of 2) |", StringComparison.Ordinal));
+        Assert.Contains(milestones, l => l.StartsWith("| defaults |", StringComparison.Ordinal) && l.Contains("| never | no (0 of 2) |"));
+        // Judged seed by seed: every seed of "near" passes, each seed of the defaults says what it misses.
+        Assert.Contains("**meets**: 2 of 2 seeds pass", md);
+        Assert.Contains("no: 0 of 2 seeds pass | 1: goal; 2: goal |", md);
+        Assert.Contains("| defaults: seed | goal (min) | wall (min, from) |", md);
+        Assert.Contains(md.Split('\n'), l => l.StartsWith("| 1 | never |", StringComparison.Ordinal) && l.EndsWith("| misses goal (never) |", StringComparison.Ordinal));
         Assert.Contains("spent on guns", md);
         Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s; merges up to the goal", md);
         foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "price-curve.png" })
