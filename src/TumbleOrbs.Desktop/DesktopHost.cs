@@ -53,6 +53,12 @@ public static class DesktopHost
         var dataDir = DataFolder.Resolve(options.dataDir);
         if (DataFolderLock.TryAcquire(dataDir, out var folderLock) == DataFolderLock.Result.HeldByAnother)
         {
+            // As desktop programs do: the running copy comes to the front and this one leaves.
+            if (FrontRequests.AskRunningCopy(dataDir))
+            {
+                Console.Error.WriteLine($"TumbleOrbs is already running with the data folder {dataDir}: it was brought to the front.");
+                return 0;
+            }
             Console.Error.WriteLine($"TumbleOrbs is already running with the data folder {dataDir}; close it first (one copy at a time keeps the save safe).");
             return alreadyRunningExitCode;
         }
@@ -62,6 +68,7 @@ public static class DesktopHost
         // A failure on any other thread ends the process; it is in the log first.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Debug("crash: " + e.ExceptionObject);
         using var signals = new CloseSignals(log);
+        using var front = folderLock == null ? null : FrontRequests.Listen(dataDir, log);
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
         if (folderLock == null)
@@ -127,7 +134,7 @@ public static class DesktopHost
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
             return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
-                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals);
+                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals, front);
         }
         catch (ScreenshotException ex)
         {
@@ -218,7 +225,7 @@ public static class DesktopHost
         $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
 
     private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame,
-        Func<bool> levelStands, Func<bool> boardShown, CloseSignals signals)
+        Func<bool> levelStands, Func<bool> boardShown, CloseSignals signals, FrontRequests? front)
     {
         var collected = false;
         var boardSeen = false;
@@ -230,6 +237,14 @@ public static class DesktopHost
         var window = runner.window;
         while (!WindowShouldClose() && window?.quitRequested != true && !signals.closeRequested)
         {
+            if (front?.TakeRequest() == true)
+            {
+                if (IsWindowMinimized())
+                {
+                    RestoreWindow();
+                }
+                SetWindowFocused();
+            }
             if (IsWindowMinimized())
             {
                 // Nothing to see: the game waits, drawing nothing, and wakes only to notice the window's return.

@@ -6,7 +6,7 @@ namespace TumbleOrbs.Desktop;
 /// Asks the X server, before raylib opens the window, whether it can make an OpenGL 3.3 core context: with an older
 /// driver raylib's window library gets a GLXBadFBConfig error while making its context and the process dies inside
 /// InitWindow (a segmentation fault, nothing said). The probe makes one small context of its own on a connection of
-/// its own, with an X error handler that notes the error instead of ending the process, and throws it away.
+/// its own (left open), with an X error handler that notes the error instead of ending the process, and throws it away.
 /// Only on Linux with DISPLAY set (X11, or XWayland, which raylib uses); anywhere else, and when libX11 or libGL is not
 /// there to ask, it answers "unknown" and raylib tries as before.
 /// </summary>
@@ -26,8 +26,8 @@ internal static unsafe partial class OpenGlProbe
         {
             return Answer.Unknown;
         }
+        var xInitThreads = (delegate* unmanaged<int>)NativeLibrary.GetExport(x11, "XInitThreads");
         var xOpenDisplay = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var xCloseDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var xSync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
         var xFree = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
         var xSetErrorHandler = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
@@ -42,6 +42,9 @@ internal static unsafe partial class OpenGlProbe
         var getProcAddress = (delegate* unmanaged<byte*, IntPtr>)procExport;
         var destroyContext = (delegate* unmanaged<IntPtr, IntPtr, void>)destroyExport;
 
+        // The window library calls XInitThreads when it starts, and Xlib wants that before any other call of the
+        // process: made later, after this probe's connection, the window library's own connection failed now and then.
+        _ = xInitThreads();
         var display = xOpenDisplay(null);
         if (display == IntPtr.Zero)
         {
@@ -89,8 +92,9 @@ internal static unsafe partial class OpenGlProbe
         }
         finally
         {
+            // The connection stays open for the life of the process: closed here, the window library's own
+            // XOpenDisplay right after failed now and then (about one start in twenty under load, then a crash).
             _ = xSetErrorHandler(previous);
-            _ = xCloseDisplay(display);
         }
     }
 

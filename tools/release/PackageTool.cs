@@ -377,7 +377,7 @@ internal sealed class Checker(string dir, string version)
         int shnum = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
         (long offset, long size, int link, uint type) Section(int i)
         {
-            var h = span.Slice((int)(shoff + i * shentsize), shentsize);
+            var h = b.AsSpan((int)(shoff + i * shentsize), shentsize);
             return ((long)BinaryPrimitives.ReadUInt64LittleEndian(h[0x18..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(h[0x20..]),
                 (int)BinaryPrimitives.ReadUInt32LittleEndian(h[0x28..]), BinaryPrimitives.ReadUInt32LittleEndian(h[4..]));
         }

@@ -238,4 +238,9 @@ kill "$collector_pid"; wait "$collector_pid" 2>/dev/null || true; collector_pid=
 # The example unit as installed, pointed at the unpacked program.
 sed "s:/opt/tumbleorbs-collector:$cpkg:g" "$cpkg/tumbleorbs-collector.service" > "$tmp/tumbleorbs-collector.service"
 systemd-analyze verify "$tmp/tumbleorbs-collector.service" || fail "systemd-analyze rejects the collector's unit"
-echo "PASS: collector package answers /health with no .NET; its systemd unit verifies"
+# Its sandboxing: an exposure score of 2.0 or lower (the threshold is in tenths).
+systemd-analyze security --offline=true --threshold=20 "$tmp/tumbleorbs-collector.service" > "$tmp/unit-security.txt" 2>&1 \
+    || { grep -E "✗|Overall" "$tmp/unit-security.txt"; fail "the collector's unit is exposed above 2.0"; }
+grep "Overall exposure" "$tmp/unit-security.txt"
+grep -q '^Environment=ASPNETCORE_URLS=http://127.0.0.1:' "$tmp/tumbleorbs-collector.service" || fail "the collector's unit does not listen on loopback by default"
+echo "PASS: collector package answers /health with no .NET; its systemd unit verifies, scores 2.0 or lower and listens on loopback"
