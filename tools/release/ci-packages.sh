@@ -98,6 +98,18 @@ grep -q "font: $pkg/lib/fonts/DejaVuSans-Bold.ttf" "$tmp/linux-data/tumbleorbs.l
 grep -h "startup:" "$tmp/linux-data/tumbleorbs.log" || true
 echo "PASS: Linux package started with no .NET (screenshot checked)"
 
+echo "== a second copy brings the running one to the front"
+player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" --frames 3600 > /dev/null 2>&1 &
+first=$!
+for _ in $(seq 1 400); do grep -q "kayıtlı level" "$tmp/two/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
+player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" > "$tmp/second.out" 2> "$tmp/second.err" \
+    || { log_of "$tmp/second.err"; fail "the second copy did not hand over (exit $?)"; }
+grep -q "it was brought to the front" "$tmp/second.err" || fail "the second copy did not say it brought the first forward"
+grep -q "window: another copy was started on this data folder" "$tmp/two/tumbleorbs.log" || fail "the running copy did not log the request"
+kill -TERM "$first"
+wait "$first" || fail "the first copy did not close cleanly after the request"
+echo "PASS: the second copy asked the running one forward (logged there) and left with exit 0"
+
 echo "== a system that lacks something is told so"
 # Each case: the launcher (what the desktop entry runs) and the program started directly (the double-click) end with
 # their documented code and one sentence naming what is missing, where a player sees it (the dialog is tested in

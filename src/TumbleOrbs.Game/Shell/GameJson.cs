@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization.Metadata;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Randomness;
 
@@ -7,8 +9,10 @@ namespace TumbleOrbs.Game.Shell;
 /// The player-wide saved record, stored as JSON under "gameStr". Field order is the key order of the JSON text.
 /// A fresh object holds zeros and empty texts; <see cref="firstSettings"/> gives the first-run values.
 /// </summary>
-public sealed class GameJson
+public sealed class GameJson : IJsonRecord<GameJson>
 {
+    public static JsonTypeInfo<GameJson> jsonInfo => GameRecordsJson.records.GameJson;
+
     public int version;
     public int firstVersion;
     public string userLocalID = "";
