@@ -16,7 +16,7 @@ public sealed class SchemaStartup(ReportStore store, AdminSessions sessions, Col
         {
             await store.EnsureReadyAsync(cancellationToken).ConfigureAwait(false);
             await sessions.SyncPasswordAsync(cancellationToken).ConfigureAwait(false);
-            log.StoringInto(store.kind);
+            log.StoringInto(store.where);
         }
         catch (StoreUnavailableException ex)
         {

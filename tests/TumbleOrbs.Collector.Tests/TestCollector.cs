@@ -27,7 +27,8 @@ public sealed class TestCollector : IAsyncDisposable
         this.storeSettings = storeSettings;
         this.dataDir = dataDir;
         this.databaseName = databaseName;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        // The main address comes first (a management address, when set, follows it).
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         origin = address.TrimEnd('/');
         store = app.Services.GetRequiredService<ReportStore>();
     }

@@ -54,22 +54,13 @@ internal static class SimRun
             var services = ReplaySession.Services(session == 0 ? s.seed : unchecked(s.seed + 7919 * session), clock, store, log, new Dictionary<string, string>());
             if (s.http != null)
             {
-                services = new Platform.Loop.EngineServices
-                {
-                    random = services.random,
-                    log = services.log,
-                    clock = services.clock,
-                    device = new SystemDeviceInfo(clock, () => true),
-                    store = services.store,
-                    http = s.http,
-                    sound = services.sound,
-                    urlOpener = services.urlOpener,
-                    dataDirectory = services.dataDirectory,
-                    // Any address: the client given takes every post itself.
-                    settings = new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
-                };
+                // Any address: the client given takes every post itself.
+                services = Platform.Loop.EngineServices.Create(
+                    services.random, services.log, clock, services.store, s.http, networkReachable: () => true,
+                    settings: new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
+                    sound: services.sound, urlOpener: services.urlOpener, dataDirectory: services.dataDirectory);
             }
-            var header = session == 0 && s.recordPath != null ? ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store, s.economy.ToCompactJson()) : null;
+            var header = session == 0 && s.recordPath != null ? GameReplay.NewHeader(s.seed, clock, services.settings, store, s.economy.ToCompactJson()) : null;
             var engine = ReplaySession.CreateEngine(services);
             return (engine, GameScene.Build(engine, s.economy), clock, header);
         }

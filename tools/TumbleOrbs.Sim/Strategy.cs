@@ -101,8 +101,12 @@ internal abstract class Strategy
 
     /// <summary>
     /// The rate-us dialog covers the board after a merge of higher guns: a player waits for its "maybe later" button
-    /// and presses it. True while the dialog is up (nothing else can be done then).
+    /// and presses it, then takes a moment before the next gesture (the game lets no press through in the first
+    /// 0.3 s after a dialog closes). True while the dialog is up (nothing else can be done then).
     /// </summary>
+    /// <summary>Frames the bot rests after closing a dialog: over 0.4 s at the shortest frame the runs use.</summary>
+    private const int afterDialogFrames = 40;
+
     protected static bool AnswerDialog(BoardView view, Finger finger)
     {
         if (!view.rateUsOpen)
@@ -112,6 +116,7 @@ internal abstract class Strategy
         if (view.maybeLaterButton is { } at)
         {
             finger.Click(at);
+            finger.Rest(afterDialogFrames);
         }
         return true;
     }

@@ -25,7 +25,7 @@ public abstract partial class ReportStore
     public Task<bool> SetSettingsAsync(RemoteSettings s, string clientAddress = "", CancellationToken ct = default) => Read(async c =>
     {
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var now = TimeValue(DateTimeOffset.UtcNow);
+        var now = TimeValue(time.GetUtcNow());
         var changed = await ExecAsync(
             c,
             tx,

@@ -25,7 +25,7 @@ public abstract partial class ReportStore : IAsyncDisposable
     private const int maxBatch = 512;
 
     /// <summary>The tables of the per-day counts.</summary>
-    private static readonly string[] countTables = ["daily_posts", "daily_players", "daily_breakdown"];
+    private static readonly string[] countTables = ["daily_posts", "daily_players", "daily_breakdown", "daily_values"];
     private const int retryMilliseconds = 1000;
 
     private readonly Channel<PendingRow> queue = Channel.CreateBounded<PendingRow>(new BoundedChannelOptions(20_000)
@@ -41,13 +41,20 @@ public abstract partial class ReportStore : IAsyncDisposable
     private long lastFailureTicks;
     private int queued;
 
-    protected ReportStore(int writerCount)
+    protected ReportStore(int writerCount, TimeProvider? time)
     {
         this.writerCount = writerCount;
+        this.time = time ?? TimeProvider.System;
     }
+
+    /// <summary>The collector's one clock: times stored, the retry pause, the background loops' waits.</summary>
+    protected TimeProvider time { get; }
 
     /// <summary>"SQLite" or "PostgreSQL", for logs and the admin page.</summary>
     public abstract string kind { get; }
+
+    /// <summary>Which database this is, for the start-up log: the SQLite file, or the PostgreSQL database and server (never a password).</summary>
+    public abstract string where { get; }
 
     /// <summary>Posts waiting for their batch to commit.</summary>
     public int queueDepth => Volatile.Read(ref queued);
@@ -67,7 +74,7 @@ public abstract partial class ReportStore : IAsyncDisposable
         {
             // While the database is down, one attempt a second: the posts meanwhile get their 503 at once instead
             // of queueing up behind connection attempts.
-            if (!migrated && lastFailure != null && Environment.TickCount64 - lastFailureTicks < retryMilliseconds)
+            if (!migrated && lastFailure != null && time.GetElapsedTime(lastFailureTicks).TotalMilliseconds < retryMilliseconds)
             {
                 throw lastFailure;
             }
@@ -85,7 +92,7 @@ public abstract partial class ReportStore : IAsyncDisposable
                 catch (StoreUnavailableException ex)
                 {
                     lastFailure = ex;
-                    lastFailureTicks = Environment.TickCount64;
+                    lastFailureTicks = time.GetTimestamp();
                     throw;
                 }
                 migrated = true;
@@ -207,7 +214,7 @@ public abstract partial class ReportStore : IAsyncDisposable
             ("p", s.adPercent),
             ("s", s.statistics ? 1 : 0),
             ("i", s.adIntervalSeconds),
-            ("u", TimeValue(DateTimeOffset.UtcNow))).ConfigureAwait(false);
+            ("u", TimeValue(time.GetUtcNow()))).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (1)", ct).ConfigureAwait(false);
     }
 
@@ -232,8 +239,37 @@ public abstract partial class ReportStore : IAsyncDisposable
         {
             await ExecAsync(c, tx, sql, ct).ConfigureAwait(false);
         }
-        await CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
+        // The counts of rows already stored are made by version 5, which also bounds them.
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (2)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Schema version 5 on every database: the values each day keeps in its breakdown (see
+    /// <see cref="DayCounts.ValuesPerDay"/>). A database that already has counts keeps, per day and dimension, the
+    /// values with the most players (the order they came in is not known) and moves the rest under "other"; one
+    /// whose counts were never made (<paramref name="countRows"/>) has them made from its rows, bounded the same way.
+    /// </summary>
+    protected async Task CreateValuesSchemaAsync(DbConnection c, DbTransaction tx, bool countRows, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, "CREATE TABLE daily_values (day text NOT NULL, dimension text NOT NULL, value text NOT NULL, PRIMARY KEY (day, dimension, value))", ct).ConfigureAwait(false);
+        if (countRows)
+        {
+            await CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
+        }
+        else
+        {
+            var dimensions = string.Join(", ", DayCounts.Dimensions.Select(d => $"'{d}'"));
+            const string notKept = "NOT EXISTS (SELECT 1 FROM daily_values v WHERE v.day = b.day AND v.dimension = b.dimension AND v.value = b.value)";
+            await ExecAsync(c, tx, $"""
+                INSERT INTO daily_values SELECT day, dimension, value FROM (
+                    SELECT day, dimension, value, ROW_NUMBER() OVER (PARTITION BY day, dimension ORDER BY SUM(players) DESC, value) AS r
+                    FROM daily_breakdown WHERE dimension IN ({dimensions}) GROUP BY day, dimension, value) x
+                WHERE r <= {DayCounts.ValuesPerDay}
+                """, ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, $"INSERT INTO daily_breakdown SELECT day, dimension || ':other', '', 0, SUM(players) FROM daily_breakdown b WHERE dimension IN ({dimensions}) AND {notKept} GROUP BY day, dimension", ct).ConfigureAwait(false);
+            await ExecAsync(c, tx, $"DELETE FROM daily_breakdown WHERE dimension IN ({dimensions}) AND {notKept.Replace("b.", "daily_breakdown.", StringComparison.Ordinal)}", ct).ConfigureAwait(false);
+        }
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (5)", ct).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -259,6 +295,7 @@ public abstract partial class ReportStore : IAsyncDisposable
         }
         await CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        ForgetKeptValues();
         return 0;
     }, ct);
 
@@ -270,11 +307,21 @@ public abstract partial class ReportStore : IAsyncDisposable
         await ExecAsync(c, tx, $"INSERT INTO daily_breakdown SELECT day, '{DayCounts.All}', '', 0, COUNT(*) FROM daily_players GROUP BY day", ct).ConfigureAwait(false);
         foreach (var (dimension, field) in new[] { ("version", "vl_versiyon"), ("platform", "vl_platform"), ("language", "vl_language") })
         {
-            // Rows from before the counts were kept: a player who changed version that day counts under each.
+            // Rows from before the counts were kept: a player who changed version that day counts under each. A day
+            // keeps the first values it saw (by row id); players under later ones count under "other".
+            var grouped = $"""
+                WITH x AS (SELECT {DayExpression} AS d, COALESCE({JsonField(field)}, '') AS v, {player} AS p, id FROM {ReportsSource} WHERE {player} IS NOT NULL AND {player} <> ''),
+                     g AS (SELECT d, v, COUNT(DISTINCT p) AS n, ROW_NUMBER() OVER (PARTITION BY d ORDER BY MIN(id)) AS r FROM x GROUP BY d, v)
+                """;
+            await ExecAsync(c, tx, $"{grouped} INSERT INTO daily_values SELECT d, '{dimension}', v FROM g WHERE r <= {DayCounts.ValuesPerDay}", ct).ConfigureAwait(false);
             await ExecAsync(
                 c,
                 tx,
-                $"INSERT INTO daily_breakdown SELECT d, '{dimension}', v, 0, COUNT(DISTINCT p) FROM (SELECT {DayExpression} AS d, COALESCE({JsonField(field)}, '') AS v, {player} AS p FROM {ReportsSource} WHERE {player} IS NOT NULL AND {player} <> '') x GROUP BY d, v",
+                $"""
+                {grouped} INSERT INTO daily_breakdown
+                SELECT d, CASE WHEN r <= {DayCounts.ValuesPerDay} THEN '{dimension}' ELSE '{DayCounts.OtherOf(dimension)}' END, CASE WHEN r <= {DayCounts.ValuesPerDay} THEN v ELSE '' END, 0, SUM(n)
+                FROM g GROUP BY 1, 2, 3
+                """,
                 ct).ConfigureAwait(false);
         }
     }
@@ -373,6 +420,7 @@ public abstract partial class ReportStore : IAsyncDisposable
             {
                 // The batch's transaction rolled back as a whole: none of these rows is stored, and each caller is told.
                 var failure = ex as StoreUnavailableException ?? new StoreUnavailableException("the database is not available: " + ex.Message, ex);
+                ForgetKeptValues();
                 onFailure?.Invoke();
                 foreach (var p in batch)
                 {

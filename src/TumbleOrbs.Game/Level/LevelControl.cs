@@ -277,8 +277,10 @@ public sealed class LevelControl : Component
     }
 
     /// <summary>
-    /// Brings the restored single values into their meaning, one log line each: counts and prices at least 0, money
-    /// finite and at least 0, the opened-receiver count inside the price table, time at least 0, level at least 1.
+    /// Brings the restored single values into their meaning, one log line each: counts and prices at least 0 (the
+    /// purchases at most <see cref="Economy.maxPurchases"/>), the stored price after the list the one this economy
+    /// gives, money finite and at least 0, the opened-receiver count inside the price table, time at least 0, level at
+    /// least 1.
     /// </summary>
     private void mendRanges(LevelPC level)
     {
@@ -288,8 +290,14 @@ public sealed class LevelControl : Component
             log.Debug($"level snapshot: money total {level.moneyTotal.ToString(System.Globalization.CultureInfo.InvariantCulture)} out of range, set to 0");
             level.moneyTotal = 0;
         }
-        level.gunsCreateLevels = mended(log, "guns bought", level.gunsCreateLevels, 0, int.MaxValue);
+        level.gunsCreateLevels = mended(log, "guns bought", level.gunsCreateLevels, 0, Economy.maxPurchases);
         level.gunsCreateLevelsEnd = mended(log, "gun price after the list", level.gunsCreateLevelsEnd, 0, int.MaxValue);
+        var storedEnd = level.gunsCreateLevelsEnd;
+        level.syncGunPriceEnd();
+        if (level.gunsCreateLevelsEnd != storedEnd)
+        {
+            log.Debug($"level snapshot: gun price after the list {storedEnd} is not this economy's; {level.gunsCreateLevelsEnd} now");
+        }
         level.openBallReceiveCount = mended(log, "receivers bought", level.openBallReceiveCount, 0, Math.Max(0, level.ballReceiveMoney.Length - 1));
         levelNumber = mended(log, "level number", levelNumber, 1, int.MaxValue);
         if (!(gameTime >= 0))

@@ -171,6 +171,7 @@ public sealed class PanelPause : Component, IButtonPanel
         }
         engine.paused = false;
         panel.SetActive(false);
+        mc.pm.dialogClosed();
         engine.services.log.Debug("pause: off");
     }
 

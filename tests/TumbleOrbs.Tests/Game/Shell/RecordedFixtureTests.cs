@@ -14,9 +14,10 @@ public sealed class RecordedFixtureTests
 
     /// <summary>
     /// <list type="bullet">
-    /// <item><c>greedy-two-minutes</c>: two minutes of the greedy bot (seed 11): nine guns bought, eight merges, two
-    /// gifts taken, three slots opened and sales through the door, with no economy in its header (so it plays the
-    /// defaults).</item>
+    /// <item><c>greedy-two-minutes</c>: two minutes of the greedy bot (seed 11), with no economy in its header (so it
+    /// plays the defaults). The bot pressed again 27 ms after closing the rate-us dialog; since presses in the first
+    /// 0.3 s after a dialog closes reach nothing, the recorded frames end with eight guns bought, seven merges and two
+    /// slots opened (the end was taken again under that rule; the frames are as recorded).</item>
     /// <item><c>first-map-five-minutes</c>: five minutes of the greedy bot (seed 5) under
     /// <c>content/economies/first-map.json</c>, carried in its header: four guns bought, three merges, a gift taken, two
     /// slots opened.</item>
