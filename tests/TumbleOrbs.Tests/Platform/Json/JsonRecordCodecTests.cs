@@ -51,8 +51,11 @@ public sealed class JsonRecordCodecTests
         Assert.Equal(DeclaredFields<JsonGameSetting>(), WrittenKeys(JsonRecordCodec.ToJson(new JsonGameSetting())));
     }
 
+    /// <summary>The record's own fields in declaration order; the one that carries unknown keys through is not a key itself.</summary>
     private static List<string> DeclaredFields<T>() =>
-        typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).Select(f => f.Name).ToList();
+        typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.GetCustomAttribute<JsonExtensionDataAttribute>() == null)
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToList();
 
     private static List<string> WrittenKeys(string json)
     {
