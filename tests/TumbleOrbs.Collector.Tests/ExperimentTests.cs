@@ -110,12 +110,12 @@ public sealed class ExperimentTests
             long chosen;
             do
             {
-                chosen = (await collector.store.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
-                if ((await collector.store.ExperimentsAsync()).Single(x => x.id == chosen).GroupOf(player) == 1)
+                chosen = (await collector.experiments.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
+                if ((await collector.experiments.ExperimentsAsync()).Single(x => x.id == chosen).GroupOf(player) == 1)
                 {
                     break;
                 }
-                await collector.store.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+                await collector.experiments.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
             }
             while (true);
 
@@ -145,7 +145,7 @@ public sealed class ExperimentTests
             }
 
             // Ended: the next reply carries no economy, and the start after it plays the defaults again.
-            await collector.store.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+            await collector.experiments.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
             Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<ExperimentAssignment>(collector.services).Invalidate();
             using (var after = new GameRun(collector.baseUrl, storePath: gameStore).Started())
             {

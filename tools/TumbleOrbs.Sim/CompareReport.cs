@@ -85,7 +85,7 @@ internal static class CompareReport
         return variants.Where(v => b.strategies.All(st => target.Judge(runs.Where(r => r.label == v.label && r.strategy == st).ToList(), b.seeds.Count, wallShare).meets)).ToList();
     }
 
-    private static List<Run> Load(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants)
+    internal static List<Run> Load(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants)
     {
         var runs = new List<Run>();
         foreach (var (label, _) in variants)

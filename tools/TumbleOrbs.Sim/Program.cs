@@ -16,7 +16,7 @@ public static class Program
     /// <summary>Exit code of a command line that cannot be used: one line on stderr says what is wrong.</summary>
     public const int badUsage = 1;
 
-    private static readonly string[] commands = ["run", "sweep", "compare", "longplay"];
+    private static readonly string[] commands = ["run", "sweep", "compare", "solve", "longplay"];
 
     public static int Main(string[] args)
     {
@@ -24,6 +24,7 @@ public static class Program
         root.Subcommands.Add(RunCommand());
         root.Subcommands.Add(SweepCommand());
         root.Subcommands.Add(CompareCommand());
+        root.Subcommands.Add(SolveCommand());
         root.Subcommands.Add(LongPlayCommand());
         if (args.Length == 0)
         {
@@ -118,17 +119,21 @@ public static class Program
         var (target, minShare, wallShare) = TargetOptions();
         var checkSeeds = new Option<string?>("--check-seeds") { Description = "With --target: play the values that meet the targets again on these seeds (ones the sweep never used) and judge them there; the report goes to OUT/check.", HelpName = "1-N" };
         var personas = PersonasOption();
+        var sample = new Option<string?>("--sample") { Description = "Draw variants over the --set ranges (name=LO..HI, or LO...HI on a log scale) instead of a grid: lhs:N (a Latin hypercube of N) or random:N.", HelpName = "lhs:N" };
         var goalMinutes = GoalMinutes();
         var c = new Command("sweep", "Run every strategy with every seed (and every --set value) in parallel processes; one HTML report over them.")
         {
-            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, goalMinutes,
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, sample, goalMinutes,
         };
         c.SetAction(p =>
         {
             UsePersonas(p.GetValue(personas));
             var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 3600);
             var baseEconomy = SimEconomy.Resolve(p.GetValue(economy), []);
-            var variants = SimEconomy.Variants(baseEconomy, p.GetValue(set) ?? []);
+            var drawn = p.GetValue(sample) is string sm ? sm.Split(':', 2) : null;
+            var variants = drawn == null
+                ? SimEconomy.Variants(baseEconomy, p.GetValue(set) ?? [])
+                : SimEconomy.Sample(baseEconomy, p.GetValue(set) ?? [], drawn[0], drawn.Length == 2 && int.TryParse(drawn[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0);
             var goal = Targets.Parse(p.GetValue(target) ?? [], p.GetValue(minShare));
             var share = p.GetValue(wallShare);
             var check = p.GetValue(checkSeeds) is string cs ? ParseSeeds(cs) : null;
@@ -136,7 +141,7 @@ public static class Program
             {
                 throw new ArgumentException("--check-seeds re-checks the values that meet a --target: name one");
             }
-            if (variants.Count == 1 && goal == null)
+            if (variants.Count == 1 && goal == null && drawn == null)
             {
                 // The plain sweep: one economy, the report of every run.
                 var runs = SimBatch.Plan(b, [("", variants[0].economy)]);
@@ -203,6 +208,64 @@ public static class Program
             var result = SimBatch.Run(b, SimBatch.Plan(b, variants));
             Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare", p.GetValue(wallShare)));
             return result;
+        });
+        return c;
+    }
+
+    private static Command SolveCommand()
+    {
+        var strategies = Strategies("casual");
+        var seeds = Seeds("1-8");
+        var (minutes, seconds) = Duration();
+        var jobs = Jobs();
+        var frameTime = FrameTime();
+        var outDir = new Option<string>("--out") { Description = "Folder for the tries, solve.md and the report over them.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/solve" };
+        var (economy, set) = EconomyOptions("Fixed values name=value, and the one to solve as name=LO..HI (repeatable).");
+        var aim = new Option<string>("--for") { Description = "The aim: a milestone and minutes for the median seed, e.g. goal=35.", HelpName = "MILESTONE=MIN", Required = true };
+        var steps = new Option<int>("--steps") { Description = "Halvings of the range after its two ends (default 5).", HelpName = "N", DefaultValueFactory = _ => 5 };
+        var personas = PersonasOption();
+        var goalMinutes = GoalMinutes();
+        var c = new Command("solve", "Find the value of one economy field that puts the median seed at a milestone in a set number of minutes.")
+        {
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, aim, steps, personas, goalMinutes,
+        };
+        c.SetAction(p =>
+        {
+            UsePersonas(p.GetValue(personas));
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400);
+            var fixedOnes = new List<string>();
+            (string name, double lo, double hi)? range = null;
+            foreach (var pair in p.GetValue(set) ?? [])
+            {
+                var (name, values) = SimEconomy.Split(pair);
+                var ends = values.Count == 1 ? values[0].Split("..", 2) : [];
+                if (ends.Length == 2 && double.TryParse(ends[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var lo) && double.TryParse(ends[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var hi) && hi > lo)
+                {
+                    range = range == null ? (name, lo, hi) : throw new ArgumentException("solve: one range (name=LO..HI), not two");
+                }
+                else
+                {
+                    fixedOnes.Add(pair);
+                }
+            }
+            if (range is not { } r)
+            {
+                throw new ArgumentException("solve needs the value to solve as --set name=LO..HI");
+            }
+            var aimText = p.GetValue(aim)!;
+            var eq = aimText.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0 || !Milestone.names.Contains(aimText[..eq]) || !double.TryParse(aimText[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var aimMinutes) || !(aimMinutes > 0))
+            {
+                throw new ArgumentException($"--for takes MILESTONE=MINUTES with a milestone of {string.Join(", ", Milestone.names)}, not '{aimText}'");
+            }
+            var start = SimEconomy.Resolve(p.GetValue(economy), fixedOnes);
+            var (best, tries) = Solver.Solve(b, start, r.name, r.lo, r.hi, aimText[..eq], aimMinutes, p.GetValue(steps));
+            Directory.CreateDirectory(b.outDir);
+            var md = Solver.Markdown(r.name, aimText[..eq], aimMinutes, best, tries);
+            File.WriteAllText(Path.Combine(b.outDir, "solve.md"), md);
+            Console.Write(md);
+            Console.WriteLine("report: " + CompareReport.Write(b, tries.Select(t => (t.label, t.economy)).ToList(), Economy.Defaults, null, "solve"));
+            return 0;
         });
         return c;
     }
