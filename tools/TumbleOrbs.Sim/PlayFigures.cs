@@ -175,6 +175,28 @@ internal sealed record PlayFigures(
         return result;
     }
 
+    /// <summary>The file beside a plan that holds the figures of recordings and exports for its report.</summary>
+    public const string observedFile = "observed.json";
+
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+
+    public static void WriteObserved(string dir, IReadOnlyList<PlayFigures> observed)
+    {
+        var path = Path.Combine(dir, observedFile);
+        if (observed.Count == 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        File.WriteAllText(path, JsonSerializer.Serialize(observed, indented));
+    }
+
+    public static List<PlayFigures> ReadObserved(string dir)
+    {
+        var path = Path.Combine(dir, observedFile);
+        return File.Exists(path) ? JsonSerializer.Deserialize<List<PlayFigures>>(File.ReadAllText(path)) ?? [] : [];
+    }
+
     public static double Median(IReadOnlyList<double> v)
     {
         var s = v.Order().ToList();

@@ -144,6 +144,10 @@ public sealed class SqliteDatabase : StoreDatabase
             {
                 await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
             }
+            if (version < 6)
+            {
+                await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
