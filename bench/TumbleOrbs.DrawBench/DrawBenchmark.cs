@@ -44,7 +44,10 @@ public static class DrawBenchmark
 
     public static int Run(DrawOptions options)
     {
-        GameWindow.Open(options.window ?? (540, 960), 0);
+        if (!GameWindow.Open(options.window ?? (540, 960), 0))
+        {
+            throw new InvalidOperationException(GameWindow.noOpenGlMessage);
+        }
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes);
         var rows = new List<string>();

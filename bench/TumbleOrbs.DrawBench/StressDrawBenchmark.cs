@@ -24,7 +24,10 @@ public static class StressDrawBenchmark
     public static int Run(DrawOptions options)
     {
         var size = options.window ?? (540, 960);
-        GameWindow.Open(size, 0);
+        if (!GameWindow.Open(size, 0))
+        {
+            throw new InvalidOperationException(GameWindow.noOpenGlMessage);
+        }
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes);
         try
