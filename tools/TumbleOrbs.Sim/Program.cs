@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Replay;
