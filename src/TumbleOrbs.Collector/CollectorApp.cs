@@ -123,24 +123,36 @@ public static class CollectorApp
         builder.Services.AddSingleton<LoginRateLimit>();
         builder.Services.AddSingleton<ExperimentAssignment>();
         builder.Services.AddSingleton<PostRateLimit>();
-        builder.Services.AddSingleton<ReportStore>(services =>
+        builder.Services.AddSingleton<StoreDatabase>(services =>
         {
             var options = services.GetRequiredService<CollectorOptions>();
             var time = services.GetRequiredService<TimeProvider>();
-            ReportStore store = string.IsNullOrWhiteSpace(postgres)
-                ? new SqliteReportStore(Path.Combine(DataFolder.Resolve(options.DataDir), SqliteReportStore.FileName), time, options.SqliteSynchronous.Trim().ToUpperInvariant())
-                : new PostgresReportStore(postgres, time);
+            StoreDatabase database = string.IsNullOrWhiteSpace(postgres)
+                ? new SqliteDatabase(Path.Combine(DataFolder.Resolve(options.DataDir), SqliteDatabase.FileName), time, options.SqliteSynchronous.Trim().ToUpperInvariant())
+                : new PostgresDatabase(postgres, time);
             var metrics = services.GetRequiredService<CollectorMetrics>();
-            store.onFailure = () => metrics.databaseErrors.Inc();
-            metrics.registry.AddBeforeCollectCallback(() => metrics.queueDepth.Set(store.queueDepth));
-            return store;
+            database.onFailure = () => metrics.databaseErrors.Inc();
+            return database;
         });
+        // One store per concern, all over the one database.
+        builder.Services.AddSingleton(services =>
+        {
+            var posts = new ReportStore(services.GetRequiredService<StoreDatabase>());
+            services.GetRequiredService<CollectorMetrics>().registry.AddBeforeCollectCallback(() => services.GetRequiredService<CollectorMetrics>().queueDepth.Set(posts.queueDepth));
+            return posts;
+        });
+        builder.Services.AddSingleton<DayCountStore>();
+        builder.Services.AddSingleton<SettingsStore>();
+        builder.Services.AddSingleton<SessionStore>();
+        builder.Services.AddSingleton<KeyRingStore>();
+        builder.Services.AddSingleton<ExperimentStore>();
+        builder.Services.AddSingleton<RetentionStore>();
         builder.Services.AddHostedService<SchemaStartup>();
         builder.Services.AddHostedService<CollectorMaintenance>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
         // One application name and the key ring in the database: every collector on it reads the others' forms.
         builder.Services.AddDataProtection().SetApplicationName(DataProtectionName);
-        builder.Services.AddOptions<KeyManagementOptions>().Configure<ReportStore>((o, store) => o.XmlRepository = new StoreKeyRepository(store));
+        builder.Services.AddOptions<KeyManagementOptions>().Configure<KeyRingStore>((o, keys) => o.XmlRepository = new StoreKeyRepository(keys));
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "collector_af";
@@ -178,7 +190,7 @@ public static class CollectorApp
             ResponseWriter = (http, report) =>
             {
                 http.Response.ContentType = "text/plain; charset=utf-8";
-                return http.Response.WriteAsync(report.Status == HealthStatus.Healthy ? "ok" : ReportStore.UnavailableText);
+                return http.Response.WriteAsync(report.Status == HealthStatus.Healthy ? "ok" : StoreDatabase.UnavailableText);
             },
         });
         var metrics = app.Services.GetRequiredService<CollectorMetrics>();

@@ -9,7 +9,7 @@ namespace TumbleOrbs.Collector;
 /// creating the coming months' partitions; and, with Collector:RetentionDays set, removing older posts once an hour.
 /// A database that is down is simply tried again next time.
 /// </summary>
-public sealed class CollectorMaintenance(ReportStore store, CollectorOptions options, BoundedLog log, ILoggerFactory logs, TimeProvider time) : BackgroundService
+public sealed class CollectorMaintenance(StoreDatabase store, RetentionStore retentionStore, CollectorOptions options, BoundedLog log, ILoggerFactory logs, TimeProvider time) : BackgroundService
 {
     /// <summary>The pause between two batches of moved or removed rows.</summary>
     public static readonly TimeSpan BatchPause = TimeSpan.FromMilliseconds(50);
@@ -26,7 +26,7 @@ public sealed class CollectorMaintenance(ReportStore store, CollectorOptions opt
         {
             try
             {
-                if (store is PostgresReportStore pg)
+                if (store is PostgresDatabase pg)
                 {
                     await pg.EnsurePartitionsAsync(time.GetUtcNow(), stoppingToken).ConfigureAwait(false);
                     while (pg.movingOldRows && await pg.MoveOldRowsAsync(stoppingToken).ConfigureAwait(false) > 0)
@@ -37,7 +37,7 @@ public sealed class CollectorMaintenance(ReportStore store, CollectorOptions opt
                 if (options.RetentionDays > 0 && time.GetUtcNow() - lastRetention >= TimeSpan.FromHours(1))
                 {
                     var cutoff = time.GetUtcNow() - TimeSpan.FromDays(options.RetentionDays);
-                    var removed = await store.RemoveOlderThanAsync(cutoff, BatchPause, stoppingToken).ConfigureAwait(false);
+                    var removed = await retentionStore.RemoveOlderThanAsync(cutoff, BatchPause, stoppingToken).ConfigureAwait(false);
                     lastRetention = time.GetUtcNow();
                     retention.Removed(removed, cutoff.UtcDateTime);
                 }

@@ -57,8 +57,8 @@ public sealed class CountsAndExportTests
         await collector.ExecAsync("DELETE FROM reports");
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
 
-        var perDay = await collector.store.PostsPerTableAndDayAsync(today);
-        var players = await collector.store.PlayersPerDayAsync(today);
+        var perDay = await collector.counts.PostsPerTableAndDayAsync(today);
+        var players = await collector.counts.PlayersPerDayAsync(today);
 
         Assert.Equal(30, perDay.Single(c => c.tableName == GameTables.AppOpening).count);
         Assert.Equal(120, perDay.Single(c => c.tableName == GameTables.GamePlaying).count);
@@ -79,11 +79,11 @@ public sealed class CountsAndExportTests
         await collector.ExecAsync("DELETE FROM daily_posts");
         await collector.ExecAsync("DELETE FROM daily_breakdown");
 
-        await collector.store.RecountAsync();
+        await collector.counts.RecountAsync();
 
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
-        Assert.Equal(12, (await collector.store.PostsPerTableAndDayAsync(today)).Sum(c => c.count));
-        Assert.Equal(4, (await collector.store.PlayersPerDayAsync(today)).Where(c => c.dimension == DayCounts.All).Sum(c => c.players));
+        Assert.Equal(12, (await collector.counts.PostsPerTableAndDayAsync(today)).Sum(c => c.count));
+        Assert.Equal(4, (await collector.counts.PlayersPerDayAsync(today)).Where(c => c.dimension == DayCounts.All).Sum(c => c.players));
     }
 
     [Fact]
@@ -118,21 +118,25 @@ public sealed class CountsAndExportTests
         // The clock stands still, so the background loop never runs: the test runs each checkpoint itself, in order.
         var clock = new ManualClock();
         await using var collector = await TestCollector.StartAsync(Database.Sqlite, configure: b => b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(clock)));
-        var store = (SqliteReportStore)collector.store;
-        for (var round = 0; round < 10; round++)
+        var store = (SqliteDatabase)collector.database;
+        var logFrames = new List<long>();
+        for (var round = 0; round < 4; round++)
         {
-            await PostAllAsync(collector, Enumerable.Range(0, 200).Select(i => Post(GameTables.GamePlaying, "p" + (i % 50), own: ("extra_value", new string('x', 500)))));
+            await PostAllAsync(collector, Enumerable.Range(0, 500).Select(i => Post(GameTables.GamePlaying, "p" + (i % 50), own: ("extra_value", new string('x', 500)))));
             Assert.Equal(0, await store.WriterAutoCheckpointAsync());
-            await store.CheckpointAsync();
+            var (log, copied) = await store.CheckpointAsync();
+            // Nothing reads meanwhile, so the whole log is copied into the file.
+            Assert.Equal(log, copied);
+            logFrames.Add(log);
         }
-        Assert.Equal(10, store.checkpoints);
 
-        // The log was copied into the file each time, so the next batches started the log from its beginning again.
+        // Each round's batches started the log from its beginning again: it holds one round, not all the rounds.
+        Assert.True(logFrames[3] < logFrames.Take(3).Sum(), string.Join(", ", logFrames));
         await PostAllAsync(collector, [Post(GameTables.GamePlaying, "after")]);
-        var wal = new FileInfo(store.path + "-wal");
+        var (afterOne, _) = await store.CheckpointAsync();
+        Assert.True(afterOne < 50, $"one post after a checkpoint: {afterOne} frames in the log");
         var db = new FileInfo(store.path);
         Assert.True(db.Length > 1_000_000, $"the rows reached the database file ({db.Length} bytes)");
-        Assert.True(wal.Length < db.Length / 2, $"log {wal.Length} bytes, file {db.Length} bytes");
     }
 
     [SkippableTheory]
@@ -147,7 +151,7 @@ public sealed class CountsAndExportTests
         await PostAllAsync(collector, Enumerable.Range(0, players).Select(i => Post(GameTables.GamePlaying, "player" + i, version: "v" + i)));
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
 
-        var counts = await collector.store.PlayersPerDayAsync(today);
+        var counts = await collector.counts.PlayersPerDayAsync(today);
 
         long P(string dimension) => counts.Where(c => c.dimension == dimension).Sum(c => c.players);
         Assert.Equal(DayCounts.ValuesPerDay, counts.Where(c => c.dimension == "version").Select(c => c.value).Distinct().Count());
@@ -170,14 +174,15 @@ public sealed class CountsAndExportTests
         await using var old = await TestCollector.StartAsync(database);
         // The counts as an older collector left them: 1,000 versions in one day, version i with i + 1 players.
         await old.ExecAsync("DROP TABLE daily_values");
-        await old.ExecAsync("DELETE FROM collector_schema WHERE version = 5");
+        await old.ExecAsync("ALTER TABLE experiments DROP COLUMN primary_measure");
+        await old.ExecAsync("DELETE FROM collector_schema WHERE version >= 5");
         await old.ExecAsync(database == Database.Postgres
             ? $"INSERT INTO daily_breakdown SELECT '{day}', 'version', 'v' || n, 0, n + 1 FROM generate_series(0, 999) AS n"
             : $"WITH RECURSIVE s(n) AS (SELECT 0 UNION ALL SELECT n + 1 FROM s WHERE n < 999) INSERT INTO daily_breakdown SELECT '{day}', 'version', 'v' || n, 0, n + 1 FROM s");
 
         await using var upgraded = await TestCollector.StartAsync(database, new Dictionary<string, string>(old.storeSettings));
 
-        var counts = await upgraded.store.PlayersPerDayAsync(today);
+        var counts = await upgraded.counts.PlayersPerDayAsync(today);
         var kept = counts.Where(c => c.dimension == "version").ToList();
         Assert.Equal(DayCounts.ValuesPerDay, kept.Count);
         Assert.Equal(801, kept.Min(c => c.players));

@@ -47,9 +47,9 @@ public static class AdminEndpoints
         });
 
         admin.MapGet("/admin.css", () => Results.Text(AdminPage.Css, "text/css; charset=utf-8"));
-        admin.MapGet("/", async (HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, TimeProvider time, string? saved) =>
+        admin.MapGet("/", async (HttpContext http, IAntiforgery af, AdminSessions sessions, TimeProvider time, string? saved) =>
             await sessions.IsValidAsync(http).ConfigureAwait(false)
-                ? await DashboardAsync(http, af, store, time, saved == "1" ? "Settings saved." : null, null, StatusCodes.Status200OK).ConfigureAwait(false)
+                ? await DashboardAsync(http, af, time, saved == "1" ? "Settings saved." : null, null, StatusCodes.Status200OK).ConfigureAwait(false)
                 : LoginPage(http, af, null, StatusCodes.Status200OK));
 
         // Forms anyone may send (log in, log out) need the page's token; everything else needs a live session
@@ -95,18 +95,18 @@ public static class AdminEndpoints
             return Results.Redirect(Path);
         });
 
-        signedInForms.MapPost("/settings", async (HttpContext http, IAntiforgery af, ReportStore store, TimeProvider time) =>
+        signedInForms.MapPost("/settings", async (HttpContext http, IAntiforgery af, SettingsStore store, TimeProvider time) =>
         {
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
-            var current = await store.GetSettingsAsync(http.RequestAborted).ConfigureAwait(false);
+            var current = await store.GetAsync(http.RequestAborted).ConfigureAwait(false);
             var (settings, error) = ParseSettings(form, current.settingNumber);
             if (settings == null)
             {
-                return await DashboardAsync(http, af, store, time, null, error, StatusCodes.Status400BadRequest).ConfigureAwait(false);
+                return await DashboardAsync(http, af, time, null, error, StatusCodes.Status400BadRequest).ConfigureAwait(false);
             }
-            if (!await store.SetSettingsAsync(settings, ReportEndpoint.ClientAddress(http), http.RequestAborted).ConfigureAwait(false))
+            if (!await store.SetAsync(settings, ReportEndpoint.ClientAddress(http), http.RequestAborted).ConfigureAwait(false))
             {
-                return await DashboardAsync(http, af, store, time, null, "The settings were changed meanwhile (perhaps from another page): the number must be larger than the one shown now.", StatusCodes.Status409Conflict).ConfigureAwait(false);
+                return await DashboardAsync(http, af, time, null, "The settings were changed meanwhile (perhaps from another page): the number must be larger than the one shown now.", StatusCodes.Status409Conflict).ConfigureAwait(false);
             }
             // Post/redirect/get: a reload of the page does not post the form again.
             return Results.Redirect(Path + "?saved=1");
@@ -118,11 +118,11 @@ public static class AdminEndpoints
             var player = form["player"].ToString().Trim();
             if (player.Length == 0 || player.Length > options.MaxValueLength || form["confirm"].ToString() != "1")
             {
-                return await DashboardAsync(http, af, store, time, null, "To delete a player's data, give their identifier (vl_user_local_id) and tick the box that confirms it.", StatusCodes.Status400BadRequest).ConfigureAwait(false);
+                return await DashboardAsync(http, af, time, null, "To delete a player's data, give their identifier (vl_user_local_id) and tick the box that confirms it.", StatusCodes.Status400BadRequest).ConfigureAwait(false);
             }
             var removed = await store.DeletePlayerAsync(player, http.RequestAborted).ConfigureAwait(false);
             log.PlayerDeleted(ReportEndpoint.ClientAddress(http), removed);
-            return await DashboardAsync(http, af, store, time, $"Deleted {removed} posts of that player.", null, StatusCodes.Status200OK).ConfigureAwait(false);
+            return await DashboardAsync(http, af, time, $"Deleted {removed} posts of that player.", null, StatusCodes.Status200OK).ConfigureAwait(false);
         });
 
         signedIn.MapGet("/export", (ReportStore store, string? table, string? from, string? to, string? format) =>
@@ -187,7 +187,7 @@ public static class AdminEndpoints
 
     /// <summary>The 503 answer of the admin pages while the database is down.</summary>
     internal static IResult Unavailable() =>
-        Results.Text(ReportStore.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+        Results.Text(StoreDatabase.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
 
     internal static IResult LogInFirst() =>
         Results.Text("log in first", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
@@ -198,20 +198,24 @@ public static class AdminEndpoints
     private static IResult LoginPage(HttpContext http, IAntiforgery af, string? error, int status) =>
         Results.Content(AdminPage.Login(af.GetAndStoreTokens(http).RequestToken!, error), "text/html; charset=utf-8", statusCode: status);
 
-    private static async Task<IResult> DashboardAsync(HttpContext http, IAntiforgery af, ReportStore store, TimeProvider time, string? message, string? error, int status)
+    private static async Task<IResult> DashboardAsync(HttpContext http, IAntiforgery af, TimeProvider time, string? message, string? error, int status)
     {
+        var services = http.RequestServices;
+        var posts = services.GetRequiredService<ReportStore>();
+        var counts = services.GetRequiredService<DayCountStore>();
+        var settings = services.GetRequiredService<SettingsStore>();
         var ct = http.RequestAborted;
         var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
         var since = today.AddDays(-(AdminPage.Days - 1));
         var view = new DashboardView(
-            store.kind,
-            await store.GetSettingsAsync(ct).ConfigureAwait(false),
-            await store.PostsPerTableAndDayAsync(since, ct).ConfigureAwait(false),
-            await store.PlayersPerDayAsync(since, ct).ConfigureAwait(false),
-            await store.SettingsHistoryAsync(AdminPage.HistoryRows, ct).ConfigureAwait(false),
-            await store.LatestAsync(GameTables.AppOpening, AdminPage.LatestOpenings, ct).ConfigureAwait(false),
-            await store.ExperimentsAsync(ct).ConfigureAwait(false),
-            today);
+            posts.kind,
+            await settings.GetAsync(ct).ConfigureAwait(false),
+            await counts.PostsPerTableAndDayAsync(since, ct).ConfigureAwait(false),
+            await counts.PlayersPerDayAsync(since, ct).ConfigureAwait(false),
+            await settings.HistoryAsync(AdminPage.HistoryRows, ct).ConfigureAwait(false),
+            await posts.LatestAsync(GameTables.AppOpening, AdminPage.LatestOpenings, ct).ConfigureAwait(false),
+            await services.GetRequiredService<ExperimentStore>().ExperimentsAsync(ct).ConfigureAwait(false),
+            time.GetUtcNow());
         var token = af.GetAndStoreTokens(http).RequestToken!;
         return Results.Content(AdminPage.Dashboard(view, token, message, error), "text/html; charset=utf-8", statusCode: status);
     }

@@ -10,7 +10,7 @@ public static class ExperimentEndpoints
     /// <summary>Maps the pages under <paramref name="signedIn"/> (a live session) and the forms under <paramref name="signedInForms"/> (a session and the form's token).</summary>
     public static void Map(RouteGroupBuilder signedIn, RouteGroupBuilder signedInForms)
     {
-        signedInForms.MapPost("/experiments", async (HttpContext http, ReportStore store, ExperimentAssignment assignment, TimeProvider time, CollectorOptions options) =>
+        signedInForms.MapPost("/experiments", async (HttpContext http, ExperimentStore store, ExperimentAssignment assignment, TimeProvider time, CollectorOptions options) =>
         {
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
             var (experiment, error) = ExperimentForm.Parse(form, time.GetUtcNow(), options.MaxValueLength);
@@ -28,7 +28,7 @@ public static class ExperimentEndpoints
             return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
         });
 
-        signedIn.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ReportStore store, TimeProvider time) =>
+        signedIn.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ExperimentStore store, TimeProvider time) =>
         {
             var experiment = (await store.ExperimentsAsync(http.RequestAborted).ConfigureAwait(false)).FirstOrDefault(e => e.id == id);
             if (experiment == null)
@@ -37,10 +37,10 @@ public static class ExperimentEndpoints
             }
             var activity = await store.ExperimentActivityAsync(experiment, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
             var comparison = ExperimentComparison.Of(experiment, activity);
-            return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!), "text/html; charset=utf-8");
+            return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!, time.GetUtcNow()), "text/html; charset=utf-8");
         });
 
-        signedInForms.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, ReportStore store, ExperimentAssignment assignment, TimeProvider time) =>
+        signedInForms.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, ExperimentStore store, ExperimentAssignment assignment, TimeProvider time) =>
         {
             await store.EndExperimentAsync(id, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
             assignment.Invalidate();

@@ -24,6 +24,7 @@ public static class ReportEndpoint
         HttpContext context,
         GamePostReader reader,
         ReportStore store,
+        SettingsStore settings,
         CollectorMetrics metrics,
         BoundedLog log,
         ExperimentAssignment experiments,
@@ -40,7 +41,7 @@ public static class ReportEndpoint
                 CountRefusal(metrics, log, context, r);
                 return Results.Text(r.text, "text/plain; charset=utf-8", statusCode: r.status);
             }
-            return await AnswerAsync(context, reader, store, metrics, log, experiments, time.GetUtcNow(), options.StoreFullClientAddress).ConfigureAwait(false);
+            return await AnswerAsync(context, reader, store, settings, metrics, log, experiments, time.GetUtcNow(), options.StoreFullClientAddress).ConfigureAwait(false);
         }
         finally
         {
@@ -117,7 +118,7 @@ public static class ReportEndpoint
         return new ReportRow(post.table, receivedAt, client, PairsJson(post.pairs), Value("vl_user_local_id"), Value("vl_versiyon"), Value("vl_platform"), Value("vl_language"));
     }
 
-    private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments, DateTimeOffset receivedAt, bool wholeAddress)
+    private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, SettingsStore settingsStore, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments, DateTimeOffset receivedAt, bool wholeAddress)
     {
         var ct = context.RequestAborted;
         var (post, rejection) = await reader.ReadAsync(context.Request, ct).ConfigureAwait(false);
@@ -134,7 +135,7 @@ public static class ReportEndpoint
             string? reply = null;
             if (post.table == GameTables.AppOpening)
             {
-                var settings = await store.GetSettingsAsync(ct).ConfigureAwait(false);
+                var settings = await settingsStore.GetAsync(ct).ConfigureAwait(false);
                 var economy = await experiments.EconomyForAsync(row.player, row.version, row.platform, row.language, ct).ConfigureAwait(false);
                 reply = settings.ToGameJson(economy);
             }
@@ -148,7 +149,7 @@ public static class ReportEndpoint
         {
             metrics.CountRefusal(StatusCodes.Status503ServiceUnavailable, "database", post.table);
             log.Warn("post refused (database)", "post refused with 503: " + ex.Message);
-            return Results.Text(ReportStore.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Results.Text(StoreDatabase.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace TumbleOrbs.Collector.Storage;
 /// day. The values already known are kept in memory too: a full day (the usual state under such a client) costs no
 /// query at all, and a day still filling takes its short lock only for a batch that brings a value not seen yet.
 /// </summary>
-public abstract partial class ReportStore
+internal sealed class BreakdownValues
 {
     private readonly Dictionary<(string day, string dimension), HashSet<string>> keptValues = [];
 
@@ -17,7 +17,7 @@ public abstract partial class ReportStore
     /// and before any of its other writes (so the lock is the first one the transaction takes); returns whether a day
     /// keeps a value. Called by the providers' batch writers.
     /// </summary>
-    protected async Task<Func<string, string, string, bool>> AdmitValuesAsync(DbConnection c, DbTransaction tx, DayCounts counts, CancellationToken ct)
+    internal async Task<Func<string, string, string, bool>> AdmitAsync(StoreDatabase database, DbConnection c, DbTransaction tx, DayCounts counts, CancellationToken ct)
     {
         var wanted = counts.Values().ToList();
         List<string> days;
@@ -29,11 +29,11 @@ public abstract partial class ReportStore
         }
         foreach (var day in days)
         {
-            await LockDayValuesAsync(c, tx, day, ct).ConfigureAwait(false);
+            await database.LockDayValuesAsync(c, tx, day, ct).ConfigureAwait(false);
             var stored = new List<(string, string)>();
-            await using (var cmd = Command(c, "SELECT dimension, value FROM daily_values WHERE day = @d", tx))
+            await using (var cmd = StoreDatabase.Command(c, "SELECT dimension, value FROM daily_values WHERE day = @d", tx))
             {
-                Add(cmd, "d", day);
+                StoreDatabase.Add(cmd, "d", day);
                 await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
                 while (await r.ReadAsync(ct).ConfigureAwait(false))
                 {
@@ -58,7 +58,7 @@ public abstract partial class ReportStore
             }
             foreach (var (dimension, value) in admitted)
             {
-                await ExecAsync(c, tx, "INSERT INTO daily_values VALUES (@d, @k, @v)", ct, ("d", day), ("k", dimension), ("v", value)).ConfigureAwait(false);
+                await StoreDatabase.ExecAsync(c, tx, "INSERT INTO daily_values VALUES (@d, @k, @v)", ct, ("d", day), ("k", dimension), ("v", value)).ConfigureAwait(false);
             }
         }
         return (day, dimension, value) =>
@@ -70,14 +70,8 @@ public abstract partial class ReportStore
         };
     }
 
-    /// <summary>
-    /// Serialises the admission of new values of one day between writers and collectors until the transaction ends,
-    /// so a day never keeps more than its share; SQLite has one writer and needs none.
-    /// </summary>
-    protected virtual Task LockDayValuesAsync(DbConnection c, DbTransaction tx, string day, CancellationToken ct) => Task.CompletedTask;
-
     /// <summary>Forgets what this collector knows of the kept values (after a failed batch, whose admissions rolled back, or a recount).</summary>
-    protected void ForgetKeptValues()
+    internal void Forget()
     {
         lock (keptValues)
         {

@@ -17,7 +17,7 @@ namespace TumbleOrbs.Collector.Storage;
 /// copies what no reader still needs and never waits for the writer, nor the writer for it.
 /// </para>
 /// </summary>
-public sealed class SqliteReportStore : ReportStore
+public sealed class SqliteDatabase : StoreDatabase
 {
     public const string FileName = "collector.db";
 
@@ -33,7 +33,7 @@ public sealed class SqliteReportStore : ReportStore
     private Task? checkpointer;
 
     /// <param name="synchronous">SQLite's synchronous level of the writer: "NORMAL" or "FULL".</param>
-    public SqliteReportStore(string path, TimeProvider? time = null, string synchronous = "NORMAL")
+    public SqliteDatabase(string path, TimeProvider? time = null, string synchronous = "NORMAL")
         : base(writerCount: 1, time)
     {
         this.path = path;
@@ -56,19 +56,19 @@ public sealed class SqliteReportStore : ReportStore
     /// <summary>Checkpoints the background loop has run; a test reads it to know one has happened.</summary>
     public long checkpoints { get; private set; }
 
-    protected override string DayExpression => "substr(received_at, 1, 10)";
+    protected internal override string DayExpression => "substr(received_at, 1, 10)";
 
-    protected override string TimeType => "TEXT";
+    protected internal override string TimeType => "TEXT";
 
-    protected override string AutoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    protected internal override string AutoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
-    protected override string JsonField(string name) => $"json_extract(pairs, '$.{name}')";
+    protected internal override string JsonField(string name) => $"json_extract(pairs, '$.{name}')";
 
-    protected override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
+    protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
-    protected override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
+    protected internal override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
 
-    protected override DateTimeOffset ReadTime(DbDataReader r, int ordinal) =>
+    protected internal override DateTimeOffset ReadTime(DbDataReader r, int ordinal) =>
         DateTimeOffset.ParseExact(r.GetString(ordinal), timeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 
     /// <summary>The writer connection's automatic-checkpoint setting in pages (0: off); -1 before the first batch.</summary>
@@ -82,7 +82,7 @@ public sealed class SqliteReportStore : ReportStore
         return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    protected internal override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -144,12 +144,16 @@ public sealed class SqliteReportStore : ReportStore
             {
                 await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
             }
+            if (version < 6)
+            {
+                await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
     }
 
-    protected override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
+    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
     {
         try
         {
@@ -160,7 +164,7 @@ public sealed class SqliteReportStore : ReportStore
                 await setup.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             await using var tx = writer.BeginTransaction(deferred: false);
-            var kept = await AdmitValuesAsync(writer, tx, counts, ct).ConfigureAwait(false);
+            var kept = await breakdownValues.AdmitAsync(this, writer, tx, counts, ct).ConfigureAwait(false);
             await using (var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx))
             {
                 var t = Add(cmd, "t", "");
@@ -253,13 +257,19 @@ public sealed class SqliteReportStore : ReportStore
         SqliteConnection.ClearPool(pooled);
     }
 
-    /// <summary>One passive checkpoint, as the background loop runs it; tests call it to order it between their writes.</summary>
-    internal async Task CheckpointAsync(CancellationToken ct = default)
+    /// <summary>
+    /// One passive checkpoint, as the background loop runs it; tests call it to order it between their writes.
+    /// Returns the frames in the log and the frames now copied into the file.
+    /// </summary>
+    internal async Task<(long logFrames, long copiedFrames)> CheckpointAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
-        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await r.ReadAsync(ct).ConfigureAwait(false);
+        var frames = (r.GetInt64(1), r.GetInt64(2));
         checkpoints++;
+        return frames;
     }
 
     private async Task CheckpointLoopAsync(CancellationToken ct)

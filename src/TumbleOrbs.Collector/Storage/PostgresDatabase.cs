@@ -19,7 +19,7 @@ namespace TumbleOrbs.Collector.Storage;
 /// once it is empty. Until then every read covers both tables.
 /// </para>
 /// </summary>
-public sealed class PostgresReportStore : ReportStore
+public sealed class PostgresDatabase : StoreDatabase
 {
     /// <summary>Rows moved per transaction from the old table into the partitioned one.</summary>
     public const int MoveBatch = 10_000;
@@ -33,7 +33,7 @@ public sealed class PostgresReportStore : ReportStore
     private readonly int slotBase = Random.Shared.Next(0, 16) * 4;
     private volatile bool oldTablePresent;
 
-    public PostgresReportStore(string connectionString, TimeProvider? time = null)
+    public PostgresDatabase(string connectionString, TimeProvider? time = null)
         : base(writerCount: 4, time)
     {
         dataSource = NpgsqlDataSource.Create(connectionString);
@@ -50,41 +50,41 @@ public sealed class PostgresReportStore : ReportStore
         }
     }
 
-    protected override string DayExpression => "to_char(received_at AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
+    protected internal override string DayExpression => "to_char(received_at AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
 
-    protected override string TimeType => "timestamptz";
+    protected internal override string TimeType => "timestamptz";
 
-    protected override string AutoId => "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+    protected internal override string AutoId => "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     // The json type's own operator: it reads the stored text without the jsonb conversion.
-    protected override string JsonField(string name) => $"(pairs->>'{name}')";
+    protected internal override string JsonField(string name) => $"(pairs->>'{name}')";
 
-    protected override string ReportsSource => oldTablePresent
+    protected internal override string ReportsSource => oldTablePresent
         ? "(SELECT id, table_name, received_at, client_address, pairs FROM reports UNION ALL SELECT id, table_name, received_at, client_address, pairs FROM reports_v1) AS all_reports"
         : "reports";
 
-    protected override IEnumerable<string> PostTables => oldTablePresent ? ["reports", "reports_v1"] : ["reports"];
+    protected internal override IEnumerable<string> PostTables => oldTablePresent ? ["reports", "reports_v1"] : ["reports"];
 
     /// <summary>True while rows of the table from before partitioning are still to be moved.</summary>
     public bool movingOldRows => oldTablePresent;
 
     // Collectors that started at the same moment should not share a slot; 16 bases of 4 writers make that unlikely.
-    protected override int WriterSlot(int index) => slotBase + index;
+    protected internal override int WriterSlot(int index) => slotBase + index;
 
-    protected override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
+    protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
 
-    protected override Task LockExperimentsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
+    protected internal override Task LockExperimentsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
         ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", migrationLockKey + 2));
 
     // One lock per UTC day ("yyyy-MM-dd" gives a number yyyyMMdd below the shared prefix).
-    protected override Task LockDayValuesAsync(DbConnection c, DbTransaction tx, string day, CancellationToken ct) =>
+    protected internal override Task LockDayValuesAsync(DbConnection c, DbTransaction tx, string day, CancellationToken ct) =>
         ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", valuesLockBase + long.Parse(day.Replace("-", "", StringComparison.Ordinal), CultureInfo.InvariantCulture)));
 
-    protected override object TimeValue(DateTimeOffset t) => t.UtcDateTime;
+    protected internal override object TimeValue(DateTimeOffset t) => t.UtcDateTime;
 
-    protected override DateTimeOffset ReadTime(DbDataReader r, int ordinal) => new(DateTime.SpecifyKind(r.GetDateTime(ordinal), DateTimeKind.Utc));
+    protected internal override DateTimeOffset ReadTime(DbDataReader r, int ordinal) => new(DateTime.SpecifyKind(r.GetDateTime(ordinal), DateTimeKind.Utc));
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+    protected internal override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
 
     protected override async Task MigrateAsync(DbConnection c, CancellationToken ct)
     {
@@ -129,6 +129,10 @@ public sealed class PostgresReportStore : ReportStore
                 // A database from before the counts has its old rows in reports_v1 by now: the counts read both.
                 oldTablePresent = await ScalarAsync(c, tx, "SELECT to_regclass('reports_v1') IS NOT NULL", ct).ConfigureAwait(false) is true;
                 await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
+            }
+            if (version < 6)
+            {
+                await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
@@ -192,7 +196,7 @@ public sealed class PostgresReportStore : ReportStore
         return 0;
     }, ct);
 
-    protected override async Task<long> RemoveReportsOlderThanAsync(DateTimeOffset cutoff, TimeSpan pause, CancellationToken ct)
+    protected internal override async Task<long> RemoveReportsOlderThanAsync(DateTimeOffset cutoff, TimeSpan pause, CancellationToken ct)
     {
         // Whole months before the cutoff go at once; the rest row batch by row batch.
         long total = 0;
@@ -245,7 +249,7 @@ public sealed class PostgresReportStore : ReportStore
         return total;
     }
 
-    protected override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
+    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
     {
         var tables = new string[rows.Count];
         var times = new DateTime[rows.Count];
@@ -267,7 +271,7 @@ public sealed class PostgresReportStore : ReportStore
         // The rows and their counts commit together. A day still taking breakdown values locks first (see
         // AdmitValuesAsync); otherwise the rows, the post counts and the day's players are one round trip.
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var kept = await AdmitValuesAsync(c, tx, counts, ct).ConfigureAwait(false);
+        var kept = await breakdownValues.AdmitAsync(this, c, tx, counts, ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(c, tx);
         var insert = new NpgsqlBatchCommand(
             "INSERT INTO reports (table_name, received_at, client_address, pairs) SELECT t, r, a, p::json FROM unnest(@t, @r, @a, @p) WITH ORDINALITY AS u(t, r, a, p, ord) ORDER BY ord");
