@@ -196,6 +196,8 @@ public static class CollectorApp
         var metrics = app.Services.GetRequiredService<CollectorMetrics>();
         var throttle = app.Services.GetRequiredService<LoginThrottle>();
         metrics.registry.AddBeforeCollectCallback(() => metrics.loginFailuresRecent.Set(throttle.recentFailures));
+        var health = app.Services.GetRequiredService<HealthCheckService>();
+        metrics.registry.AddBeforeCollectCallback(async ct => metrics.databaseUp.Set((await health.CheckHealthAsync(ct).ConfigureAwait(false)).Status == HealthStatus.Healthy ? 1 : 0));
         app.MapMetrics(MetricsPath, metrics.registry);
 
         if (checkedOptions.Marker1.Length == 0 && checkedOptions.Marker2.Length == 0)
