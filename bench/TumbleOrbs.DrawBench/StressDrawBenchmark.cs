@@ -1,11 +1,8 @@
-using TumbleOrbs.Desktop;
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
-using TumbleOrbs.Game.Content;
-using TumbleOrbs.Scenes;
 using TumbleOrbs.Platform.Profiling;
+using TumbleOrbs.Scenes;
 
 namespace TumbleOrbs.DrawBench;
 

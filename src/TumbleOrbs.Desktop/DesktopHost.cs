@@ -12,7 +12,6 @@ using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Randomness;
-using TumbleOrbs.Platform.Sound;
 using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Web;
 
