@@ -39,8 +39,10 @@ public sealed partial class LevelPC
             var g = ballSize2[Math.Min(ballOld.ballLevel + 1, 13)];
             ballOld.node.localScale = new Vec3(g, g, g);
             ballOld.levelSetting();
+            hitLooks(ballOld);
             return;
         }
+        hitLooks(ballOld);
         ballOld.node.SetActive(false);
         ballOld.node.Destroy();
         var n = economy.splitCounts.Of(ballOld.ballType, 2);
@@ -68,6 +70,7 @@ public sealed partial class LevelPC
             body?.AddForce(side * e, ForceMode.Impulse);
             body?.AddTorque(u, ForceMode.Impulse);
             body?.AddTorque(side * (e / 3), ForceMode.Impulse);
+            popLooks(child);
         }
         ballOld.isDestroy = true;
         bullet.node.SetActive(false);
@@ -184,6 +187,7 @@ public sealed partial class LevelPC
             if (m > oldMoney)
             {
                 mc.zuSound?.play(ZuSound.SoundType.GoldInscrease);
+                saleLooks(oldMoney, m);
             }
             if (isAutomatic)
             {
@@ -215,5 +219,6 @@ public sealed partial class LevelPC
         moneyTotal += money;
         mc.playStatistics?.earned(money);
         panel.setMoneyTotal();
+        saleCoinLooks();
     }
 }
