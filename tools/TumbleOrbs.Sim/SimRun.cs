@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
@@ -54,22 +55,13 @@ internal static class SimRun
             var services = ReplaySession.Services(session == 0 ? s.seed : unchecked(s.seed + 7919 * session), clock, store, log, new Dictionary<string, string>());
             if (s.http != null)
             {
-                services = new Platform.Loop.EngineServices
-                {
-                    random = services.random,
-                    log = services.log,
-                    clock = services.clock,
-                    device = new SystemDeviceInfo(clock, () => true),
-                    store = services.store,
-                    http = s.http,
-                    sound = services.sound,
-                    urlOpener = services.urlOpener,
-                    dataDirectory = services.dataDirectory,
-                    // Any address: the client given takes every post itself.
-                    settings = new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
-                };
+                // Any address: the client given takes every post itself.
+                services = Platform.Loop.EngineServices.Create(
+                    services.random, services.log, clock, services.store, s.http, networkReachable: () => true,
+                    settings: new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
+                    sound: services.sound, urlOpener: services.urlOpener, dataDirectory: services.dataDirectory);
             }
-            var header = session == 0 && s.recordPath != null ? ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store, s.economy.ToCompactJson()) : null;
+            var header = session == 0 && s.recordPath != null ? GameReplay.NewHeader(s.seed, clock, services.settings, store, s.economy.ToCompactJson()) : null;
             var engine = ReplaySession.CreateEngine(services);
             return (engine, GameScene.Build(engine, s.economy), clock, header);
         }
@@ -94,6 +86,8 @@ internal static class SimRun
         var bestWindowBalls = -1.0;
         var speedAtFullest = 0.0;
         var fullest = 0;
+        double? stoppedAt = null;
+        string? stopReason = null;
         var limit = s.economy.liveBallLimit;
         var peak = 0;
         var peakBeforeGoal = 0;
@@ -176,6 +170,12 @@ internal static class SimRun
                 (windowStart, windowWall, windowBalls, windowFrames) = (t, w, 0, 0);
             }
             bar?.Show(t, wall.Elapsed);
+            stopReason = StopReason(s, t, reached, live);
+            if (stopReason != null)
+            {
+                stoppedAt = t;
+                break;
+            }
         }
         var playedWall = wall.Elapsed.TotalSeconds;
         var played = before + engine.time.time;
@@ -206,6 +206,8 @@ internal static class SimRun
             secondsAboveLimit = aboveLimit,
             storedMoney = StoredMoney(store),
             end = end,
+            stoppedAt = stoppedAt,
+            stopReason = stopReason,
         };
         if (s.outDir != null)
         {
@@ -218,6 +220,20 @@ internal static class SimRun
             }
         }
         return result;
+    }
+
+    /// <summary>Why a run stops before its set time at game time <paramref name="t"/>, or null to play on.</summary>
+    internal static string? StopReason(SimSettings s, double t, double? reached, int liveBalls)
+    {
+        if (s.maxBalls is int most && liveBalls >= most)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{most} live balls");
+        }
+        if (s.stopAfterGoalMinutes is double after && reached is double goal && t >= goal + after * 60)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"goal + {after:0.##} min");
+        }
+        return null;
     }
 
     /// <summary>The money total of the level as the game last stored it (NaN when none is stored).</summary>

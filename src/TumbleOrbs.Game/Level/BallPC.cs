@@ -171,7 +171,7 @@ public sealed class BallPC : ZU_CatchReceiver
     }
 
     /// <summary>The ball's money value: its number times the factor of its kind in its board's economy.</summary>
-    public int getMoney() => score * (levelPC?.mc?.economy ?? Economy.Defaults).moneyFactors.Of(ballType, 1);
+    public int getMoney() => NumberRules.multiplySaturated(score, (levelPC?.mc?.economy ?? Economy.Defaults).moneyFactors.Of(ballType, 1));
 
     protected override void OnDestroyed()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Mathematics;
@@ -52,6 +51,21 @@ public sealed partial class Economy
     /// board can still pass it briefly). 0 turns the limit off.
     /// </summary>
     public int liveBallLimit { get; private set; }
+
+    /// <summary>
+    /// The share of the income (what sales paid over the latest minutes of play) the game pays for the time it was
+    /// closed, given at the next start as "Welcome back: $X". 0 turns it off.
+    /// </summary>
+    public float offlineShare { get; private set; }
+
+    /// <summary>The most hours away that earn (the rest of a longer absence earns nothing).</summary>
+    public float offlineCapHours { get; private set; } = 8;
+
+    /// <summary>
+    /// A reward for coming back on a new day: this many minutes of income, at least the next gun's price, given at
+    /// the first start of a day after a day played ("Daily reward: $X"). 0 turns it off.
+    /// </summary>
+    public float dailyRewardMinutes { get; private set; }
 
     /// <summary>Seconds from the start of play to the first gift offer.</summary>
     public float firstGiftSeconds { get; private set; } = 200;
@@ -131,19 +145,73 @@ public sealed partial class Economy
     /// <summary>The price after <paramref name="price"/> once the list is used up; a price past the money type's range stays at its cap.</summary>
     public int NextGunPrice(int price) => RoundToDigits(NumberRules.toInt(price * gunPriceStep), gunPriceDigits);
 
-    /// <summary>The price of purchase <paramref name="index"/> (0 for the first) of a level.</summary>
+    /// <summary>
+    /// The most purchases a level counts: far beyond any real play (a purchase a second for eleven days), and the
+    /// counter stays there instead of running into the int limit.
+    /// </summary>
+    public const int maxPurchases = 1_000_000;
+
+    /// <summary>The growing prices after the list are kept every this many purchases, so a price is found in few steps.</summary>
+    private const int priceMarkEvery = 256;
+
+    private readonly object priceGate = new();
+
+    /// <summary>The price after the list at every <see cref="priceMarkEvery"/>th step, as far as asked so far.</summary>
+    private List<int>? priceMarks;
+
+    /// <summary>The step from which the price stays the same for good (−1 while not yet seen), and that price.</summary>
+    private int frozenFromStep = -1;
+
+    private int frozenPrice;
+
+    /// <summary>
+    /// The price of purchase <paramref name="index"/> (0 for the first) of a level, whatever the index: below 0 counts
+    /// as the first, above <see cref="maxPurchases"/> as that. Found in at most a few hundred steps, since the growing
+    /// part is kept at every 256th purchase as far as it was ever asked (and once it stops growing, not stepped at all).
+    /// </summary>
     public int GunPriceAt(int index)
     {
+        index = Math.Clamp(index, 0, maxPurchases);
         if (index < gunPrices.Count)
         {
             return gunPrices[index];
         }
-        var p = gunPrices[^1];
-        for (var i = gunPrices.Count - 1; i < index; i++)
+        var step = index - (gunPrices.Count - 1);
+        lock (priceGate)
         {
-            p = NextGunPrice(p);
+            priceMarks ??= [gunPrices[^1]];
+            while (frozenFromStep < 0 && (priceMarks.Count - 1) * priceMarkEvery < step - priceMarkEvery + 1)
+            {
+                var p = priceMarks[^1];
+                var at = (priceMarks.Count - 1) * priceMarkEvery;
+                for (var i = 0; i < priceMarkEvery; i++)
+                {
+                    var next = NextGunPrice(p);
+                    if (next == p)
+                    {
+                        frozenFromStep = at + i;
+                        frozenPrice = p;
+                        break;
+                    }
+                    p = next;
+                }
+                if (frozenFromStep < 0)
+                {
+                    priceMarks.Add(p);
+                }
+            }
+            if (frozenFromStep >= 0 && step >= frozenFromStep)
+            {
+                return frozenPrice;
+            }
+            var mark = Math.Min(step / priceMarkEvery, priceMarks.Count - 1);
+            var price = priceMarks[mark];
+            for (var s = mark * priceMarkEvery; s < step; s++)
+            {
+                price = NextGunPrice(price);
+            }
+            return price;
         }
-        return p;
     }
 
     /// <summary>

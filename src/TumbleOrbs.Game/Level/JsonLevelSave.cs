@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
@@ -11,10 +14,18 @@ namespace TumbleOrbs.Game.Level;
 /// money, game time and purchase counters. Balls, bullets and gifts in progress are not kept.
 /// The store and the log are passed in, so the record stays a plain list of fields.
 /// </summary>
-public sealed class JsonLevelSave
+public sealed class JsonLevelSave : IJsonRecord<JsonLevelSave>
 {
+    public static JsonTypeInfo<JsonLevelSave> jsonInfo => Shell.GameRecordsJson.records.JsonLevelSave;
+
     public const string key = "lastLevel";
     public const string keyBackup = "lastLevel_unreadable";
+
+    /// <summary>
+    /// Where a snapshot that this build can only use in part (a newer build's guns, slots or receivers) is kept whole
+    /// before it is first written back trimmed; older ones move on to "_2" … "_5".
+    /// </summary>
+    public const string keyTrimmed = "lastLevel_trimmed";
 
     public int levelNumber;
     public List<int> gunReceiveStatus = new();
@@ -25,6 +36,10 @@ public sealed class JsonLevelSave
     public int gunsCreateLevelsEnd;
     public int openBallReceiveCount;
     public double moneyTotal;
+
+    /// <summary>Keys of the stored text this build does not know, written back after the snapshot's own keys.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 
     /// <summary>Fills the record from the live level and stores it.</summary>
     public void saveLevel(LevelControl levelControl, LevelPC level, PanelLevel panelLevel)
@@ -91,6 +106,13 @@ public sealed class JsonLevelSave
     }
 
     /// <summary>A snapshot that read well but could not be put back: kept like an unreadable one.</summary>
+    /// <summary>A snapshot that is restored only in part: the whole text is kept before the trimmed one replaces it.</summary>
+    public static void keepTrimmed(PrefStore store, ILog log, string what)
+    {
+        store.KeepBackup(key, keyTrimmed);
+        log.Debug($"level snapshot holds what this build cannot use ({shortText(what)}); the whole snapshot is kept under \"{keyTrimmed}\"");
+    }
+
     public static void keepUnrestorable(PrefStore store, ILog log, string reason)
     {
         store.KeepBackup(key, keyBackup);

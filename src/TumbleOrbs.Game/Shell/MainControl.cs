@@ -44,6 +44,9 @@ public sealed class MainControl : Component
     /// <summary>The player's statistics (time played, guns bought, merges…), looked up on this node.</summary>
     public PlayStatistics? playStatistics;
 
+    /// <summary>Earnings while closed and the daily reward, when the economy turns them on (null otherwise).</summary>
+    public PacingRewards? pacingRewards;
+
     /// <summary>The pause panel with the settings (scene reference).</summary>
     public PanelPause? panelPause;
 
@@ -124,6 +127,7 @@ public sealed class MainControl : Component
         panelPause?.firstSetting(this);
         internetttenIlkAyarlariCek();
         levelControl.newGame(0);
+        pacingRewards = PacingRewards.firstSetting(this);
         enumDeviceType = engine.services.device.Kind == Platform.Device.DeviceKind.Desktop ? EnumDeviceType.Desktop : EnumDeviceType.Mobile;
         showLoading(false);
     }

@@ -1,4 +1,3 @@
-using TumbleOrbs.Game.Level;
 using TumbleOrbs.Sim;
 
 namespace TumbleOrbs.Tests.Sim;

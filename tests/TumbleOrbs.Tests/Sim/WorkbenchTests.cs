@@ -49,16 +49,16 @@ public sealed class WorkbenchTests : IDisposable
     [Fact]
     public void Every_command_has_its_help_and_an_unknown_one_names_them_all()
     {
-        foreach (var command in new[] { "run", "sweep", "compare", "longplay" })
+        foreach (var command in new[] { "run", "sweep", "compare", "solve", "task", "report", "longplay" })
         {
             var (code, _, output) = Sim(command, "--help");
             Assert.Equal(0, code);
             Assert.Contains("Usage:", output);
-            Assert.Contains(" " + command + " [options]", output);
+            Assert.Matches($" {command} (<DIR> )?\\[options\\]", output);
         }
         var (unknown, error, _) = Sim("fly");
         Assert.Equal(1, unknown);
-        Assert.Contains("run, sweep, compare, longplay", error);
+        Assert.Contains("run, sweep, compare, solve, task, report, longplay", error);
     }
 
     [Fact]
@@ -75,6 +75,35 @@ public sealed class WorkbenchTests : IDisposable
         var grid = SimEconomy.Variants(Economy.Defaults, ["gunPriceStep=1.05,1.1", "moneyFactors.normal=1,2"]);
         Assert.Equal(["gunPriceStep=1.05 moneyFactors.normal=1", "gunPriceStep=1.05 moneyFactors.normal=2", "gunPriceStep=1.1 moneyFactors.normal=1", "gunPriceStep=1.1 moneyFactors.normal=2"], grid.Select(v => v.label));
         Assert.Equal("gunPriceStep=1.1_moneyFactors.normal=2", SimEconomy.Label(grid[3].label));
+    }
+
+    [Theory]
+    [InlineData("gunPrices", "scale(2)", "[0,100,200,400,600,1000,1600]")]
+    [InlineData("nextMapGoal", "*0.25", "250000")]
+    [InlineData("fireIntervals", "geom(1.5,0.6,0.02)", "[1.5,0.9,0.54,0.324,0.1944,0.11664,0.069984,0.0419904,0.0251942,0.02]")]
+    [InlineData("fireIntervals[3]", "*2", "2")]
+    [InlineData("slotPrices", "geom(0,3)", "[0,0,0,0,0,0,0,0]")]
+    [InlineData("gunPriceStep", "1.2", "1.2")]
+    public void A_set_value_may_be_an_expression_over_the_value_it_replaces(string name, string expression, string json)
+    {
+        Assert.Equal(json, SimEconomy.Evaluate(Economy.Defaults, name, expression));
+        // Split keeps an expression's commas inside its parentheses.
+        Assert.Equal([expression, "3"], SimEconomy.Split($"{name}={expression},3").values);
+    }
+
+    [Fact]
+    public void A_latin_hypercube_uses_every_stratum_of_every_range_once_and_repeats_for_its_seed()
+    {
+        var drawn = SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=100000..500000", "gunPriceStep=1.05..1.25", "pipeInterval=0.5", "splitPush=1...100"], "lhs", 4);
+        Assert.Equal(["v01", "v02", "v03", "v04"], drawn.Select(d => d.label));
+        Assert.All(drawn, d => Assert.Equal(0.5f, d.economy.pipeInterval));
+        Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)((d.economy.nextMapGoal - 100000) / 100000.0)).Order());
+        Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)((d.economy.gunPriceStep - 1.05) / 0.05)).Order());
+        // On a log scale each quarter is a factor of 100^(1/4) wide.
+        Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)(Math.Log10(d.economy.splitPush) / 0.5)).Order());
+        Assert.Equal(drawn.Select(d => d.economy.ToCompactJson()), SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=100000..500000", "gunPriceStep=1.05..1.25", "pipeInterval=0.5", "splitPush=1...100"], "lhs", 4).Select(d => d.economy.ToCompactJson()));
+        var ex = Assert.Throws<ArgumentException>(() => SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=1,2"], "lhs", 3));
+        Assert.Contains("give a range LO..HI", ex.Message);
     }
 
     [Fact]
@@ -106,7 +135,9 @@ public sealed class WorkbenchTests : IDisposable
                 SimRun.Run(new SimSettings { strategy = "goal", seed = seed, seconds = b.seconds, economy = economy, outDir = SimBatch.RunDir(b, label, "goal", seed), plots = false });
             }
         }
-        var html = CompareReport.Write(b, variants, Economy.Defaults, Targets.Parse(["goal=0-12"], Targets.defaultMinShare), "compare");
+        var judging = new SimPlan.Judging(["goal=0-12"], Targets.defaultMinShare, Walls.defaultShare);
+        var (plan, _) = SimPlan.Write(b, "compare", variants, variants.Select(_ => new SimPlan.Source(null, "")).ToList(), judging, ["compare"]);
+        var html = CompareReport.Write(b, variants, Economy.Defaults, judging.Targets(), plan);
         Assert.True(File.Exists(html));
         var md = File.ReadAllText(Path.Combine(dir, "report.md"));
 

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
-using TumbleOrbs.Platform.Storage;
 
-namespace TumbleOrbs.Platform.Device;
+namespace TumbleOrbs.Platform.Storage;
 
 /// <summary>
 /// The window's place and size between runs, kept in the data folder as "window.json". On the way back in it is
