@@ -1,5 +1,3 @@
-using TumbleOrbs.Desktop;
-
 namespace TumbleOrbs.Desktop.Tests;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
-using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Game.Ui;
 
@@ -282,7 +281,7 @@ public sealed class ActionEffects : Component, IDrawable
         {
             shakeOffset = Vec2.zero;
         }
-        engine.drawList.boardOffset = shakeOffset;
+        engine.camera.drawOffset = shakeOffset;
     }
 
     private void runBanner(float dt)

@@ -60,12 +60,6 @@ public sealed class DrawList
     /// <summary>Screen points per world unit of the camera the list was built with.</summary>
     public float pointsPerUnit { get; private set; } = 1;
 
-    /// <summary>
-    /// Points by which the board's picture is drawn shifted (a screen shake); the interface, the camera and every
-    /// query of the pointer stay where they are, so it changes nothing but the picture.
-    /// </summary>
-    public Vec2 boardOffset { get; set; }
-
     /// <summary>The screen in points.</summary>
     public Vec2 screenSize { get; private set; }
 
@@ -181,7 +175,7 @@ public sealed class DrawList
         pointsPerUnit = camera.pointsPerUnit;
         screenSize = camera.screenSize;
         viewCentre = camera.center;
-        halfScreen = new Vec2(screenSize.x / 2 + boardOffset.x, screenSize.y / 2 + boardOffset.y);
+        halfScreen = new Vec2(screenSize.x / 2 + camera.drawOffset.x, screenSize.y / 2 + camera.drawOffset.y);
         this.interpolation = interpolation;
     }
 

@@ -16,8 +16,6 @@ public sealed class BoardDrawablesTests
     {
         var e = s.engine;
         var compact = e.BuildDrawList().ToArray();
-        // A screen shake moves the board's picture alike in both.
-        walk.boardOffset = e.drawList.boardOffset;
         walk.BuildByWalk(e.camera, e.time.interpolation, e.ui.root, e.rootNodes);
         var walked = walk.ToArray();
         Assert.True(compact.Length == walked.Length, $"frame {frame}: {compact.Length} items against the walk's {walked.Length}");

@@ -140,10 +140,10 @@ public class ActionEffectsTests
         Assert.False(store.HasKey(PlayerSettings.keyScreenShake));
         fx.shake(8);
         g.host.Frame();
-        Assert.NotEqual(Vec2.zero, g.engine.drawList.boardOffset);
+        Assert.NotEqual(Vec2.zero, g.engine.camera.drawOffset);
         var interfaceItem = g.engine.BuildDrawList().items.ToArray().First(i => i.layer == DrawLayer.Interface && i.source == g.mc.pm.panelLevel.textMoneyTotal);
         g.host.RunSeconds(0.5);
-        Assert.Equal(Vec2.zero, g.engine.drawList.boardOffset);
+        Assert.Equal(Vec2.zero, g.engine.camera.drawOffset);
         Assert.Equal(interfaceItem.center, g.engine.BuildDrawList().items.ToArray().First(i => i.source == g.mc.pm.panelLevel.textMoneyTotal).center);
 
         var pause = g.mc.panelPause!;
@@ -154,6 +154,6 @@ public class ActionEffectsTests
         pause.resume();
         fx.shake(8);
         g.host.Frames(3);
-        Assert.Equal(Vec2.zero, g.engine.drawList.boardOffset);
+        Assert.Equal(Vec2.zero, g.engine.camera.drawOffset);
     }
 }
