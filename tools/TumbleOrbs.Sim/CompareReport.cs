@@ -28,9 +28,11 @@ internal static class CompareReport
         public bool lowers => after < before;
     }
 
-    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Targets? target, SimPlan plan, double wallShare = Walls.defaultShare)
+    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Targets? target, SimPlan plan, double wallShare = Walls.defaultShare,
+        IReadOnlyList<PlayFigures>? observed = null)
     {
         var runs = Load(b, variants);
+        observed ??= PlayFigures.ReadObserved(b.outDir);
         var doc = new Report();
         var inv = CultureInfo.InvariantCulture;
         doc.Title("TumbleOrbs economies compared");
@@ -63,6 +65,27 @@ internal static class CompareReport
             doc.Table(MergeTable(variants, runs, st));
         }
 
+        if (observed is { Count: > 0 } || runs.Any(r => !Strategy.builtIn.Contains(r.strategy)))
+        {
+            doc.Heading("How they play: personas beside real play");
+            var span = observed is { Count: > 0 } ? observed.Max(o => o.minutes) * 60 : (double?)null;
+            doc.Para(string.Create(inv, $"The same figures for each persona (median over its seeds{(span is double sp ? $", over its first {sp / 60:0.#} minutes of play, the length of the longest recording" : "")}) and for each recording or player of an export. A burst is gestures less than {PlayFigures.burstGap:0} s apart."));
+            var rows = new List<string[]>();
+            foreach (var (label, _) in variants)
+            {
+                foreach (var st in b.strategies.Where(st => !Strategy.builtIn.Contains(st)))
+                {
+                    var figures = runs.Where(r => r.label == label && r.strategy == st).Select(r => PlayFigures.FromRun(r, span)).ToList();
+                    if (figures.Count > 0)
+                    {
+                        rows.Add(MedianFigures($"{st} ({label}, {figures.Count} seeds)", figures).Cells());
+                    }
+                }
+            }
+            rows.AddRange((observed ?? []).Select(o => o.Cells()));
+            doc.Table(new([.. PlayFigures.head], rows));
+        }
+
         doc.Heading("Gun prices");
         doc.Images([PriceCurve(b.outDir, variants)]);
         var priceRows = new List<string[]>();
@@ -76,6 +99,14 @@ internal static class CompareReport
         var html = Path.Combine(b.outDir, "report.html");
         File.WriteAllText(html, doc.Html());
         return html;
+    }
+
+    private static PlayFigures MedianFigures(string source, List<PlayFigures> f)
+    {
+        double? M(Func<PlayFigures, double?> g) => f.Select(g).Where(v => v != null).Select(v => v!.Value).ToList() is { Count: > 0 } l ? MedianOf(l) : null;
+        return new PlayFigures(source, M(x => x.minutes) ?? 0, M(x => x.actionsPerMinute), M(x => x.mergesPerMinute) ?? 0, M(x => x.purchasesPerMinute) ?? 0,
+            M(x => x.affordToBoughtSeconds), M(x => x.burstGapSeconds), M(x => x.gesturesPerBurst), M(x => x.medianPurchasePrice), M(x => x.salesPerMinute),
+            (int)(M(x => x.topGun) ?? 0), M(x => x.money) ?? 0);
     }
 
     /// <summary>The variants whose seeds meet <paramref name="target"/> (for re-checking them on other seeds).</summary>

@@ -194,9 +194,11 @@ public static class Program
         var personas = PersonasOption();
         var goalMinutes = GoalMinutes();
         var batch = BatchOptions();
+        var recordings = new Option<string[]>("--recording") { Description = "A recording of real play (the game's --record FILE) summarised by the same figures as the personas, beside them (repeatable).", HelpName = "FILE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var exports = new Option<string[]>("--export") { Description = "A collector export of level reports (JSON lines) summarised per player beside the personas (repeatable).", HelpName = "FILE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var c = new Command("compare", "Play two or more economies (or one file against the defaults) with several strategies and seeds; one report side by side.")
         {
-            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes,
+            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes, recordings, exports,
         };
         batch.AddTo(c);
         c.SetAction(p =>
@@ -223,7 +225,25 @@ public static class Program
             }
             var judging = new SimPlan.Judging(p.GetValue(target) ?? [], p.GetValue(minShare), p.GetValue(wallShare));
             judging.Targets();
+            var observed = new List<PlayFigures>();
+            foreach (var f in p.GetValue(recordings) ?? [])
+            {
+                try
+                {
+                    observed.Add(PlayFigures.FromRecording(f));
+                }
+                catch (ReplayFileException ex)
+                {
+                    throw new ArgumentException("--recording: " + ex.Message);
+                }
+            }
+            foreach (var f in p.GetValue(exports) ?? [])
+            {
+                observed.AddRange(PlayFigures.FromExport(f));
+            }
             var (_, path) = SimPlan.Write(b, "compare", variants, sources, judging, args);
+            // The report, wherever it is built from the plan's folder, shows them beside the personas.
+            PlayFigures.WriteObserved(Path.GetDirectoryName(Path.GetFullPath(path))!, observed);
             return Execute(p, batch, path, b.jobs);
         });
         return c;

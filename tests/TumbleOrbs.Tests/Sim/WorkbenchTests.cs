@@ -102,6 +102,8 @@ public sealed class WorkbenchTests : IDisposable
         // On a log scale each quarter is a factor of 100^(1/4) wide.
         Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)(Math.Log10(d.economy.splitPush) / 0.5)).Order());
         Assert.Equal(drawn.Select(d => d.economy.ToCompactJson()), SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=100000..500000", "gunPriceStep=1.05..1.25", "pipeInterval=0.5", "splitPush=1...100"], "lhs", 4).Select(d => d.economy.ToCompactJson()));
+        // A range with a decimal point is drawn as decimals even where the field's value is whole today.
+        Assert.All(SimEconomy.Sample(Economy.Defaults, ["offlineShare=0..0.3"], "lhs", 3), d => Assert.InRange(d.economy.offlineShare, 1e-6, 0.3));
         var ex = Assert.Throws<ArgumentException>(() => SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=1,2"], "lhs", 3));
         Assert.Contains("give a range LO..HI", ex.Message);
     }
