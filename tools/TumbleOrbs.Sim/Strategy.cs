@@ -86,6 +86,7 @@ internal abstract class Strategy
         "saver" => new SaverStrategy(),
         "goal" => new GoalStrategy(goalMinutes),
         "stress" => new StressStrategy(),
+        "showcase" => new ShowcaseStrategy(),
         _ when Persona.Known().TryGetValue(name, out var persona) => new PersonaStrategy(persona, seed),
         _ => throw new ArgumentException($"unknown strategy '{name}' ({string.Join(", ", builtIn)} or a persona: {string.Join(", ", Persona.Known().Keys)})"),
     };
