@@ -143,23 +143,39 @@ public sealed class LifecycleTests
         Assert.Equal(frames, r.updates);
     }
 
-    [Fact]
-    public void A_long_frame_is_clamped_so_physics_cannot_spiral()
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0.25f)]
+    [InlineData(0.061f)]
+    public void A_late_frame_counts_as_three_physics_steps_and_the_game_slows_with_it(float frameSeconds)
     {
-        using var host = new HeadlessHost(1, 3f);
+        using var host = new HeadlessHost(1, frameSeconds);
         var r = host.engine.CreateRoot("n").AddComponent(new Recorder());
 
         host.Frame();
 
-        Assert.True(FrameTime.maxFrame < 3f);
-        Assert.Equal(FrameTime.maxFrame, host.engine.time.deltaTime);
-        Assert.Equal(FrameTime.maxFrame, r.lastDt);
-        Assert.Equal((int)MathF.Round(FrameTime.maxFrame / FrameTime.fixedStep), r.fixedUpdates);
-        Assert.Equal(FrameTime.maxFrame, host.engine.time.time, 5);
+        // Everything sees the same shortened frame: updates, steps and game time.
+        Assert.Equal(0.06f, host.engine.time.deltaTime, 6);
+        Assert.Equal(0.06f, r.lastDt, 6);
+        Assert.Equal(3, r.fixedUpdates);
+        Assert.Equal(0.06, host.engine.time.time, 5);
 
         host.Frames(9);
-        Assert.Equal(10 * FrameTime.maxFrame, host.engine.time.time, 4);
-        Assert.InRange(r.fixedUpdates, (int)(10 * FrameTime.maxFrame / FrameTime.fixedStep) - 1, (int)MathF.Round(10 * FrameTime.maxFrame / FrameTime.fixedStep));
+        Assert.Equal(0.6, host.engine.time.time, 4);
+        Assert.InRange(r.fixedUpdates, 29, 30);
+    }
+
+    [Fact]
+    public void A_frame_at_the_screens_rate_is_never_shortened()
+    {
+        using var host = new HeadlessHost(1, 0.023f);
+        var r = host.engine.CreateRoot("n").AddComponent(new Recorder());
+
+        host.Frames(100);
+
+        Assert.Equal(0.023f, r.lastDt);
+        Assert.Equal(2.3, host.engine.time.time, 4);
+        Assert.InRange(r.fixedUpdates, 114, 115);
     }
 
     [Fact]
