@@ -57,14 +57,15 @@ public static class Program
         var collect = CollectAfterStartup();
         var alloc = new Option<bool>("--alloc-profile") { Description = "Only the allocation profile of the run (what allocates, by type)." };
         var separate = new Option<bool>("--separate-circles") { Description = "Every ball's sensor keeps a fixture of its own (the layout before they shared the ball's circle), for a before/after pair of runs." };
+        var scene = Scene();
         Positive(replays);
         Positive(window);
         var c = new Command("stress", "Eight level-9 guns on all receivers at 1/60 s frames; at the peak, the game's step against a fresh raw Aether copy.")
         {
-            seconds, startup, replays, window, output, noPin, collect, alloc, separate,
+            seconds, startup, replays, window, output, noPin, collect, alloc, separate, scene,
         };
         c.SetAction(p => StressBench.Run(new StressOptions(p.GetValue(seconds), p.GetValue(startup), p.GetValue(replays), p.GetValue(window),
-            p.GetValue(output), !p.GetValue(noPin), p.GetValue(alloc), p.GetValue(collect), p.GetValue(separate))));
+            p.GetValue(output), !p.GetValue(noPin), p.GetValue(alloc), p.GetValue(collect), p.GetValue(separate), p.GetValue(scene)!)));
         return c;
     }
 
@@ -92,6 +93,18 @@ public static class Program
             return 0;
         });
         return c;
+    }
+
+    private static Option<string> Scene()
+    {
+        var o = new Option<string>("--scene")
+        {
+            Description = "The board: stress (eight level-9 guns, the default economy) or late (the late board of the first map's economy, restored from the simulator's save).",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => "stress",
+        };
+        o.AcceptOnlyFromAmong(SceneStart.names);
+        return o;
     }
 
     private static Option<string?> Output() => new("--out") { Description = "Write the report to FILE (default: next to the benchmark's sources).", HelpName = "FILE" };

@@ -68,14 +68,15 @@ internal abstract class Strategy
         "saver" => new SaverStrategy(),
         "goal" => new GoalStrategy(goalMinutes),
         "stress" => new StressStrategy(),
-        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver, goal or stress)"),
+        "late" => new LateStrategy(),
+        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver, goal, stress or late)"),
     };
 
     /// <summary>The ways of playing a sweep runs by default.</summary>
     public static readonly string[] names = ["greedy", "saver"];
 
-    /// <summary>Every strategy, the stress load last.</summary>
-    public static readonly string[] allNames = ["greedy", "saver", "goal", "stress"];
+    /// <summary>Every strategy, the loads last.</summary>
+    public static readonly string[] allNames = ["greedy", "saver", "goal", "stress", "late"];
 
     /// <summary>
     /// The rate-us dialog covers the board after a merge of higher guns: a player waits for its "maybe later" button
