@@ -27,7 +27,7 @@ internal static partial class DashboardBench
         var dataDir = Path.Combine(Path.GetTempPath(), "collector-dash-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await using (var sqlite = new SqliteReportStore(Path.Combine(dataDir, SqliteReportStore.FileName)))
+            await using (var sqlite = new SqliteDatabase(Path.Combine(dataDir, SqliteDatabase.FileName)))
             {
                 await sqlite.EnsureReadyAsync().ConfigureAwait(false);
             }
@@ -36,7 +36,7 @@ internal static partial class DashboardBench
                 sb.AppendLine(await TimeAsync("SQLite", 0, server.origin).ConfigureAwait(false));
             }
             var watch = Stopwatch.StartNew();
-            await Prefill.SqliteAsync(Path.Combine(dataDir, SqliteReportStore.FileName), rows).ConfigureAwait(false);
+            await Prefill.SqliteAsync(Path.Combine(dataDir, SqliteDatabase.FileName), rows).ConfigureAwait(false);
             Console.Error.WriteLine($"SQLite: {rows:N0} rows filled and counted in {watch.Elapsed.TotalSeconds:0} s");
             using (var server = await CollectorProcess.StartAsync(collectorDll, [.. common, $"--Collector:DataDir={dataDir}"]).ConfigureAwait(false))
             {
@@ -55,7 +55,7 @@ internal static partial class DashboardBench
             try
             {
                 var cs = new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ToString();
-                await using (var pg = new PostgresReportStore(cs))
+                await using (var pg = new PostgresDatabase(cs))
                 {
                     await pg.EnsureReadyAsync().ConfigureAwait(false);
                 }

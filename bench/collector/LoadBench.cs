@@ -27,9 +27,10 @@ internal static class LoadBench
         var dataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "collector-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await using var sqlite = new SqliteReportStore(System.IO.Path.Combine(dataDir, SqliteReportStore.FileName));
-            await sqlite.EnsureReadyAsync().ConfigureAwait(false);
-            await Prefill.SqliteAsync(sqlite.path, prefill).ConfigureAwait(false);
+            await using var sqliteDatabase = new SqliteDatabase(System.IO.Path.Combine(dataDir, SqliteDatabase.FileName));
+            await using var sqlite = new ReportStore(sqliteDatabase);
+            await sqliteDatabase.EnsureReadyAsync().ConfigureAwait(false);
+            await Prefill.SqliteAsync(sqliteDatabase.path, prefill).ConfigureAwait(false);
             using var server = await CollectorProcess.StartAsync(collectorDll, [.. common, $"--Collector:DataDir={dataDir}"]).ConfigureAwait(false);
             await RunAsync(results, "baseline: refused before storage", server, [posts.wrongMarkers], sqlite, 2000, 1, duration, expectStatus: 403).ConfigureAwait(false);
             await RunAsync(results, "SQLite", server, mix, sqlite, 2000, runs, duration, expectStatus: 200).ConfigureAwait(false);
@@ -46,8 +47,9 @@ internal static class LoadBench
             try
             {
                 var cs = new NpgsqlConnectionStringBuilder(postgres) { Database = name, MaxPoolSize = 100 }.ToString();
-                await using var pg = new PostgresReportStore(cs);
-                await pg.EnsureReadyAsync().ConfigureAwait(false);
+                await using var pgDatabase = new PostgresDatabase(cs);
+                await using var pg = new ReportStore(pgDatabase);
+                await pgDatabase.EnsureReadyAsync().ConfigureAwait(false);
                 await Prefill.PostgresAsync(cs, prefill).ConfigureAwait(false);
                 using var server = await CollectorProcess.StartAsync(collectorDll, [.. common, $"--ConnectionStrings:Postgres={cs}"]).ConfigureAwait(false);
                 await RunAsync(results, "baseline: refused before storage", server, [posts.wrongMarkers], pg, 5000, 1, duration, expectStatus: 403).ConfigureAwait(false);

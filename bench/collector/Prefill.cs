@@ -28,8 +28,8 @@ internal static class Prefill
             """;
         cmd.Parameters.AddWithValue("$rows", rows);
         await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-        await using var store = new TumbleOrbs.Collector.Storage.SqliteReportStore(path);
-        await store.RecountAsync().ConfigureAwait(false);
+        await using var database = new TumbleOrbs.Collector.Storage.SqliteDatabase(path);
+        await new TumbleOrbs.Collector.Storage.DayCountStore(database).RecountAsync().ConfigureAwait(false);
     }
 
     public static async Task PostgresAsync(string connectionString, long rows)
@@ -51,8 +51,8 @@ internal static class Prefill
             cmd.Parameters.AddWithValue("rows", rows);
             await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
-        await using var store = new TumbleOrbs.Collector.Storage.PostgresReportStore(connectionString + ";Command Timeout=0");
-        await store.RecountAsync().ConfigureAwait(false);
+        await using var database = new TumbleOrbs.Collector.Storage.PostgresDatabase(connectionString + ";Command Timeout=0");
+        await new TumbleOrbs.Collector.Storage.DayCountStore(database).RecountAsync().ConfigureAwait(false);
     }
 
     public static async Task ExecAsync(string connectionString, string sql)

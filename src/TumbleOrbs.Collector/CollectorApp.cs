@@ -1,11 +1,10 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
 using Npgsql;
 using Prometheus;
 using TumbleOrbs.Collector.Admin;
@@ -25,8 +24,6 @@ namespace TumbleOrbs.Collector;
 /// </summary>
 public static class CollectorApp
 {
-    public const string LoginPolicy = "admin-login";
-
     /// <summary>The data-protection application name every collector shares, whatever folder it runs from.</summary>
     public const string DataProtectionName = "TumbleOrbs.Collector";
 
@@ -38,9 +35,9 @@ public static class CollectorApp
         {
             app = Build(args);
         }
-        catch (SettingException ex)
+        catch (Exception ex) when (SettingProblem(ex) is { } problem)
         {
-            await error.WriteLineAsync("collector: " + ex.Message).ConfigureAwait(false);
+            await error.WriteLineAsync("collector: " + problem).ConfigureAwait(false);
             return 1;
         }
         await using (app.ConfigureAwait(false))
@@ -49,9 +46,9 @@ public static class CollectorApp
             {
                 await app.StartAsync().ConfigureAwait(false);
             }
-            catch (SettingException ex)
+            catch (Exception ex) when (SettingProblem(ex) is { } problem)
             {
-                await error.WriteLineAsync("collector: " + ex.Message).ConfigureAwait(false);
+                await error.WriteLineAsync("collector: " + problem).ConfigureAwait(false);
                 return 1;
             }
             catch (Exception ex) when (ex is IOException or FormatException or UriFormatException or InvalidOperationException)
@@ -65,9 +62,18 @@ public static class CollectorApp
         }
     }
 
+    /// <summary>"SETTING: PROBLEM" for a failure that is a setting the collector cannot work with; null for any other.</summary>
+    private static string? SettingProblem(Exception ex) => ex switch
+    {
+        SettingException s => s.Message,
+        OptionsValidationException o => o.Failures.FirstOrDefault() ?? o.Message,
+        _ => null,
+    };
+
     /// <summary>
-    /// The collector app, not yet started; throws <see cref="SettingException"/> for a setting it cannot work with.
-    /// <paramref name="configure"/> lets tests replace services (a clock, a log sink) before it is built.
+    /// The collector app, not yet started; throws <see cref="SettingException"/> or
+    /// <see cref="OptionsValidationException"/> for a setting it cannot work with. <paramref name="configure"/> lets
+    /// tests replace services (a clock, a log sink) before it is built.
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -84,7 +90,9 @@ public static class CollectorApp
             o.UseUtcTimestamp = true;
             o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ";
         });
-        var options = ReadOptions(builder.Configuration);
+        // A start that fails (a port in use) is told in the program's own one line; the host would add its own
+        // error with the whole stack trace. Its critical lines (a background task that stopped the host) still show.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         var postgres = builder.Configuration.GetConnectionString("Postgres");
         if (!string.IsNullOrWhiteSpace(postgres))
         {
@@ -98,32 +106,53 @@ public static class CollectorApp
             }
         }
 
-        builder.Services.AddSingleton(options);
+        // The options pattern: bound once from the "Collector" section, checked by the validator before anything
+        // starts; the rest of the collector takes the checked object itself.
+        builder.Services.AddOptions<CollectorOptions>()
+            .Configure<IConfiguration>((o, configuration) => CollectorOptions.Bind(configuration.GetSection(CollectorOptions.SectionName), o))
+            .ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<CollectorOptions>, CollectorOptionsValidator>();
+        builder.Services.AddSingleton(services => services.GetRequiredService<IOptions<CollectorOptions>>().Value);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<GamePostReader>();
         builder.Services.AddSingleton<CollectorMetrics>();
         builder.Services.AddSingleton<BoundedLog>();
+        builder.Services.AddSingleton<AdminLog>();
         builder.Services.AddSingleton<AdminSessions>();
         builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<LoginRateLimit>();
         builder.Services.AddSingleton<ExperimentAssignment>();
         builder.Services.AddSingleton<PostRateLimit>();
-        builder.Services.AddSingleton<ReportStore>(services =>
+        builder.Services.AddSingleton<StoreDatabase>(services =>
         {
-            ReportStore store = string.IsNullOrWhiteSpace(postgres)
-                ? new SqliteReportStore(Path.Combine(DataFolder.Resolve(options.DataDir), SqliteReportStore.FileName))
-                : new PostgresReportStore(postgres);
+            var options = services.GetRequiredService<CollectorOptions>();
+            var time = services.GetRequiredService<TimeProvider>();
+            StoreDatabase database = string.IsNullOrWhiteSpace(postgres)
+                ? new SqliteDatabase(Path.Combine(DataFolder.Resolve(options.DataDir), SqliteDatabase.FileName), time, options.SqliteSynchronous.Trim().ToUpperInvariant())
+                : new PostgresDatabase(postgres, time);
             var metrics = services.GetRequiredService<CollectorMetrics>();
-            store.onFailure = () => metrics.databaseErrors.Inc();
-            metrics.registry.AddBeforeCollectCallback(() => metrics.queueDepth.Set(store.queueDepth));
-            return store;
+            database.onFailure = () => metrics.databaseErrors.Inc();
+            return database;
         });
+        // One store per concern, all over the one database.
+        builder.Services.AddSingleton(services =>
+        {
+            var posts = new ReportStore(services.GetRequiredService<StoreDatabase>());
+            services.GetRequiredService<CollectorMetrics>().registry.AddBeforeCollectCallback(() => services.GetRequiredService<CollectorMetrics>().queueDepth.Set(posts.queueDepth));
+            return posts;
+        });
+        builder.Services.AddSingleton<DayCountStore>();
+        builder.Services.AddSingleton<SettingsStore>();
+        builder.Services.AddSingleton<SessionStore>();
+        builder.Services.AddSingleton<KeyRingStore>();
+        builder.Services.AddSingleton<ExperimentStore>();
+        builder.Services.AddSingleton<RetentionStore>();
         builder.Services.AddHostedService<SchemaStartup>();
         builder.Services.AddHostedService<CollectorMaintenance>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
-        builder.Services.AddRateLimiter(ConfigureRateLimits);
         // One application name and the key ring in the database: every collector on it reads the others' forms.
         builder.Services.AddDataProtection().SetApplicationName(DataProtectionName);
-        builder.Services.AddOptions<KeyManagementOptions>().Configure<ReportStore>((o, store) => o.XmlRepository = new StoreKeyRepository(store));
+        builder.Services.AddOptions<KeyManagementOptions>().Configure<KeyRingStore>((o, keys) => o.XmlRepository = new StoreKeyRepository(keys));
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "collector_af";
@@ -134,81 +163,79 @@ public static class CollectorApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        if (options.KnownProxies.Length > 0)
+        var checkedOptions = app.Services.GetRequiredService<CollectorOptions>();
+        if (checkedOptions.KnownProxies.Length > 0)
         {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            // The client's address and scheme as the proxy saw them: behind a TLS proxy the admin cookie is Secure.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
             forwarded.KnownProxies.Clear();
             forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in options.KnownProxies)
+            foreach (var proxy in checkedOptions.KnownProxies)
             {
                 forwarded.KnownProxies.Add(IPAddress.Parse(proxy.Trim()));
             }
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseRateLimiter();
+        if (checkedOptions.ManagementPort() is { } managementPort)
+        {
+            ServeManagementApart(app, checkedOptions.ManagementUrl.Trim(), managementPort);
+        }
 
-        var basePath = options.NormalisedBasePath();
+        var basePath = checkedOptions.NormalisedBasePath();
         app.MapPost(basePath + "add/", ReportEndpoint.HandleAsync);
-        AdminEndpoints.Map(app, options);
+        AdminEndpoints.Map(app, checkedOptions);
         // For load balancers: 200 while this collector can reach its database, 503 while it cannot.
-        app.MapHealthChecks("/health", new HealthCheckOptions
+        app.MapHealthChecks(HealthPath, new HealthCheckOptions
         {
             ResponseWriter = (http, report) =>
             {
                 http.Response.ContentType = "text/plain; charset=utf-8";
-                return http.Response.WriteAsync(report.Status == HealthStatus.Healthy ? "ok" : ReportStore.UnavailableText);
+                return http.Response.WriteAsync(report.Status == HealthStatus.Healthy ? "ok" : StoreDatabase.UnavailableText);
             },
         });
         var metrics = app.Services.GetRequiredService<CollectorMetrics>();
-        app.MapMetrics("/metrics", metrics.registry);
+        var throttle = app.Services.GetRequiredService<LoginThrottle>();
+        metrics.registry.AddBeforeCollectCallback(() => metrics.loginFailuresRecent.Set(throttle.recentFailures));
+        app.MapMetrics(MetricsPath, metrics.registry);
 
-        if (options.Marker1.Length == 0 && options.Marker2.Length == 0)
+        if (checkedOptions.Marker1.Length == 0 && checkedOptions.Marker2.Length == 0)
         {
             app.Logger.MarkersNotSet();
         }
-        if (options.AdminPassword.Length is > 0 and < 12)
+        if (checkedOptions.AdminPassword.Length is > 0 and < 12)
         {
             app.Logger.ShortAdminPassword();
         }
-        app.Logger.Listening(basePath, options.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
+        app.Logger.Listening(basePath, checkedOptions.AdminPassword.Length > 0 ? "on" : "off (no Collector:AdminPassword)");
         return app;
     }
 
-    /// <summary>The "Collector" section bound and checked; the first problem found is thrown as a <see cref="SettingException"/>.</summary>
-    private static CollectorOptions ReadOptions(ConfigurationManager configuration)
-    {
-        CollectorOptions options;
-        try
-        {
-            options = configuration.GetSection(CollectorOptions.SectionName).Get<CollectorOptions>() ?? new CollectorOptions();
-        }
-        catch (InvalidOperationException ex)
-        {
-            // The binder names the key and the value: "Failed to convert configuration value 'x' at 'Collector:RatePerMinute' to type 'System.Int32'."
-            var key = System.Text.RegularExpressions.Regex.Match(ex.Message, "at '([^']+)'") is { Success: true } m ? m.Groups[1].Value : CollectorOptions.SectionName;
-            var value = System.Text.RegularExpressions.Regex.Match(ex.Message, "value '([^']*)'") is { Success: true } v ? v.Groups[1].Value : "";
-            throw new SettingException(key, $"\"{value}\" is not a value of the right kind (a whole number, true/false or text)");
-        }
-        if (options.Problems() is [var first, ..])
-        {
-            throw new SettingException(first.setting, first.problem);
-        }
-        return options;
-    }
+    public const string HealthPath = "/health";
 
-    private static void ConfigureRateLimits(RateLimiterOptions o)
+    public const string MetricsPath = "/metrics";
+
+    /// <summary>
+    /// Listens on the management address too, and keeps /metrics and /health there alone: the main address answers
+    /// them with 404, the management address answers nothing else. Decided by the port the connection came in on,
+    /// never by the Host header a client writes.
+    /// </summary>
+    private static void ServeManagementApart(WebApplication app, string managementUrl, int port)
     {
-        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        o.OnRejected = async (context, ct) =>
+        // Addresses set here replace the configured ones, so those are carried over (Kestrel's default when none).
+        var main = app.Configuration["urls"] is { Length: > 0 } urls ? urls : "http://localhost:5000";
+        foreach (var url in main.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Append(managementUrl))
         {
-            context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
-            await context.HttpContext.Response.WriteAsync("too many log-in attempts from this address, try again in a minute", ct).ConfigureAwait(false);
-        };
-        o.AddPolicy(LoginPolicy, http => RateLimitPartition.GetFixedWindowLimiter(ReportEndpoint.ClientAddress(http), _ => new FixedWindowRateLimiterOptions
+            app.Urls.Add(url);
+        }
+        app.Use((http, next) =>
         {
-            PermitLimit = 10,
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-        }));
+            var management = http.Request.Path.StartsWithSegments(HealthPath) || http.Request.Path.StartsWithSegments(MetricsPath);
+            if (management != (http.Connection.LocalPort == port))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+            return next(http);
+        });
     }
 }

@@ -18,9 +18,12 @@ internal static partial class CollectorLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "{Cause}: {Count} more in the last {Seconds} s, the latest: {Text}")]
     public static partial void Repeated(this ILogger log, string cause, long count, long seconds, string text);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "collector: storing into {Kind}")]
-    public static partial void StoringInto(this ILogger log, string kind);
+    [LoggerMessage(Level = LogLevel.Information, Message = "collector: storing into {Where}")]
+    public static partial void StoringInto(this ILogger log, string where);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "collector: {Kind} is not available at start-up, posts get 503 until it is: {Reason}")]
     public static partial void UnavailableAtStart(this ILogger log, string kind, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "retention: removed {Count} posts received before {Cutoff:yyyy-MM-dd HH:mm} UTC")]
+    public static partial void Removed(this ILogger log, long count, DateTime cutoff);
 }

@@ -9,10 +9,15 @@ namespace TumbleOrbs.Collector;
 /// creating the coming months' partitions; and, with Collector:RetentionDays set, removing older posts once an hour.
 /// A database that is down is simply tried again next time.
 /// </summary>
-public sealed class CollectorMaintenance(ReportStore store, CollectorOptions options, BoundedLog log, TimeProvider time) : BackgroundService
+public sealed class CollectorMaintenance(StoreDatabase store, RetentionStore retentionStore, CollectorOptions options, BoundedLog log, ILoggerFactory logs, TimeProvider time) : BackgroundService
 {
     /// <summary>The pause between two batches of moved or removed rows.</summary>
     public static readonly TimeSpan BatchPause = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>The category of the retention runs' lines: they are the collector's own work, not refusals.</summary>
+    public const string RetentionCategory = "TumbleOrbs.Collector.Retention";
+
+    private readonly ILogger retention = logs.CreateLogger(RetentionCategory);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -21,7 +26,7 @@ public sealed class CollectorMaintenance(ReportStore store, CollectorOptions opt
         {
             try
             {
-                if (store is PostgresReportStore pg)
+                if (store is PostgresDatabase pg)
                 {
                     await pg.EnsurePartitionsAsync(time.GetUtcNow(), stoppingToken).ConfigureAwait(false);
                     while (pg.movingOldRows && await pg.MoveOldRowsAsync(stoppingToken).ConfigureAwait(false) > 0)
@@ -32,12 +37,9 @@ public sealed class CollectorMaintenance(ReportStore store, CollectorOptions opt
                 if (options.RetentionDays > 0 && time.GetUtcNow() - lastRetention >= TimeSpan.FromHours(1))
                 {
                     var cutoff = time.GetUtcNow() - TimeSpan.FromDays(options.RetentionDays);
-                    var removed = await store.RemoveOlderThanAsync(cutoff, BatchPause, stoppingToken).ConfigureAwait(false);
+                    var removed = await retentionStore.RemoveOlderThanAsync(cutoff, BatchPause, stoppingToken).ConfigureAwait(false);
                     lastRetention = time.GetUtcNow();
-                    if (removed > 0)
-                    {
-                        log.Warn("retention", $"retention: removed {removed} posts received before {cutoff.UtcDateTime:yyyy-MM-dd HH:mm} UTC");
-                    }
+                    retention.Removed(removed, cutoff.UtcDateTime);
                 }
             }
             catch (StoreUnavailableException ex)

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Microsoft.Extensions.Options;
+
 namespace TumbleOrbs.Collector;
 
 /// <summary>
@@ -28,6 +31,30 @@ public sealed class CollectorOptions
 
     /// <summary>Password of the admin page. There is no default: without one the admin page is off.</summary>
     public string AdminPassword { get; set; } = "";
+
+    /// <summary>
+    /// A file holding the admin password (its first line), instead of <see cref="AdminPassword"/>: a password on the
+    /// command line shows in every user's process list.
+    /// </summary>
+    public string AdminPasswordFile { get; set; } = "";
+
+    /// <summary>
+    /// SQLite's synchronous level: NORMAL (the default: a commit survives a crash of the collector, the last commits
+    /// before a power cut or kernel crash may be lost) or FULL (those too survive, each commit waits for the disk).
+    /// </summary>
+    public string SqliteSynchronous { get; set; } = "NORMAL";
+
+    /// <summary>
+    /// Store the players' client addresses whole. Off by default: a post's address is stored with its last part
+    /// cleared (IPv4 to /24, IPv6 to /48), which still tells networks apart. The rate limit always uses the whole one.
+    /// </summary>
+    public bool StoreFullClientAddress { get; set; }
+
+    /// <summary>
+    /// Where /metrics and /health are served instead of the main address, such as "http://127.0.0.1:9090"; empty
+    /// serves them on the main address. With it, the main address answers neither and this one nothing else.
+    /// </summary>
+    public string ManagementUrl { get; set; } = "";
 
     /// <summary>Largest accepted post body, in bytes. The game's largest post is well under 2 KB.</summary>
     public int MaxBodyBytes { get; set; } = 32 * 1024;
@@ -102,6 +129,14 @@ public sealed class CollectorOptions
         {
             list.Add(($"{SectionName}:{nameof(BasePath)}", $"\"{BasePath}\" is not a plain URL path (letters, digits, \"/\", \".\", \"-\", \"_\", \"~\"; no empty or dot segments)"));
         }
+        if (SqliteSynchronous.Trim().ToUpperInvariant() is not ("NORMAL" or "FULL"))
+        {
+            list.Add(($"{SectionName}:{nameof(SqliteSynchronous)}", $"\"{SqliteSynchronous}\" is not NORMAL or FULL"));
+        }
+        if (ManagementUrl.Length > 0 && ManagementPort() == null)
+        {
+            list.Add(($"{SectionName}:{nameof(ManagementUrl)}", $"\"{ManagementUrl}\" is not an address such as http://127.0.0.1:9090 (http, a host and a port, no path)"));
+        }
         for (var i = 0; i < KnownProxies.Length; i++)
         {
             if (!System.Net.IPAddress.TryParse(KnownProxies[i].Trim(), out _))
@@ -110,6 +145,65 @@ public sealed class CollectorOptions
             }
         }
         return list;
+    }
+
+    /// <summary>The port of <see cref="ManagementUrl"/>, or null when it is not a plain http address with a port.</summary>
+    internal int? ManagementPort() =>
+        Uri.TryCreate(ManagementUrl.Trim(), UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.AbsolutePath == "/" && u.Query.Length == 0 && u.UserInfo.Length == 0
+            ? u.Port
+            : null;
+
+    /// <summary>
+    /// Binds the "Collector" section onto <paramref name="options"/> (the options pattern's configure step). Values
+    /// that are not of their setting's kind, and a password file that cannot be read, are named here with their key,
+    /// as an <see cref="OptionsValidationException"/>, before the binder could stop at the first with a message of
+    /// its own.
+    /// </summary>
+    internal static void Bind(IConfigurationSection section, CollectorOptions options)
+    {
+        var problems = new List<string>();
+        foreach (var property in typeof(CollectorOptions).GetProperties().Where(p => p.CanWrite))
+        {
+            var raw = section[property.Name];
+            if (raw == null)
+            {
+                continue;
+            }
+            if (property.PropertyType == typeof(int) && !int.TryParse(raw.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                problems.Add($"{section.Path}:{property.Name}: \"{raw}\" is not a whole number");
+            }
+            else if (property.PropertyType == typeof(bool) && !bool.TryParse(raw.Trim(), out _))
+            {
+                problems.Add($"{section.Path}:{property.Name}: \"{raw}\" is not true or false");
+            }
+        }
+        if (problems.Count == 0)
+        {
+            section.Bind(options);
+            if (options.AdminPasswordFile.Length > 0)
+            {
+                if (options.AdminPassword.Length > 0)
+                {
+                    problems.Add($"{section.Path}:{nameof(AdminPasswordFile)}: set either it or {nameof(AdminPassword)}, not both");
+                }
+                else
+                {
+                    try
+                    {
+                        options.AdminPassword = File.ReadLines(options.AdminPasswordFile).FirstOrDefault() ?? "";
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        problems.Add($"{section.Path}:{nameof(AdminPasswordFile)}: \"{options.AdminPasswordFile}\" cannot be read: {ex.Message}");
+                    }
+                }
+            }
+        }
+        if (problems.Count > 0)
+        {
+            throw new OptionsValidationException(Options.DefaultName, typeof(CollectorOptions), problems);
+        }
     }
 
     /// <summary>The normalised base path: leading and trailing "/", never empty.</summary>

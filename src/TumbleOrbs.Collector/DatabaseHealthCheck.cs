@@ -4,18 +4,18 @@ using TumbleOrbs.Collector.Storage;
 namespace TumbleOrbs.Collector;
 
 /// <summary>For load balancers (ASP.NET Core's health checks at /health): healthy while this collector can reach its database.</summary>
-public sealed class DatabaseHealthCheck(ReportStore store) : IHealthCheck
+public sealed class DatabaseHealthCheck(SettingsStore settings) : IHealthCheck
 {
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
         try
         {
-            await store.GetSettingsAsync(cancellationToken).ConfigureAwait(false);
+            await settings.GetAsync(cancellationToken).ConfigureAwait(false);
             return HealthCheckResult.Healthy("ok");
         }
         catch (StoreUnavailableException ex)
         {
-            return HealthCheckResult.Unhealthy(ReportStore.UnavailableText, ex);
+            return HealthCheckResult.Unhealthy(StoreDatabase.UnavailableText, ex);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace TumbleOrbs.Collector;
 /// collector (it answers 503 and migrates on the first request that finds the database back), unless
 /// Collector:RequireDatabase is set: then the start fails at once.
 /// </summary>
-public sealed class SchemaStartup(ReportStore store, AdminSessions sessions, CollectorOptions options, ILogger<SchemaStartup> log) : IHostedService
+public sealed class SchemaStartup(StoreDatabase store, AdminSessions sessions, CollectorOptions options, ILogger<SchemaStartup> log) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -16,7 +16,7 @@ public sealed class SchemaStartup(ReportStore store, AdminSessions sessions, Col
         {
             await store.EnsureReadyAsync(cancellationToken).ConfigureAwait(false);
             await sessions.SyncPasswordAsync(cancellationToken).ConfigureAwait(false);
-            log.StoringInto(store.kind);
+            log.StoringInto(store.where);
         }
         catch (StoreUnavailableException ex)
         {

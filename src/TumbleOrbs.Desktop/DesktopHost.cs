@@ -104,6 +104,7 @@ public static class DesktopHost
         var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
         var atlas = atlasReady.GetAwaiter().GetResult();
         GameParts? parts = null;
+        var closedCleanly = false;
         try
         {
             parts = game.GetAwaiter().GetResult();
@@ -114,8 +115,10 @@ public static class DesktopHost
             // The audio device opens after the first frame is on screen: nothing sounds before it.
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
-            return Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
+            var code = Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
                 () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals);
+            closedCleanly = true;
+            return code;
         }
         catch (ScreenshotException ex)
         {
@@ -138,6 +141,11 @@ public static class DesktopHost
             if (parts == null && game.IsCompletedSuccessfully)
             {
                 parts = game.Result;
+            }
+            if (closedCleanly)
+            {
+                // After the recording's end is written (a replay never runs this step).
+                parts?.mc.closing();
             }
             parts?.store.Flush();
             parts?.Dispose();
@@ -166,20 +174,9 @@ public static class DesktopHost
             var window = new WindowControl();
             // A recorded session runs on the services a replay can repeat: seeded, game-time clock, no network.
             var recording = options.record == null ? null : SessionRecording.Start(options, log, store, settings, economy, sound, urlOpener, dataDir, window);
-            var engine = recording?.engine ?? new Engine(new EngineServices
-            {
-                random = options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
-                log = log,
-                clock = clock,
-                device = new SystemDeviceInfo(clock),
-                store = store,
-                http = http,
-                sound = sound,
-                dataDirectory = dataDir,
-                settings = settings,
-                urlOpener = urlOpener,
-                window = window,
-            });
+            var engine = recording?.engine ?? new Engine(EngineServices.Create(
+                options.seed is int seed ? new SeededRandom(seed) : new SeededRandom(), log, clock, store, http,
+                settings: settings, sound: sound, urlOpener: urlOpener, window: window, dataDirectory: dataDir));
             var mc = GameScene.Build(engine, economy);
             return new GameParts(store, http, engine, mc) { recording = recording };
         }

@@ -1,6 +1,6 @@
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Desktop;

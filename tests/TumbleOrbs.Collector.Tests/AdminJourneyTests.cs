@@ -52,7 +52,7 @@ public sealed class AdminJourneyTests
         await page.ClickAsync("#create-experiment");
         await page.WaitForSelectorAsync("#comparison");
         // Two hundred players post while it runs; those of B buy one gun more.
-        var experiment = (await collector.store.ExperimentsAsync()).Single();
+        var experiment = (await collector.experiments.ExperimentsAsync()).Single();
         using (var http = new HttpClient())
         {
             for (var i = 0; i < 200; i++)

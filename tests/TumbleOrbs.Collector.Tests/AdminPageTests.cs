@@ -177,12 +177,12 @@ public sealed class AdminPageTests
         TestEnvironment.SkipUnlessAvailable(database);
         await using var collector = await TestCollector.StartAsync(database);
 
-        Assert.True(await collector.store.SetSettingsAsync(new Storage.RemoteSettings(130, 10, true, 0), "198.51.100.1"));
+        Assert.True(await collector.settings.SetAsync(new Storage.RemoteSettings(130, 10, true, 0), "198.51.100.1"));
         // A second page opened before the first save still offers 126.
-        Assert.False(await collector.store.SetSettingsAsync(new Storage.RemoteSettings(126, 99, false, 0), "198.51.100.2"));
+        Assert.False(await collector.settings.SetAsync(new Storage.RemoteSettings(126, 99, false, 0), "198.51.100.2"));
 
-        Assert.Equal(130, (await collector.store.GetSettingsAsync()).settingNumber);
-        var change = Assert.Single(await collector.store.SettingsHistoryAsync(10));
+        Assert.Equal(130, (await collector.settings.GetAsync()).settingNumber);
+        var change = Assert.Single(await collector.settings.HistoryAsync(10));
         Assert.Equal(("198.51.100.1", 130), (change.clientAddress, change.settings.settingNumber));
     }
 }

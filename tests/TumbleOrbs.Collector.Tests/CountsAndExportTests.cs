@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using TumbleOrbs.Collector.Reporting;
 using TumbleOrbs.Collector.Storage;
 
@@ -55,8 +57,8 @@ public sealed class CountsAndExportTests
         await collector.ExecAsync("DELETE FROM reports");
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
 
-        var perDay = await collector.store.PostsPerTableAndDayAsync(today);
-        var players = await collector.store.PlayersPerDayAsync(today);
+        var perDay = await collector.counts.PostsPerTableAndDayAsync(today);
+        var players = await collector.counts.PlayersPerDayAsync(today);
 
         Assert.Equal(30, perDay.Single(c => c.tableName == GameTables.AppOpening).count);
         Assert.Equal(120, perDay.Single(c => c.tableName == GameTables.GamePlaying).count);
@@ -77,11 +79,11 @@ public sealed class CountsAndExportTests
         await collector.ExecAsync("DELETE FROM daily_posts");
         await collector.ExecAsync("DELETE FROM daily_breakdown");
 
-        await collector.store.RecountAsync();
+        await collector.counts.RecountAsync();
 
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
-        Assert.Equal(12, (await collector.store.PostsPerTableAndDayAsync(today)).Sum(c => c.count));
-        Assert.Equal(4, (await collector.store.PlayersPerDayAsync(today)).Where(c => c.dimension == DayCounts.All).Sum(c => c.players));
+        Assert.Equal(12, (await collector.counts.PostsPerTableAndDayAsync(today)).Sum(c => c.count));
+        Assert.Equal(4, (await collector.counts.PlayersPerDayAsync(today)).Where(c => c.dimension == DayCounts.All).Sum(c => c.players));
     }
 
     [Fact]
@@ -113,23 +115,78 @@ public sealed class CountsAndExportTests
     [Fact]
     public async Task The_SQLite_writer_never_checkpoints_and_the_background_checkpoint_keeps_the_log_small()
     {
-        await using var collector = await TestCollector.StartAsync(Database.Sqlite);
-        var store = (SqliteReportStore)collector.store;
-        await PostAllAsync(collector, Enumerable.Range(0, 2000).Select(i => Post(GameTables.GamePlaying, "p" + (i % 50), own: ("extra_value", new string('x', 500)))));
-
-        Assert.Equal(0, await store.WriterAutoCheckpointAsync());
-        var before = store.checkpoints;
-        for (var i = 0; i < 100 && store.checkpoints < before + 2; i++)
+        // The clock stands still, so the background loop never runs: the test runs each checkpoint itself, in order.
+        var clock = new ManualClock();
+        await using var collector = await TestCollector.StartAsync(Database.Sqlite, configure: b => b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(clock)));
+        var store = (SqliteDatabase)collector.database;
+        var logFrames = new List<long>();
+        for (var round = 0; round < 4; round++)
         {
-            await Task.Delay(50);
+            await PostAllAsync(collector, Enumerable.Range(0, 500).Select(i => Post(GameTables.GamePlaying, "p" + (i % 50), own: ("extra_value", new string('x', 500)))));
+            Assert.Equal(0, await store.WriterAutoCheckpointAsync());
+            var (log, copied) = await store.CheckpointAsync();
+            // Nothing reads meanwhile, so the whole log is copied into the file.
+            Assert.Equal(log, copied);
+            logFrames.Add(log);
         }
-        Assert.True(store.checkpoints >= before + 2, "the background checkpoint ran");
-        // The log was copied into the file: the next batch starts the log from its beginning again.
+
+        // Each round's batches started the log from its beginning again: it holds one round, not all the rounds.
+        Assert.True(logFrames[3] < logFrames.Take(3).Sum(), string.Join(", ", logFrames));
         await PostAllAsync(collector, [Post(GameTables.GamePlaying, "after")]);
-        var wal = new FileInfo(store.path + "-wal");
+        var (afterOne, _) = await store.CheckpointAsync();
+        Assert.True(afterOne < 50, $"one post after a checkpoint: {afterOne} frames in the log");
         var db = new FileInfo(store.path);
         Assert.True(db.Length > 1_000_000, $"the rows reached the database file ({db.Length} bytes)");
-        Assert.True(wal.Length < 2 * db.Length, $"log {wal.Length} bytes, file {db.Length} bytes");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_day_keeps_the_first_values_of_each_field_and_counts_the_players_under_later_ones_as_other(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        await using var collector = await TestCollector.StartAsync(database, new Dictionary<string, string> { ["Collector:AdminPassword"] = "correct horse battery staple" });
+        const int players = DayCounts.ValuesPerDay + 60;
+        // A client making up a new version with every player, all on one platform.
+        await PostAllAsync(collector, Enumerable.Range(0, players).Select(i => Post(GameTables.AppOpening, "player" + i, version: "v" + i)));
+        await PostAllAsync(collector, Enumerable.Range(0, players).Select(i => Post(GameTables.GamePlaying, "player" + i, version: "v" + i)));
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+
+        var counts = await collector.counts.PlayersPerDayAsync(today);
+
+        long P(string dimension) => counts.Where(c => c.dimension == dimension).Sum(c => c.players);
+        Assert.Equal(DayCounts.ValuesPerDay, counts.Where(c => c.dimension == "version").Select(c => c.value).Distinct().Count());
+        Assert.Equal((players - 60L, 60L), (P("version"), P(DayCounts.OtherOf("version"))));
+        Assert.Equal((players, 0L), (P("platform"), P(DayCounts.OtherOf("platform"))));
+        Assert.Equal(players, P(DayCounts.All));
+        using var admin = new AdminClient(collector.origin);
+        await admin.LogInAsync("correct horse battery staple");
+        var (page, _) = await admin.PageAsync();
+        Assert.Contains($"other (beyond a day's first {DayCounts.ValuesPerDay} values)</td><td class=\"n\">60</td>", page, StringComparison.Ordinal);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_breakdown_from_before_the_bound_is_cut_to_the_values_with_most_players_at_the_next_start(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var day = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        await using var old = await TestCollector.StartAsync(database);
+        // The counts as an older collector left them: 1,000 versions in one day, version i with i + 1 players.
+        await old.ExecAsync("DROP TABLE daily_values");
+        await old.ExecAsync("DELETE FROM collector_schema WHERE version = 5");
+        await old.ExecAsync(database == Database.Postgres
+            ? $"INSERT INTO daily_breakdown SELECT '{day}', 'version', 'v' || n, 0, n + 1 FROM generate_series(0, 999) AS n"
+            : $"WITH RECURSIVE s(n) AS (SELECT 0 UNION ALL SELECT n + 1 FROM s WHERE n < 999) INSERT INTO daily_breakdown SELECT '{day}', 'version', 'v' || n, 0, n + 1 FROM s");
+
+        await using var upgraded = await TestCollector.StartAsync(database, new Dictionary<string, string>(old.storeSettings));
+
+        var counts = await upgraded.counts.PlayersPerDayAsync(today);
+        var kept = counts.Where(c => c.dimension == "version").ToList();
+        Assert.Equal(DayCounts.ValuesPerDay, kept.Count);
+        Assert.Equal(801, kept.Min(c => c.players));
+        // 1 + 2 + ... + 800 players were under the versions not kept.
+        Assert.Equal(800L * 801 / 2, counts.Single(c => c.dimension == DayCounts.OtherOf("version")).players);
     }
 
     [SkippableTheory]
@@ -159,13 +216,17 @@ public sealed class CountsAndExportTests
         Assert.Equal("id,received_at,client_address,pairs", lines[0]);
         // Four rows of today (the newline inside a value is escaped in the stored JSON), then the final newline.
         Assert.Equal(1 + 4 + 1, lines.Length);
-        Assert.Contains(lines, l => l.Contains("127.0.0.1,\"{\"\"star_count\"\":\"\"a,\\\"\"b\\\"\"\\nc\"\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("127.0.0.0,\"{\"\"star_count\"\":\"\"a,\\\"\"b\\\"\"\\nc\"\"", StringComparison.Ordinal));
 
         var jsonl = await admin.http.GetStringAsync($"{collector.origin}/admin/export?table={GameTables.RateUs}&from={twoDaysAgo}&to={today}&format=jsonl");
         var rows = jsonl.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(5, rows.Count);
         Assert.Equal("p4", rows[0].GetProperty("pairs").GetProperty("vl_user_local_id").GetString());
         Assert.Contains(rows, r => r.GetProperty("pairs").GetProperty("star_count").GetString() == "a,\"b\"\nc");
+
+        // The widest range there is: from the first day of the calendar to its last.
+        var all = await admin.http.GetStringAsync($"{collector.origin}/admin/export?table={GameTables.RateUs}&from=0001-01-01&to=9999-12-31&format=jsonl");
+        Assert.Equal(5, all.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
 
         using var bad = await admin.http.GetAsync($"{collector.origin}/admin/export?table=reports&from={today}&to={today}");
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);

@@ -26,18 +26,27 @@ public sealed class ExperimentTests
     {
         { "one variant", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], null },
         { "an economy the game refuses", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "{\"gunPrices\": [0, -5]}")], "The economy of variant B is not one the game takes: " },
+        { "a key named twice", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "{\"nextMapGoal\":5,\"nextMapGoal\":7}")], "The economy of variant B is not one the game takes: duplicate key \"nextMapGoal\"" },
         { "not JSON", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "gunPrices=1")], "The economy of variant B is not one the game takes" },
         { "shares over 100", [("name", "prices"), ("baseline", "60"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "together take 110 %" },
         { "no baseline", [("name", "prices"), ("baseline", "0"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "The baseline's share must be" },
         { "no variant", [("name", "prices"), ("baseline", "50")], "at least one variant" },
         { "a variant named baseline", [("name", "prices"), ("baseline", "50"), ("variant1_name", "baseline"), ("variant1_share", "10"), ("variant1_economy", EconomyB())], "not \"baseline\"" },
+        { "a bell in the name", [("name", "prices\a"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "U+0007" },
+        { "a newline in the name", [("name", "prices\nforged log line"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "U+000A" },
+        { "a right-to-left override in the name", [("name", "prices\u202Egnp.exe"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "U+202E" },
+        { "a right-to-left override in a variant's name", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B\u202E"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "U+202E" },
+        { "a 3 MB version limit", [("name", "prices"), ("only_version", new string('9', 3 << 20)), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "could never match" },
+        { "a language limit one longer than a post's value", [("name", "prices"), ("only_language", new string('E', 1025)), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "could never match" },
+        { "a language limit as long as a post's value", [("name", "prices"), ("only_language", new string('E', 1024)), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], null },
+        { "a NUL in a platform limit", [("name", "prices"), ("only_platform", "Linux\0"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "U+0000" },
     };
 
     [Theory]
     [MemberData(nameof(Forms))]
     public void The_form_takes_variants_whose_economy_the_game_itself_accepts(string why, (string, string)[] fields, string? error)
     {
-        var (experiment, message) = ExperimentForm.Parse(Form(fields));
+        var (experiment, message) = ExperimentForm.Parse(Form(fields), DateTimeOffset.UnixEpoch, maxValueLength: 1024);
 
         if (error == null)
         {
@@ -101,12 +110,12 @@ public sealed class ExperimentTests
             long chosen;
             do
             {
-                chosen = (await collector.store.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
-                if ((await collector.store.ExperimentsAsync()).Single(x => x.id == chosen).GroupOf(player) == 1)
+                chosen = (await collector.experiments.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
+                if ((await collector.experiments.ExperimentsAsync()).Single(x => x.id == chosen).GroupOf(player) == 1)
                 {
                     break;
                 }
-                await collector.store.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+                await collector.experiments.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
             }
             while (true);
 
@@ -136,7 +145,7 @@ public sealed class ExperimentTests
             }
 
             // Ended: the next reply carries no economy, and the start after it plays the defaults again.
-            await collector.store.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+            await collector.experiments.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
             Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<ExperimentAssignment>(collector.services).Invalidate();
             using (var after = new GameRun(collector.baseUrl, storePath: gameStore).Started())
             {

@@ -31,7 +31,8 @@ public sealed class GameSenderTests
         Assert.Equal(sentOpening, Pairs(opening));
         Assert.Equal(["vl_platform", "vl_user_local_id"], Pairs(opening).Take(2).Select(p => p.Key));
         Assert.Contains(new KeyValuePair<string, string>("vl_acilis_gun_sayisi", "1"), Pairs(opening));
-        Assert.Equal("127.0.0.1", opening.clientAddress);
+        // Stored as its network (the last byte cleared) unless the operator asks for whole addresses.
+        Assert.Equal("127.0.0.0", opening.clientAddress);
         Assert.True(Math.Abs((DateTimeOffset.UtcNow - opening.receivedAt).TotalMinutes) < 5, "the received time is now, in UTC");
 
         // Text that a careless form parser mangles: separators, a plus, an escape look-alike, a newline, non-ASCII.

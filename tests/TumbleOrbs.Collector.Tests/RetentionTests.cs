@@ -45,7 +45,7 @@ public sealed class RetentionTests
         await using var collector = await TestCollector.StartAsync(database);
         await PostAsync(collector, Enumerable.Range(0, 5000));
         var now = DateTimeOffset.UtcNow;
-        if (collector.store is PostgresReportStore pg)
+        if (collector.database is PostgresDatabase pg)
         {
             // Rows of a hundred days ago live in their own month's partition, which retention drops whole.
             await pg.EnsurePartitionsAsync(now.AddDays(-100));
@@ -57,11 +57,11 @@ public sealed class RetentionTests
         var oldDay = DateOnly.FromDateTime(now.AddDays(-100).UtcDateTime).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         await collector.ExecAsync($"INSERT INTO daily_posts VALUES ('{oldDay}', 'tumbleorbs_game_playing', 99, 4500)");
 
-        var removed = await collector.store.RemoveOlderThanAsync(now.AddDays(-30), TimeSpan.Zero);
+        var removed = await collector.retention.RemoveOlderThanAsync(now.AddDays(-30), TimeSpan.Zero);
 
         Assert.Equal(4500, removed);
         Assert.Equal(500, await collector.store.CountAsync());
-        Assert.DoesNotContain(await collector.store.PostsPerTableAndDayAsync(DateOnly.FromDateTime(now.AddDays(-200).UtcDateTime)), c => c.day < DateOnly.FromDateTime(now.AddDays(-30).UtcDateTime));
+        Assert.DoesNotContain(await collector.counts.PostsPerTableAndDayAsync(DateOnly.FromDateTime(now.AddDays(-200).UtcDateTime)), c => c.day < DateOnly.FromDateTime(now.AddDays(-30).UtcDateTime));
         if (database == Database.Postgres)
         {
             await using var c = new NpgsqlConnection(collector.storeSettings["ConnectionStrings:Postgres"]);
@@ -102,7 +102,7 @@ public sealed class RetentionTests
             }
 
             await using var collector = await TestCollector.StartAsync(Database.Postgres, new Dictionary<string, string> { ["ConnectionStrings:Postgres"] = cs + ";Command Timeout=0" });
-            var pg = (PostgresReportStore)collector.store;
+            var pg = (PostgresDatabase)collector.database;
             var posting = PostAsync(collector, Enumerable.Range(0, 2000));
             while (pg.movingOldRows)
             {
@@ -110,7 +110,7 @@ public sealed class RetentionTests
             }
             await posting;
 
-            Assert.Equal(rows + 2000, await pg.CountAsync());
+            Assert.Equal(rows + 2000, await collector.store.CountAsync());
             await using var check = new NpgsqlConnection(cs);
             await check.OpenAsync();
             async Task<object?> Scalar(string sql)
@@ -126,7 +126,7 @@ public sealed class RetentionTests
             Assert.True((long)(await Scalar("SELECT COUNT(*) FROM pg_inherits WHERE inhparent = 'reports'::regclass"))! >= 4);
             // The counts of the old rows were made from them at the migration.
             var since = DateOnly.FromDateTime(DateTime.UtcNow.AddDays(-80));
-            Assert.Equal(rows + 2000L, (await pg.PostsPerTableAndDayAsync(since)).Sum(x => x.count));
+            Assert.Equal(rows + 2000L, (await collector.counts.PostsPerTableAndDayAsync(since)).Sum(x => x.count));
         }
         finally
         {

@@ -36,7 +36,7 @@ public sealed class SessionTests
         Assert.False((await copy.PageAsync()).dashboard);
         var (status, _) = await copy.PostAsync("/admin/settings", ("settingNumber", "130"), ("adPercent", "5"), ("adIntervalSeconds", "0"));
         Assert.Equal(HttpStatusCode.Unauthorized, status);
-        Assert.Equal(125, (await collector.store.GetSettingsAsync()).settingNumber);
+        Assert.Equal(125, (await collector.settings.GetAsync()).settingNumber);
     }
 
     [SkippableTheory]
@@ -96,7 +96,7 @@ public sealed class SessionTests
             var (saved, _) = await browser.PostFormAsync(b.origin + "/admin/settings", fromA, ("settingNumber", "130"), ("adPercent", "5"), ("adIntervalSeconds", "0"));
 
             Assert.Equal(HttpStatusCode.Redirect, saved);
-            Assert.Equal(130, (await a.store.GetSettingsAsync()).settingNumber);
+            Assert.Equal(130, (await a.settings.GetAsync()).settingNumber);
             beforeRestart = await browser.FormTokenAsync(b.origin);
         }
 
@@ -104,9 +104,9 @@ public sealed class SessionTests
         var (status, _) = await browser.PostFormAsync(restarted.origin + "/admin/settings", beforeRestart, ("settingNumber", "131"), ("adPercent", "6"), ("adIntervalSeconds", "0"));
 
         Assert.Equal(HttpStatusCode.Redirect, status);
-        Assert.Equal(131, (await restarted.store.GetSettingsAsync()).settingNumber);
+        Assert.Equal(131, (await restarted.settings.GetAsync()).settingNumber);
         // The keys live in the database the collectors share, not in a profile folder of the machine.
-        Assert.NotEmpty(await restarted.store.DataProtectionKeysAsync());
+        Assert.NotEmpty(await restarted.keyRing.KeysAsync());
     }
 
     public static TheoryData<string, int, int, bool> Lifetimes() => new()

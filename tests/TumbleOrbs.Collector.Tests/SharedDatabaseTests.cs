@@ -52,7 +52,7 @@ public sealed class SharedDatabaseTests
         {
             Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         }
-        await first.store.SetSettingsAsync(new RemoteSettings(131, 20, false, 5));
+        await first.settings.SetAsync(new RemoteSettings(131, 20, false, 5));
 
         await using var restarted = await TestCollector.StartAsync(database, first.storeSettings.ToDictionary());
 

@@ -27,9 +27,16 @@ public sealed class TestCollector : IAsyncDisposable
         this.storeSettings = storeSettings;
         this.dataDir = dataDir;
         this.databaseName = databaseName;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        // The main address comes first (a management address, when set, follows it).
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         origin = address.TrimEnd('/');
         store = app.Services.GetRequiredService<ReportStore>();
+        database = app.Services.GetRequiredService<StoreDatabase>();
+        counts = app.Services.GetRequiredService<DayCountStore>();
+        settings = app.Services.GetRequiredService<SettingsStore>();
+        experiments = app.Services.GetRequiredService<ExperimentStore>();
+        keyRing = app.Services.GetRequiredService<KeyRingStore>();
+        retention = app.Services.GetRequiredService<RetentionStore>();
     }
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
@@ -40,7 +47,20 @@ public sealed class TestCollector : IAsyncDisposable
 
     public string addUrl => baseUrl + "add/";
 
+    /// <summary>The posts.</summary>
     public ReportStore store { get; }
+
+    public StoreDatabase database { get; }
+
+    public DayCountStore counts { get; }
+
+    public SettingsStore settings { get; }
+
+    public ExperimentStore experiments { get; }
+
+    public KeyRingStore keyRing { get; }
+
+    public RetentionStore retention { get; }
 
     /// <summary>The app's services (metrics, the bounded log, the clock).</summary>
     public IServiceProvider services => app.Services;
@@ -55,7 +75,7 @@ public sealed class TestCollector : IAsyncDisposable
             await using var cmd = new NpgsqlCommand(sql, c);
             return await cmd.ExecuteNonQueryAsync();
         }
-        await using var s = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataDir!, SqliteReportStore.FileName) + ";Pooling=False");
+        await using var s = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataDir!, SqliteDatabase.FileName) + ";Pooling=False");
         await s.OpenAsync();
         await using var q = s.CreateCommand();
         q.CommandText = sql;

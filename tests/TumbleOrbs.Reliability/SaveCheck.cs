@@ -22,8 +22,8 @@ public static class SaveCheck
     {
         var log = new MemoryLog();
         using var store = PrefStore.Open(dbPath, log);
-        var recordOk = JsonRecordCodec.TryFromJson<GameJson>(store.GetString(ZuPrefs.keyRecord), out var record, out _);
-        var snapshotOk = JsonRecordCodec.TryFromJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var snapshot, out _);
+        var recordOk = JsonRecordCodec.TryFromSavedJson<GameJson>(store.GetString(ZuPrefs.keyRecord), out var record, out _, out _);
+        var snapshotOk = JsonRecordCodec.TryFromSavedJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var snapshot, out _, out _);
         // A value kept aside as unreadable is no damage to the save; a moved-aside file or an unusable one is.
         var storeOk = store.IsPersistent && !log.lines.Any(l => !l.Contains("is not readable; its bytes are kept", StringComparison.Ordinal));
         var line = string.Create(CultureInfo.InvariantCulture,

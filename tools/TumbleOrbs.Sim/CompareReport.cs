@@ -29,7 +29,7 @@ internal static class CompareReport
         public bool lowers => after < before;
     }
 
-    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Milestone.Target? target, string command)
+    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Targets? target, string command, double wallShare = Walls.defaultShare)
     {
         var runs = Load(b, variants);
         var doc = new Report();
@@ -38,7 +38,7 @@ internal static class CompareReport
         doc.Para(string.Create(inv, $"Build {Commit()}; `{command}`; strategies {string.Join(", ", b.strategies)} (goal horizon {b.goalMinutes:0.#} min); seeds {SeedText(b.seeds)}; {b.seconds / 60:0.#} game minutes per run; {runs.Count} runs finished of {variants.Count * b.strategies.Count * b.seeds.Count}."));
         if (target != null)
         {
-            doc.Para("Target: " + target + ".");
+            doc.Para("Targets: " + target + ". A seed passes when it meets every one.");
         }
         foreach (var (label, economy) in variants)
         {
@@ -53,7 +53,12 @@ internal static class CompareReport
             doc.Heading($"Strategy {st}");
             var pictures = Plots(b, variants, runs.Where(r => r.strategy == st).ToList(), st);
             doc.Images(pictures);
-            doc.Table(MilestoneTable(variants, runs, st, b.seeds.Count, target));
+            doc.Table(MilestoneTable(variants, runs, st, b.seeds.Count, target, wallShare));
+            doc.Table(WallTable(variants, runs, st, b.seeds.Count, target, wallShare));
+            foreach (var (label, _) in variants)
+            {
+                doc.Table(SeedTable(label, runs.Where(r => r.label == label && r.strategy == st).ToList(), target, wallShare));
+            }
             doc.Table(SpendingTable(variants, runs, st));
             doc.Table(MergeTable(variants, runs, st));
         }
@@ -73,7 +78,14 @@ internal static class CompareReport
         return html;
     }
 
-    private static List<Run> Load(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants)
+    /// <summary>The variants whose seeds meet <paramref name="target"/> (for re-checking them on other seeds).</summary>
+    public static List<(string label, Economy economy)> Meeting(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Targets target, double wallShare)
+    {
+        var runs = Load(b, variants);
+        return variants.Where(v => b.strategies.All(st => target.Judge(runs.Where(r => r.label == v.label && r.strategy == st).ToList(), b.seeds.Count, wallShare).meets)).ToList();
+    }
+
+    internal static List<Run> Load(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants)
     {
         var runs = new List<Run>();
         foreach (var (label, _) in variants)
@@ -152,32 +164,105 @@ internal static class CompareReport
         return list;
     }
 
-    private static Table MilestoneTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st, int seeds, Milestone.Target? target)
+    private static Table MilestoneTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st, int seeds, Targets? target, double wallShare)
     {
         var rows = new List<string[]>();
         foreach (var (label, _) in variants)
         {
             var mine = runs.Where(r => r.label == label && r.strategy == st).ToList();
             var cells = new List<string> { label };
-            var met = "";
             foreach (var m in Milestone.names)
             {
                 var times = mine.Select(r => Milestone.Time(m, r.summary, r.rows)).ToList();
                 var median = Milestone.Median(times);
                 cells.Add(Span(times, median));
-                if (target != null && target.milestone == m)
-                {
-                    met = target.Met(median) ? "**meets**" : "no";
-                }
             }
             if (target != null)
             {
-                cells.Add(met);
+                var v = target.Judge(mine, seeds, wallShare);
+                cells.Add((v.meets ? "**meets**" : "no") + string.Create(CultureInfo.InvariantCulture, $" ({v.passed} of {v.seeds})"));
             }
             rows.Add(cells.ToArray());
         }
         string[] head = ["economy (minutes: median, min–max, never)", .. Milestone.names.Select(Milestone.Title)];
         return new(target != null ? [.. head, "target"] : head, rows);
+    }
+
+    /// <summary>The share of a run's merges (up to its goal) after which the typical income of 5 minutes was lower than before.</summary>
+    internal static double LoweringShare(Run r)
+    {
+        var effects = MergeEffects(r);
+        return effects.Count == 0 ? 0 : effects.Count(e => e.lowers) / (double)effects.Count;
+    }
+
+    /// <summary>Per economy: the wall, the live balls before the goal, the time above the live-ball limit and the seeds that pass.</summary>
+    private static Table WallTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st, int seeds, Targets? target, double wallShare)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var rows = new List<string[]>();
+        foreach (var (label, economy) in variants)
+        {
+            var mine = runs.Where(r => r.label == label && r.strategy == st).ToList();
+            if (mine.Count == 0)
+            {
+                continue;
+            }
+            var walls = mine.Select(r => (r.seed, wall: Walls.Of(r.rows, wallShare, r.summary.nextMapReached))).ToList();
+            var worst = walls.MaxBy(w => w.wall.seconds);
+            var balls = mine.Select(BallFigures.Of).ToList();
+            var limit = economy.liveBallLimit;
+            var above = MedianOf(mine.Select(r => r.summary.secondsAboveLimit / 60).ToList());
+            var cells = new List<string>
+            {
+                label,
+                string.Create(inv, $"{MedianOf(walls.Select(w => w.wall.seconds / 60).ToList()):0.0} ({walls.Min(w => w.wall.seconds) / 60:0.0}–{worst.wall.seconds / 60:0.0})"),
+                string.Create(inv, $"{worst.wall.seconds / 60:0.0}{(worst.wall.open ? "+" : "")} min from {worst.wall.start / 60:0.0} min (seed {worst.seed})"),
+                string.Create(inv, $"{MedianOf(balls.Select(x => (double)x.peak).ToList()):0} ({balls.Min(x => x.peak)}–{balls.Max(x => x.peak)})"),
+                string.Create(inv, $"{MedianOf(balls.Select(x => (double)x.p95).ToList()):0} ({balls.Min(x => x.p95)}–{balls.Max(x => x.p95)})"),
+                string.Create(inv, $"{MedianOf(mine.Select(r => (double)r.summary.peakBalls).ToList()):0}"),
+                limit > 0 ? string.Create(inv, $"{limit}: {above:0.0} min") : "none",
+            };
+            if (target != null)
+            {
+                var v = target.Judge(mine, seeds, wallShare);
+                cells.Add(string.Create(inv, $"{(v.meets ? "**meets**" : "no")}: {v.passed} of {v.seeds} seeds pass"));
+                cells.Add(v.failing.Count == 0 ? "" : string.Join("; ", v.failing.Select(f => string.Create(inv, $"{f.seed}: {string.Join(", ", f.missed.Select(c => c.name))}"))));
+            }
+            rows.Add(cells.ToArray());
+        }
+        string[] head = [string.Create(inv, $"economy (wall: longest time worth takes to grow {wallShare:P0}, min, median (range) over seeds; balls: median (range))"), "worst wall", "most live balls before the goal", "95th percentile of live balls before the goal", "most live balls", "live-ball limit: median time above it"];
+        return new(target != null ? [.. head, "targets", "failing seeds: what they miss"] : head, rows);
+    }
+
+    /// <summary>One economy's seeds, one row each: the time to the goal, the wall, the balls, the merges that lowered income, the verdict.</summary>
+    private static Table SeedTable(string label, List<Run> mine, Targets? target, double wallShare)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var rows = new List<string[]>();
+        foreach (var r in mine.OrderBy(r => r.seed))
+        {
+            var wall = Walls.Of(r.rows, wallShare, r.summary.nextMapReached);
+            var (peak, p95) = BallFigures.Of(r);
+            var effects = MergeEffects(r);
+            var cells = new List<string>
+            {
+                r.seed.ToString(inv),
+                r.summary.nextMapReached is double g ? string.Create(inv, $"{g / 60:0.0}") : "never",
+                string.Create(inv, $"{wall.seconds / 60:0.0}{(wall.open ? "+" : "")} (from {wall.start / 60:0.0})"),
+                peak.ToString(inv),
+                p95.ToString(inv),
+                string.Create(inv, $"{effects.Count(e => e.lowers)} of {effects.Count}"),
+                (r.summary.closedAt?.Length ?? 0).ToString(inv),
+            };
+            if (target != null)
+            {
+                var missed = target.constraints.Where(c => !c.Met(r, wallShare)).ToList();
+                cells.Add(missed.Count == 0 ? "pass" : "misses " + string.Join(", ", missed.Select(c => c.Value(r, wallShare) is double v ? string.Create(inv, $"{c.name} ({v:0.#} {c.unit})") : c.name + " (never)")));
+            }
+            rows.Add(cells.ToArray());
+        }
+        string[] head = [$"{label}: seed", "goal (min)", "wall (min, from)", "most balls before the goal", "95th pct balls", "merges lowering income", "times closed"];
+        return new(target != null ? [.. head, "verdict"] : head, rows);
     }
 
     private static string Span(List<double?> times, double? median)

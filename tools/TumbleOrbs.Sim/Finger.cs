@@ -49,6 +49,15 @@ internal sealed class Finger
         Step(InputEvent.PointerUp(to));
     }
 
+    /// <summary>Does nothing for <paramref name="frames"/> frames, as a player's hand does between two gestures.</summary>
+    public void Rest(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
     /// <summary>Holds a key for <paramref name="frames"/> frames (the developer keys: money, gifts of balls).</summary>
     public void Key(Key key, int frames)
     {

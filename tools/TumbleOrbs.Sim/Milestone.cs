@@ -4,8 +4,8 @@ namespace TumbleOrbs.Sim;
 
 /// <summary>
 /// The moments of a run a designer balances for: the first merge, the first gun of level 4, 6 and 8 (as the game
-/// shows levels, 1 to 10), $10k, $50k and the next-map goal. A target asks that the median seed reaches one of them
-/// within a span of minutes.
+/// shows levels, 1 to 10), $10k, $50k and the next-map goal. A target (<see cref="Targets"/>) may bound the time to any
+/// of them.
 /// </summary>
 internal static class Milestone
 {
@@ -35,34 +35,6 @@ internal static class Milestone
         "goal" => s.nextMapReached,
         _ => null,
     };
-
-    public sealed record Target(string milestone, double fromMinutes, double toMinutes)
-    {
-        public bool Met(double? medianSeconds) => medianSeconds is double t && t / 60 >= fromMinutes && t / 60 <= toMinutes;
-
-        public override string ToString() =>
-            string.Create(CultureInfo.InvariantCulture, $"{Title(milestone)} reached by the median seed in {fromMinutes:0.#}–{toMinutes:0.#} min");
-    }
-
-    /// <summary>"goal=45-75": the milestone and the span in minutes.</summary>
-    public static Target ParseTarget(string text)
-    {
-        var eq = text.IndexOf('=', StringComparison.Ordinal);
-        var name = eq > 0 ? text[..eq].Trim() : "";
-        if (!names.Contains(name))
-        {
-            throw new ArgumentException($"--target takes MILESTONE=LO-HI with a milestone of {string.Join(", ", names)}, not '{text}'");
-        }
-        var span = text[(eq + 1)..].Split('-', 2);
-        if (span.Length != 2
-            || !double.TryParse(span[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var lo)
-            || !double.TryParse(span[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var hi)
-            || lo < 0 || hi < lo)
-        {
-            throw new ArgumentException($"--target takes a span of minutes such as {name}=45-75, not '{text}'");
-        }
-        return new Target(name, lo, hi);
-    }
 
     /// <summary>
     /// The median of <paramref name="times"/> with "never" counted as later than any time (null when more than half

@@ -16,7 +16,7 @@ public static class Program
     /// <summary>Exit code of a command line that cannot be used: one line on stderr says what is wrong.</summary>
     public const int badUsage = 1;
 
-    private static readonly string[] commands = ["run", "sweep", "compare", "longplay"];
+    private static readonly string[] commands = ["run", "sweep", "compare", "solve", "longplay"];
 
     public static int Main(string[] args)
     {
@@ -24,6 +24,7 @@ public static class Program
         root.Subcommands.Add(RunCommand());
         root.Subcommands.Add(SweepCommand());
         root.Subcommands.Add(CompareCommand());
+        root.Subcommands.Add(SolveCommand());
         root.Subcommands.Add(LongPlayCommand());
         if (args.Length == 0)
         {
@@ -52,7 +53,7 @@ public static class Program
 
     private static Command RunCommand()
     {
-        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes) stress (a load for speed measurements) or late (the late board: developer money buys top guns for every slot, then it only sells).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
+        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), late (the late board: developer money buys top guns for every slot, then it only sells), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var (minutes, seconds) = Duration();
         var frameTime = FrameTime();
@@ -62,12 +63,14 @@ public static class Program
         var quiet = new Option<bool>("--quiet") { Description = "Only the one result line; no progress bar." };
         var (economy, set) = EconomyOptions();
         var goalMinutes = GoalMinutes();
+        var personas = PersonasOption();
         var c = new Command("run", "Play one session with one strategy and write its CSV, plots and summary.")
         {
-            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes,
+            strategy, seed, minutes, seconds, frameTime, outDir, record, noPlots, quiet, economy, set, goalMinutes, personas,
         };
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var st = p.GetValue(strategy)!;
             Strategy.Create(st);
             var n = p.GetValue(seed);
@@ -113,19 +116,32 @@ public static class Program
         var frameTime = FrameTime();
         var outDir = new Option<string>("--out") { Description = "Folder for the runs and report.html.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out" };
         var (economy, set) = EconomyOptions("Set one economy value, or a list of values to try (name=a,b,c; lists for two names make a grid); repeatable.");
-        var target = new Option<string?>("--target") { Description = "With --set lists: mark the values whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75 (milestones: merge, gun4, gun6, gun8, 10k, 50k, goal).", HelpName = "MILESTONE=LO-HI" };
+        var (target, minShare, wallShare) = TargetOptions();
+        var checkSeeds = new Option<string?>("--check-seeds") { Description = "With --target: play the values that meet the targets again on these seeds (ones the sweep never used) and judge them there; the report goes to OUT/check.", HelpName = "1-N" };
+        var personas = PersonasOption();
+        var sample = new Option<string?>("--sample") { Description = "Draw variants over the --set ranges (name=LO..HI, or LO...HI on a log scale) instead of a grid: lhs:N (a Latin hypercube of N) or random:N.", HelpName = "lhs:N" };
         var goalMinutes = GoalMinutes();
         var c = new Command("sweep", "Run every strategy with every seed (and every --set value) in parallel processes; one HTML report over them.")
         {
-            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, goalMinutes,
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, target, minShare, wallShare, checkSeeds, personas, sample, goalMinutes,
         };
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 3600);
             var baseEconomy = SimEconomy.Resolve(p.GetValue(economy), []);
-            var variants = SimEconomy.Variants(baseEconomy, p.GetValue(set) ?? []);
-            var goal = p.GetValue(target) is string t ? Milestone.ParseTarget(t) : null;
-            if (variants.Count == 1 && goal == null)
+            var drawn = p.GetValue(sample) is string sm ? sm.Split(':', 2) : null;
+            var variants = drawn == null
+                ? SimEconomy.Variants(baseEconomy, p.GetValue(set) ?? [])
+                : SimEconomy.Sample(baseEconomy, p.GetValue(set) ?? [], drawn[0], drawn.Length == 2 && int.TryParse(drawn[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0);
+            var goal = Targets.Parse(p.GetValue(target) ?? [], p.GetValue(minShare));
+            var share = p.GetValue(wallShare);
+            var check = p.GetValue(checkSeeds) is string cs ? ParseSeeds(cs) : null;
+            if (check != null && goal == null)
+            {
+                throw new ArgumentException("--check-seeds re-checks the values that meet a --target: name one");
+            }
+            if (variants.Count == 1 && goal == null && drawn == null)
             {
                 // The plain sweep: one economy, the report of every run.
                 var runs = SimBatch.Plan(b, [("", variants[0].economy)]);
@@ -135,7 +151,19 @@ public static class Program
             }
             var planned = SimBatch.Plan(b, variants);
             var result = SimBatch.Run(b, planned);
-            Console.WriteLine("report: " + CompareReport.Write(b, variants, baseEconomy, goal, "sweep"));
+            Console.WriteLine("report: " + CompareReport.Write(b, variants, baseEconomy, goal, "sweep", share));
+            if (check != null)
+            {
+                var meeting = CompareReport.Meeting(b, variants, goal!, share);
+                if (meeting.Count == 0)
+                {
+                    Console.WriteLine("check: no value meets the targets on the sweep's seeds; nothing to re-check");
+                    return result;
+                }
+                var cb = b with { seeds = check, outDir = Path.Combine(b.outDir, "check") };
+                result = Math.Max(result, SimBatch.Run(cb, SimBatch.Plan(cb, meeting)));
+                Console.WriteLine("check report: " + CompareReport.Write(cb, meeting, baseEconomy, goal, "sweep (re-checked on seeds it never used)", share));
+            }
             return result;
         });
         return c;
@@ -150,14 +178,16 @@ public static class Program
         var jobs = Jobs();
         var frameTime = FrameTime();
         var outDir = new Option<string>("--out") { Description = "Folder for the runs, report.html, report.md and the plots.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/compare" };
-        var target = new Option<string?>("--target") { Description = "Mark the economies whose median seed reaches a milestone within a span of minutes, e.g. goal=45-75.", HelpName = "MILESTONE=LO-HI" };
+        var (target, minShare, wallShare) = TargetOptions();
+        var personas = PersonasOption();
         var goalMinutes = GoalMinutes();
         var c = new Command("compare", "Play two or more economies (or one file against the defaults) with several strategies and seeds; one report side by side.")
         {
-            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, goalMinutes,
+            economies, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, target, minShare, wallShare, personas, goalMinutes,
         };
         c.SetAction(p =>
         {
+            UsePersonas(p.GetValue(personas));
             var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400);
             var variants = new List<(string label, Economy economy)>();
             var files = p.GetValue(economies) ?? [];
@@ -174,10 +204,68 @@ public static class Program
                 }
                 variants.Add((label, SimEconomy.Resolve(f, [])));
             }
-            var goal = p.GetValue(target) is string t ? Milestone.ParseTarget(t) : null;
+            var goal = Targets.Parse(p.GetValue(target) ?? [], p.GetValue(minShare));
             var result = SimBatch.Run(b, SimBatch.Plan(b, variants));
-            Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare"));
+            Console.WriteLine("report: " + CompareReport.Write(b, variants, Economy.Defaults, goal, "compare", p.GetValue(wallShare)));
             return result;
+        });
+        return c;
+    }
+
+    private static Command SolveCommand()
+    {
+        var strategies = Strategies("casual");
+        var seeds = Seeds("1-8");
+        var (minutes, seconds) = Duration();
+        var jobs = Jobs();
+        var frameTime = FrameTime();
+        var outDir = new Option<string>("--out") { Description = "Folder for the tries, solve.md and the report over them.", HelpName = "DIR", DefaultValueFactory = _ => "sim-out/solve" };
+        var (economy, set) = EconomyOptions("Fixed values name=value, and the one to solve as name=LO..HI (repeatable).");
+        var aim = new Option<string>("--for") { Description = "The aim: a milestone and minutes for the median seed, e.g. goal=35.", HelpName = "MILESTONE=MIN", Required = true };
+        var steps = new Option<int>("--steps") { Description = "Halvings of the range after its two ends (default 5).", HelpName = "N", DefaultValueFactory = _ => 5 };
+        var personas = PersonasOption();
+        var goalMinutes = GoalMinutes();
+        var c = new Command("solve", "Find the value of one economy field that puts the median seed at a milestone in a set number of minutes.")
+        {
+            strategies, seeds, minutes, seconds, jobs, frameTime, outDir, economy, set, aim, steps, personas, goalMinutes,
+        };
+        c.SetAction(p =>
+        {
+            UsePersonas(p.GetValue(personas));
+            var b = Batch(p, strategies, seeds, minutes, seconds, jobs, frameTime, outDir, goalMinutes, 5400);
+            var fixedOnes = new List<string>();
+            (string name, double lo, double hi)? range = null;
+            foreach (var pair in p.GetValue(set) ?? [])
+            {
+                var (name, values) = SimEconomy.Split(pair);
+                var ends = values.Count == 1 ? values[0].Split("..", 2) : [];
+                if (ends.Length == 2 && double.TryParse(ends[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var lo) && double.TryParse(ends[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var hi) && hi > lo)
+                {
+                    range = range == null ? (name, lo, hi) : throw new ArgumentException("solve: one range (name=LO..HI), not two");
+                }
+                else
+                {
+                    fixedOnes.Add(pair);
+                }
+            }
+            if (range is not { } r)
+            {
+                throw new ArgumentException("solve needs the value to solve as --set name=LO..HI");
+            }
+            var aimText = p.GetValue(aim)!;
+            var eq = aimText.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0 || !Milestone.names.Contains(aimText[..eq]) || !double.TryParse(aimText[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var aimMinutes) || !(aimMinutes > 0))
+            {
+                throw new ArgumentException($"--for takes MILESTONE=MINUTES with a milestone of {string.Join(", ", Milestone.names)}, not '{aimText}'");
+            }
+            var start = SimEconomy.Resolve(p.GetValue(economy), fixedOnes);
+            var (best, tries) = Solver.Solve(b, start, r.name, r.lo, r.hi, aimText[..eq], aimMinutes, p.GetValue(steps));
+            Directory.CreateDirectory(b.outDir);
+            var md = Solver.Markdown(r.name, aimText[..eq], aimMinutes, best, tries);
+            File.WriteAllText(Path.Combine(b.outDir, "solve.md"), md);
+            Console.Write(md);
+            Console.WriteLine("report: " + CompareReport.Write(b, tries.Select(t => (t.label, t.economy)).ToList(), Economy.Defaults, null, "solve"));
+            return 0;
         });
         return c;
     }
@@ -210,6 +298,36 @@ public static class Program
         return (economy, set);
     }
 
+    private static (Option<string[]> target, Option<double> minShare, Option<double> wallShare) TargetOptions()
+    {
+        var target = new Option<string[]>("--target") { Description = "A constraint each seed must meet, NAME=LO-HI (repeatable): a milestone's minutes (merge, gun4, gun6, gun8, 10k, 50k, goal), wall (minutes), balls or balls95 (live balls before the goal: the most, the 95th percentile), lowering (per cent of merges lowering income).", HelpName = "NAME=LO-HI", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var minShare = new Option<double>("--min-share") { Description = "The share of seeds that must meet every --target (default 0.75).", HelpName = "S", DefaultValueFactory = _ => Targets.defaultMinShare };
+        var wallShare = new Option<double>("--wall-share") { Description = "The wall is the longest time the player's worth takes to grow by this share (default 0.1).", HelpName = "S", DefaultValueFactory = _ => Walls.defaultShare };
+        wallShare.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && (!double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0 && v <= 100)))
+            {
+                r.AddError($"--wall-share takes a share above 0, not '{r.Tokens[0].Value}'");
+            }
+        });
+        return (target, minShare, wallShare);
+    }
+
+    private static Option<string?> PersonasOption() =>
+        new("--personas") { Description = "Play the personas of FILE (default: content/economies/personas.json, built in).", HelpName = "FILE" };
+
+    /// <summary>Reads the persona file at once (a broken one is one line) and hands it to the batch's child runs.</summary>
+    private static void UsePersonas(string? file)
+    {
+        if (file == null)
+        {
+            return;
+        }
+        var full = Path.GetFullPath(file);
+        Persona.Load(full);
+        Environment.SetEnvironmentVariable(Persona.fileVariable, full);
+    }
+
     private static Option<double> GoalMinutes()
     {
         var o = new Option<double>("--goal-minutes") { Description = "The goal strategy stops buying once its income would reach the goal within this many minutes.", HelpName = "M", DefaultValueFactory = _ => GoalStrategy.defaultMinutes };
@@ -223,7 +341,7 @@ public static class Program
         return o;
     }
 
-    private static Option<string> Strategies(string defaults) => new("--strategies") { Description = "Strategies, separated by commas (greedy, saver, goal, stress).", HelpName = "A,B", DefaultValueFactory = _ => defaults };
+    private static Option<string> Strategies(string defaults) => new("--strategies") { Description = "Strategies, separated by commas (greedy, saver, goal, stress, or personas: casual, engaged, idle).", HelpName = "A,B", DefaultValueFactory = _ => defaults };
 
     private static Option<string> Seeds(string defaults)
     {

@@ -21,6 +21,15 @@ internal sealed record SimResult
 
     public required int fullestBalls { get; init; }
 
+    /// <summary>The most live balls in any frame, over the run and before the goal (all of it when never reached).</summary>
+    public int peakBalls { get; init; }
+
+    /// <inheritdoc cref="peakBalls"/>
+    public int peakBallsBeforeGoal { get; init; }
+
+    /// <summary>Game seconds with more live balls than the economy's live-ball limit (0 when it has none).</summary>
+    public double secondsAboveLimit { get; init; }
+
     /// <summary>The money total in the level the game itself stored last.</summary>
     public required double storedMoney { get; init; }
 

@@ -34,31 +34,39 @@ internal static class SimRun
     /// <param name="afterFrame">Called after every played frame with the game time and the engine: watchers look there.</param>
     public static SimResult Run(SimSettings s, Action<double, InputState>? beforeFrame = null, Action<double, Engine>? afterFrame = null)
     {
-        var strategy = Strategy.Create(s.strategy, s.goalMinutes);
+        var strategy = Strategy.Create(s.strategy, s.goalMinutes, s.seed);
+        var persona = (strategy as PersonaStrategy)?.persona;
         var log = new QuietLog();
-        var clock = new GameTimeClock(clockStart, TimeSpan.Zero);
-        using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, clock);
-        var services = ReplaySession.Services(s.seed, clock, store, log, new Dictionary<string, string>());
-        if (s.http != null)
+        var firstClock = new GameTimeClock(clockStart, TimeSpan.Zero);
+        using var store = s.storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(s.storePath, log, firstClock);
+        // Play time of the sessions before this one, and seconds the game stayed closed, so far.
+        var before = 0.0;
+        var closed = 0.0;
+        var sessions = new Random(unchecked(s.seed * 31 + 7));
+        double Span((double lo, double hi) m) => 60 * (m.lo + (m.hi - m.lo) * sessions.NextDouble());
+        // A recording holds one session, so a recorded run never closes the game.
+        double SessionLength() => persona?.sessionMinutes is { } m && s.recordPath == null ? Span(m) : double.PositiveInfinity;
+
+        (Engine engine, MainControl mc, GameTimeClock clock, ReplayHeader? header) Open(int session)
         {
-            services = new Platform.Loop.EngineServices
+            var clock = session == 0 ? firstClock : new GameTimeClock(clockStart + TimeSpan.FromSeconds(before + closed), TimeSpan.Zero);
+            // Each start of the game draws from a source of its own, as a relaunch on a phone would.
+            var services = ReplaySession.Services(session == 0 ? s.seed : unchecked(s.seed + 7919 * session), clock, store, log, new Dictionary<string, string>());
+            if (s.http != null)
             {
-                random = services.random,
-                log = services.log,
-                clock = services.clock,
-                device = new SystemDeviceInfo(clock, () => true),
-                store = services.store,
-                http = s.http,
-                sound = services.sound,
-                urlOpener = services.urlOpener,
-                dataDirectory = services.dataDirectory,
                 // Any address: the client given takes every post itself.
-                settings = new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
-            };
+                services = Platform.Loop.EngineServices.Create(
+                    services.random, services.log, clock, services.store, s.http, networkReachable: () => true,
+                    settings: new Dictionary<string, string> { ["server.baseUrl"] = "http://collector.invalid/appss/index.php/app/zu_data/" },
+                    sound: services.sound, urlOpener: services.urlOpener, dataDirectory: services.dataDirectory);
+            }
+            var header = session == 0 && s.recordPath != null ? GameReplay.NewHeader(s.seed, clock, services.settings, store, s.economy.ToCompactJson()) : null;
+            var engine = ReplaySession.CreateEngine(services);
+            return (engine, GameScene.Build(engine, s.economy), clock, header);
         }
-        var engine = ReplaySession.CreateEngine(services);
-        var mc = GameScene.Build(engine, s.economy);
-        using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, ReplaySession.NewHeader(GameReplay.gameVersion, s.seed, clock, services.settings, store, s.economy.ToCompactJson()));
+
+        var (engine, mc, _, firstHeader) = Open(0);
+        using var recorder = s.recordPath == null ? null : ReplayRecorder.Create(s.recordPath, firstHeader!);
         engine.input.recorder = recorder;
 
         var view = new BoardView(mc);
@@ -77,35 +85,73 @@ internal static class SimRun
         var bestWindowBalls = -1.0;
         var speedAtFullest = 0.0;
         var fullest = 0;
+        var limit = s.economy.liveBallLimit;
+        var peak = 0;
+        var peakBeforeGoal = 0;
+        var aboveLimit = 0.0;
+        var sessionLength = SessionLength();
+        var session = 0;
+        int Live() => view.level?.liveBallCount ?? 0;
 
-        SimSample Sample() => new(
-            engine.time.time, view.money, view.pendingSale, view.GunsByLevel(), view.liveBalls,
+        SimSample Sample(double at) => new(
+            at, view.money, view.pendingSale, view.GunsByLevel(), Live(),
             strategy.counters.purchases, strategy.counters.merges, strategy.counters.gifts,
             view.level == null ? 0 : view.gunPrice, strategy.earned);
 
-        while (engine.time.time < s.seconds)
+        while (before + engine.time.time < s.seconds)
         {
-            var now = engine.time.time;
-            if (now >= startDelay && !finger.busy && view.level != null)
+            var now = before + engine.time.time;
+            if (engine.time.time >= sessionLength && !finger.busy)
+            {
+                // The player closes the game: what it stored is what the next start finds; balls, pending sales and
+                // gifts on offer go with the window. It comes back after a while.
+                var away = Span(persona!.awayMinutes);
+                strategy.counters.closes.Add((now, away));
+                before = now;
+                closed += away;
+                session++;
+                (engine, mc, _, _) = Open(session);
+                view = new BoardView(mc);
+                finger = new Finger();
+                strategy.Reopened();
+                sessionLength = SessionLength();
+                continue;
+            }
+            if (engine.time.time >= startDelay && !finger.busy && view.level != null)
             {
                 strategy.Decide(view, finger, now);
+                if (finger.busy)
+                {
+                    strategy.counters.gestureTimes.Add(now);
+                }
             }
             finger.Feed(engine.input);
             beforeFrame?.Invoke(now, engine.input);
-            engine.RunFrame(NextFrame());
+            var dt = NextFrame();
+            engine.RunFrame(dt);
             afterFrame?.Invoke(engine.time.time, engine);
 
-            var t = engine.time.time;
+            var t = before + engine.time.time;
             strategy.Watch(view, t);
-            windowBalls += view.liveBalls;
+            var live = Live();
+            windowBalls += live;
             windowFrames++;
+            peak = Math.Max(peak, live);
+            if (limit > 0 && live > limit)
+            {
+                aboveLimit += dt;
+            }
             if (reached == null && view.level != null && view.money >= view.nextMapMoney && view.nextMapMoney > 0)
             {
                 reached = t;
             }
+            if (reached == null)
+            {
+                peakBeforeGoal = peak;
+            }
             if (t >= nextSample)
             {
-                samples.Add(Sample());
+                samples.Add(Sample(t));
                 nextSample += s.sampleEvery;
             }
             if (t - windowStart >= speedWindow)
@@ -123,7 +169,7 @@ internal static class SimRun
             bar?.Show(t, wall.Elapsed);
         }
         var playedWall = wall.Elapsed.TotalSeconds;
-        var played = engine.time.time;
+        var played = before + engine.time.time;
 
         // The bot has let go; the game stores its level after its next sale or purchase.
         var settleEnd = engine.time.time + settleLimit;
@@ -131,8 +177,8 @@ internal static class SimRun
         {
             engine.RunFrame(s.frameTime);
         }
-        samples.Add(Sample());
-        bar?.Done(engine.time.time, wall.Elapsed);
+        samples.Add(Sample(before + engine.time.time));
+        bar?.Done(before + engine.time.time, wall.Elapsed);
         var end = GameReplay.EndOf(mc);
         recorder?.Finish(end);
 
@@ -146,6 +192,9 @@ internal static class SimRun
             speed = played / Math.Max(1e-9, playedWall),
             speedAtFullest = speedAtFullest > 0 ? speedAtFullest : played / Math.Max(1e-9, playedWall),
             fullestBalls = fullest,
+            peakBalls = peak,
+            peakBallsBeforeGoal = peakBeforeGoal,
+            secondsAboveLimit = aboveLimit,
             storedMoney = StoredMoney(store),
             end = end,
         };
@@ -164,5 +213,5 @@ internal static class SimRun
 
     /// <summary>The money total of the level as the game last stored it (NaN when none is stored).</summary>
     public static double StoredMoney(PrefStore store) =>
-        JsonRecordCodec.TryFromJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var save, out _) ? save.moneyTotal : double.NaN;
+        JsonRecordCodec.TryFromSavedJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var save, out _, out _) ? save.moneyTotal : double.NaN;
 }

@@ -21,7 +21,15 @@ internal sealed record SimSummary(
     int fullestBalls,
     long spentOnGuns = 0,
     long spentOnSlots = 0,
-    double[]? mergeTimes = null)
+    double[]? mergeTimes = null,
+    int peakBalls = 0,
+    int peakBallsBeforeGoal = 0,
+    int liveBallLimit = 0,
+    double secondsAboveLimit = 0,
+    double[]? gestureTimes = null,
+    double[]? affordWaits = null,
+    double[]? closedAt = null,
+    double[]? closedSeconds = null)
 {
     private static readonly JsonSerializerOptions options = new() { WriteIndented = true };
 
@@ -29,7 +37,10 @@ internal sealed record SimSummary(
         r.settings.strategy, r.settings.seed, r.settings.seconds, r.nextMapReached, r.nextMapMoney,
         r.samples[^1].money, r.storedMoney, r.counters.purchases, r.counters.merges, r.counters.gifts,
         r.counters.slotsOpened, r.samples.Max(x => x.maxGunLevel), r.speed, r.speedAtFullest, r.fullestBalls,
-        r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray());
+        r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray(),
+        r.peakBalls, r.peakBallsBeforeGoal, r.settings.economy.liveBallLimit, r.secondsAboveLimit,
+        r.counters.gestureTimes.ToArray(), r.counters.affordWaits.ToArray(),
+        r.counters.closes.Select(c => c.at).ToArray(), r.counters.closes.Select(c => c.away).ToArray());
 
     public static void Write(string path, SimResult r) => File.WriteAllText(path, JsonSerializer.Serialize(Of(r), options));
 

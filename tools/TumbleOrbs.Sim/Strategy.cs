@@ -24,6 +24,9 @@ internal abstract class Strategy
 
     private readonly Queue<(double time, double earned)> recent = new();
 
+    /// <summary>Since when a gun has been affordable (the money covers it and a bottom slot is free); null while not.</summary>
+    private double? affordableSince;
+
     /// <summary>Seconds of sales the income rate is taken over.</summary>
     public const double incomeWindow = 120;
 
@@ -41,6 +44,12 @@ internal abstract class Strategy
         }
     }
 
+    /// <summary>
+    /// The game was closed and opened again. The money counted on from the last the player saw: what the game had not
+    /// stored yet is lost, and money the game gave at the start (earnings while closed, a daily reward) is earned.
+    /// </summary>
+    public void Reopened() => affordableSince = null;
+
     /// <summary>Called after every frame with the board as it stands: keeps the money earned and the income rate.</summary>
     public void Watch(BoardView view, double now)
     {
@@ -51,6 +60,14 @@ internal abstract class Strategy
         }
         lastMoney = money;
         time = now;
+        if (view.level != null && money >= view.gunPrice && view.FirstEmptySlot() >= 0)
+        {
+            affordableSince ??= now;
+        }
+        else
+        {
+            affordableSince = null;
+        }
         recent.Enqueue((now, earned));
         while (recent.Count > 2 && now - recent.Peek().time > incomeWindow)
         {
@@ -62,15 +79,20 @@ internal abstract class Strategy
     public abstract void Decide(BoardView view, Finger finger, double now);
 
     /// <param name="goalMinutes">For "goal": it stops buying once its income would reach the goal within this many minutes.</param>
-    public static Strategy Create(string name, double goalMinutes = GoalStrategy.defaultMinutes) => name switch
+    /// <param name="seed">The run's seed: a persona draws its looks and choices from a source seeded by it.</param>
+    public static Strategy Create(string name, double goalMinutes = GoalStrategy.defaultMinutes, int seed = 1) => name switch
     {
         "greedy" => new GreedyStrategy(),
         "saver" => new SaverStrategy(),
         "goal" => new GoalStrategy(goalMinutes),
         "stress" => new StressStrategy(),
         "late" => new LateStrategy(),
-        _ => throw new ArgumentException($"unknown strategy '{name}' (greedy, saver, goal, stress or late)"),
+        _ when Persona.Known().TryGetValue(name, out var persona) => new PersonaStrategy(persona, seed),
+        _ => throw new ArgumentException($"unknown strategy '{name}' ({string.Join(", ", builtIn)} or a persona: {string.Join(", ", Persona.Known().Keys)})"),
     };
+
+    /// <summary>The bots written in code; every other strategy name is a persona's.</summary>
+    public static readonly string[] builtIn = ["greedy", "saver", "goal", "stress", "late"];
 
     /// <summary>The ways of playing a sweep runs by default.</summary>
     public static readonly string[] names = ["greedy", "saver"];
@@ -80,8 +102,12 @@ internal abstract class Strategy
 
     /// <summary>
     /// The rate-us dialog covers the board after a merge of higher guns: a player waits for its "maybe later" button
-    /// and presses it. True while the dialog is up (nothing else can be done then).
+    /// and presses it, then takes a moment before the next gesture (the game lets no press through in the first
+    /// 0.3 s after a dialog closes). True while the dialog is up (nothing else can be done then).
     /// </summary>
+    /// <summary>Frames the bot rests after closing a dialog: over 0.4 s at the shortest frame the runs use.</summary>
+    private const int afterDialogFrames = 40;
+
     protected static bool AnswerDialog(BoardView view, Finger finger)
     {
         if (!view.rateUsOpen)
@@ -91,6 +117,7 @@ internal abstract class Strategy
         if (view.maybeLaterButton is { } at)
         {
             finger.Click(at);
+            finger.Rest(afterDialogFrames);
         }
         return true;
     }
@@ -116,6 +143,8 @@ internal abstract class Strategy
         }
         var bought = view.level!.gunsCreateLevels;
         var price = view.gunPrice;
+        var since = affordableSince;
+        var pressed = time;
         finger.Click(view.buyButton);
         finger.Then(() =>
         {
@@ -123,6 +152,10 @@ internal abstract class Strategy
             if (view.level!.gunsCreateLevels > bought && l >= 0)
             {
                 counters.purchases++;
+                if (since is double from)
+                {
+                    counters.affordWaits.Add(Math.Max(0, pressed - from));
+                }
                 counters.boughtLevels.Add(l);
                 counters.spentOnGuns += price;
             }

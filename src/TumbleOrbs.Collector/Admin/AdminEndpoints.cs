@@ -47,88 +47,111 @@ public static class AdminEndpoints
         });
 
         admin.MapGet("/admin.css", () => Results.Text(AdminPage.Css, "text/css; charset=utf-8"));
-        admin.MapGet("/", async (HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, string? saved) =>
+        admin.MapGet("/", async (HttpContext http, IAntiforgery af, AdminSessions sessions, TimeProvider time, string? saved) =>
             await sessions.IsValidAsync(http).ConfigureAwait(false)
-                ? await DashboardAsync(http, af, store, saved == "1" ? "Settings saved." : null, null, StatusCodes.Status200OK).ConfigureAwait(false)
+                ? await DashboardAsync(http, af, time, saved == "1" ? "Settings saved." : null, null, StatusCodes.Status200OK).ConfigureAwait(false)
                 : LoginPage(http, af, null, StatusCodes.Status200OK));
 
-        admin.MapPost("/login", async (HttpContext http, IAntiforgery af, AdminSessions sessions, LoginThrottle throttle, CollectorMetrics metrics) =>
+        // Forms anyone may send (log in, log out) need the page's token; everything else needs a live session
+        // first, and its forms the token too. The checks live here, once, not in each handler.
+        var forms = admin.MapGroup("").AddEndpointFilter(RequireFormToken);
+        var signedIn = admin.MapGroup("").AddEndpointFilter(RequireSession);
+        var signedInForms = signedIn.MapGroup("").AddEndpointFilter(RequireFormToken);
+
+        forms.MapPost("/login", async (HttpContext http, IAntiforgery af, AdminSessions sessions, LoginThrottle throttle, LoginRateLimit tries, CollectorMetrics metrics, AdminLog log) =>
         {
-            if (!await af.IsRequestValidAsync(http).ConfigureAwait(false))
+            var address = ReportEndpoint.ClientAddress(http);
+            if (!tries.TryTake(address))
             {
-                return AntiforgeryFailed();
+                metrics.sessions.WithLabels("limited").Inc();
+                return Results.Text(LoginRateLimit.RefusedText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
             }
-            var wait = throttle.Wait();
+            var wait = throttle.Wait(address);
             if (wait > TimeSpan.Zero)
             {
                 metrics.sessions.WithLabels("held").Inc();
                 var seconds = (int)Math.Ceiling(wait.TotalSeconds);
                 http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                return LoginPage(http, af, $"Too many wrong passwords on this collector: try again in {seconds} s.", StatusCodes.Status429TooManyRequests);
+                return LoginPage(http, af, $"Too many wrong passwords: try again in {seconds} s.", StatusCodes.Status429TooManyRequests);
             }
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
             if (!password!.Matches(form["password"].ToString()))
             {
-                throttle.Failed();
+                throttle.Failed(address);
                 metrics.sessions.WithLabels("wrong").Inc();
+                log.WrongPassword(address, throttle.recentFailures, throttle.recentAddresses);
                 return LoginPage(http, af, "Wrong password.", StatusCodes.Status401Unauthorized);
             }
-            throttle.Succeeded();
+            throttle.Succeeded(address);
             metrics.sessions.WithLabels("ok").Inc();
-            await sessions.BeginAsync(http, ReportEndpoint.ClientAddress(http)).ConfigureAwait(false);
+            await sessions.BeginAsync(http, address).ConfigureAwait(false);
+            log.LoggedIn(address);
             return Results.Redirect(Path, permanent: false, preserveMethod: false);
-        }).RequireRateLimiting(CollectorApp.LoginPolicy);
+        });
 
-        admin.MapPost("/logout", async (HttpContext http, IAntiforgery af, AdminSessions sessions) =>
+        forms.MapPost("/logout", async (HttpContext http, AdminSessions sessions) =>
         {
-            if (!await af.IsRequestValidAsync(http).ConfigureAwait(false))
-            {
-                return AntiforgeryFailed();
-            }
             await sessions.EndAsync(http).ConfigureAwait(false);
             return Results.Redirect(Path);
         });
 
-        admin.MapPost("/settings", async (HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions) =>
+        signedInForms.MapPost("/settings", async (HttpContext http, IAntiforgery af, SettingsStore store, TimeProvider time) =>
         {
-            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
-            {
-                return LogInFirst();
-            }
-            if (!await af.IsRequestValidAsync(http).ConfigureAwait(false))
-            {
-                return AntiforgeryFailed();
-            }
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
-            var current = await store.GetSettingsAsync(http.RequestAborted).ConfigureAwait(false);
+            var current = await store.GetAsync(http.RequestAborted).ConfigureAwait(false);
             var (settings, error) = ParseSettings(form, current.settingNumber);
             if (settings == null)
             {
-                return await DashboardAsync(http, af, store, null, error, StatusCodes.Status400BadRequest).ConfigureAwait(false);
+                return await DashboardAsync(http, af, time, null, error, StatusCodes.Status400BadRequest).ConfigureAwait(false);
             }
-            if (!await store.SetSettingsAsync(settings, ReportEndpoint.ClientAddress(http), http.RequestAborted).ConfigureAwait(false))
+            if (!await store.SetAsync(settings, ReportEndpoint.ClientAddress(http), http.RequestAborted).ConfigureAwait(false))
             {
-                return await DashboardAsync(http, af, store, null, "The settings were changed meanwhile (perhaps from another page): the number must be larger than the one shown now.", StatusCodes.Status409Conflict).ConfigureAwait(false);
+                return await DashboardAsync(http, af, time, null, "The settings were changed meanwhile (perhaps from another page): the number must be larger than the one shown now.", StatusCodes.Status409Conflict).ConfigureAwait(false);
             }
             // Post/redirect/get: a reload of the page does not post the form again.
             return Results.Redirect(Path + "?saved=1");
         });
 
-        admin.MapGet("/export", async (HttpContext http, ReportStore store, AdminSessions sessions, string? table, string? from, string? to, string? format) =>
+        signedInForms.MapPost("/players/delete", async (HttpContext http, IAntiforgery af, ReportStore store, TimeProvider time, CollectorOptions options, AdminLog log) =>
         {
-            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
+            var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            var player = form["player"].ToString().Trim();
+            if (player.Length == 0 || player.Length > options.MaxValueLength || form["confirm"].ToString() != "1")
             {
-                return LogInFirst();
+                return await DashboardAsync(http, af, time, null, "To delete a player's data, give their identifier (vl_user_local_id) and tick the box that confirms it.", StatusCodes.Status400BadRequest).ConfigureAwait(false);
             }
-            var (request, error) = ExportRequest.Parse(table, from, to, format);
-            if (request == null)
-            {
-                return Results.Text(error!, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
-            }
-            return new ExportResult(store, request);
+            var removed = await store.DeletePlayerAsync(player, http.RequestAborted).ConfigureAwait(false);
+            log.PlayerDeleted(ReportEndpoint.ClientAddress(http), removed);
+            return await DashboardAsync(http, af, time, $"Deleted {removed} posts of that player.", null, StatusCodes.Status200OK).ConfigureAwait(false);
         });
 
-        ExperimentEndpoints.Map(admin);
+        signedIn.MapGet("/export", (ReportStore store, string? table, string? from, string? to, string? format) =>
+        {
+            var (request, error) = ExportRequest.Parse(table, from, to, format);
+            return request == null
+                ? Results.Text(error!, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest)
+                : new ExportResult(store, request);
+        });
+
+        ExperimentEndpoints.Map(signedIn, signedInForms);
+    }
+
+    /// <summary>The endpoint filter of every admin address but the log-in page: a live session, or 401.</summary>
+    internal static async ValueTask<object?> RequireSession(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        return await http.RequestServices.GetRequiredService<AdminSessions>().IsValidAsync(http).ConfigureAwait(false)
+            ? await next(context).ConfigureAwait(false)
+            : LogInFirst();
+    }
+
+    /// <summary>The endpoint filter of every admin form: the antiforgery token the page handed out, or 400.</summary>
+    internal static async ValueTask<object?> RequireFormToken(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        return await http.RequestServices.GetRequiredService<IAntiforgery>().IsRequestValidAsync(http).ConfigureAwait(false)
+            ? await next(context).ConfigureAwait(false)
+            : AntiforgeryFailed();
     }
 
     /// <summary>The settings from the form, or why they cannot be taken; <paramref name="current"/> is the number handed out now.</summary>
@@ -164,7 +187,7 @@ public static class AdminEndpoints
 
     /// <summary>The 503 answer of the admin pages while the database is down.</summary>
     internal static IResult Unavailable() =>
-        Results.Text(ReportStore.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+        Results.Text(StoreDatabase.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
 
     internal static IResult LogInFirst() =>
         Results.Text("log in first", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
@@ -175,19 +198,23 @@ public static class AdminEndpoints
     private static IResult LoginPage(HttpContext http, IAntiforgery af, string? error, int status) =>
         Results.Content(AdminPage.Login(af.GetAndStoreTokens(http).RequestToken!, error), "text/html; charset=utf-8", statusCode: status);
 
-    private static async Task<IResult> DashboardAsync(HttpContext http, IAntiforgery af, ReportStore store, string? message, string? error, int status)
+    private static async Task<IResult> DashboardAsync(HttpContext http, IAntiforgery af, TimeProvider time, string? message, string? error, int status)
     {
+        var services = http.RequestServices;
+        var posts = services.GetRequiredService<ReportStore>();
+        var counts = services.GetRequiredService<DayCountStore>();
+        var settings = services.GetRequiredService<SettingsStore>();
         var ct = http.RequestAborted;
-        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
         var since = today.AddDays(-(AdminPage.Days - 1));
         var view = new DashboardView(
-            store.kind,
-            await store.GetSettingsAsync(ct).ConfigureAwait(false),
-            await store.PostsPerTableAndDayAsync(since, ct).ConfigureAwait(false),
-            await store.PlayersPerDayAsync(since, ct).ConfigureAwait(false),
-            await store.SettingsHistoryAsync(AdminPage.HistoryRows, ct).ConfigureAwait(false),
-            await store.LatestAsync(GameTables.AppOpening, AdminPage.LatestOpenings, ct).ConfigureAwait(false),
-            await store.ExperimentsAsync(ct).ConfigureAwait(false),
+            posts.kind,
+            await settings.GetAsync(ct).ConfigureAwait(false),
+            await counts.PostsPerTableAndDayAsync(since, ct).ConfigureAwait(false),
+            await counts.PlayersPerDayAsync(since, ct).ConfigureAwait(false),
+            await settings.HistoryAsync(AdminPage.HistoryRows, ct).ConfigureAwait(false),
+            await posts.LatestAsync(GameTables.AppOpening, AdminPage.LatestOpenings, ct).ConfigureAwait(false),
+            await services.GetRequiredService<ExperimentStore>().ExperimentsAsync(ct).ConfigureAwait(false),
             today);
         var token = af.GetAndStoreTokens(http).RequestToken!;
         return Results.Content(AdminPage.Dashboard(view, token, message, error), "text/html; charset=utf-8", statusCode: status);
@@ -199,7 +226,9 @@ public static class AdminEndpoints
         h.ContentSecurityPolicy = contentSecurityPolicy;
         h.XContentTypeOptions = "nosniff";
         h.XFrameOptions = "DENY";
-        h.CacheControl = "no-store";
+        // As antiforgery sets them for every page with a form: anything else makes it log a warning per view.
+        h.CacheControl = "no-cache, no-store";
+        h.Pragma = "no-cache";
         h["Referrer-Policy"] = "no-referrer";
     }
 }

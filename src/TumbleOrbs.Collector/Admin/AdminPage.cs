@@ -70,6 +70,7 @@ public static class AdminPage
         sb.Append(BreakdownTables(v.players));
         sb.Append(ExperimentsSection(v.experiments, antiforgeryToken));
         sb.Append(ExportForm(v.today));
+        sb.Append(DeletePlayerForm(antiforgeryToken));
         sb.Append(LatestTable(v.openings));
         return Layout("Collector admin", sb.ToString());
     }
@@ -193,6 +194,11 @@ public static class AdminPage
             {
                 sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(value.Length == 0 ? "(none)" : value)}</td><td class=\"n\">{n}</td></tr>");
             }
+            var other = players.Where(p => p.dimension == DayCounts.OtherOf(dimension)).Sum(p => p.players);
+            if (other > 0)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"<tr class=\"other\"><td>other (beyond a day's first {DayCounts.ValuesPerDay} values)</td><td class=\"n\">{other}</td></tr>");
+            }
             sb.Append("</table>");
         }
         sb.Append("</div>");
@@ -268,6 +274,18 @@ public static class AdminPage
           <label>To (UTC day) <input type="date" name="to" id="export-to" value="{today:yyyy-MM-dd}" required></label>
           <label>Format <select name="format" id="export-format"><option value="csv">CSV</option><option value="jsonl">JSON lines</option></select></label>
           <button type="submit" id="export-download">Download</button>
+        </form>
+        """;
+
+    private static string DeletePlayerForm(string token) => $"""
+        <h2>Delete a player's data</h2>
+        <p class="note">For a privacy request: every post carrying the identifier (vl_user_local_id) is removed, with the player's
+        place in the distinct-player counts; the daily totals stay. This cannot be undone.</p>
+        <form method="post" action="{AdminEndpoints.Path}/players/delete" id="delete-player">
+          <input type="hidden" name="__af" value="{html.Encode(token)}">
+          <label>Player identifier <input name="player" id="delete-player-id" required></label>
+          <label><input type="checkbox" name="confirm" id="delete-player-confirm" value="1" required> Delete every post of this player</label>
+          <button type="submit" id="delete-player-button">Delete</button>
         </form>
         """;
 

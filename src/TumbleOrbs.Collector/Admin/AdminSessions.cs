@@ -12,7 +12,7 @@ namespace TumbleOrbs.Collector.Admin;
 /// salted PBKDF2 verifier of the password, and a collector that starts with a password the verifier does not match
 /// ends every session before it stores the new verifier.
 /// </summary>
-public sealed class AdminSessions(ReportStore store, CollectorOptions options, TimeProvider time) : IDisposable
+public sealed class AdminSessions(SessionStore store, CollectorOptions options, TimeProvider time) : IDisposable
 {
     public const string CookieName = "collector_admin";
 

@@ -7,20 +7,13 @@ namespace TumbleOrbs.Collector.Admin;
 /// <summary>The experiment pages: create one (while none runs), see one compared with its baseline, end one.</summary>
 public static class ExperimentEndpoints
 {
-    public static void Map(RouteGroupBuilder admin)
+    /// <summary>Maps the pages under <paramref name="signedIn"/> (a live session) and the forms under <paramref name="signedInForms"/> (a session and the form's token).</summary>
+    public static void Map(RouteGroupBuilder signedIn, RouteGroupBuilder signedInForms)
     {
-        admin.MapPost("/experiments", async (HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment) =>
+        signedInForms.MapPost("/experiments", async (HttpContext http, ExperimentStore store, ExperimentAssignment assignment, TimeProvider time, CollectorOptions options) =>
         {
-            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
-            {
-                return AdminEndpoints.LogInFirst();
-            }
-            if (!await af.IsRequestValidAsync(http).ConfigureAwait(false))
-            {
-                return AdminEndpoints.AntiforgeryFailed();
-            }
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
-            var (experiment, error) = ExperimentForm.Parse(form);
+            var (experiment, error) = ExperimentForm.Parse(form, time.GetUtcNow(), options.MaxValueLength);
             long? id = null;
             if (experiment != null)
             {
@@ -35,33 +28,21 @@ public static class ExperimentEndpoints
             return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
         });
 
-        admin.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions) =>
+        signedIn.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ExperimentStore store, TimeProvider time) =>
         {
-            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
-            {
-                return AdminEndpoints.LogInFirst();
-            }
             var experiment = (await store.ExperimentsAsync(http.RequestAborted).ConfigureAwait(false)).FirstOrDefault(e => e.id == id);
             if (experiment == null)
             {
                 return Results.Text("no such experiment", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
             }
-            var activity = await store.ExperimentActivityAsync(experiment, DateTimeOffset.UtcNow, http.RequestAborted).ConfigureAwait(false);
+            var activity = await store.ExperimentActivityAsync(experiment, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
             var comparison = ExperimentComparison.Of(experiment, activity);
             return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!), "text/html; charset=utf-8");
         });
 
-        admin.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, IAntiforgery af, ReportStore store, AdminSessions sessions, ExperimentAssignment assignment) =>
+        signedInForms.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, ExperimentStore store, ExperimentAssignment assignment, TimeProvider time) =>
         {
-            if (!await sessions.IsValidAsync(http).ConfigureAwait(false))
-            {
-                return AdminEndpoints.LogInFirst();
-            }
-            if (!await af.IsRequestValidAsync(http).ConfigureAwait(false))
-            {
-                return AdminEndpoints.AntiforgeryFailed();
-            }
-            await store.EndExperimentAsync(id, DateTimeOffset.UtcNow, http.RequestAborted).ConfigureAwait(false);
+            await store.EndExperimentAsync(id, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
             assignment.Invalidate();
             return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
         });

@@ -11,7 +11,8 @@ public sealed record ExportRequest(string table, DateOnly from, DateOnly to, str
 {
     public DateTimeOffset start => new(from.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
 
-    public DateTimeOffset end => new(to.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+    /// <summary>The first moment after the range; the last day there is (9999-12-31) reaches to the end of time.</summary>
+    public DateTimeOffset end => to < DateOnly.MaxValue ? new(to.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero) : DateTimeOffset.MaxValue;
 
     public string fileName => $"{table}_{from:yyyy-MM-dd}_{to:yyyy-MM-dd}.{format}";
 

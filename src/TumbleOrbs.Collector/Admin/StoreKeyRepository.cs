@@ -11,15 +11,15 @@ namespace TumbleOrbs.Collector.Admin;
 /// accepts the forms it handed out before. The key manager calls it rarely (at start, on a key's renewal and about
 /// once a day) and only synchronously, so it waits for the store here.
 /// </summary>
-internal sealed class StoreKeyRepository(ReportStore store) : IXmlRepository
+internal sealed class StoreKeyRepository(KeyRingStore store) : IXmlRepository
 {
     public IReadOnlyCollection<XElement> GetAllElements() =>
-        store.DataProtectionKeysAsync().GetAwaiter().GetResult().Select(xml => XElement.Parse(xml)).ToList();
+        store.KeysAsync().GetAwaiter().GetResult().Select(xml => XElement.Parse(xml)).ToList();
 
     public void StoreElement(XElement element, string friendlyName)
     {
         ArgumentNullException.ThrowIfNull(element);
         var name = string.IsNullOrEmpty(friendlyName) ? Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) : friendlyName;
-        store.AddDataProtectionKeyAsync(name, element.ToString(SaveOptions.DisableFormatting)).GetAwaiter().GetResult();
+        store.AddKeyAsync(name, element.ToString(SaveOptions.DisableFormatting)).GetAwaiter().GetResult();
     }
 }

@@ -25,10 +25,13 @@ public sealed class BoundedLog : IDisposable
         flush = time.CreateTimer(_ => Flush(), null, Period, Period);
     }
 
-    /// <summary>Logs <paramref name="text"/> under <paramref name="cause"/>, or counts it when that cause logged within the period.</summary>
-    public void Warn(string cause, string text)
+    /// <summary>
+    /// Logs <paramref name="text"/> under <paramref name="cause"/>, or counts it when that cause logged within the
+    /// period; to the refusals' category, or to <paramref name="category"/> (the cause's first call decides).
+    /// </summary>
+    public void Warn(string cause, string text, ILogger? category = null)
     {
-        var c = causes.GetOrAdd(cause, _ => new Cause());
+        var c = causes.GetOrAdd(cause, _ => new Cause(category ?? log));
         var now = time.GetTimestamp();
         lock (c)
         {
@@ -41,7 +44,7 @@ public sealed class BoundedLog : IDisposable
             WriteSummary(cause, c, now);
             c.lastWritten = now;
         }
-        log.Bounded(text);
+        c.log.Bounded(text);
     }
 
     /// <summary>Writes the summary of every cause whose period has passed; the timer calls it, tests may too.</summary>
@@ -70,12 +73,13 @@ public sealed class BoundedLog : IDisposable
             return;
         }
         var seconds = c.lastWritten == 0 ? 0 : time.GetElapsedTime(c.lastWritten, now).TotalSeconds;
-        log.Repeated(cause, c.repeats, (long)Math.Round(seconds), c.lastText);
+        c.log.Repeated(cause, c.repeats, (long)Math.Round(seconds), c.lastText);
         c.repeats = 0;
     }
 
-    private sealed class Cause
+    private sealed class Cause(ILogger log)
     {
+        public readonly ILogger log = log;
         public long lastWritten;
         public long repeats;
         public string lastText = "";

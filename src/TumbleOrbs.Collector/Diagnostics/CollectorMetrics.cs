@@ -21,7 +21,8 @@ public sealed class CollectorMetrics
         });
         databaseErrors = factory.CreateCounter("collector_database_errors_total", "Database operations that failed (posts answered 503 and failed reads).");
         queueDepth = factory.CreateGauge("collector_queue_depth", "Posts waiting for their batch to commit.");
-        sessions = factory.CreateCounter("collector_admin_logins_total", "Admin log-in attempts by result.", "result");
+        sessions = factory.CreateCounter("collector_admin_logins_total", "Admin log-in attempts by result (ok, wrong, held by the wrong-password delay, limited by the per-address rate).", "result");
+        loginFailuresRecent = factory.CreateGauge("collector_admin_login_failures_recent", "Wrong admin passwords in the last 15 minutes, from every address together.");
     }
 
     public CollectorRegistry registry { get; }
@@ -37,6 +38,8 @@ public sealed class CollectorMetrics
     public Gauge queueDepth { get; }
 
     public Counter sessions { get; }
+
+    public Gauge loginFailuresRecent { get; }
 
     public void CountRefusal(int status, string reason, string table) =>
         refused.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture), reason, table).Inc();

@@ -8,7 +8,7 @@ namespace TumbleOrbs.Collector.Experiments;
 /// experiment is read from the database at most every <see cref="CacheTime"/>, so an experiment created or ended on
 /// one collector reaches the players of every collector within that time.
 /// </summary>
-public sealed class ExperimentAssignment(ReportStore store, TimeProvider time) : IDisposable
+public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider time) : IDisposable
 {
     public static readonly TimeSpan CacheTime = TimeSpan.FromSeconds(5);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TumbleOrbs.Collector.Reporting;
 using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Collector.Experiments;
@@ -12,12 +13,34 @@ public static class ExperimentForm
 {
     public const int MaxVariants = 3;
 
-    public static (Experiment? experiment, string? error) Parse(IFormCollection form)
+    /// <summary>
+    /// The experiment the form describes, begun at <paramref name="now"/>, or why it cannot be made.
+    /// <paramref name="maxValueLength"/> is the longest value a post may carry: a longer limit could never match.
+    /// </summary>
+    public static (Experiment? experiment, string? error) Parse(IFormCollection form, DateTimeOffset now, int maxValueLength)
     {
         var name = form["name"].ToString().Trim();
         if (name.Length is 0 or > 64)
         {
             return (null, "The experiment needs a name of 1 to 64 characters.");
+        }
+        if (Unprintable(name) is { } inName)
+        {
+            return (null, $"The experiment's name holds the invisible or control character U+{(int)inName:X4}: a name is shown on the page and in the log as written, so it takes printable characters only.");
+        }
+        var limits = new List<string>();
+        foreach (var (field, label) in new[] { ("only_version", "version"), ("only_platform", "platform"), ("only_language", "language") })
+        {
+            var value = form[field].ToString().Trim();
+            if (value.Length > maxValueLength)
+            {
+                return (null, $"The {label} limit is {value.Length} characters long; a post's values are at most {maxValueLength}, so it could never match.");
+            }
+            if (GamePostReader.ControlCharacter(value) is { } inLimit)
+            {
+                return (null, $"The {label} limit holds the control character U+{(int)inLimit:X4}, which no post may carry, so it could never match.");
+            }
+            limits.Add(value);
         }
         if (!Percent(form["baseline"], out var baseline) || baseline < 1)
         {
@@ -36,6 +59,10 @@ public static class ExperimentForm
             if (vName.Length is 0 or > 32 || vName == "baseline" || variants.Any(v => v.name == vName))
             {
                 return (null, $"Variant {i} needs a name of 1 to 32 characters, not \"baseline\" and not used by another variant.");
+            }
+            if (Unprintable(vName) is { } inVariant)
+            {
+                return (null, $"The name of variant {i} holds the invisible or control character U+{(int)inVariant:X4}; names take printable characters only.");
             }
             if (!Percent(vShare, out var share) || share < 1)
             {
@@ -59,13 +86,29 @@ public static class ExperimentForm
         return (new Experiment(
             0,
             name,
-            DateTimeOffset.UtcNow,
+            now,
             null,
             baseline,
-            form["only_version"].ToString().Trim(),
-            form["only_platform"].ToString().Trim(),
-            form["only_language"].ToString().Trim(),
+            limits[0],
+            limits[1],
+            limits[2],
             variants), null);
+    }
+
+    /// <summary>
+    /// The first control character (BEL, newline ...) or invisible format character (such as U+202E, which turns
+    /// the text after it around on screen) of <paramref name="text"/>, if any.
+    /// </summary>
+    internal static char? Unprintable(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format)
+            {
+                return c;
+            }
+        }
+        return null;
     }
 
     private static bool Percent(string? text, out int value) =>

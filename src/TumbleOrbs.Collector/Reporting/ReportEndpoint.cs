@@ -24,10 +24,13 @@ public static class ReportEndpoint
         HttpContext context,
         GamePostReader reader,
         ReportStore store,
+        SettingsStore settings,
         CollectorMetrics metrics,
         BoundedLog log,
         ExperimentAssignment experiments,
-        PostRateLimit limit)
+        PostRateLimit limit,
+        TimeProvider time,
+        CollectorOptions options)
     {
         var started = Stopwatch.GetTimestamp();
         try
@@ -38,7 +41,7 @@ public static class ReportEndpoint
                 CountRefusal(metrics, log, context, r);
                 return Results.Text(r.text, "text/plain; charset=utf-8", statusCode: r.status);
             }
-            return await AnswerAsync(context, reader, store, metrics, log, experiments).ConfigureAwait(false);
+            return await AnswerAsync(context, reader, store, settings, metrics, log, experiments, time.GetUtcNow(), options.StoreFullClientAddress).ConfigureAwait(false);
         }
         finally
         {
@@ -62,6 +65,23 @@ public static class ReportEndpoint
             return "";
         }
         return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+    }
+
+    /// <summary>
+    /// A player's address as it is stored unless the operator asks for it whole: an IPv4 address with its last byte
+    /// cleared (a /24), an IPv6 address with all but its first 48 bits cleared (a /48). It still tells networks and
+    /// providers apart, not households. Text that is not an address is stored as it is.
+    /// </summary>
+    public static string Truncated(string address)
+    {
+        if (!System.Net.IPAddress.TryParse(address, out var ip))
+        {
+            return address;
+        }
+        var bytes = ip.GetAddressBytes();
+        var keep = bytes.Length == 4 ? 3 : 6;
+        Array.Clear(bytes, keep, bytes.Length - keep);
+        return new System.Net.IPAddress(bytes).ToString();
     }
 
     /// <summary>The pairs as one JSON object in the order sent (names are unique by then).</summary>
@@ -98,7 +118,7 @@ public static class ReportEndpoint
         return new ReportRow(post.table, receivedAt, client, PairsJson(post.pairs), Value("vl_user_local_id"), Value("vl_versiyon"), Value("vl_platform"), Value("vl_language"));
     }
 
-    private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments)
+    private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, SettingsStore settingsStore, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments, DateTimeOffset receivedAt, bool wholeAddress)
     {
         var ct = context.RequestAborted;
         var (post, rejection) = await reader.ReadAsync(context.Request, ct).ConfigureAwait(false);
@@ -109,12 +129,13 @@ public static class ReportEndpoint
         }
         try
         {
-            var row = Row(post, DateTimeOffset.UtcNow, ClientAddress(context));
+            var client = ClientAddress(context);
+            var row = Row(post, receivedAt, wholeAddress ? client : Truncated(client));
             // Read before storing, so a failed read leaves nothing stored either.
             string? reply = null;
             if (post.table == GameTables.AppOpening)
             {
-                var settings = await store.GetSettingsAsync(ct).ConfigureAwait(false);
+                var settings = await settingsStore.GetAsync(ct).ConfigureAwait(false);
                 var economy = await experiments.EconomyForAsync(row.player, row.version, row.platform, row.language, ct).ConfigureAwait(false);
                 reply = settings.ToGameJson(economy);
             }
@@ -128,7 +149,7 @@ public static class ReportEndpoint
         {
             metrics.CountRefusal(StatusCodes.Status503ServiceUnavailable, "database", post.table);
             log.Warn("post refused (database)", "post refused with 503: " + ex.Message);
-            return Results.Text(ReportStore.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Results.Text(StoreDatabase.UnavailableText, "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
     }
 }

@@ -1,112 +1,42 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 
 namespace TumbleOrbs.Collector.Storage;
 
 /// <summary>
-/// Where accepted posts, their per-day counts, the remote settings and the admin state live. Posts go through a
-/// group-commit queue: each caller waits until the transaction holding its row has committed, so an answered post is
-/// a stored post, while many posts arriving at once share one commit. The per-day counts (posts per table, distinct
-/// players and their breakdown by version, platform and language) are added in the same transaction as the rows, so
-/// the dashboard reads a few hundred small rows instead of scanning the reports. Every statement is parameterised;
-/// table and column names are fixed in the code.
-/// <para>
-/// The schema is created and migrated on first use, not only at start-up: a collector that starts while its database
-/// is down answers 503 and picks the database up once it is back. Any database failure surfaces as
-/// <see cref="StoreUnavailableException"/>. The writer loops start once the schema is ready.
-/// </para>
+/// The posts: stored through a group-commit queue (each caller waits until the transaction holding its row has
+/// committed, so an answered post is a stored post, while many posts arriving at once share one commit; the per-day
+/// counts are added in the same transaction), read back as the latest rows, counts and the export stream, and
+/// deleted for one player on request. The writer loops start once the database's schema is ready.
 /// </summary>
-public abstract partial class ReportStore : IAsyncDisposable
+public sealed class ReportStore(StoreDatabase database) : IAsyncDisposable
 {
-    /// <summary>The text every 503 answer carries, posts and admin pages alike.</summary>
-    public const string UnavailableText = "the database is not available, try again later";
-
     private const int maxBatch = 512;
-
-    /// <summary>The tables of the per-day counts.</summary>
-    private static readonly string[] countTables = ["daily_posts", "daily_players", "daily_breakdown"];
-    private const int retryMilliseconds = 1000;
 
     private readonly Channel<PendingRow> queue = Channel.CreateBounded<PendingRow>(new BoundedChannelOptions(20_000)
     {
         FullMode = BoundedChannelFullMode.Wait,
     });
 
-    private readonly SemaphoreSlim migrateLock = new(1, 1);
-    private readonly int writerCount;
     private readonly List<Task> writers = [];
-    private volatile bool migrated;
-    private StoreUnavailableException? lastFailure;
-    private long lastFailureTicks;
     private int queued;
 
-    protected ReportStore(int writerCount)
-    {
-        this.writerCount = writerCount;
-    }
+    /// <summary>The database the posts are in.</summary>
+    public StoreDatabase database { get; } = database;
 
-    /// <summary>"SQLite" or "PostgreSQL", for logs and the admin page.</summary>
-    public abstract string kind { get; }
+    /// <summary>"SQLite" or "PostgreSQL".</summary>
+    public string kind => database.kind;
 
     /// <summary>Posts waiting for their batch to commit.</summary>
     public int queueDepth => Volatile.Read(ref queued);
 
-    /// <summary>Called with every database failure a caller is told of (posts and reads); the metrics count them.</summary>
-    public Action? onFailure { get; set; }
-
-    /// <summary>Creates or migrates the schema now; throws <see cref="StoreUnavailableException"/> when the database is down.</summary>
-    public async Task EnsureReadyAsync(CancellationToken ct = default)
-    {
-        if (migrated)
-        {
-            return;
-        }
-        await migrateLock.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            // While the database is down, one attempt a second: the posts meanwhile get their 503 at once instead
-            // of queueing up behind connection attempts.
-            if (!migrated && lastFailure != null && Environment.TickCount64 - lastFailureTicks < retryMilliseconds)
-            {
-                throw lastFailure;
-            }
-            if (!migrated)
-            {
-                try
-                {
-                    await Guard(async () =>
-                    {
-                        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-                        await MigrateAsync(c, ct).ConfigureAwait(false);
-                        return 0;
-                    }).ConfigureAwait(false);
-                }
-                catch (StoreUnavailableException ex)
-                {
-                    lastFailure = ex;
-                    lastFailureTicks = Environment.TickCount64;
-                    throw;
-                }
-                migrated = true;
-                lastFailure = null;
-                for (var i = 0; i < writerCount; i++)
-                {
-                    var slot = WriterSlot(i);
-                    writers.Add(Task.Run(() => WriteLoopAsync(slot), CancellationToken.None));
-                }
-            }
-        }
-        finally
-        {
-            migrateLock.Release();
-        }
-    }
-
     /// <summary>Stores one post; completes once its transaction has committed.</summary>
     public async Task AddAsync(ReportRow row, CancellationToken ct = default)
     {
-        await EnsureReadyAsync(ct).ConfigureAwait(false);
+        await database.EnsureReadyAsync(ct).ConfigureAwait(false);
+        StartWriters();
         var pending = new PendingRow(row);
         try
         {
@@ -120,221 +50,110 @@ public abstract partial class ReportStore : IAsyncDisposable
         await pending.done.Task.ConfigureAwait(false);
     }
 
+    /// <summary>Lets the queued posts commit; the database itself is disposed after this (it was made first).</summary>
     public async ValueTask DisposeAsync()
     {
-        await DisposeAsyncCore().ConfigureAwait(false);
-        GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Lets the queued posts commit, then releases the provider's resources; subclasses call the base last.</summary>
-    protected virtual async ValueTask DisposeAsyncCore()
-    {
         queue.Writer.TryComplete();
-        await Task.WhenAll(writers).ConfigureAwait(false);
-        migrateLock.Dispose();
-    }
-
-    /// <summary>A new open connection (pooled by the provider).</summary>
-    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
-
-    /// <summary>Brings the schema to the newest version inside one transaction, safe against other collectors doing the same.</summary>
-    protected abstract Task MigrateAsync(DbConnection c, CancellationToken ct);
-
-    /// <summary>Writes the rows of one batch and adds their per-day counts, all in one transaction.</summary>
-    protected abstract Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct);
-
-    /// <summary>
-    /// The slot under which writer <paramref name="index"/> adds to the per-day counts. Writers that never share a
-    /// slot never wait on each other's count rows; the dashboard sums the slots.
-    /// </summary>
-    protected virtual int WriterSlot(int index) => index;
-
-    /// <summary>SQL giving a row's UTC day of received_at as "yyyy-MM-dd" text.</summary>
-    protected abstract string DayExpression { get; }
-
-    /// <summary>SQL reading one string field of the pairs JSON ("pairs" column); <paramref name="name"/> is a fixed name from the code.</summary>
-    protected abstract string JsonField(string name);
-
-    /// <summary>The column type of times.</summary>
-    protected abstract string TimeType { get; }
-
-    /// <summary>The column definition of a rising row id that is the primary key.</summary>
-    protected abstract string AutoId { get; }
-
-    /// <summary>The provider's parameter value for a time.</summary>
-    protected abstract object TimeValue(DateTimeOffset t);
-
-    protected abstract DateTimeOffset ReadTime(DbDataReader r, int ordinal);
-
-    /// <summary>What queries over the stored posts read from ("reports", or more while rows are being moved).</summary>
-    protected virtual string ReportsSource => "reports";
-
-    protected static DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        return cmd;
-    }
-
-    protected static DbParameter Add(DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        cmd.Parameters.Add(p);
-        return p;
-    }
-
-    /// <summary>
-    /// Schema version 1, the same on every database but for the two tables' column types: the reports table with
-    /// its indexes, the remote-settings row with its starting values, and the version mark.
-    /// </summary>
-    protected async Task CreateFirstSchemaAsync(DbConnection c, DbTransaction tx, string reportsTable, string settingsTable, CancellationToken ct)
-    {
-        await ExecAsync(c, tx, reportsTable, ct).ConfigureAwait(false);
-        // The admin page reads the latest rows of one table; retention and export read by time.
-        await ExecAsync(c, tx, "CREATE INDEX reports_table_id ON reports (table_name, id)", ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, "CREATE INDEX reports_received_at ON reports (received_at)", ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, settingsTable, ct).ConfigureAwait(false);
-        var s = RemoteSettings.Initial;
-        await ExecAsync(
-            c,
-            tx,
-            "INSERT INTO remote_settings VALUES (1, @n, @p, @s, @i, @u)",
-            ct,
-            ("n", s.settingNumber),
-            ("p", s.adPercent),
-            ("s", s.statistics ? 1 : 0),
-            ("i", s.adIntervalSeconds),
-            ("u", TimeValue(DateTimeOffset.UtcNow))).ConfigureAwait(false);
-        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (1)", ct).ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// Schema version 2 on every database: the per-day counts (filled from the rows already stored), the admin
-    /// sessions and the collector's shared state, the settings history and the economy experiments.
-    /// </summary>
-    protected async Task CreateSecondSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
-    {
-        string[] tables =
-        [
-            "CREATE TABLE daily_posts (day text NOT NULL, table_name text NOT NULL, slot integer NOT NULL, posts bigint NOT NULL, PRIMARY KEY (day, table_name, slot))",
-            "CREATE TABLE daily_players (day text NOT NULL, player text NOT NULL, PRIMARY KEY (day, player))",
-            "CREATE TABLE daily_breakdown (day text NOT NULL, dimension text NOT NULL, value text NOT NULL, slot integer NOT NULL, players bigint NOT NULL, PRIMARY KEY (day, dimension, value, slot))",
-            $"CREATE TABLE admin_sessions (token_hash text PRIMARY KEY, created_at {TimeType} NOT NULL, last_seen_at {TimeType} NOT NULL, client_address text NOT NULL)",
-            "CREATE TABLE collector_state (name text PRIMARY KEY, value text NOT NULL)",
-            $"CREATE TABLE settings_history (id {AutoId}, changed_at {TimeType} NOT NULL, client_address text NOT NULL, setting_number integer NOT NULL, ad_percent integer NOT NULL, statistics integer NOT NULL, ad_interval_seconds integer NOT NULL)",
-            $"CREATE TABLE experiments (id {AutoId}, name text NOT NULL UNIQUE, created_at {TimeType} NOT NULL, ended_at {TimeType}, baseline_percent integer NOT NULL, only_version text NOT NULL, only_platform text NOT NULL, only_language text NOT NULL)",
-            "CREATE TABLE experiment_variants (experiment_id bigint NOT NULL, position integer NOT NULL, name text NOT NULL, share_percent integer NOT NULL, economy text NOT NULL, PRIMARY KEY (experiment_id, position))",
-        ];
-        foreach (var sql in tables)
+        Task[] running;
+        lock (writers)
         {
-            await ExecAsync(c, tx, sql, ct).ConfigureAwait(false);
+            running = [.. writers];
         }
-        await CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (2)", ct).ConfigureAwait(false);
+        await Task.WhenAll(running).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// Schema version 4 on every database (SQLite has no version 3): the data-protection key ring of the admin
-    /// forms, so every collector on the database reads the forms the others hand out.
-    /// </summary>
-    protected static async Task CreateKeyRingSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    /// <summary>The newest <paramref name="count"/> posts of one table, newest first.</summary>
+    public Task<IReadOnlyList<StoredReport>> LatestAsync(string tableName, int count, CancellationToken ct = default) => database.Read(async c =>
     {
-        await ExecAsync(c, tx, "CREATE TABLE data_protection_keys (name text PRIMARY KEY, xml text NOT NULL)", ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (4)", ct).ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// Builds the per-day counts anew from the rows stored (for rows from before the counts were kept, and for
-    /// benchmarks that fill a database directly). One scan of every row: not for a busy hour.
-    /// </summary>
-    public Task RecountAsync(CancellationToken ct = default) => Read(async c =>
-    {
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        foreach (var table in countTables)
+        await using var cmd = StoreDatabase.Command(c, $"SELECT id, table_name, received_at, client_address, pairs FROM {database.ReportsSource} WHERE table_name = @t ORDER BY id DESC LIMIT @n");
+        StoreDatabase.Add(cmd, "t", tableName);
+        StoreDatabase.Add(cmd, "n", count);
+        var list = new List<StoredReport>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            await ExecAsync(c, tx, $"DELETE FROM {table}", ct).ConfigureAwait(false);
+            list.Add(ReadReport(r));
         }
-        await CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return 0;
+        return (IReadOnlyList<StoredReport>)list;
     }, ct);
 
-    private async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    /// <summary>Rows stored in all (<paramref name="tableName"/> null) or in one table.</summary>
+    public Task<long> CountAsync(string? tableName = null, CancellationToken ct = default) => database.Read(async c =>
     {
-        var player = JsonField("vl_user_local_id");
-        await ExecAsync(c, tx, $"INSERT INTO daily_posts SELECT {DayExpression}, table_name, 0, COUNT(*) FROM {ReportsSource} GROUP BY 1, 2", ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, $"INSERT INTO daily_players SELECT DISTINCT {DayExpression}, {player} FROM {ReportsSource} WHERE {player} IS NOT NULL AND {player} <> ''", ct).ConfigureAwait(false);
-        await ExecAsync(c, tx, $"INSERT INTO daily_breakdown SELECT day, '{DayCounts.All}', '', 0, COUNT(*) FROM daily_players GROUP BY day", ct).ConfigureAwait(false);
-        foreach (var (dimension, field) in new[] { ("version", "vl_versiyon"), ("platform", "vl_platform"), ("language", "vl_language") })
+        await using var cmd = StoreDatabase.Command(c, tableName == null ? $"SELECT COUNT(*) FROM {database.ReportsSource}" : $"SELECT COUNT(*) FROM {database.ReportsSource} WHERE table_name = @t");
+        if (tableName != null)
         {
-            // Rows from before the counts were kept: a player who changed version that day counts under each.
-            await ExecAsync(
-                c,
-                tx,
-                $"INSERT INTO daily_breakdown SELECT d, '{dimension}', v, 0, COUNT(DISTINCT p) FROM (SELECT {DayExpression} AS d, COALESCE({JsonField(field)}, '') AS v, {player} AS p FROM {ReportsSource} WHERE {player} IS NOT NULL AND {player} <> '') x GROUP BY d, v",
-                ct).ConfigureAwait(false);
+            StoreDatabase.Add(cmd, "t", tableName);
         }
-    }
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }, ct);
 
-    protected static async Task<int> SchemaVersionAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    /// <summary>
+    /// The posts of one table received in [<paramref name="from"/>, <paramref name="to"/>), oldest first, read row by
+    /// row from the database as the caller consumes them: a month of rows is never held in memory.
+    /// </summary>
+    public async IAsyncEnumerable<StoredReport> ExportAsync(string tableName, DateTimeOffset from, DateTimeOffset to, [EnumeratorCancellation] CancellationToken ct = default)
     {
-        await using var cmd = Command(c, "SELECT COALESCE(MAX(version), 0) FROM collector_schema", tx);
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
-    }
-
-    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string name, object value)[] args)
-    {
-        await using var cmd = Command(c, sql, tx);
-        foreach (var (name, value) in args)
-        {
-            Add(cmd, name, value);
-        }
-        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-    }
-
-    protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string name, object value)[] args)
-    {
-        await using var cmd = Command(c, sql, tx);
-        foreach (var (name, value) in args)
-        {
-            Add(cmd, name, value);
-        }
-        var v = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return v is DBNull ? null : v;
-    }
-
-    /// <summary>Runs <paramref name="work"/> on a fresh connection once the schema is ready, with failures turned into <see cref="StoreUnavailableException"/>.</summary>
-    protected async Task<T> Read<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
-    {
-        await EnsureReadyAsync(ct).ConfigureAwait(false);
+        await database.EnsureReadyAsync(ct).ConfigureAwait(false);
+        DbConnection c;
+        DbCommand cmd;
+        DbDataReader r;
         try
         {
-            return await Guard(async () =>
-            {
-                await using var c = await OpenAsync(ct).ConfigureAwait(false);
-                return await work(c).ConfigureAwait(false);
-            }).ConfigureAwait(false);
+            c = await database.OpenAsync(ct).ConfigureAwait(false);
+            cmd = StoreDatabase.Command(c, $"SELECT id, table_name, received_at, client_address, pairs FROM {database.ReportsSource} WHERE table_name = @t AND received_at >= @f AND received_at < @u ORDER BY received_at, id");
+            StoreDatabase.Add(cmd, "t", tableName);
+            StoreDatabase.Add(cmd, "f", database.TimeValue(from));
+            StoreDatabase.Add(cmd, "u", database.TimeValue(to));
+            r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         }
-        catch (StoreUnavailableException)
+        catch (Exception ex) when (ex is DbException or IOException or TimeoutException)
         {
-            onFailure?.Invoke();
-            throw;
-        }
-    }
-
-    /// <summary>Turns the providers' failures (connection refused, timeouts, locked or unwritable files) into one kind.</summary>
-    protected static async Task<T> Guard<T>(Func<Task<T>> work)
-    {
-        try
-        {
-            return await work().ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is DbException or IOException or TimeoutException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
-        {
+            database.onFailure?.Invoke();
             throw new StoreUnavailableException("the database is not available: " + ex.Message, ex);
+        }
+        await using (c.ConfigureAwait(false))
+        await using (cmd.ConfigureAwait(false))
+        await using (r.ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                yield return ReadReport(r);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Removes every post whose "vl_user_local_id" is <paramref name="player"/> and the player's rows of the
+    /// distinct-player counts; returns the posts removed. The per-day totals stay (they hold no identifier). One
+    /// scan of the posts: seconds on a large database, for a request that comes rarely.
+    /// </summary>
+    public Task<long> DeletePlayerAsync(string player, CancellationToken ct = default) => database.Read(async c =>
+    {
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        long removed = 0;
+        foreach (var table in database.PostTables)
+        {
+            removed += await StoreDatabase.ExecAsync(c, tx, $"DELETE FROM {table} WHERE {database.JsonField("vl_user_local_id")} = @p", ct, ("p", player)).ConfigureAwait(false);
+        }
+        await StoreDatabase.ExecAsync(c, tx, "DELETE FROM daily_players WHERE player = @p", ct, ("p", player)).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return removed;
+    }, ct);
+
+    private void StartWriters()
+    {
+        lock (writers)
+        {
+            if (writers.Count > 0)
+            {
+                return;
+            }
+            for (var i = 0; i < database.writerCount; i++)
+            {
+                var slot = database.WriterSlot(i);
+                writers.Add(Task.Run(() => WriteLoopAsync(slot), CancellationToken.None));
+            }
         }
     }
 
@@ -359,9 +178,9 @@ public abstract partial class ReportStore : IAsyncDisposable
             try
             {
                 var counts = DayCounts.Of(rows);
-                await Guard(async () =>
+                await StoreDatabase.Guard(async () =>
                 {
-                    await WriteBatchAsync(rows, counts, slot, CancellationToken.None).ConfigureAwait(false);
+                    await database.WriteBatchAsync(rows, counts, slot, CancellationToken.None).ConfigureAwait(false);
                     return 0;
                 }).ConfigureAwait(false);
                 foreach (var p in batch)
@@ -373,7 +192,8 @@ public abstract partial class ReportStore : IAsyncDisposable
             {
                 // The batch's transaction rolled back as a whole: none of these rows is stored, and each caller is told.
                 var failure = ex as StoreUnavailableException ?? new StoreUnavailableException("the database is not available: " + ex.Message, ex);
-                onFailure?.Invoke();
+                database.breakdownValues.Forget();
+                database.onFailure?.Invoke();
                 foreach (var p in batch)
                 {
                     p.done.TrySetException(failure);
@@ -381,6 +201,8 @@ public abstract partial class ReportStore : IAsyncDisposable
             }
         }
     }
+
+    private StoredReport ReadReport(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), database.ReadTime(r, 2), r.GetString(3), r.GetString(4));
 
     private sealed class PendingRow(ReportRow row)
     {

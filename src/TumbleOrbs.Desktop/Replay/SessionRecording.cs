@@ -32,8 +32,8 @@ public sealed class SessionRecording
         var seed = options.seed ?? Random.Shared.Next();
         var clock = GameTimeClock.StartingNow();
         // The session runs on what its file keeps: a recorded session posts nothing, so it needs no server markers.
-        var recorded = ReplaySession.Recordable(settings);
-        var header = ReplaySession.NewHeader(GameReplay.gameVersion, seed, clock, recorded, store, economy.ToCompactJson());
+        var recorded = GameReplay.RecordableSettings(settings);
+        var header = GameReplay.NewHeader(seed, clock, recorded, store, economy.ToCompactJson());
         var engine = ReplaySession.CreateEngine(ReplaySession.Services(seed, clock, store, log, recorded, sound, urlOpener, dataDir, window));
         var recorder = ReplayRecorder.Create(options.record!, header);
         engine.input.recorder = recorder;

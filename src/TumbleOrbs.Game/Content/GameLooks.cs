@@ -117,7 +117,10 @@ public sealed class GameLooks
     public Picture roundTile { get; }
     public Picture stripe { get; }
 
-    /// <summary>The body colour of a gun model by level, from cool to hot.</summary>
+    /// <summary>
+    /// The body colour of a gun model by level, from cool to hot; only the first level is grey, and the top level is
+    /// a deep ruby under a gold crown and rim, so it never reads as the gun a new player starts with.
+    /// </summary>
     public static Color GunColour(int level) => level switch
     {
         0 => new Color(0.55f, 0.6f, 0.68f, 1),
@@ -129,7 +132,7 @@ public sealed class GameLooks
         6 => new Color(0.95f, 0.42f, 0.25f, 1),
         7 => new Color(0.96f, 0.62f, 0.15f, 1),
         8 => new Color(0.95f, 0.8f, 0.2f, 1),
-        _ => new Color(0.95f, 0.95f, 0.95f, 1),
+        _ => new Color(0.8f, 0.08f, 0.16f, 1),
     };
 
     private static Picture Ball(string name, PicturePart[] marks)
@@ -238,7 +241,7 @@ public sealed class GameLooks
         var baseRadius = 0.34f + level * 0.014f;
         var parts = new List<PicturePart>
         {
-            new(PictureKind.Polygon, new Color(0.12f, 0.13f, 0.18f, 1)) { points = Regular(5 + level, baseRadius, 90) },
+            new(PictureKind.Polygon, level >= 9 ? new Color(0.95f, 0.75f, 0.2f, 1) : new Color(0.12f, 0.13f, 0.18f, 1)) { points = Regular(5 + level, baseRadius, 90) },
             new(PictureKind.Polygon, new Color(0.22f, 0.24f, 0.31f, 1)) { points = Regular(5 + level, baseRadius * 0.86f, 90) },
         };
         if (level >= 4)

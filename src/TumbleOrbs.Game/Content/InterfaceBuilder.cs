@@ -81,6 +81,12 @@ internal static class InterfaceBuilder
         Panel(close, new Color(0.05f, 0.05f, 0.08f, 0.55f), 16, blocks: false);
         close.node.SetActive(false);
         panelLevel.btnNewGun = buy.node.GetComponent<UiButton>()!;
+        // Over the price while all six slots hold a gun: the button says why a press buys nothing.
+        var full = Rect(buy.node, "Full", new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 8), new Vec2(200, 44));
+        Panel(full, new Color(0.12f, 0.14f, 0.2f, 0.92f), 12, blocks: false);
+        Label(Fill(full.node, "Text"), "SLOTS FULL", 24, new Color(1f, 0.86f, 0.5f, 1), outline: true);
+        full.node.SetActive(false);
+        panelLevel.buyFullCaption = full.node;
         // Where the tutorial hand taps: the middle of the price.
         Rect(buy.node, "HandPoint", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(6, -14), new Vec2(4, 4));
         var sell = Button(bottom.node, "BtnSell", new Vec2(-20, 56), new Color(0.93f, 0.52f, 0.16f, 1), "SELL", panelLevel, 12);

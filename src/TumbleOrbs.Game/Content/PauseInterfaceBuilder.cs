@@ -65,7 +65,7 @@ internal static class PauseInterfaceBuilder
 
         var how = Page(box, "PageHowTo");
         pause.pageHowTo = how.node;
-        Label(Rect(how.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -80), new Vec2(450, 500)), PanelPause.howToPlay, 17, Color.white);
+        pause.howToText = Label(Rect(how.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -80), new Vec2(450, 500)), PanelPause.howToPlay, 17, Color.white);
         Button(how, "BtnBack", new Vec2(0, 60), new Vec2(300, 58), plain, "BACK", 24, pause, PanelPause.buttonBack);
 
         var stats = Page(box, "PageStatistics");

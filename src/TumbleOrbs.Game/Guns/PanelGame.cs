@@ -10,9 +10,9 @@ using TumbleOrbs.Platform.Ui;
 namespace TumbleOrbs.Game.Guns;
 
 /// <summary>
-/// Turns the player's pointer into drags of guns. It reads the on-screen joystick every frame: a press that moves
-/// over a gun (in an interface slot or on the board) picks it up, the gun and its picture follow the pointer, and
-/// the release decides with <see cref="endDrag"/> where it lands. A press resting on a locked board slot asks to
+/// Turns the player's pointer into drags of guns. It reads the on-screen joystick every frame: a press that goes
+/// down on a gun (in an interface slot or on the board) and moves picks it up, the gun and its picture follow the
+/// pointer, and the release decides with <see cref="endDrag"/> where it lands. A press resting on a locked board slot asks to
 /// buy it. Holds the template of a gun's interface picture.
 /// </summary>
 public sealed partial class PanelGame : Component
@@ -37,13 +37,11 @@ public sealed partial class PanelGame : Component
     /// <summary>The interface picture cloned for every gun; it has a child "Text" with the gun's caption.</summary>
     public UiImage sampleImgGun = null!;
 
-    private Vec3 lastHandlePos;
     private bool holdUntilRelease;
     private Vec2 cursorAt = new(float.NaN, float.NaN);
     private int cursorAge;
     private bool cursorCanPress;
     private long pressSeen = -1;
-    private bool pressOverUi;
     private bool pressMoved;
     private GunPC? pressGun;
     private int pressGunSlot = -1;
@@ -109,7 +107,6 @@ public sealed partial class PanelGame : Component
         {
             holdUntilRelease = input.pointerDown;
             input.cursor = PointerCursor.Arrow;
-            lastHandlePos = new Vec3(handle.x, handle.y, 0);
             return;
         }
         input.cursor = targetState == EnumTargetState.Move || canPressCached(handle) ? PointerCursor.Hand : PointerCursor.Arrow;
@@ -129,7 +126,9 @@ public sealed partial class PanelGame : Component
         {
             if (targetState == EnumTargetState.Move)
             {
-                drop(new Vec2(lastHandlePos.x, lastHandlePos.y));
+                // Judged where the button came up (or where the pointer came back to the press point), not where
+                // the handle was a frame earlier: a flick onto a slot lands in that slot.
+                drop(input.pointerPosition, input.pointerReleased);
                 targetGun = null;
                 targetState = EnumTargetState.Blank;
             }
@@ -143,39 +142,39 @@ public sealed partial class PanelGame : Component
         {
             follow(handle);
         }
-        else if (targetState == EnumTargetState.Blank && dragDropType == EnumDragDropType.Blank && !pressOverUi)
+        else if (targetState == EnumTargetState.Blank && dragDropType == EnumDragDropType.Blank && pressGun != null)
         {
             pickUp(handle);
         }
-        lastHandlePos = new Vec3(handle.x, handle.y, 0);
     }
 
     /// <summary>
-    /// What a press acts on is decided where the button went down: over the interface (a dialog, a panel, a
-    /// button) it never reaches the board; over a gun that gun is the one to carry; over a locked board slot it
-    /// may become a tap that buys the slot.
+    /// What a press acts on is decided where the button went down, from the interface layer's decision
+    /// (<see cref="UiCanvas.pressTarget"/>): a press that is nobody's (just after a dialog closed) or the
+    /// interface's acts on nothing here unless it went down on a slot's gun; on the board, the gun under the press
+    /// point is the one to carry, and a locked board slot under it may become a tap that buys the slot.
     /// </summary>
     private void notePress(Vec2 at)
     {
+        var ui = engine.ui;
         pressSeen = engine.input.pressCount;
         pressMoved = false;
         pressGun = null;
         pressGunSlot = -1;
         pressSlot = null;
-        var slot = frontSlot(engine.ui.RaycastAll(at));
-        if (slot >= 0)
+        var target = ui.pressDecided == pressSeen ? ui.pressTarget : PressTarget.None;
+        if (target == PressTarget.Interface)
         {
-            pressOverUi = false;
+            var slot = frontSlot(ui.pressHits);
             var slots = pm.panelLevel.gunPCsList;
-            if (slot < slots.Count && slots[slot] is { } gun)
+            if (slot >= 0 && slot < slots.Count && slots[slot] is { } gun)
             {
                 pressGun = gun;
                 pressGunSlot = slot;
             }
             return;
         }
-        pressOverUi = engine.ui.IsPointerOverUi(at);
-        if (pressOverUi)
+        if (target != PressTarget.Board)
         {
             return;
         }
@@ -199,7 +198,7 @@ public sealed partial class PanelGame : Component
     {
         var pressed = pressSlot;
         pressSlot = null;
-        if (pressed == null || pressMoved || pressOverUi || pressed.isDestroyed || engine.ui.IsPointerOverUi(screen))
+        if (pressed == null || pressMoved || pressed.isDestroyed || engine.ui.releaseHits.Count > 0)
         {
             return;
         }
@@ -218,17 +217,19 @@ public sealed partial class PanelGame : Component
     }
 
     /// <summary>
-    /// The released gun lands where the pointer last was: an interface slot first, else an open board slot, else
-    /// back home. A release over any other interface element, or over a locked slot, sends it home and buys nothing.
+    /// The released gun lands where the pointer is: an interface slot first, else an open board slot, else back
+    /// home. A release over any other interface element, or over a locked slot, sends it home and buys nothing.
     /// </summary>
-    private void drop(Vec2 at)
+    private void drop(Vec2 at, bool released)
     {
         var gun = targetGun;
         if (gun == null)
         {
             return;
         }
-        var ui = engine.ui.RaycastAll(at);
+        // A release was looked up by the interface layer as it happened; a pointer back at its press point is
+        // still down, and is looked up here.
+        IReadOnlyList<UiHit> ui = released ? engine.ui.releaseHits : engine.ui.RaycastAll(at);
         var slot = frontSlot(ui);
         if (slot >= 0)
         {
@@ -269,62 +270,34 @@ public sealed partial class PanelGame : Component
     }
 
     /// <summary>
-    /// A moving press picks up the gun it went down on; a press that went down on nothing picks up the first gun
-    /// the pointer then slides onto (never one behind the interface).
+    /// A moving press picks up the gun it went down on, and only that one: a press that went down on anything else
+    /// never picks up a gun it slides over, so a swipe cannot move, swap or merge guns it never touched.
     /// </summary>
     private void pickUp(Vec2 handle)
     {
-        var slots = pm.panelLevel.gunPCsList;
-        if (pressGun is { } pressed)
-        {
-            pressGun = null;
-            if (pressed.isDestroyed)
-            {
-                return;
-            }
-            if (pressGunSlot >= 0)
-            {
-                if (pressGunSlot < slots.Count && slots[pressGunSlot] == pressed)
-                {
-                    pressed.lastIndex_UIorGameGround = pressGunSlot;
-                    dragStart(pressed, EnumDragDropType.UIToGun, new Vec3(handle.x, handle.y, 0));
-                }
-            }
-            else if (pressed.gunState == EnumGunState.GameGround)
-            {
-                dragStart(pressed, EnumDragDropType.GunToUI, new Vec3(handle.x, handle.y, 0));
-            }
-            // The pressed gun was carried, or is gone: this press picks up nothing else.
-            pressOverUi = targetState != EnumTargetState.Move;
-            return;
-        }
-        var hits = engine.ui.RaycastAll(handle);
-        var i = frontSlot(hits);
-        if (i >= 0)
-        {
-            if (i < slots.Count && slots[i] is { } gun)
-            {
-                gun.lastIndex_UIorGameGround = i;
-                dragStart(gun, EnumDragDropType.UIToGun, new Vec3(handle.x, handle.y, 0));
-            }
-            return;
-        }
-        if (hits.Count > 0)
+        var pressed = pressGun!;
+        pressGun = null;
+        if (pressed.isDestroyed)
         {
             return;
         }
-        foreach (var v in engine.physics.QueryScreenPoint(handle))
+        if (pressGunSlot >= 0)
         {
-            if (gunOf(v) is { } gun)
+            var slots = pm.panelLevel.gunPCsList;
+            if (pressGunSlot < slots.Count && slots[pressGunSlot] == pressed)
             {
-                dragStart(gun, EnumDragDropType.GunToUI, new Vec3(handle.x, handle.y, 0));
-                return;
+                pressed.lastIndex_UIorGameGround = pressGunSlot;
+                dragStart(pressed, EnumDragDropType.UIToGun, new Vec3(handle.x, handle.y, 0));
             }
+        }
+        else if (pressed.gunState == EnumGunState.GameGround)
+        {
+            dragStart(pressed, EnumDragDropType.GunToUI, new Vec3(handle.x, handle.y, 0));
         }
     }
 
     /// <summary>The index of the interface slot that is front-most under a point (its gun picture counts as the slot); -1 when something else is in front or nothing is there.</summary>
-    private static int frontSlot(List<UiHit> hits)
+    private static int frontSlot(IReadOnlyList<UiHit> hits)
     {
         foreach (var hit in hits)
         {

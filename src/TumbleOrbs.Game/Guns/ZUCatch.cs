@@ -8,7 +8,7 @@ namespace TumbleOrbs.Game.Guns;
 /// the owner with this sensor's kind and the kind found on the other party (<see cref="EnumCatchType.Blank"/> when
 /// the other party has no sensor). Kinds are read at the moment of delivery; without a live owner the contact is dropped.
 /// </summary>
-public sealed class ZUCatch : Component
+public sealed class ZUCatch : Component, IContactHandler
 {
     public EnumCatchType catchType;
     private EnumCatchType catchTypeOther;
@@ -24,21 +24,21 @@ public sealed class ZUCatch : Component
     /// <summary>Hides the sensor's node.</summary>
     public void close() => node.SetActive(false);
 
-    protected override void OnTriggerEnter(ContactVolume own, ContactVolume other)
+    void IContactHandler.OnTriggerEnter(ContactVolume own, ContactVolume other)
     {
         ReadOther(other.node);
         var owner = LiveOwner();
         owner?.zuOnTriggerEnter(this, other, catchType, catchTypeOther);
     }
 
-    protected override void OnTriggerExit(ContactVolume own, ContactVolume other)
+    void IContactHandler.OnTriggerExit(ContactVolume own, ContactVolume other)
     {
         ReadOther(other.node);
         var owner = LiveOwner();
         owner?.zuOnTriggerExit(this, other, catchType, catchTypeOther);
     }
 
-    protected override void OnCollisionEnter(ContactVolume own, CollisionRecord collision)
+    void IContactHandler.OnCollisionEnter(ContactVolume own, CollisionRecord collision)
     {
         ReadOther(collision.otherNode);
         var owner = LiveOwner();

@@ -39,7 +39,17 @@ public sealed class BallPC : ZU_CatchReceiver
 
     public void firstSetting(LevelPC levelPC_, int ballIndex_, int ballLevel_, int score_, EnumBallType enumBallType_)
     {
+        if (!counted)
+        {
+            levelPC_.ballMade();
+        }
+        else if (levelPC != levelPC_)
+        {
+            levelPC?.ballGone();
+            levelPC_.ballMade();
+        }
         levelPC = levelPC_;
+        counted = true;
         ballIndex = ballIndex_;
         ballLevel = ballLevel_;
         score = score_;
@@ -161,7 +171,21 @@ public sealed class BallPC : ZU_CatchReceiver
     }
 
     /// <summary>The ball's money value: its number times the factor of its kind in its board's economy.</summary>
-    public int getMoney() => score * (levelPC?.mc?.economy ?? Economy.Defaults).moneyFactors.Of(ballType, 1);
+    public int getMoney() => NumberRules.multiplySaturated(score, (levelPC?.mc?.economy ?? Economy.Defaults).moneyFactors.Of(ballType, 1));
+
+    protected override void OnDestroyed()
+    {
+        // The board counts its live balls for the economy's live-ball limit.
+        if (!counted)
+        {
+            return;
+        }
+        counted = false;
+        levelPC?.ballGone();
+    }
+
+    /// <summary>True while the board counts this ball among its live balls (from its set-up to its destruction).</summary>
+    private bool counted;
 
     protected override void FixedUpdate(float dt)
     {

@@ -32,6 +32,18 @@ public sealed partial class Economy
         new("pipeInterval", new(
             (e, n) => Float(n, 0.05f, 60, v => e.pipeInterval = v),
             e => JsonValue.Create(e.pipeInterval))),
+        new("liveBallLimit", new(
+            (e, n) => Int(n, 0, 1000000, v => e.liveBallLimit = v),
+            e => JsonValue.Create(e.liveBallLimit))),
+        new("offlineShare", new(
+            (e, n) => Float(n, 0, 1, v => e.offlineShare = v),
+            e => JsonValue.Create(e.offlineShare))),
+        new("offlineCapHours", new(
+            (e, n) => Float(n, 0.1f, 720, v => e.offlineCapHours = v),
+            e => JsonValue.Create(e.offlineCapHours))),
+        new("dailyRewardMinutes", new(
+            (e, n) => Float(n, 0, 100000, v => e.dailyRewardMinutes = v),
+            e => JsonValue.Create(e.dailyRewardMinutes))),
         new("firstGiftSeconds", new(
             (e, n) => Float(n, 0, 86400, v => e.firstGiftSeconds = v),
             e => JsonValue.Create(e.firstGiftSeconds))),

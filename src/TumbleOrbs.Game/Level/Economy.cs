@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Mathematics;
 
 namespace TumbleOrbs.Game.Level;
@@ -44,6 +45,28 @@ public sealed partial class Economy
 
     /// <summary>Seconds between two pipe balls (every ball made, split balls too, restarts the countdown).</summary>
     public float pipeInterval { get; private set; } = 1.0f;
+
+    /// <summary>
+    /// The most live balls the board lets the pipe add to: while this many balls or more are on the board the pipe
+    /// waits and releases its next ball as soon as the count falls below (split balls are never held back, so a
+    /// board can still pass it briefly). 0 turns the limit off.
+    /// </summary>
+    public int liveBallLimit { get; private set; }
+
+    /// <summary>
+    /// The share of the income (what sales paid over the latest minutes of play) the game pays for the time it was
+    /// closed, given at the next start as "Welcome back: $X". 0 turns it off.
+    /// </summary>
+    public float offlineShare { get; private set; }
+
+    /// <summary>The most hours away that earn (the rest of a longer absence earns nothing).</summary>
+    public float offlineCapHours { get; private set; } = 8;
+
+    /// <summary>
+    /// A reward for coming back on a new day: this many minutes of income, at least the next gun's price, given at
+    /// the first start of a day after a day played ("Daily reward: $X"). 0 turns it off.
+    /// </summary>
+    public float dailyRewardMinutes { get; private set; }
 
     /// <summary>Seconds from the start of play to the first gift offer.</summary>
     public float firstGiftSeconds { get; private set; } = 200;
@@ -123,19 +146,73 @@ public sealed partial class Economy
     /// <summary>The price after <paramref name="price"/> once the list is used up; a price past the money type's range stays at its cap.</summary>
     public int NextGunPrice(int price) => RoundToDigits(NumberRules.toInt(price * gunPriceStep), gunPriceDigits);
 
-    /// <summary>The price of purchase <paramref name="index"/> (0 for the first) of a level.</summary>
+    /// <summary>
+    /// The most purchases a level counts: far beyond any real play (a purchase a second for eleven days), and the
+    /// counter stays there instead of running into the int limit.
+    /// </summary>
+    public const int maxPurchases = 1_000_000;
+
+    /// <summary>The growing prices after the list are kept every this many purchases, so a price is found in few steps.</summary>
+    private const int priceMarkEvery = 256;
+
+    private readonly object priceGate = new();
+
+    /// <summary>The price after the list at every <see cref="priceMarkEvery"/>th step, as far as asked so far.</summary>
+    private List<int>? priceMarks;
+
+    /// <summary>The step from which the price stays the same for good (−1 while not yet seen), and that price.</summary>
+    private int frozenFromStep = -1;
+
+    private int frozenPrice;
+
+    /// <summary>
+    /// The price of purchase <paramref name="index"/> (0 for the first) of a level, whatever the index: below 0 counts
+    /// as the first, above <see cref="maxPurchases"/> as that. Found in at most a few hundred steps, since the growing
+    /// part is kept at every 256th purchase as far as it was ever asked (and once it stops growing, not stepped at all).
+    /// </summary>
     public int GunPriceAt(int index)
     {
+        index = Math.Clamp(index, 0, maxPurchases);
         if (index < gunPrices.Count)
         {
             return gunPrices[index];
         }
-        var p = gunPrices[^1];
-        for (var i = gunPrices.Count - 1; i < index; i++)
+        var step = index - (gunPrices.Count - 1);
+        lock (priceGate)
         {
-            p = NextGunPrice(p);
+            priceMarks ??= [gunPrices[^1]];
+            while (frozenFromStep < 0 && (priceMarks.Count - 1) * priceMarkEvery < step - priceMarkEvery + 1)
+            {
+                var p = priceMarks[^1];
+                var at = (priceMarks.Count - 1) * priceMarkEvery;
+                for (var i = 0; i < priceMarkEvery; i++)
+                {
+                    var next = NextGunPrice(p);
+                    if (next == p)
+                    {
+                        frozenFromStep = at + i;
+                        frozenPrice = p;
+                        break;
+                    }
+                    p = next;
+                }
+                if (frozenFromStep < 0)
+                {
+                    priceMarks.Add(p);
+                }
+            }
+            if (frozenFromStep >= 0 && step >= frozenFromStep)
+            {
+                return frozenPrice;
+            }
+            var mark = Math.Min(step / priceMarkEvery, priceMarks.Count - 1);
+            var price = priceMarks[mark];
+            for (var s = mark * priceMarkEvery; s < step; s++)
+            {
+                price = NextGunPrice(price);
+            }
+            return price;
         }
-        return p;
     }
 
     /// <summary>
@@ -224,14 +301,9 @@ public sealed partial class Economy
     public static bool TryParse(string json, out Economy? economy, out string error)
     {
         economy = null;
-        JsonNode? root;
-        try
+        if (!SafeJson.TryParseNode(json, out var root, out var parseError, maxDepth: 16))
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException ex)
-        {
-            error = "not valid JSON: " + OneLine(ex.Message);
+            error = parseError.StartsWith("duplicate key", StringComparison.Ordinal) ? parseError : "not valid JSON: " + parseError;
             return false;
         }
         if (root is not JsonObject obj)
@@ -244,12 +316,12 @@ public sealed partial class Economy
         {
             if (!TryField(name, out var field))
             {
-                error = $"{name}: no such field (the fields are listed by --print-economy)";
+                error = $"{Name(name)}: no such field (the fields are listed by --print-economy)";
                 return false;
             }
             if (field.read(e, node) is string problem)
             {
-                error = $"{name}: {problem}";
+                error = $"{Name(name)}: {problem}";
                 return false;
             }
         }
@@ -299,14 +371,11 @@ public sealed partial class Economy
     public bool TryWith(string name, string valueJson, out Economy? economy, out string error)
     {
         economy = null;
-        JsonNode? value;
-        try
+        if (!SafeJson.TryParseNode(valueJson, out var value, out _))
         {
-            value = JsonNode.Parse(valueJson);
-        }
-        catch (JsonException)
-        {
-            error = $"{name}: '{valueJson}' is not a value";
+            error = valueJson.Length <= SafeJson.maxQuotedKey && !valueJson.Any(char.IsControl)
+                ? $"{Name(name)}: '{valueJson}' is not a value"
+                : $"{Name(name)}: {SafeJson.Quote(valueJson)} is not a value";
             return false;
         }
         var obj = ToNode();
@@ -318,7 +387,7 @@ public sealed partial class Economy
             field = name[..dot];
             if (obj[field] is not JsonObject table || !table.ContainsKey(name[(dot + 1)..]))
             {
-                error = $"{name}: no such field";
+                error = $"{Name(name)}: no such field";
                 return false;
             }
             table[name[(dot + 1)..]] = value;
@@ -330,7 +399,7 @@ public sealed partial class Economy
                 || !int.TryParse(name[(bracket + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var i)
                 || i >= list.Count)
             {
-                error = $"{name}: no such field";
+                error = $"{Name(name)}: no such field";
                 return false;
             }
             list[i] = value;
@@ -341,7 +410,7 @@ public sealed partial class Economy
         }
         else
         {
-            error = $"{name}: no such field";
+            error = $"{Name(name)}: no such field";
             return false;
         }
         return TryParse(obj.ToJsonString(), out economy, out error);
@@ -384,7 +453,9 @@ public sealed partial class Economy
         return null;
     }
 
-    private static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
+    /// <summary>A field name as an error shows it: as sent when it is a plain name, else quoted, escaped and cut short.</summary>
+    private static string Name(string name) =>
+        name.Length <= SafeJson.maxQuotedKey && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '[' or ']' or '_') ? name : SafeJson.Quote(name);
 
     /// <summary>A field of the JSON form: how to read it into an economy (null or a problem) and how to write it.</summary>
     private sealed record Field(Func<Economy, JsonNode?, string?> read, Func<Economy, JsonNode> write);

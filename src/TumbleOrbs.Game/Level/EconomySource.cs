@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Storage;
 
@@ -107,16 +107,8 @@ public static class EconomySource
     /// </summary>
     public static void TakeRemote(string reply, PrefStore store, ILog log)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(reply, documentOptions: new JsonDocumentOptions { MaxDepth = 32 });
-        }
-        catch (JsonException)
-        {
-            return;
-        }
-        if (root is not JsonObject obj)
+        // The reply was read (and a repeated key refused) by the settings reader before it gets here.
+        if (!SafeJson.TryParseNode(reply, out var root, out _, maxDepth: 32) || root is not JsonObject obj)
         {
             return;
         }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
@@ -16,6 +18,12 @@ public sealed class JsonLevelSave
     public const string key = "lastLevel";
     public const string keyBackup = "lastLevel_unreadable";
 
+    /// <summary>
+    /// Where a snapshot that this build can only use in part (a newer build's guns, slots or receivers) is kept whole
+    /// before it is first written back trimmed; older ones move on to "_2" … "_5".
+    /// </summary>
+    public const string keyTrimmed = "lastLevel_trimmed";
+
     public int levelNumber;
     public List<int> gunReceiveStatus = new();
     public List<int> gunsReceiveGuns = new();
@@ -26,6 +34,7 @@ public sealed class JsonLevelSave
     public int openBallReceiveCount;
     public double moneyTotal;
 
+<<<<<<< HEAD
     // The stored text is made once a frame however many saves the frame asks for (a busy board sells many balls a
     // second): each save refills the record, the store makes the text from the last refill when it flushes.
     private Func<string>? storedText;
@@ -35,6 +44,13 @@ public sealed class JsonLevelSave
     /// Fills the record from the live level and stores it. The text (and its log line) is made when the store next
     /// flushes or reads the key, from the record as the last save of the frame left it.
     /// </summary>
+=======
+    /// <summary>Keys of the stored text this build does not know, written back after the snapshot's own keys.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
+
+    /// <summary>Fills the record from the live level and stores it.</summary>
+>>>>>>> main
     public void saveLevel(LevelControl levelControl, LevelPC level, PanelLevel panelLevel)
     {
         // The lists are filled afresh; the same list objects serve, as only their contents are ever stored.
@@ -91,8 +107,12 @@ public sealed class JsonLevelSave
     public static JsonLevelSave? getJson(PrefStore store, ILog log)
     {
         var text = store.GetString(key);
-        if (JsonRecordCodec.TryFromJson<JsonLevelSave>(text, out var record, out var error))
+        if (JsonRecordCodec.TryFromSavedJson<JsonLevelSave>(text, out var record, out var error, out var duplicates))
         {
+            if (duplicates.Length > 0)
+            {
+                log.Debug("level snapshot: " + duplicates);
+            }
             return record;
         }
         store.KeepBackup(key, keyBackup);
@@ -101,6 +121,13 @@ public sealed class JsonLevelSave
     }
 
     /// <summary>A snapshot that read well but could not be put back: kept like an unreadable one.</summary>
+    /// <summary>A snapshot that is restored only in part: the whole text is kept before the trimmed one replaces it.</summary>
+    public static void keepTrimmed(PrefStore store, ILog log, string what)
+    {
+        store.KeepBackup(key, keyTrimmed);
+        log.Debug($"level snapshot holds what this build cannot use ({shortText(what)}); the whole snapshot is kept under \"{keyTrimmed}\"");
+    }
+
     public static void keepUnrestorable(PrefStore store, ILog log, string reason)
     {
         store.KeepBackup(key, keyBackup);

@@ -180,7 +180,27 @@ public sealed class LevelControl : Component
         return currentLevel!;
     }
 
+    /// <summary>What the restore of the snapshot had to leave out or change; kept whole first when any (see <see cref="JsonLevelSave.keyTrimmed"/>).</summary>
+    private readonly List<string> trims = new();
+
     private void restore(JsonLevelSave save, LevelPC level)
+    {
+        trims.Clear();
+        restoreParts(save, level);
+        if (trims.Count > 0)
+        {
+            JsonLevelSave.keepTrimmed(engine.services.store, engine.services.log, string.Join("; ", trims.Take(3)) + (trims.Count > 3 ? $"; {trims.Count - 3} more" : ""));
+        }
+    }
+
+    /// <summary>A part of the snapshot left out or changed, in one log line.</summary>
+    private void trimmed(string what)
+    {
+        trims.Add(what);
+        engine.services.log.Debug("level snapshot: " + what);
+    }
+
+    private void restoreParts(JsonLevelSave save, LevelPC level)
     {
         var log = engine.services.log;
         var panel = mc.pm.panelLevel;
@@ -196,7 +216,7 @@ public sealed class LevelControl : Component
             }
             if (i >= panel.gunPCsList.Count || !isGunLevel(l))
             {
-                log.Debug($"level snapshot: interface gun {l} in slot {i} dropped");
+                trimmed($"interface gun {l} in slot {i} dropped");
                 continue;
             }
             log.Debug("önceki gun lar : " + l);
@@ -212,14 +232,14 @@ public sealed class LevelControl : Component
             var s = i < save.gunReceiveStatus.Count ? save.gunReceiveStatus[i] : 1;
             if (s is not (1 or 2 or 3))
             {
-                log.Debug($"level snapshot: receiver {i} status {s} unknown, kept closed");
+                trimmed($"receiver {i} status {s} unknown, kept closed");
                 s = 1;
             }
             statuses[i] = s;
         }
         if (save.gunReceiveStatus.Count != receivers.Length)
         {
-            log.Debug($"level snapshot: {save.gunReceiveStatus.Count} receiver statuses for {receivers.Length} receivers");
+            trimmed($"{save.gunReceiveStatus.Count} receiver statuses for {receivers.Length} receivers");
         }
         for (var i = 0; i < receivers.Length; i++)
         {
@@ -241,12 +261,12 @@ public sealed class LevelControl : Component
             }
             if (!isGunLevel(l))
             {
-                log.Debug($"level snapshot: board gun of level {l} on receiver {i} dropped");
+                trimmed($"board gun of level {l} on receiver {i} dropped");
                 continue;
             }
             if (i >= statuses.Length || statuses[i] != 3)
             {
-                log.Debug($"level snapshot: board gun of level {l} on receiver {i}, which holds none, dropped");
+                trimmed($"board gun of level {l} on receiver {i}, which holds none, dropped");
                 continue;
             }
             var gun = level.createGun2(l);
@@ -277,36 +297,44 @@ public sealed class LevelControl : Component
     }
 
     /// <summary>
-    /// Brings the restored single values into their meaning, one log line each: counts and prices at least 0, money
-    /// finite and at least 0, the opened-receiver count inside the price table, time at least 0, level at least 1.
+    /// Brings the restored single values into their meaning, one log line each: counts and prices at least 0 (the
+    /// purchases at most <see cref="Economy.maxPurchases"/>), the stored price after the list the one this economy
+    /// gives, money finite and at least 0, the opened-receiver count inside the price table, time at least 0, level at
+    /// least 1.
     /// </summary>
     private void mendRanges(LevelPC level)
     {
         var log = engine.services.log;
         if (!double.IsFinite(level.moneyTotal) || level.moneyTotal < 0)
         {
-            log.Debug($"level snapshot: money total {level.moneyTotal.ToString(System.Globalization.CultureInfo.InvariantCulture)} out of range, set to 0");
+            trimmed($"money total {level.moneyTotal.ToString(System.Globalization.CultureInfo.InvariantCulture)} out of range, set to 0");
             level.moneyTotal = 0;
         }
-        level.gunsCreateLevels = mended(log, "guns bought", level.gunsCreateLevels, 0, int.MaxValue);
-        level.gunsCreateLevelsEnd = mended(log, "gun price after the list", level.gunsCreateLevelsEnd, 0, int.MaxValue);
-        level.openBallReceiveCount = mended(log, "receivers bought", level.openBallReceiveCount, 0, Math.Max(0, level.ballReceiveMoney.Length - 1));
-        levelNumber = mended(log, "level number", levelNumber, 1, int.MaxValue);
+        level.gunsCreateLevels = mended("guns bought", level.gunsCreateLevels, 0, Economy.maxPurchases);
+        level.gunsCreateLevelsEnd = mended("gun price after the list", level.gunsCreateLevelsEnd, 0, int.MaxValue);
+        var storedEnd = level.gunsCreateLevelsEnd;
+        level.syncGunPriceEnd();
+        if (level.gunsCreateLevelsEnd != storedEnd)
+        {
+            log.Debug($"level snapshot: gun price after the list {storedEnd} is not this economy's; {level.gunsCreateLevelsEnd} now");
+        }
+        level.openBallReceiveCount = mended("receivers bought", level.openBallReceiveCount, 0, Math.Max(0, level.ballReceiveMoney.Length - 1));
+        levelNumber = mended("level number", levelNumber, 1, int.MaxValue);
         if (!(gameTime >= 0))
         {
-            log.Debug($"level snapshot: game time {gameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)} out of range, set to 0");
+            trimmed($"game time {gameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)} out of range, set to 0");
             gameTime = 0;
         }
     }
 
-    private static int mended(Platform.Logging.ILog log, string what, int value, int min, int max)
+    private int mended(string what, int value, int min, int max)
     {
         if (value >= min && value <= max)
         {
             return value;
         }
         var fixedValue = Math.Clamp(value, min, max);
-        log.Debug($"level snapshot: {what} {value} out of range, set to {fixedValue}");
+        trimmed($"{what} {value} out of range, set to {fixedValue}");
         return fixedValue;
     }
 

@@ -15,9 +15,21 @@ public sealed partial class LevelPC
     /// <summary>The gift kind of a gun gift: 100 plus the gun's level.</summary>
     public const int giftGunBase = 100;
 
-    /// <summary>The current gun price.</summary>
-    public int newGunLevelMoney() =>
-        gunsCreateLevels < gunsCreateLevelsMoney.Count - 1 ? gunsCreateLevelsMoney[gunsCreateLevels] : gunsCreateLevelsEnd;
+    /// <summary>
+    /// The current gun price: the one the economy now playing gives for the purchases made so far. It never comes from
+    /// a stored price, so a save made under another economy (an experiment that ended, a file since removed) asks
+    /// this economy's price; <see cref="gunsCreateLevelsEnd"/> is still kept for saves read by older builds.
+    /// </summary>
+    public int newGunLevelMoney() => mc.economy.GunPriceAt(gunsCreateLevels);
+
+    /// <summary>Brings the stored price after the list in line with the economy now playing (as older builds read it).</summary>
+    internal void syncGunPriceEnd()
+    {
+        if (gunsCreateLevels >= mc.economy.gunPrices.Count)
+        {
+            gunsCreateLevelsEnd = mc.economy.GunPriceAt(gunsCreateLevels);
+        }
+    }
 
     /// <summary>
     /// Makes a gun into the first free interface slot (or into <paramref name="intoSlot"/>, a slot a gift reserved):
@@ -50,18 +62,15 @@ public sealed partial class LevelPC
             }
             mc.levelControl.sendToServer(31, level_, price, "Gun Satın Alındı");
         }
-        gitGunAlindiktanSonraYeniGunSatinAlindimi += 1;
+        gitGunAlindiktanSonraYeniGunSatinAlindimi = NumberRules.addSaturated(gitGunAlindiktanSonraYeniGunSatinAlindimi, 1);
         if (isGift)
         {
             mc.levelControl.sendToServer(32, level_, 0, "Hediye Gun Alındı");
         }
         else
         {
-            gunsCreateLevels += 1;
-            if (gunsCreateLevels >= gunsCreateLevelsMoney.Count - 1)
-            {
-                gunsCreateLevelsEnd = mc.economy.NextGunPrice(price);
-            }
+            gunsCreateLevels = (int)Math.Clamp(gunsCreateLevels + 1L, 0, Economy.maxPurchases);
+            syncGunPriceEnd();
             moneyTotal -= price;
             mc.pm.panelLevel.setViewMoney();
         }

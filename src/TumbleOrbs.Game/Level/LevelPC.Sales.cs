@@ -34,7 +34,8 @@ public sealed partial class LevelPC
         {
             ballOld.ballLevel += 1;
             ballOld.fireCount = f;
-            ballOld.score += economy.growScoreFactor * b;
+            // A growing ball's number rises with every hit: it stops at the int limit instead of wrapping.
+            ballOld.score = NumberRules.addSaturated(ballOld.score, NumberRules.multiplySaturated(economy.growScoreFactor, b));
             ballOld.physicsBody?.AddForce(u * economy.growPush, ForceMode.Impulse);
             var g = ballSize2[Math.Min(ballOld.ballLevel + 1, 13)];
             ballOld.node.localScale = new Vec3(g, g, g);
@@ -45,7 +46,7 @@ public sealed partial class LevelPC
         ballOld.node.Destroy();
         var n = economy.splitCounts.Of(ballOld.ballType, 2);
         var pushes = economy.splitSidePushes[n - 2];
-        var s = s0 + b;
+        var s = NumberRules.addSaturated(s0, b);
         var level = ballOld.ballLevel + 1;
         var kind = ballOld.ballType;
         var place = ballOld.node.localPosition;
@@ -187,11 +188,11 @@ public sealed partial class LevelPC
             }
             if (isAutomatic)
             {
-                mc.levelControl.sendToServer(21, m, m - oldMoney, "Para Geldi Otomatik");
+                mc.levelControl.sendToServer(21, m, NumberRules.subtractSaturated(m, oldMoney), "Para Geldi Otomatik");
             }
             else
             {
-                mc.levelControl.sendToServer(22, m, m - oldMoney, "Para Geldi, Sell Butonuna Tıklandı");
+                mc.levelControl.sendToServer(22, m, NumberRules.subtractSaturated(m, oldMoney), "Para Geldi, Sell Butonuna Tıklandı");
             }
         });
     }
@@ -207,13 +208,15 @@ public sealed partial class LevelPC
         levelDownDoor.FindChild("Stripes")?.SetActive(!open);
     }
 
-    /// <summary>A sold ball's value leaves the pending sale and joins the money total.</summary>
+    /// <summary>A sold ball's value leaves the pending sale and joins the money total; a sale never lowers the money.</summary>
     public void addMoneyPrepeareToTotal(int money)
     {
+        money = Math.Max(money, 0);
         var panel = mc.pm.panelLevel;
         panel.setMoneySell(-money);
         moneyTotal += money;
         mc.playStatistics?.earned(money);
+        mc.pacingRewards?.earned(money);
         panel.setMoneyTotal();
     }
 }

@@ -41,6 +41,18 @@ public sealed partial class LevelPC : ZU_CatchReceiver
     public int gitGunAlindiktanSonraYeniGunSatinAlindimi;
     public List<EnumBallType> randomCreateBallTypeList = new();
 
+    /// <summary>Balls of this board that exist now: every ball made counts until it is destroyed.</summary>
+    public int liveBallCount { get; private set; }
+
+    /// <summary>True while the economy's live-ball limit holds the pipe back.</summary>
+    public bool pipeHeld => mc.economy.liveBallLimit > 0 && liveBallCount >= mc.economy.liveBallLimit;
+
+    /// <summary>A ball was set up on this board (<see cref="BallPC.firstSetting"/>).</summary>
+    internal void ballMade() => liveBallCount++;
+
+    /// <summary>A ball of this board was destroyed (split, sold, or gone with the board).</summary>
+    internal void ballGone() => liveBallCount--;
+
     public void firstSetting(MainControl mc_)
     {
         isPlay = false;
@@ -85,7 +97,7 @@ public sealed partial class LevelPC : ZU_CatchReceiver
             return;
         }
         waitBallCreate2 -= dt;
-        if (waitBallCreate2 <= 0)
+        if (waitBallCreate2 <= 0 && !pipeHeld)
         {
             releasePipeBall();
         }

@@ -15,6 +15,9 @@ public sealed class ServerSettings
     public const string productionPath = "/appss/index.php/app/zu_data/";
     public const string developmentBase = "http://localhost:8888/lumexa/index.php/app/zu_data/";
 
+    /// <summary>The settings that hold the two markers, in order.</summary>
+    public static readonly IReadOnlyList<string> markerKeys = ["server.marker1", "server.marker2"];
+
     public ServerSettings(string baseUrl, string marker1, string marker2)
     {
         this.baseUrl = baseUrl;
@@ -87,6 +90,6 @@ public sealed class ServerSettings
             var (head, query) = split(url);
             url = withSlash(head) + query;
         }
-        return new ServerSettings(url, Get("server.marker1"), Get("server.marker2"));
+        return new ServerSettings(url, Get(markerKeys[0]), Get(markerKeys[1]));
     }
 }

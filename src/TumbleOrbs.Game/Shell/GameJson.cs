@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Randomness;
 
@@ -5,7 +7,8 @@ namespace TumbleOrbs.Game.Shell;
 
 /// <summary>
 /// The player-wide saved record, stored as JSON under "gameStr". Field order is the key order of the JSON text.
-/// A fresh object holds zeros and empty texts; <see cref="firstSettings"/> gives the first-run values.
+/// A fresh object holds zeros and empty texts; <see cref="firstSettings"/> gives the first-run values. Keys it does
+/// not know are carried through in <see cref="unknownFields"/>.
 /// </summary>
 public sealed class GameJson
 {
@@ -26,6 +29,13 @@ public sealed class GameJson
     public int settingNumber;
     public int reklamOyunSonuCikmaYuzdesi;
     public bool isPublishertatics;
+
+    /// <summary>
+    /// Keys of the stored text this build does not know (a newer build's fields), kept as they were and written back
+    /// after the record's own keys, so saving never drops them. Null when there are none.
+    /// </summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 
     /// <summary>Every field to its first-run value; version and first version 1 (the caller sets the build's).</summary>
     public void firstSettings(IClock clock, IRandomSource random)

@@ -1,9 +1,12 @@
 using System.Globalization;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Services;
+using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Replay;
+using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Game.Shell;
 
@@ -15,6 +18,26 @@ public static class GameReplay
 {
     /// <summary>The game build written into replays; a replay from any other is refused.</summary>
     public static string gameVersion => GameScene.buildVersion.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The settings as a recording keeps them: every pair but the markers agreed with the server
+    /// (<see cref="ServerSettings.markerKeys"/>), which are sent with every post and never logged; a recorded session
+    /// posts nothing, so it runs without them, and so does its replay.
+    /// </summary>
+    public static Dictionary<string, string> RecordableSettings(IReadOnlyDictionary<string, string> settings)
+    {
+        var kept = new Dictionary<string, string>(settings, StringComparer.Ordinal);
+        foreach (var key in ServerSettings.markerKeys)
+        {
+            kept.Remove(key);
+        }
+        return kept;
+    }
+
+    /// <summary>The header of a new recording of this build that starts now, with the settings it may keep.</summary>
+    /// <param name="economy">The balance numbers the session plays by, as the game's JSON object text.</param>
+    public static ReplayHeader NewHeader(int seed, GameTimeClock clock, IReadOnlyDictionary<string, string> settings, PrefStore store, string? economy = null) =>
+        ReplaySession.NewHeader(gameVersion, seed, clock, RecordableSettings(settings), store, economy);
 
     /// <summary>
     /// The economy a recording played by: the one in its header, or the defaults for a file recorded without one.

@@ -44,6 +44,9 @@ public sealed class MainControl : Component
     /// <summary>The player's statistics (time played, guns bought, merges…), looked up on this node.</summary>
     public PlayStatistics? playStatistics;
 
+    /// <summary>Earnings while closed and the daily reward, when the economy turns them on (null otherwise).</summary>
+    public PacingRewards? pacingRewards;
+
     /// <summary>The pause panel with the settings (scene reference).</summary>
     public PanelPause? panelPause;
 
@@ -124,8 +127,33 @@ public sealed class MainControl : Component
         panelPause?.firstSetting(this);
         internetttenIlkAyarlariCek();
         levelControl.newGame(0);
+        pacingRewards = PacingRewards.firstSetting(this);
         enumDeviceType = engine.services.device.Kind == Platform.Device.DeviceKind.Desktop ? EnumDeviceType.Desktop : EnumDeviceType.Mobile;
         showLoading(false);
+    }
+
+    /// <summary>
+    /// The game closes cleanly (the window's close button, QUIT, a signal): the pending sale shown on SELL joins the
+    /// money total before the last save, so closing never costs money already shown as earned. The balls behind it
+    /// are not saved, so nothing is counted twice on the next start.
+    /// </summary>
+    public void closing()
+    {
+        if (startupCount == 0 || levelControl?.currentLevel is not { } level)
+        {
+            return;
+        }
+        var panel = pm.panelLevel;
+        var pending = panel.sellMoney;
+        if (pending > 0)
+        {
+            level.moneyTotal += pending;
+            playStatistics?.earned(Platform.Mathematics.NumberRules.toInt(pending));
+            panel.sellMoney = 0;
+            engine.services.log.Debug("closing: the pending sale of " + ZuFunc.moneyToDecimal(pending) + " joins the money total");
+        }
+        levelControl.saveJsonLevel();
+        playStatistics?.write();
     }
 
     public void showLoading(bool isLoading)

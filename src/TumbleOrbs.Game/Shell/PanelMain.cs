@@ -23,6 +23,15 @@ public sealed class PanelMain : Component
     public Material[] matColor4 = [];
     public Material[] matColor5 = [];
 
+    /// <summary>
+    /// Seconds of real time after a dialog or panel closes in which a new press reaches nothing: a double click on
+    /// a dialog's button must not buy what lies under it.
+    /// </summary>
+    public const double pressPauseAfterClose = 0.3;
+
+    /// <summary>A dialog or panel (rate-us, the next-map question, pause, admin) has just closed.</summary>
+    public void dialogClosed() => engine.ui.IgnorePressesFor(pressPauseAfterClose);
+
     protected override void Start() => setCustomize();
 
     public void firstSetting(MainControl mc_)

@@ -121,8 +121,12 @@ public sealed class ZuPrefs : Component
         {
             error = "a number, not a text";
         }
-        else if (JsonRecordCodec.TryFromJson<GameJson>(text, out var record, out error))
+        else if (JsonRecordCodec.TryFromSavedJson<GameJson>(text, out var record, out error, out var duplicates))
         {
+            if (duplicates.Length > 0)
+            {
+                engine.services.log.Debug("saved record: " + duplicates);
+            }
             return record;
         }
         if (present)

@@ -21,7 +21,14 @@ public sealed class PanelAdmin : Component, IButtonPanel
 
     public void firstSetting(MainControl mc_) => mc = mc_;
 
-    private void openCloseAdminPanel(bool isOpen) => panelOpen?.SetActive(isOpen);
+    private void openCloseAdminPanel(bool isOpen)
+    {
+        if (!isOpen && panelOpen is { activeSelfFlag: true })
+        {
+            mc?.pm.dialogClosed();
+        }
+        panelOpen?.SetActive(isOpen);
+    }
 
     public void buttonClickedIndex(int index)
     {

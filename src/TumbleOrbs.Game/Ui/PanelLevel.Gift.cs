@@ -39,11 +39,25 @@ public sealed partial class PanelLevel
         _ => "extra",
     };
 
+    /// <summary>True while the gift on offer is a gun and no interface slot is free to take it.</summary>
+    public bool giftNeedsSlot() =>
+        pm?.mc?.levelControl?.currentLevel is { } level && level.giftType >= LevelPC.giftGunBase && firstEmptySlot() < 0;
+
+    private bool giftOfferShownBlocked;
+
     /// <summary>The seconds left on the offer, from its countdown fill (1 when offered, 0 when it ends).</summary>
     public float giftSecondsLeft => btnGift != null && btnGift.node.activeSelfFlag && giftBack() is { } b ? b.fillAmount * giftOfferSeconds : 0;
 
     protected override void Update(float dt)
     {
+        if (buyFullCaption != null && gunPCsList.Count > 0)
+        {
+            var full = firstEmptySlot() < 0;
+            if (buyFullCaption.activeSelfFlag != full)
+            {
+                buyFullCaption.SetActive(full);
+            }
+        }
         var offered = btnGift != null && btnGift.node.activeSelfFlag;
         if (giftOfferBox is { } box && box.activeSelfFlag != offered)
         {
@@ -55,10 +69,14 @@ public sealed partial class PanelLevel
         }
         // Remade only when the whole second changes: no text is built per frame.
         var left = (int)MathF.Ceiling(giftSecondsLeft);
-        if (left != giftOfferShownSeconds)
+        var blocked = giftNeedsSlot();
+        if (left != giftOfferShownSeconds || blocked != giftOfferShownBlocked)
         {
             giftOfferShownSeconds = left;
-            giftOffer.text = "Free: " + giftOfferWhat + "\n" + left.ToString(System.Globalization.CultureInfo.CurrentCulture) + " s left";
+            giftOfferShownBlocked = blocked;
+            giftOffer.text = "Free: " + giftOfferWhat + "\n" + (blocked
+                ? "needs a free slot"
+                : left.ToString(System.Globalization.CultureInfo.CurrentCulture) + " s left");
         }
     }
 

@@ -44,6 +44,9 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     public int bestFireCount;
     public UiRect? levelRestartControlPanel;
 
+    /// <summary>The buy button's "SLOTS FULL" caption, shown while no interface slot is free.</summary>
+    public SceneNode? buyFullCaption;
+
     /// <summary>The interface slot a gift gun is flying to (−1: none); it counts as taken until the gun lands.</summary>
     public int reservedSlot = -1;
 
@@ -159,6 +162,12 @@ public sealed partial class PanelLevel : Component, IButtonPanel
                 }
                 break;
             case buttonGift:
+                if (giftNeedsSlot())
+                {
+                    // A gun gift with every slot taken would be spent for nothing: the offer stays, and says why.
+                    showNotice("Free a slot to take the gift gun");
+                    break;
+                }
                 if (btnGift != null)
                 {
                     engine.tweens.KillTarget(btnGift.node);
@@ -185,9 +194,11 @@ public sealed partial class PanelLevel : Component, IButtonPanel
                 break;
             case buttonNextMapCancel:
                 levelRestartControlPanel?.node.SetActive(false);
+                pm.dialogClosed();
                 break;
             case buttonNextMapConfirm:
                 levelRestartControlPanel?.node.SetActive(false);
+                pm.dialogClosed();
                 control.nextMap();
                 break;
         }

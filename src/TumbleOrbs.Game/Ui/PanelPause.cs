@@ -57,8 +57,9 @@ public sealed class PanelPause : Component, IButtonPanel
     public TextLabel? fullscreenText;
     public TextLabel? statisticsText;
     public TextLabel? aboutText;
+    public TextLabel? howToText;
 
-    /// <summary>The rules a player needs, as the panel shows them.</summary>
+    /// <summary>The rules a player needs, as the panel shows them with the game's own goal (see <see cref="HowToPlay"/>).</summary>
     public const string howToPlay =
         "Balls drop through the pipe onto the board.\n" +
         "Guns on the board shoot them: a hit splits a ball\n" +
@@ -73,6 +74,10 @@ public sealed class PanelPause : Component, IButtonPanel
         "gives balls or a gun for a while.\n" +
         "Earn $1M to move on to the NEXT MAP.\n\n" +
         "Esc or P: pause.   F11 or Alt+Enter: fullscreen.";
+
+    /// <summary>The how-to-play text with the next-map goal of the economy playing ("Earn $4.40M …" on a $4.4M map).</summary>
+    public static string HowToPlay(int nextMapGoal) =>
+        howToPlay.Replace("Earn $1M", "Earn $" + ZuFunc.moneyToDecimal(nextMapGoal), StringComparison.Ordinal);
 
     public bool isPaused => engine.paused;
 
@@ -91,6 +96,10 @@ public sealed class PanelPause : Component, IButtonPanel
             engine.paused = false;
         }
         panel.SetActive(false);
+        if (howToText != null)
+        {
+            howToText.text = HowToPlay(mc.economy.nextMapGoal);
+        }
         if (aboutText != null)
         {
             aboutText.text = "TumbleOrbs " + ReleaseVersion.Current + " (build " + mc.version.ToString(CultureInfo.InvariantCulture) + ")";
@@ -162,6 +171,7 @@ public sealed class PanelPause : Component, IButtonPanel
         }
         engine.paused = false;
         panel.SetActive(false);
+        mc.pm.dialogClosed();
         engine.services.log.Debug("pause: off");
     }
 

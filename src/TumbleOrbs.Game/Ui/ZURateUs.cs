@@ -144,17 +144,20 @@ public sealed class ZURateUs : Component, IButtonPanel
                 report(starCount);
                 openStorePage();
                 gm.SetActive(false);
+                mc.pm.dialogClosed();
                 break;
             case buttonMaybeLater:
                 mc.zuSound?.play(ZuSound.SoundType.Buttonclick);
                 report(-1);
                 gm.SetActive(false);
+                mc.pm.dialogClosed();
                 break;
             case buttonDontAskAgain:
                 mc.zuSound?.play(ZuSound.SoundType.Buttonclick);
                 report(-2);
                 store.SetInt(keyDontAsk, 1);
                 gm.SetActive(false);
+                mc.pm.dialogClosed();
                 break;
         }
     }

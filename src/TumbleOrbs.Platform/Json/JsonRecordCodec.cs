@@ -15,6 +15,7 @@ namespace TumbleOrbs.Platform.Json;
 /// <item>Doubles and floats are written in their shortest round-trip form; NaN and infinities as "NaN", "Infinity", "-Infinity".</item>
 /// <item>Reading is strict about types: 3.0 or "3" for an int field, or null for a non-nullable field, fails the whole record.</item>
 /// <item>Missing keys keep the value the record's constructor gave; unknown keys are ignored; names match case-sensitively.</item>
+/// <item>A key named twice refuses text from outside and takes its last value in the game's own records (both said in one line).</item>
 /// </list>
 /// </summary>
 public static class JsonRecordCodec
@@ -25,11 +26,41 @@ public static class JsonRecordCodec
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
     /// <summary>
-    /// Reads a record from <paramref name="text"/>. Returns false, with <paramref name="record"/> a fresh
-    /// <typeparamref name="T"/> and a reason in <paramref name="error"/>, when the text is empty, is not a JSON object,
-    /// or holds a value of the wrong type. Never throws.
+    /// Reads a record that came from outside (a server reply) from <paramref name="text"/>. Returns false, with
+    /// <paramref name="record"/> a fresh <typeparamref name="T"/> and a one-line reason in <paramref name="error"/>,
+    /// when the text is empty, is not a JSON object, holds a value of the wrong type, or names a key twice (there is
+    /// no telling which value was meant). Never throws.
     /// </summary>
     public static bool TryFromJson<T>(string? text, out T record, out string error)
+        where T : new()
+    {
+        if (!string.IsNullOrEmpty(text) && SafeJson.FirstDuplicateKey(text) is string key)
+        {
+            record = new T();
+            error = SafeJson.DuplicateMessage(key);
+            return false;
+        }
+        return TryRead(text, out record, out error);
+    }
+
+    /// <summary>
+    /// Reads one of the game's own saved records: as <see cref="TryFromJson{T}"/>, except that a key named twice takes
+    /// its last value (as the record has always been read) and is listed in <paramref name="duplicates"/> ("" when
+    /// none; otherwise one line such as <c>duplicate key "moneyTotal", the last value used</c>) for the caller to log.
+    /// </summary>
+    public static bool TryFromSavedJson<T>(string? text, out T record, out string error, out string duplicates)
+        where T : new()
+    {
+        var ok = TryRead(text, out record, out error);
+        var repeated = ok ? SafeJson.DuplicateKeys(text) : [];
+        duplicates = repeated.Count == 0
+            ? ""
+            : (repeated.Count == 1 ? "duplicate key " : "duplicate keys ") + string.Join(", ", repeated.Select(SafeJson.Quote))
+              + (repeated.Count >= SafeJson.defaultMaxListed ? " and maybe more" : "") + ", the last value used";
+        return ok;
+    }
+
+    private static bool TryRead<T>(string? text, out T record, out string error)
         where T : new()
     {
         if (string.IsNullOrWhiteSpace(text))
@@ -51,12 +82,18 @@ public static class JsonRecordCodec
             error = "";
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
         {
             record = new T();
-            error = ex.Message;
+            error = OneLine(ex.Message);
             return false;
         }
+    }
+
+    private static string OneLine(string message)
+    {
+        var s = message.ReplaceLineEndings(" ").Trim();
+        return s.Length <= 200 ? s : s[..200] + "…";
     }
 
     private static JsonSerializerOptions CreateOptions()

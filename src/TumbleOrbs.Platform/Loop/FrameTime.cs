@@ -20,6 +20,12 @@ public sealed class FrameTime
     /// <summary>Seconds of game time since the engine started.</summary>
     public double time { get; internal set; }
 
+    /// <summary>
+    /// Seconds of the host's real clock since the engine started: the frame times the host handed in, unclamped and
+    /// counted while paused too. A recording keeps them, so a replay reads the same real time.
+    /// </summary>
+    public double realTime { get; internal set; }
+
     public long frameCount { get; internal set; }
 
     public long stepCount { get; internal set; }

@@ -31,20 +31,11 @@ public sealed class HeadlessHost : IDisposable
         log = new MemoryLog();
         this.clock = clock ?? new FixedClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local));
         store = storePath == null ? PrefStore.InMemory(log) : PrefStore.Open(storePath, log, this.clock, storeGate);
-        this.http = http ?? new NullHttpClient();
-        device = new SystemDeviceInfo(this.clock, () => networkReachable);
-        engine = new Engine(new EngineServices
-        {
-            random = random ?? new SeededRandom(seed),
-            log = log,
-            clock = this.clock,
-            device = device,
-            store = store,
-            http = this.http,
-            settings = settings ?? new Dictionary<string, string>(),
-            urlOpener = urlOpener ?? new NoUrlOpener(),
-            sound = sound ?? new SilentSoundPlayer(),
-        });
+        this.http = http ?? new OfflineHttpClient();
+        engine = new Engine(EngineServices.Create(
+            random ?? new SeededRandom(seed), log, this.clock, store, this.http,
+            networkReachable: () => networkReachable, settings: settings, sound: sound, urlOpener: urlOpener));
+        device = (SystemDeviceInfo)engine.services.device;
     }
 
     public Engine engine { get; }
@@ -92,15 +83,4 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void Dispose() => store.Dispose();
-
-    /// <summary>A client that posts nothing and completes every post as a connection error at once.</summary>
-    private sealed class NullHttpClient : IHttpFormClient
-    {
-        public HttpFormRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
-        {
-            var r = new HttpFormRequest(url);
-            r.Complete(HttpResultKind.ConnectionError, "", "no network in the headless host", 0);
-            return r;
-        }
-    }
 }

@@ -32,4 +32,10 @@ public static class NumberRules
 
     /// <summary>a + b, held at the int limits instead of wrapping: a counter at its limit stays there.</summary>
     public static int addSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>a × b, held at the int limits instead of wrapping.</summary>
+    public static int multiplySaturated(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
+
+    /// <summary>a − b, held at the int limits instead of wrapping.</summary>
+    public static int subtractSaturated(int a, int b) => (int)Math.Clamp((long)a - b, int.MinValue, int.MaxValue);
 }

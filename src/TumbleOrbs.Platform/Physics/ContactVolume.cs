@@ -71,7 +71,7 @@ public sealed class ContactVolume : Component
     /// <summary>What a party that collides with this volume is told; it only names this volume, so one serves all.</summary>
     internal CollisionRecord collisionRecord => record ??= new CollisionRecord(this);
 
-    /// <summary>The world the volume joined; kept so a node taken out of the scene still leaves it.</summary>
+    /// <summary>The world of the scene the volume joined (set as it joins); kept so a node taken out of the scene still leaves it.</summary>
     internal PhysicsWorld? world;
 
     /// <summary>Switches the volume on or off without hiding its node; off ends its contacts.</summary>
@@ -85,7 +85,10 @@ public sealed class ContactVolume : Component
                 return;
             }
             enabledFlag = value;
-            node.engine?.physics.UpdateVolume(this);
+            if (node.scene != null)
+            {
+                world?.UpdateVolume(this);
+            }
         }
     }
 
@@ -100,21 +103,30 @@ public sealed class ContactVolume : Component
 
     protected internal override void Created()
     {
-        (node.volumes ??= new List<ContactVolume>()).Add(this);
+        world?.TrackVolume(this);
     }
 
-    internal override void OnActiveChanged(bool active) => (node.engine?.physics ?? world)?.UpdateVolume(this);
+    internal override void OnActiveChanged(bool active) => world?.UpdateVolume(this);
 
     internal void PoseChanged()
     {
         if (!shapeDirty && (fixture != null || ownBody != null))
         {
             shapeDirty = true;
-            node.engine?.physics.MarkVolumeDirty(this);
+            if (node.scene != null)
+            {
+                world?.MarkVolumeDirty(this);
+            }
         }
     }
 
-    internal void Refilter() => node.engine?.physics.Refilter(this);
+    internal void Refilter()
+    {
+        if (node.scene != null)
+        {
+            world?.Refilter(this);
+        }
+    }
 
     /// <summary>A copy starts outside the world: the template's fixture and body stay the template's.</summary>
     protected internal override void OnCloned(Component original)
@@ -134,7 +146,7 @@ public sealed class ContactVolume : Component
 
     protected internal override void OnDestroyed()
     {
-        (node.engine?.physics ?? world)?.RemoveVolume(this);
-        node.volumes?.Remove(this);
+        world?.RemoveVolume(this);
+        world?.ForgetVolume(this);
     }
 }

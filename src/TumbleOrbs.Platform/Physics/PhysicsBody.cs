@@ -29,7 +29,7 @@ public sealed class PhysicsBody : Component
 
     internal Body? body;
 
-    /// <summary>The world the body joined; kept so a node taken out of the scene still leaves it.</summary>
+    /// <summary>The world of the scene the body joined (set as it joins); kept so a node taken out of the scene still leaves it.</summary>
     internal PhysicsWorld? world;
     internal bool poseDirty = true;
     internal AVec prevPos;
@@ -144,7 +144,7 @@ public sealed class PhysicsBody : Component
 
     internal override void OnActiveChanged(bool active)
     {
-        var w = node.engine?.physics ?? world;
+        var w = world;
         if (w == null)
         {
             return;
@@ -170,10 +170,7 @@ public sealed class PhysicsBody : Component
 
     protected internal override void OnDestroyed()
     {
-        (node.engine?.physics ?? world)?.RemoveBody(this);
-        if (node.body == this)
-        {
-            node.body = null;
-        }
+        world?.RemoveBody(this);
+        world?.ForgetBody(this);
     }
 }

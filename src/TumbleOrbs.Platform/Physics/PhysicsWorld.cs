@@ -27,11 +27,13 @@ namespace TumbleOrbs.Platform.Physics;
 /// (a solid joining a class the trigger meets) makes the trigger take a fixture of its own again before the next step.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : ISceneSystem
 {
     private const int maxGroups = 32;
+    private readonly SceneGraph scene;
     private readonly LayerTable layers;
     private readonly MainCamera camera;
+    private readonly Dictionary<SceneNode, NodePhysics> nodes = new();
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
@@ -65,10 +67,13 @@ public sealed class PhysicsWorld
     // Volumes are numbered as they join, to order the deliveries of one step.
     private long lastSerial;
 
+    /// <param name="scene">The scene whose bodies and volumes join this world (the world hears of them joining it).</param>
     /// <param name="layers">The scene's physics layers and their collision rules; refiltered when a rule changes.</param>
     /// <param name="camera">Turns screen points into world points for <see cref="QueryScreenPoint"/>.</param>
-    internal PhysicsWorld(LayerTable layers, MainCamera camera)
+    internal PhysicsWorld(SceneGraph scene, LayerTable layers, MainCamera camera)
     {
+        this.scene = scene;
+        scene.AddSystem(this);
         this.layers = layers;
         this.camera = camera;
         world = new World(new AVec(0, -9.81f));
@@ -170,11 +175,76 @@ public sealed class PhysicsWorld
         return groupRules[va.groupIndex, vb.groupIndex];
     }
 
+    // ------------------------------------------------------------------ the node map
+
+    /// <summary>A body or volume that joins the scene will join this world when its node is shown.</summary>
+    void ISceneSystem.Joined(Component component)
+    {
+        switch (component)
+        {
+            case PhysicsBody pb:
+                pb.world = this;
+                break;
+            case ContactVolume v:
+                v.world = this;
+                break;
+        }
+    }
+
+    /// <summary>What the world keeps of <paramref name="node"/>; made (and set to watch the node) on first use.</summary>
+    private NodePhysics Track(SceneNode node)
+    {
+        if (!nodes.TryGetValue(node, out var entry))
+        {
+            entry = new NodePhysics();
+            nodes.Add(node, entry);
+            node.watcher = entry;
+        }
+        return entry;
+    }
+
+    private NodePhysics? Of(SceneNode node) => nodes.GetValueOrDefault(node);
+
+    private void ForgetIfEmpty(SceneNode node, NodePhysics entry)
+    {
+        if (entry.isEmpty)
+        {
+            nodes.Remove(node);
+            node.watcher = null;
+        }
+    }
+
+    /// <summary>A volume made on its node: listed with the node's others, in the order they were made.</summary>
+    internal void TrackVolume(ContactVolume v) => Track(v.node).volumes.Add(v);
+
+    /// <summary>A destroyed volume leaves its node's list.</summary>
+    internal void ForgetVolume(ContactVolume v)
+    {
+        if (Of(v.node) is { } entry)
+        {
+            entry.volumes.Remove(v);
+            ForgetIfEmpty(v.node, entry);
+        }
+    }
+
+    /// <summary>A destroyed body is no longer its node's.</summary>
+    internal void ForgetBody(PhysicsBody pb)
+    {
+        if (Of(pb.node) is { } entry && entry.body == pb)
+        {
+            entry.body = null;
+            ForgetIfEmpty(pb.node, entry);
+        }
+    }
+
+    /// <summary>Nodes the world keeps bodies or volumes of.</summary>
+    internal int trackedNodeCount => nodes.Count;
+
     // ------------------------------------------------------------------ bodies
 
     internal void AddBody(PhysicsBody pb)
     {
-        pb.node.body = pb;
+        Track(pb.node).body = pb;
         if (pb.body == null)
         {
             var type = pb.kind switch
@@ -251,9 +321,9 @@ public sealed class PhysicsWorld
 
     private void AttachWaitingVolumes(SceneNode n, PhysicsBody pb)
     {
-        if (n.volumes != null)
+        if (Of(n) is { } entry)
         {
-            foreach (var v in n.volumes)
+            foreach (var v in entry.volumes)
             {
                 if (v.fixture == null)
                 {
@@ -265,7 +335,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.body == null && child.activeInHierarchy)
+            if (Of(child)?.body == null && child.activeInHierarchy)
             {
                 AttachWaitingVolumes(child, pb);
             }
@@ -296,7 +366,7 @@ public sealed class PhysicsWorld
         {
             v.serial = ++lastSerial;
         }
-        var shouldLive = v.enabled && !v.isDestroyed && v.node.activeInHierarchy && v.node.engine?.physics == this;
+        var shouldLive = v.enabled && !v.isDestroyed && v.node.activeInHierarchy && v.node.scene == scene;
         if (!shouldLive)
         {
             DropFixture(v);
@@ -476,12 +546,12 @@ public sealed class PhysicsWorld
     /// </summary>
     private bool TryRide(ContactVolume v, PhysicsBody pb)
     {
-        if (!shareCircles || classesOverflow || v.shape != VolumeShape.Circle || pb.body == null || pb.node.volumes == null)
+        if (!shareCircles || classesOverflow || v.shape != VolumeShape.Circle || pb.body == null || Of(pb.node) is not { } bodyNode)
         {
             return false;
         }
         ContactVolume? h = null;
-        foreach (var candidate in pb.node.volumes)
+        foreach (var candidate in bodyNode.volumes)
         {
             if (!candidate.isTrigger && candidate.rider == null && candidate.shape == VolumeShape.Circle
                 && candidate.fixture?.Shape is CircleShape && candidate.attachedBody == pb)
@@ -905,20 +975,24 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
+            if (c is not IContactHandler h)
+            {
+                continue;
+            }
             if (e.trigger)
             {
                 if (e.begin)
                 {
-                    c.OnTriggerEnter(own, other);
+                    h.OnTriggerEnter(own, other);
                 }
                 else
                 {
-                    c.OnTriggerExit(own, other);
+                    h.OnTriggerExit(own, other);
                 }
             }
             else if (e.begin)
             {
-                c.OnCollisionEnter(own, other.collisionRecord);
+                h.OnCollisionEnter(own, other.collisionRecord);
             }
         }
     }

@@ -2,6 +2,8 @@ using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
+// The draw list lays out the interface layer: it reads each node's UiRect and a held button's state to place what the
+// interface's drawables add, and those (in Ui) add items of the draw list's kinds. The two folders are one feature.
 using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Platform.Rendering;

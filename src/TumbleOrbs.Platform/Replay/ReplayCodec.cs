@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using TumbleOrbs.Platform.Input;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Mathematics;
 
 namespace TumbleOrbs.Platform.Replay;
@@ -159,9 +160,13 @@ public static class ReplayCodec
             {
                 throw Damaged(name, lineNumber, "lines after the end state");
             }
+            if (!SafeJson.TryParseDocument(line, out var parsed, out var error))
+            {
+                throw Damaged(name, lineNumber, error.StartsWith("duplicate key", StringComparison.Ordinal) ? error : "not JSON");
+            }
             try
             {
-                using var doc = JsonDocument.Parse(line);
+                using var doc = parsed!;
                 var root = doc.RootElement;
                 if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("end", out var e))
                 {
@@ -187,18 +192,15 @@ public static class ReplayCodec
 
     private static ReplayHeader ReadHeader(string line, string name, string expectedGameVersion)
     {
-        JsonDocument doc;
-        try
+        if (!SafeJson.TryParseDocument(line, out var doc, out var error))
         {
-            doc = JsonDocument.Parse(line);
-        }
-        catch (JsonException)
-        {
-            throw new ReplayFileException($"replay {name} is not a TumbleOrbs replay (its first line is not a replay header)");
+            throw error.StartsWith("duplicate key", StringComparison.Ordinal)
+                ? Damaged(name, 1, error)
+                : new ReplayFileException($"replay {name} is not a TumbleOrbs replay (its first line is not a replay header)");
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            var root = doc!.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != formatName)
             {
                 throw new ReplayFileException($"replay {name} is not a TumbleOrbs replay (its first line is not a replay header)");

@@ -27,26 +27,9 @@ public static class ReplaySession
         clockStart = clock.localStartTime,
         utcOffset = clock.offsetFromUtc,
         culture = CultureInfo.CurrentCulture.Name,
-        settings = Recordable(settings),
+        settings = new Dictionary<string, string>(settings, StringComparer.Ordinal),
         store = store.Entries(),
     };
-
-    /// <summary>
-    /// Settings that are never written into a recording: the markers agreed with the server are sent with every post
-    /// and never logged, and a recorded session posts nothing, so a replay has no use for them.
-    /// </summary>
-    public static readonly IReadOnlyList<string> unrecordedSettings = ["server.marker1", "server.marker2"];
-
-    /// <summary>The settings as a recording keeps them: every pair but <see cref="unrecordedSettings"/>.</summary>
-    public static Dictionary<string, string> Recordable(IReadOnlyDictionary<string, string> settings)
-    {
-        var kept = new Dictionary<string, string>(settings, StringComparer.Ordinal);
-        foreach (var key in unrecordedSettings)
-        {
-            kept.Remove(key);
-        }
-        return kept;
-    }
 
     /// <summary>
     /// Services for an engine that plays <paramref name="header"/>'s session: an in-memory store filled with its
@@ -76,20 +59,9 @@ public static class ReplaySession
         ISoundPlayer? sound = null,
         IUrlOpener? urlOpener = null,
         string dataDirectory = "",
-        IWindowControl? window = null) => new()
-    {
-        window = window ?? new NoWindowControl(),
-        sound = sound ?? new SilentSoundPlayer(),
-        urlOpener = urlOpener ?? new NoUrlOpener(),
-        dataDirectory = dataDirectory,
-        random = new SeededRandom(seed),
-        log = log,
-        clock = clock,
-        device = new SystemDeviceInfo(clock, () => false),
-        store = store,
-        http = new OfflineHttpClient(),
-        settings = settings,
-    };
+        IWindowControl? window = null) => EngineServices.Create(
+            new SeededRandom(seed), log, clock, store, new OfflineHttpClient(), networkReachable: () => false,
+            settings: settings, sound: sound, urlOpener: urlOpener, window: window, dataDirectory: dataDirectory);
 
     /// <summary>Puts <paramref name="entries"/> into <paramref name="store"/> as they are.</summary>
     public static void Load(PrefStore store, IReadOnlyList<KeyValuePair<string, object>> entries)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using TumbleOrbs.Platform.Loop;
 
 namespace TumbleOrbs.Platform.Scene;
 
@@ -27,10 +26,10 @@ internal static class Cloner
     [ThreadStatic]
     private static Scratch? spare;
 
-    public static SceneNode Clone(Engine engine, SceneNode template, SceneNode? parent) => Clone<Component>(engine, template, parent, null, out _);
+    public static SceneNode Clone(SceneGraph scene, SceneNode template, SceneNode? parent) => Clone<Component>(scene, template, parent, null, out _);
 
     /// <summary>Clones <paramref name="template"/>; <paramref name="copyOf"/> is the copy of <paramref name="templateComponent"/> (null if none).</summary>
-    public static SceneNode Clone<T>(Engine engine, SceneNode template, SceneNode? parent, T? templateComponent, out T? copyOf)
+    public static SceneNode Clone<T>(SceneGraph scene, SceneNode template, SceneNode? parent, T? templateComponent, out T? copyOf)
         where T : Component
     {
         var scratch = spare ?? new Scratch();
@@ -63,7 +62,7 @@ internal static class Cloner
         }
         else
         {
-            engine.AddRoot(root);
+            scene.AddRoot(root);
         }
         return root;
     }

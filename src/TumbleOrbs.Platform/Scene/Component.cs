@@ -1,5 +1,5 @@
+// A component names the engine only as the interface it sees (IEngineHost); the loop runs the component.
 using TumbleOrbs.Platform.Loop;
-using TumbleOrbs.Platform.Physics;
 
 namespace TumbleOrbs.Platform.Scene;
 
@@ -13,8 +13,8 @@ namespace TumbleOrbs.Platform.Scene;
 /// <item><see cref="Start"/> — once, before its first physics step or <see cref="Update"/> (a component made during the
 /// update pass starts, and updates, later in that same pass).</item>
 /// <item><see cref="FixedUpdate"/> — each physics step (0.02 s), before the world steps.</item>
-/// <item>Contact reports (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>, <see cref="OnCollisionEnter"/>) —
-/// after each physics step, in the order they happened, to the components on the node of the volume concerned.</item>
+/// <item>Contact reports — after each physics step, in the order they happened, to the components on the node of the
+/// volume concerned that take them (<see cref="Physics.IContactHandler"/>).</item>
 /// <item><see cref="Update"/> — each frame, after the physics steps of that frame.</item>
 /// <item>Delayed calls, waiting routines and tweens advance after all updates.</item>
 /// <item><see cref="OnDestroyed"/> — at the end of the frame in which the component or its node was destroyed.</item>
@@ -44,8 +44,8 @@ public abstract class Component
     /// <summary>The node this component sits on.</summary>
     public SceneNode node { get; internal set; } = null!;
 
-    /// <summary>The engine that runs the scene; null only while the node is outside any engine's scene.</summary>
-    public Engine engine => node.engine ?? throw new InvalidOperationException($"Node '{node.name}' is not in a running scene.");
+    /// <summary>The engine that runs the scene, as components see it; it throws while the node is outside any scene.</summary>
+    public IEngineHost engine => node.engine ?? throw new InvalidOperationException($"Node '{node.name}' is not in a running scene.");
 
     /// <summary>True once the component, or its node, has been destroyed (from the end of that frame on).</summary>
     public bool isDestroyed { get; internal set; }
@@ -71,18 +71,6 @@ public abstract class Component
 
     /// <summary>Each physics step; <paramref name="dt"/> is the step time in seconds (0.02).</summary>
     protected internal virtual void FixedUpdate(float dt)
-    {
-    }
-
-    protected internal virtual void OnTriggerEnter(ContactVolume own, ContactVolume other)
-    {
-    }
-
-    protected internal virtual void OnTriggerExit(ContactVolume own, ContactVolume other)
-    {
-    }
-
-    protected internal virtual void OnCollisionEnter(ContactVolume own, CollisionRecord collision)
     {
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+// Nodes name the engine only as the interface their components see it by (IEngineHost); the loop runs them.
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 
@@ -40,7 +41,7 @@ public sealed class SceneNode
 
     private int layerIndex;
 
-    /// <summary>Physics layer index (see <see cref="Engine.layers"/>); 0 is "Default". Volumes on the node refilter at once.</summary>
+    /// <summary>Physics layer index (see <see cref="IEngineHost.layers"/>); 0 is "Default". Volumes on the node refilter at once.</summary>
     public int layer
     {
         get => layerIndex;
@@ -51,32 +52,29 @@ public sealed class SceneNode
                 return;
             }
             layerIndex = value;
-            if (volumes != null)
-            {
-                foreach (var v in volumes)
-                {
-                    v.Refilter();
-                }
-            }
+            watcher?.LayerChanged();
         }
     }
 
+    /// <summary>The scene that holds this node, or null for a detached node.</summary>
+    public SceneGraph? scene { get; private set; }
+
     /// <summary>The engine whose scene holds this node, or null for a detached node.</summary>
-    public Engine? engine { get; private set; }
+    public IEngineHost? engine => scene?.host;
 
     /// <summary>True once the node has been destroyed (from the end of that frame on).</summary>
     public bool isDestroyed { get; private set; }
 
     internal bool destroyRequested;
 
-    /// <summary>Set by the engine's physics to learn that a pose under it changed; null when nothing listens.</summary>
-    internal Physics.PhysicsBody? body;
-
-    internal List<Physics.ContactVolume>? volumes;
+    /// <summary>Set by the physics while it keeps a body or volumes of this node, to hear of its moves; null otherwise.</summary>
+    internal INodeWatcher? watcher;
 
     /// <summary>
     /// Kept by the engine's draw list: set when this node or one below it changed shape since the board's drawables
-    /// were last listed (a new node has not been listed yet), and where the node's entry sat in that list.
+    /// were last listed (a new node has not been listed yet), and where the node's entry sat in that list. They sit
+    /// on the node rather than in a map of the draw list's own because the list reads them for every node of the
+    /// board on every frame that builds it; plain numbers, they tie the scene to nothing of the draw list's.
     /// </summary>
     internal bool drawShapeChanged = true;
 
@@ -118,13 +116,13 @@ public sealed class SceneNode
         var worldRotZ = eulerAngles.z;
         if (parentNode == null && newParent != null)
         {
-            engine?.RemoveRoot(this);
+            scene?.RemoveRoot(this);
         }
         ShapeChanged();
         parentNode?.children.Remove(this);
         parentNode = newParent;
         newParent?.children.Add(this);
-        AttachTo(newParent?.engine);
+        AttachTo(newParent?.scene);
         ShapeChanged();
         if (worldPositionStays)
         {
@@ -136,19 +134,19 @@ public sealed class SceneNode
         MarkPoseChanged();
     }
 
-    /// <summary>Makes this node a scene root of <paramref name="target"/> (engine use).</summary>
-    internal void AttachTo(Engine? target)
+    /// <summary>Puts this node and its subtree into <paramref name="target"/>'s scene (null: none).</summary>
+    internal void AttachTo(SceneGraph? target)
     {
-        if (engine == target)
+        if (scene == target)
         {
             return;
         }
-        var old = engine;
+        var old = scene;
         if (old != null)
         {
-            old.sceneShape++;
+            old.shape++;
         }
-        engine = target;
+        scene = target;
         ShapeChanged();
         foreach (var c in components)
         {
@@ -176,7 +174,7 @@ public sealed class SceneNode
 
     private void RefreshActive()
     {
-        var parentActive = parentNode == null ? engine != null && engine.IsRoot(this) : parentNode.activeInTree;
+        var parentActive = parentNode == null ? scene != null && scene.IsRoot(this) : parentNode.activeInTree;
         var now = activeSelf && parentActive && !isDestroyed;
         if (now == activeInTree)
         {
@@ -196,7 +194,7 @@ public sealed class SceneNode
                 c.OnActiveChanged(now);
                 if (now)
                 {
-                    engine?.EnsureCreated(c);
+                    scene?.EnsureCreated(c);
                 }
             }
         }
@@ -288,11 +286,11 @@ public sealed class SceneNode
         component.node = this;
         components.Add(component);
         ShapeChanged();
-        engine?.Register(component);
+        scene?.Register(component);
         if (activeInTree)
         {
             component.OnActiveChanged(true);
-            engine?.EnsureCreated(component);
+            scene?.EnsureCreated(component);
         }
         return component;
     }
@@ -384,9 +382,9 @@ public sealed class SceneNode
         {
             n.drawShapeChanged = true;
         }
-        if (engine != null)
+        if (scene != null)
         {
-            engine.sceneShape++;
+            scene.shape++;
         }
     }
 
@@ -510,17 +508,7 @@ public sealed class SceneNode
 
     private void MarkPoseChanged()
     {
-        if (body != null)
-        {
-            body.poseDirty = true;
-        }
-        if (volumes != null)
-        {
-            foreach (var v in volumes)
-            {
-                v.PoseChanged();
-            }
-        }
+        watcher?.PoseChanged();
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkPoseChanged();
@@ -528,7 +516,7 @@ public sealed class SceneNode
     }
 
     /// <summary>Asks for the node and its subtree to be destroyed at the end of the frame.</summary>
-    public void Destroy() => engine?.DestroyNode(this);
+    public void Destroy() => scene?.DestroyNode(this);
 
     public override string ToString() => $"SceneNode({name})";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Platform.Storage;
@@ -9,7 +10,8 @@ namespace TumbleOrbs.Platform.Storage;
 /// Reads the game's settings file: one flat JSON object of texts (numbers and true/false are kept as their text).
 /// A bad file never stops the game: every key that reads well is used, and the rest (values that are not text,
 /// texts with invalid UTF-8, whatever follows a break in the JSON) are named in one log line. A UTF-8 byte-order
-/// mark is accepted, and so are comments and trailing commas, as a hand-edited file may have them.
+/// mark is accepted, and so are comments and trailing commas, as a hand-edited file may have them. A file that names a
+/// key twice is refused whole, in one log line naming the key.
 /// </summary>
 public static class SettingsFile
 {
@@ -21,7 +23,14 @@ public static class SettingsFile
         {
             bytes = bytes[Encoding.UTF8.Preamble.Length..];
         }
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        if (SafeJson.FirstDuplicateKey(bytes, options) is string key)
+        {
+            // Which of the two values was meant cannot be known: no setting of the file is used.
+            log.Debug($"settings: {sourceName} refused, {SafeJson.DuplicateMessage(key)}; none of its settings are used");
+            return result;
+        }
+        var reader = new Utf8JsonReader(bytes, options);
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)

@@ -7,19 +7,27 @@ namespace TumbleOrbs.Platform.Ui;
 
 /// <summary>
 /// The interface layer: a root node the size of the screen in points, drawn over the board in scene order
-/// (a parent before its children, earlier siblings first). It also turns pointer presses into button clicks.
+/// (a parent before its children, earlier siblings first). It is the one place that decides where a press belongs
+/// (<see cref="pressTarget"/>, before physics runs): the interface's buttons take their clicks from it, and the game
+/// reads the decision instead of asking the interface again.
 /// </summary>
 public sealed class UiCanvas
 {
     private readonly InputState input;
+    private readonly Loop.FrameTime time;
     private UiButton? pressedButton;
+    private readonly List<UiHit> pressHitList = new();
+    private readonly List<UiHit> releaseHitList = new();
+    private double ignorePressesUntil = double.NegativeInfinity;
 
     /// <param name="root">The scene root the interface hangs under.</param>
     /// <param name="screenSize">The screen's size in points: the root's rectangle.</param>
     /// <param name="input">The pointer whose presses become clicks.</param>
-    internal UiCanvas(SceneNode root, Vec2 screenSize, InputState input)
+    /// <param name="time">The engine's clock: its real time times the pause after a dialog closes.</param>
+    internal UiCanvas(SceneNode root, Vec2 screenSize, InputState input, Loop.FrameTime time)
     {
         this.input = input;
+        this.time = time;
         this.root = root;
         var rect = root.AddComponent(new UiRect());
         rect.pivot = Vec2.zero;
@@ -41,9 +49,48 @@ public sealed class UiCanvas
     public List<UiHit> RaycastAll(Vec2 screen)
     {
         var hits = new List<UiHit>();
+        RaycastInto(screen, hits);
+        return hits;
+    }
+
+    private void RaycastInto(Vec2 screen, List<UiHit> hits)
+    {
+        hits.Clear();
         Collect(root, screen, hits);
         hits.Reverse();
-        return hits;
+    }
+
+    /// <summary>Where the current (or last) press belongs, decided when it went down.</summary>
+    public PressTarget pressTarget { get; private set; }
+
+    /// <summary>The press (by <see cref="InputState.pressCount"/>) that <see cref="pressTarget"/> was decided for.</summary>
+    public long pressDecided { get; private set; } = -1;
+
+    /// <summary>The interface elements under the press point, front-most first; empty unless the press is the interface's.</summary>
+    public IReadOnlyList<UiHit> pressHits => pressHitList;
+
+    /// <summary>The interface elements under the point where the pointer was last let go, front-most first.</summary>
+    public IReadOnlyList<UiHit> releaseHits => releaseHitList;
+
+    /// <summary>
+    /// Presses that begin within <paramref name="realSeconds"/> of the host's real clock from now belong to nobody:
+    /// called as a dialog or panel closes, so the second click of a double click on its button reaches neither the
+    /// board nor a button behind it. Real time, because a pause panel closes while game time stands still.
+    /// </summary>
+    public void IgnorePressesFor(double realSeconds) =>
+        ignorePressesUntil = Math.Max(ignorePressesUntil, time.realTime + realSeconds);
+
+    private void DecidePress(Vec2 at)
+    {
+        pressDecided = input.pressCount;
+        pressHitList.Clear();
+        if (time.realTime < ignorePressesUntil)
+        {
+            pressTarget = PressTarget.None;
+            return;
+        }
+        RaycastInto(at, pressHitList);
+        pressTarget = pressHitList.Count > 0 ? PressTarget.Interface : PressTarget.Board;
     }
 
     private static void Collect(SceneNode n, Vec2 screen, List<UiHit> hits)
@@ -134,11 +181,16 @@ public sealed class UiCanvas
 
         if (input.pointerPressed)
         {
-            pressedButton = ButtonAt(input.pointerPressPosition);
+            DecidePress(input.pointerPressPosition);
+            pressedButton = pressTarget == PressTarget.Interface ? ButtonAt(input.pointerPressPosition) : null;
             if (pressedButton != null)
             {
                 pressedButton.pressed = true;
             }
+        }
+        if (input.pointerReleased)
+        {
+            RaycastInto(input.pointerReleasePosition, releaseHitList);
         }
         if (input.pointerReleased && pressedButton != null)
         {

@@ -79,4 +79,25 @@ public sealed class SimulatorTests : IDisposable
         }
         Assert.Equal("TumbleOrbs.Sim: " + expected, err.ToString().TrimEnd().Split('\n').Single().Split(" (")[0].TrimEnd());
     }
+
+    [Fact]
+    public void An_economy_file_naming_a_key_twice_is_one_line_naming_the_file_and_the_key_and_exit_1()
+    {
+        var path = Path.Combine(dir, "twice.json");
+        File.WriteAllText(path, "{\"nextMapGoal\":5,\"nextMapGoal\":7}");
+        var err = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(1, Program.Main(["run", "--economy", path, "--seconds", "1"]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        var line = err.ToString().TrimEnd().Split('\n').Single();
+        Assert.Contains(path, line, StringComparison.Ordinal);
+        Assert.Contains("duplicate key \"nextMapGoal\"", line, StringComparison.Ordinal);
+    }
 }

@@ -35,7 +35,7 @@ public sealed class WorkbenchTests : IDisposable
     [InlineData(new[] { "run", "--set", "gunPriceStep" }, "--set takes name=value, not 'gunPriceStep'")]
     [InlineData(new[] { "run", "--set", "gunPriceStep=1.05,1.1" }, "--set gunPriceStep: one value here, not a list")]
     [InlineData(new[] { "run", "--economy", "/nonexistent/economy.json" }, "economy file /nonexistent/economy.json: cannot be read")]
-    [InlineData(new[] { "sweep", "--target", "goal=75-45" }, "--target takes a span of minutes such as goal=45-75")]
+    [InlineData(new[] { "sweep", "--target", "goal=75-45" }, "--target takes a span such as goal=45-75")]
     [InlineData(new[] { "sweep", "--set", "gunPriceStep=1.05,1.1", "--set", "nextMapGoal=1,2", "--set", "pipeInterval=1,2" }, "--set: lists for at most two names")]
     [InlineData(new[] { "compare" }, "Option '--economy' is required")]
     public void A_bad_economy_on_the_command_line_is_one_line_and_exit_1(string[] args, string expected)
@@ -49,7 +49,7 @@ public sealed class WorkbenchTests : IDisposable
     [Fact]
     public void Every_command_has_its_help_and_an_unknown_one_names_them_all()
     {
-        foreach (var command in new[] { "run", "sweep", "compare", "longplay" })
+        foreach (var command in new[] { "run", "sweep", "compare", "solve", "longplay" })
         {
             var (code, _, output) = Sim(command, "--help");
             Assert.Equal(0, code);
@@ -58,7 +58,7 @@ public sealed class WorkbenchTests : IDisposable
         }
         var (unknown, error, _) = Sim("fly");
         Assert.Equal(1, unknown);
-        Assert.Contains("run, sweep, compare, longplay", error);
+        Assert.Contains("run, sweep, compare, solve, longplay", error);
     }
 
     [Fact]
@@ -75,6 +75,35 @@ public sealed class WorkbenchTests : IDisposable
         var grid = SimEconomy.Variants(Economy.Defaults, ["gunPriceStep=1.05,1.1", "moneyFactors.normal=1,2"]);
         Assert.Equal(["gunPriceStep=1.05 moneyFactors.normal=1", "gunPriceStep=1.05 moneyFactors.normal=2", "gunPriceStep=1.1 moneyFactors.normal=1", "gunPriceStep=1.1 moneyFactors.normal=2"], grid.Select(v => v.label));
         Assert.Equal("gunPriceStep=1.1_moneyFactors.normal=2", SimEconomy.Label(grid[3].label));
+    }
+
+    [Theory]
+    [InlineData("gunPrices", "scale(2)", "[0,100,200,400,600,1000,1600]")]
+    [InlineData("nextMapGoal", "*0.25", "250000")]
+    [InlineData("fireIntervals", "geom(1.5,0.6,0.02)", "[1.5,0.9,0.54,0.324,0.1944,0.11664,0.069984,0.0419904,0.0251942,0.02]")]
+    [InlineData("fireIntervals[3]", "*2", "2")]
+    [InlineData("slotPrices", "geom(0,3)", "[0,0,0,0,0,0,0,0]")]
+    [InlineData("gunPriceStep", "1.2", "1.2")]
+    public void A_set_value_may_be_an_expression_over_the_value_it_replaces(string name, string expression, string json)
+    {
+        Assert.Equal(json, SimEconomy.Evaluate(Economy.Defaults, name, expression));
+        // Split keeps an expression's commas inside its parentheses.
+        Assert.Equal([expression, "3"], SimEconomy.Split($"{name}={expression},3").values);
+    }
+
+    [Fact]
+    public void A_latin_hypercube_uses_every_stratum_of_every_range_once_and_repeats_for_its_seed()
+    {
+        var drawn = SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=100000..500000", "gunPriceStep=1.05..1.25", "pipeInterval=0.5", "splitPush=1...100"], "lhs", 4);
+        Assert.Equal(["v01", "v02", "v03", "v04"], drawn.Select(d => d.label));
+        Assert.All(drawn, d => Assert.Equal(0.5f, d.economy.pipeInterval));
+        Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)((d.economy.nextMapGoal - 100000) / 100000.0)).Order());
+        Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)((d.economy.gunPriceStep - 1.05) / 0.05)).Order());
+        // On a log scale each quarter is a factor of 100^(1/4) wide.
+        Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)(Math.Log10(d.economy.splitPush) / 0.5)).Order());
+        Assert.Equal(drawn.Select(d => d.economy.ToCompactJson()), SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=100000..500000", "gunPriceStep=1.05..1.25", "pipeInterval=0.5", "splitPush=1...100"], "lhs", 4).Select(d => d.economy.ToCompactJson()));
+        var ex = Assert.Throws<ArgumentException>(() => SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=1,2"], "lhs", 3));
+        Assert.Contains("give a range LO..HI", ex.Message);
     }
 
     [Fact]
@@ -106,7 +135,7 @@ public sealed class WorkbenchTests : IDisposable
                 SimRun.Run(new SimSettings { strategy = "goal", seed = seed, seconds = b.seconds, economy = economy, outDir = SimBatch.RunDir(b, label, "goal", seed), plots = false });
             }
         }
-        var html = CompareReport.Write(b, variants, Economy.Defaults, Milestone.ParseTarget("goal=0-12"), "compare");
+        var html = CompareReport.Write(b, variants, Economy.Defaults, Targets.Parse(["goal=0-12"], Targets.defaultMinShare), "compare");
         Assert.True(File.Exists(html));
         var md = File.ReadAllText(Path.Combine(dir, "report.md"));
 
@@ -114,8 +143,13 @@ public sealed class WorkbenchTests : IDisposable
         Assert.Contains("**slow**: gunPriceStep = 1.05 (default 1.1). **The gun price freezes at $1,000**", md);
         Assert.Contains("**near**: nextMapGoal = 2000 (default 1000000).", md);
         var milestones = md.Split('\n').Where(l => l.StartsWith("| near |", StringComparison.Ordinal) || l.StartsWith("| defaults |", StringComparison.Ordinal)).ToList();
-        Assert.Contains(milestones, l => l.StartsWith("| near |", StringComparison.Ordinal) && l.EndsWith("| **meets** |", StringComparison.Ordinal));
-        Assert.Contains(milestones, l => l.StartsWith("| defaults |", StringComparison.Ordinal) && l.Contains("| never | no |"));
+        Assert.Contains(milestones, l => l.StartsWith("| near |", StringComparison.Ordinal) && l.EndsWith("| **meets** (2 of 2) |", StringComparison.Ordinal));
+        Assert.Contains(milestones, l => l.StartsWith("| defaults |", StringComparison.Ordinal) && l.Contains("| never | no (0 of 2) |"));
+        // Judged seed by seed: every seed of "near" passes, each seed of the defaults says what it misses.
+        Assert.Contains("**meets**: 2 of 2 seeds pass", md);
+        Assert.Contains("no: 0 of 2 seeds pass | 1: goal; 2: goal |", md);
+        Assert.Contains("| defaults: seed | goal (min) | wall (min, from) |", md);
+        Assert.Contains(md.Split('\n'), l => l.StartsWith("| 1 | never |", StringComparison.Ordinal) && l.EndsWith("| misses goal (never) |", StringComparison.Ordinal));
         Assert.Contains("spent on guns", md);
         Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s; merges up to the goal", md);
         foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "price-curve.png" })

@@ -34,6 +34,22 @@ public class GunLookTests
     private static string Shape(Picture p) =>
         string.Join(",", p.parts.GroupBy(x => x.kind).OrderBy(x => x.Key).Select(x => $"{x.Key}:{x.Count()}")) + "/" + p.parts[0].points.Length;
 
+    /// <summary>Only the first level is grey: the top gun (white-grey once) never reads as the one a new player starts with.</summary>
+    [Fact]
+    public void Only_the_first_level_gun_is_grey()
+    {
+        static float saturation(Color c)
+        {
+            var max = MathF.Max(c.r, MathF.Max(c.g, c.b));
+            return max <= 0 ? 0 : (max - MathF.Min(c.r, MathF.Min(c.g, c.b))) / max;
+        }
+        Assert.True(saturation(GameLooks.GunColour(0)) < 0.3f);
+        for (var level = 1; level <= 9; level++)
+        {
+            Assert.True(saturation(GameLooks.GunColour(level)) > 0.4f, $"level {level + 1} is grey");
+        }
+    }
+
     [Theory]
     [InlineData("deuteranopia")]
     [InlineData("protanopia")]

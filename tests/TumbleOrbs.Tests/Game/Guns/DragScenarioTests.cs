@@ -55,7 +55,7 @@ public class DragScenarioTests
     }
 
     [Fact]
-    public void A_press_that_does_not_move_starts_no_drag_and_one_that_slides_onto_a_gun_picks_it_up()
+    public void A_press_that_does_not_move_starts_no_drag_one_that_slides_onto_a_gun_carries_nothing_and_one_that_leaves_it_does()
     {
         using var g = new GameHarness().Playing();
         var panel = g.mc.pm.panelLevel;
@@ -67,14 +67,21 @@ public class DragScenarioTests
         Assert.False(game.isDragging);
         g.engine.input.SetPointer(false, slot);
         g.host.Frame();
-        // Start beside the slots, slide onto slot 0.
+        // Start beside the slots, slide onto slot 0: a swipe never picks up a gun it did not go down on.
         var beside = slot + new Vec2(0, 140);
         g.engine.input.SetPointer(true, beside);
         g.host.Frame();
         g.engine.input.SetPointer(true, beside + new Vec2(0, -70));
         g.host.Frame();
-        Assert.False(game.isDragging);
         g.engine.input.SetPointer(true, slot);
+        g.host.Frames(2);
+        Assert.False(game.isDragging);
+        g.engine.input.SetPointer(false, slot);
+        g.host.Frame();
+        // Down on the gun and away: it is carried.
+        g.engine.input.SetPointer(true, slot);
+        g.host.Frame();
+        g.engine.input.SetPointer(true, slot + new Vec2(12, 12));
         g.host.Frame();
         Assert.True(game.isDragging);
         Assert.Same(panel.gunPCsList[0], game.targetGun);

@@ -105,6 +105,44 @@ public class BallStreamTests
         Assert.Single(g.Balls());
     }
 
+    [Fact]
+    public void The_live_ball_limit_holds_the_pipe_while_the_board_is_full_and_the_count_follows_every_ball()
+    {
+        static Economy With(int limit) => Economy.Defaults.TryWith("pipeInterval", "0.1", out var e, out _)
+            && e!.TryWith("liveBallLimit", limit.ToString(System.Globalization.CultureInfo.InvariantCulture), out var l, out _) ? l! : throw new InvalidOperationException();
+        int Live(GameHarness g) => g.Balls().Count(b => !b.isDestroyed);
+
+        using var open = new GameHarness(economy: With(0)).Started();
+        using var held = new GameHarness(economy: With(4)).Started();
+        var heldAtFull = 0;
+        for (var frame = 0; frame < 60 * 40; frame++)
+        {
+            open.host.Frame();
+            held.host.Frame();
+            Assert.Equal(Live(open), open.level.liveBallCount);
+            Assert.Equal(Live(held), held.level.liveBallCount);
+            // No gun stands on the board, so nothing splits: only the pipe adds balls, and it never passes the limit.
+            Assert.InRange(held.level.liveBallCount, 0, 4);
+            if (held.level.pipeHeld && held.level.waitBallCreate2 <= 0)
+            {
+                heldAtFull++;
+            }
+        }
+        Assert.True(heldAtFull > 0, "the pipe never had to wait");
+        Assert.True(Live(open) > 4, $"{Live(open)} balls without the limit");
+        Assert.True(held.level.levelBallTotal < open.level.levelBallTotal, $"{held.level.levelBallTotal} against {open.level.levelBallTotal}");
+
+        // Split balls are never held back: a hit on a full board still makes its balls.
+        var ball = held.Balls().First(b => !b.isDestroyed);
+        held.level.createBall(1, 2, EnumBallType.BallNormal, true);
+        held.level.createBall(1, 2, EnumBallType.BallNormal, true);
+        held.host.Frame();
+        Assert.Equal(Live(held), held.level.liveBallCount);
+        ball.node.Destroy();
+        held.host.Frame();
+        Assert.Equal(Live(held), held.level.liveBallCount);
+    }
+
     [Theory]
     [InlineData(EnumBallType.BallNormal, 0.9f, true)]
     [InlineData(EnumBallType.BallSplit3, 0.9f, true)]

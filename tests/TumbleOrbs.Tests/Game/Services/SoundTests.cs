@@ -10,7 +10,7 @@ public sealed class SoundTests
     public void Nothing_plays_before_set_up_and_the_kinds_without_a_clip_never_play()
     {
         using var g = new GameHarness();
-        var sound = g.mc.pm.node.engine!.rootNodes.Single(n => n.name == "GameControl").GetComponent<ZuSound>()!;
+        var sound = g.mc.pm.node.scene!.rootNodes.Single(n => n.name == "GameControl").GetComponent<ZuSound>()!;
         Assert.False(sound.play(SoundType.Buttonclick));
         g.Started();
         Assert.Same(sound, g.mc.zuSound);

@@ -13,13 +13,22 @@ public sealed class RecordedFixtureTests
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Game", "Shell", "Fixtures", name);
 
     /// <summary>
-    /// Two minutes of the greedy bot (seed 11): nine guns bought, eight merges, two gifts taken, three slots opened and
-    /// sales through the door, with no economy in its header (so it plays the defaults).
+    /// <list type="bullet">
+    /// <item><c>greedy-two-minutes</c>: two minutes of the greedy bot (seed 11), with no economy in its header (so it
+    /// plays the defaults). The bot pressed again 27 ms after closing the rate-us dialog; since presses in the first
+    /// 0.3 s after a dialog closes reach nothing, the recorded frames end with eight guns bought, seven merges and two
+    /// slots opened (the end was taken again under that rule; the frames are as recorded).</item>
+    /// <item><c>first-map-five-minutes</c>: five minutes of the greedy bot (seed 5) under
+    /// <c>content/economies/first-map.json</c>, carried in its header: four guns bought, three merges, a gift taken, two
+    /// slots opened.</item>
+    /// </list>
     /// </summary>
-    [Fact]
-    public void The_recorded_greedy_session_replays_to_its_recorded_end_byte_for_byte()
+    [Theory]
+    [InlineData("greedy-two-minutes.replay")]
+    [InlineData("first-map-five-minutes.replay")]
+    public void A_recorded_session_replays_to_its_recorded_end_byte_for_byte(string fixture)
     {
-        var replay = ReplayCodec.ReadFile(FixturePath("greedy-two-minutes.replay"), GameReplay.gameVersion);
+        var replay = ReplayCodec.ReadFile(FixturePath(fixture), GameReplay.gameVersion);
         Assert.NotNull(replay.end);
         var played = GameReplay.PlayHeadless(replay);
         Assert.Equal(replay.end!.ToText(), played.ToText());

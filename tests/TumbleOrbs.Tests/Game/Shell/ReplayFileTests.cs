@@ -182,7 +182,7 @@ public sealed class ReplayFileTests : IDisposable
     {
         using var store = PrefStore.InMemory();
         var settings = new Dictionary<string, string> { ["server.url"] = "http://127.0.0.1:9/x", ["server.marker1"] = "12345", ["server.marker2"] = "67890" };
-        var header = ReplaySession.NewHeader(GameReplay.gameVersion, 1, new GameTimeClock(new DateTime(2026, 3, 1), TimeSpan.Zero), settings, store);
+        var header = GameReplay.NewHeader(1, new GameTimeClock(new DateTime(2026, 3, 1), TimeSpan.Zero), settings, store);
         var line = ReplayCodec.HeaderLine(header);
         Assert.DoesNotContain("12345", line);
         Assert.DoesNotContain("67890", line);

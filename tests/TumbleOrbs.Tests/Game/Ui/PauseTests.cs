@@ -255,4 +255,17 @@ public class PauseTests
             Assert.Equal(Color.white, g.mc.panelPause.soundText.color);
         }
     }
+
+    [Theory]
+    [InlineData(null, "Earn $1M to move")]
+    [InlineData("""{"nextMapGoal": 4400000}""", "Earn $4.40M to move")]
+    [InlineData("""{"nextMapGoal": 250000}""", "Earn $250K to move")]
+    public void The_how_to_play_page_states_the_goal_of_the_economy_playing(string? json, string expected)
+    {
+        var economy = json == null ? null : Economy.TryParse(json, out var e, out var error) ? e : throw new InvalidOperationException(error);
+        using var g = new GameHarness(economy: economy).Playing();
+        var text = g.mc.panelPause!.howToText!.text;
+        Assert.Contains(expected, text);
+        Assert.Single(text.Split("Earn $").Skip(1));
+    }
 }

@@ -8,20 +8,20 @@ namespace TumbleOrbs.Tests.Platform.Physics;
 public sealed class PhysicsContactTests
 {
     /// <summary>Writes every contact report its node gets, as "enter:other", "exit:other" or "hit:other".</summary>
-    private sealed class ContactLog : Component
+    private sealed class ContactLog : Component, IContactHandler
     {
         public readonly List<string> events = new();
         public Action<ContactVolume, ContactVolume>? onEnter;
 
-        protected internal override void OnTriggerEnter(ContactVolume own, ContactVolume other)
+        public void OnTriggerEnter(ContactVolume own, ContactVolume other)
         {
             events.Add("enter:" + other.node.name);
             onEnter?.Invoke(own, other);
         }
 
-        protected internal override void OnTriggerExit(ContactVolume own, ContactVolume other) => events.Add("exit:" + other.node.name);
+        public void OnTriggerExit(ContactVolume own, ContactVolume other) => events.Add("exit:" + other.node.name);
 
-        protected internal override void OnCollisionEnter(ContactVolume own, CollisionRecord collision) => events.Add("hit:" + collision.otherNode.name);
+        public void OnCollisionEnter(ContactVolume own, CollisionRecord collision) => events.Add("hit:" + collision.otherNode.name);
     }
 
     private sealed record Ball(SceneNode node, PhysicsBody body, ContactVolume volume, ContactLog log);
@@ -198,9 +198,9 @@ public sealed class PhysicsContactTests
         Assert.NotNull(recorder);
     }
 
-    private sealed class CollisionRecorder(List<(string own, CollisionRecord record)> seen) : Component
+    private sealed class CollisionRecorder(List<(string own, CollisionRecord record)> seen) : Component, IContactHandler
     {
-        protected internal override void OnCollisionEnter(ContactVolume own, CollisionRecord collision) => seen.Add((own.node.name, collision));
+        public void OnCollisionEnter(ContactVolume own, CollisionRecord collision) => seen.Add((own.node.name, collision));
     }
 
     [Theory]

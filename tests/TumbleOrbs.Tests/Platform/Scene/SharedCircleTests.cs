@@ -11,21 +11,21 @@ namespace TumbleOrbs.Tests.Platform.Scene;
 /// </summary>
 public sealed class SharedCircleTests
 {
-    private sealed class StepLog : Component
+    private sealed class StepLog : Component, IContactHandler
     {
         public Func<int>? step;
         public List<string>? into;
         public Action<ContactVolume, ContactVolume>? onEnter;
 
-        protected internal override void OnTriggerEnter(ContactVolume own, ContactVolume other)
+        public void OnTriggerEnter(ContactVolume own, ContactVolume other)
         {
             into!.Add($"{step!()} {node.name} enter {other.node.name}");
             onEnter?.Invoke(own, other);
         }
 
-        protected internal override void OnTriggerExit(ContactVolume own, ContactVolume other) => into!.Add($"{step!()} {node.name} exit {other.node.name}");
+        public void OnTriggerExit(ContactVolume own, ContactVolume other) => into!.Add($"{step!()} {node.name} exit {other.node.name}");
 
-        protected internal override void OnCollisionEnter(ContactVolume own, CollisionRecord collision) => into!.Add($"{step!()} {node.name} hit {collision.otherNode.name}");
+        public void OnCollisionEnter(ContactVolume own, CollisionRecord collision) => into!.Add($"{step!()} {node.name} hit {collision.otherNode.name}");
     }
 
     private sealed class Step : Component

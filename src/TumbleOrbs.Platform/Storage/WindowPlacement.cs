@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
-using TumbleOrbs.Platform.Storage;
 
-namespace TumbleOrbs.Platform.Device;
+namespace TumbleOrbs.Platform.Storage;
 
 /// <summary>
 /// The window's place and size between runs, kept in the data folder as "window.json". On the way back in it is
@@ -67,7 +67,12 @@ public readonly record struct WindowPlacement(int x, int y, int width, int heigh
             {
                 return null;
             }
-            using var doc = JsonDocument.Parse(bytes);
+            if (!SafeJson.TryParseDocument(bytes, out var parsed, out var error))
+            {
+                log?.Debug($"window: {path} holds no usable place and size ({error}); the default window");
+                return null;
+            }
+            using var doc = parsed!;
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object
                 || !r.TryGetProperty(nameof(x), out var px) || !px.TryGetInt32(out var left)

@@ -3,14 +3,14 @@ using TumbleOrbs.Collector.Experiments;
 
 namespace TumbleOrbs.Collector.Storage;
 
-/// <summary>The economy experiments, kept in the database so that every collector hands out the same variants.</summary>
-public abstract partial class ReportStore
+/// <summary>The economy experiments, kept in the database so that every collector hands out the same variants, and the posts they are measured by.</summary>
+public sealed class ExperimentStore(StoreDatabase database)
 {
     /// <summary>Every experiment with its variants, newest first.</summary>
-    public Task<IReadOnlyList<Experiment>> ExperimentsAsync(CancellationToken ct = default) => Read(async c =>
+    public Task<IReadOnlyList<Experiment>> ExperimentsAsync(CancellationToken ct = default) => database.Read(async c =>
     {
         var variants = new Dictionary<long, List<Variant>>();
-        await using (var cmd = Command(c, "SELECT experiment_id, name, share_percent, economy FROM experiment_variants ORDER BY experiment_id, position"))
+        await using (var cmd = StoreDatabase.Command(c, "SELECT experiment_id, name, share_percent, economy FROM experiment_variants ORDER BY experiment_id, position"))
         await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -24,7 +24,7 @@ public abstract partial class ReportStore
             }
         }
         var experiments = new List<Experiment>();
-        await using (var cmd = Command(c, "SELECT id, name, created_at, ended_at, baseline_percent, only_version, only_platform, only_language FROM experiments ORDER BY id DESC"))
+        await using (var cmd = StoreDatabase.Command(c, "SELECT id, name, created_at, ended_at, baseline_percent, only_version, only_platform, only_language FROM experiments ORDER BY id DESC"))
         await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -33,8 +33,8 @@ public abstract partial class ReportStore
                 experiments.Add(new Experiment(
                     id,
                     r.GetString(1),
-                    ReadTime(r, 2),
-                    r.IsDBNull(3) ? null : ReadTime(r, 3),
+                    database.ReadTime(r, 2),
+                    r.IsDBNull(3) ? null : database.ReadTime(r, 3),
                     r.GetInt32(4),
                     r.GetString(5),
                     r.GetString(6),
@@ -46,22 +46,22 @@ public abstract partial class ReportStore
     }, ct);
 
     /// <summary>Stores a new experiment and returns its id; null when another one is still running or the name is taken.</summary>
-    public Task<long?> CreateExperimentAsync(Experiment e, CancellationToken ct = default) => Read(async c =>
+    public Task<long?> CreateExperimentAsync(Experiment e, CancellationToken ct = default) => database.Read(async c =>
     {
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await LockExperimentsAsync(c, tx, ct).ConfigureAwait(false);
-        var clash = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM experiments WHERE ended_at IS NULL OR name = @n", ct, ("n", e.name)).ConfigureAwait(false);
+        await database.LockExperimentsAsync(c, tx, ct).ConfigureAwait(false);
+        var clash = await StoreDatabase.ScalarAsync(c, tx, "SELECT COUNT(*) FROM experiments WHERE ended_at IS NULL OR name = @n", ct, ("n", e.name)).ConfigureAwait(false);
         if (Convert.ToInt64(clash, CultureInfo.InvariantCulture) > 0)
         {
             return (long?)null;
         }
-        var id = Convert.ToInt64(await ScalarAsync(
+        var id = Convert.ToInt64(await StoreDatabase.ScalarAsync(
             c,
             tx,
             "INSERT INTO experiments (name, created_at, ended_at, baseline_percent, only_version, only_platform, only_language) VALUES (@n, @t, NULL, @b, @v, @p, @l) RETURNING id",
             ct,
             ("n", e.name),
-            ("t", TimeValue(e.createdAt)),
+            ("t", database.TimeValue(e.createdAt)),
             ("b", e.baselinePercent),
             ("v", e.onlyVersion),
             ("p", e.onlyPlatform),
@@ -69,44 +69,44 @@ public abstract partial class ReportStore
         for (var i = 0; i < e.variants.Count; i++)
         {
             var v = e.variants[i];
-            await ExecAsync(c, tx, "INSERT INTO experiment_variants VALUES (@e, @i, @n, @s, @j)", ct, ("e", id), ("i", i), ("n", v.name), ("s", v.sharePercent), ("j", v.economyJson)).ConfigureAwait(false);
+            await StoreDatabase.ExecAsync(c, tx, "INSERT INTO experiment_variants VALUES (@e, @i, @n, @s, @j)", ct, ("e", id), ("i", i), ("n", v.name), ("s", v.sharePercent), ("j", v.economyJson)).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return id;
     }, ct);
 
     /// <summary>Ends a running experiment; false when it does not exist or has ended already.</summary>
-    public Task<bool> EndExperimentAsync(long id, DateTimeOffset now, CancellationToken ct = default) => Read(
-        async c => await ExecAsync(c, null, "UPDATE experiments SET ended_at = @t WHERE id = @i AND ended_at IS NULL", ct, ("t", TimeValue(now)), ("i", id)).ConfigureAwait(false) == 1,
+    public Task<bool> EndExperimentAsync(long id, DateTimeOffset now, CancellationToken ct = default) => database.Read(
+        async c => await StoreDatabase.ExecAsync(c, null, "UPDATE experiments SET ended_at = @t WHERE id = @i AND ended_at IS NULL", ct, ("t", database.TimeValue(now)), ("i", id)).ConfigureAwait(false) == 1,
         ct);
 
     /// <summary>
     /// Per player, what the posts of the experiment's time (and limits) show: purchases, merges, best gun level,
     /// next maps reached, openings and days with posts. One scan of the posts since the experiment began.
     /// </summary>
-    public Task<IReadOnlyList<PlayerActivity>> ExperimentActivityAsync(Experiment e, DateTimeOffset now, CancellationToken ct = default) => Read(async c =>
+    public Task<IReadOnlyList<PlayerActivity>> ExperimentActivityAsync(Experiment e, DateTimeOffset now, CancellationToken ct = default) => database.Read(async c =>
     {
-        var player = JsonField("vl_user_local_id");
-        var type = JsonField("extra_type");
-        var value = JsonField("extra_value");
+        var player = database.JsonField("vl_user_local_id");
+        var type = database.JsonField("extra_type");
+        var value = database.JsonField("extra_value");
         var sql = $"""
             SELECT p, SUM(CASE WHEN t = '31' THEN 1 ELSE 0 END), SUM(CASE WHEN t = '41' THEN 1 ELSE 0 END),
-                   MAX(CASE WHEN t IN ('31', '32', '41') THEN {SafeInt("v")} ELSE -1 END),
+                   MAX(CASE WHEN t IN ('31', '32', '41') THEN {database.SafeInt("v")} ELSE -1 END),
                    SUM(CASE WHEN t = '151' THEN 1 ELSE 0 END), SUM(CASE WHEN tb = @o THEN 1 ELSE 0 END), COUNT(DISTINCT d)
-            FROM (SELECT {player} AS p, {type} AS t, {value} AS v, table_name AS tb, {DayExpression} AS d FROM {ReportsSource}
+            FROM (SELECT {player} AS p, {type} AS t, {value} AS v, table_name AS tb, {database.DayExpression} AS d FROM {database.ReportsSource}
                   WHERE received_at >= @s AND received_at < @u AND table_name IN (@o, @g)
-                    AND (@fv = '' OR {JsonField("vl_versiyon")} = @fv) AND (@fp = '' OR {JsonField("vl_platform")} = @fp) AND (@fl = '' OR {JsonField("vl_language")} = @fl)) x
+                    AND (@fv = '' OR {database.JsonField("vl_versiyon")} = @fv) AND (@fp = '' OR {database.JsonField("vl_platform")} = @fp) AND (@fl = '' OR {database.JsonField("vl_language")} = @fl)) x
             WHERE p IS NOT NULL AND p <> ''
             GROUP BY p
             """;
-        await using var cmd = Command(c, sql);
-        Add(cmd, "o", Reporting.GameTables.AppOpening);
-        Add(cmd, "g", Reporting.GameTables.GamePlaying);
-        Add(cmd, "s", TimeValue(e.createdAt));
-        Add(cmd, "u", TimeValue(e.endedAt ?? now));
-        Add(cmd, "fv", e.onlyVersion);
-        Add(cmd, "fp", e.onlyPlatform);
-        Add(cmd, "fl", e.onlyLanguage);
+        await using var cmd = StoreDatabase.Command(c, sql);
+        StoreDatabase.Add(cmd, "o", Reporting.GameTables.AppOpening);
+        StoreDatabase.Add(cmd, "g", Reporting.GameTables.GamePlaying);
+        StoreDatabase.Add(cmd, "s", database.TimeValue(e.createdAt));
+        StoreDatabase.Add(cmd, "u", database.TimeValue(e.endedAt ?? now));
+        StoreDatabase.Add(cmd, "fv", e.onlyVersion);
+        StoreDatabase.Add(cmd, "fp", e.onlyPlatform);
+        StoreDatabase.Add(cmd, "fl", e.onlyLanguage);
         var list = new List<PlayerActivity>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -115,12 +115,6 @@ public abstract partial class ReportStore
         }
         return (IReadOnlyList<PlayerActivity>)list;
     }, ct);
-
-    /// <summary>SQL turning the text <paramref name="expression"/> into an integer, -1 when it is not one (posts are outside text).</summary>
-    protected abstract string SafeInt(string expression);
-
-    /// <summary>Serialises experiment changes between collectors (PostgreSQL takes a lock; SQLite has one writer anyway).</summary>
-    protected virtual Task LockExperimentsAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
     private static long Long(object v) => v is DBNull ? 0 : Convert.ToInt64(v, CultureInfo.InvariantCulture);
 }

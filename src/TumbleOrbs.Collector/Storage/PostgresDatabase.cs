@@ -19,7 +19,7 @@ namespace TumbleOrbs.Collector.Storage;
 /// once it is empty. Until then every read covers both tables.
 /// </para>
 /// </summary>
-public sealed class PostgresReportStore : ReportStore
+public sealed class PostgresDatabase : StoreDatabase
 {
     /// <summary>Rows moved per transaction from the old table into the partitioned one.</summary>
     public const int MoveBatch = 10_000;
@@ -27,48 +27,64 @@ public sealed class PostgresReportStore : ReportStore
     // Any fixed numbers shared by every collector; they name the locks, nothing else.
     private const long migrationLockKey = 0x54_4F_43_4F_4C;
     private const long moverLockKey = 0x54_4F_43_4F_4D;
+    private const long valuesLockBase = 0x54_4F_43_56L << 32;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly int slotBase = Random.Shared.Next(0, 16) * 4;
     private volatile bool oldTablePresent;
 
-    public PostgresReportStore(string connectionString)
-        : base(writerCount: 4)
+    public PostgresDatabase(string connectionString, TimeProvider? time = null)
+        : base(writerCount: 4, time)
     {
         dataSource = NpgsqlDataSource.Create(connectionString);
     }
 
     public override string kind => "PostgreSQL";
 
-    protected override string DayExpression => "to_char(received_at AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
+    public override string where
+    {
+        get
+        {
+            var b = new NpgsqlConnectionStringBuilder(dataSource.ConnectionString);
+            return $"{kind} database {b.Database} on {b.Host}:{b.Port}";
+        }
+    }
 
-    protected override string TimeType => "timestamptz";
+    protected internal override string DayExpression => "to_char(received_at AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
 
-    protected override string AutoId => "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+    protected internal override string TimeType => "timestamptz";
+
+    protected internal override string AutoId => "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     // The json type's own operator: it reads the stored text without the jsonb conversion.
-    protected override string JsonField(string name) => $"(pairs->>'{name}')";
+    protected internal override string JsonField(string name) => $"(pairs->>'{name}')";
 
-    protected override string ReportsSource => oldTablePresent
+    protected internal override string ReportsSource => oldTablePresent
         ? "(SELECT id, table_name, received_at, client_address, pairs FROM reports UNION ALL SELECT id, table_name, received_at, client_address, pairs FROM reports_v1) AS all_reports"
         : "reports";
+
+    protected internal override IEnumerable<string> PostTables => oldTablePresent ? ["reports", "reports_v1"] : ["reports"];
 
     /// <summary>True while rows of the table from before partitioning are still to be moved.</summary>
     public bool movingOldRows => oldTablePresent;
 
     // Collectors that started at the same moment should not share a slot; 16 bases of 4 writers make that unlikely.
-    protected override int WriterSlot(int index) => slotBase + index;
+    protected internal override int WriterSlot(int index) => slotBase + index;
 
-    protected override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
+    protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
 
-    protected override Task LockExperimentsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
+    protected internal override Task LockExperimentsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
         ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", migrationLockKey + 2));
 
-    protected override object TimeValue(DateTimeOffset t) => t.UtcDateTime;
+    // One lock per UTC day ("yyyy-MM-dd" gives a number yyyyMMdd below the shared prefix).
+    protected internal override Task LockDayValuesAsync(DbConnection c, DbTransaction tx, string day, CancellationToken ct) =>
+        ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", valuesLockBase + long.Parse(day.Replace("-", "", StringComparison.Ordinal), CultureInfo.InvariantCulture)));
 
-    protected override DateTimeOffset ReadTime(DbDataReader r, int ordinal) => new(DateTime.SpecifyKind(r.GetDateTime(ordinal), DateTimeKind.Utc));
+    protected internal override object TimeValue(DateTimeOffset t) => t.UtcDateTime;
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+    protected internal override DateTimeOffset ReadTime(DbDataReader r, int ordinal) => new(DateTime.SpecifyKind(r.GetDateTime(ordinal), DateTimeKind.Utc));
+
+    protected internal override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
 
     protected override async Task MigrateAsync(DbConnection c, CancellationToken ct)
     {
@@ -108,9 +124,15 @@ public sealed class PostgresReportStore : ReportStore
             {
                 await CreateKeyRingSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 5)
+            {
+                // A database from before the counts has its old rows in reports_v1 by now: the counts read both.
+                oldTablePresent = await ScalarAsync(c, tx, "SELECT to_regclass('reports_v1') IS NOT NULL", ct).ConfigureAwait(false) is true;
+                await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
-        await EnsurePartitionsAsync(c, DateTimeOffset.UtcNow, ct).ConfigureAwait(false);
+        await EnsurePartitionsAsync(c, time.GetUtcNow(), ct).ConfigureAwait(false);
         oldTablePresent = await ScalarAsync(c, null, "SELECT to_regclass('reports_v1') IS NOT NULL", ct).ConfigureAwait(false) is true;
     }
 
@@ -170,7 +192,7 @@ public sealed class PostgresReportStore : ReportStore
         return 0;
     }, ct);
 
-    protected override async Task<long> RemoveReportsOlderThanAsync(DateTimeOffset cutoff, TimeSpan pause, CancellationToken ct)
+    protected internal override async Task<long> RemoveReportsOlderThanAsync(DateTimeOffset cutoff, TimeSpan pause, CancellationToken ct)
     {
         // Whole months before the cutoff go at once; the rest row batch by row batch.
         long total = 0;
@@ -223,7 +245,7 @@ public sealed class PostgresReportStore : ReportStore
         return total;
     }
 
-    protected override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
+    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
     {
         var tables = new string[rows.Count];
         var times = new DateTime[rows.Count];
@@ -242,8 +264,11 @@ public sealed class PostgresReportStore : ReportStore
         var players = counts.players.ToArray();
 
         await using var c = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
-        // One batch is one round trip and one implicit transaction: the rows and their counts commit together.
-        await using var batch = new NpgsqlBatch(c);
+        // The rows and their counts commit together. A day still taking breakdown values locks first (see
+        // AdmitValuesAsync); otherwise the rows, the post counts and the day's players are one round trip.
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var kept = await breakdownValues.AdmitAsync(this, c, tx, counts, ct).ConfigureAwait(false);
+        await using var batch = new NpgsqlBatch(c, tx);
         var insert = new NpgsqlBatchCommand(
             "INSERT INTO reports (table_name, received_at, client_address, pairs) SELECT t, r, a, p::json FROM unnest(@t, @r, @a, @p) WITH ORDINALITY AS u(t, r, a, p, ord) ORDER BY ord");
         insert.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = tables });
@@ -259,27 +284,37 @@ public sealed class PostgresReportStore : ReportStore
         posts.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = postTables });
         posts.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = postCounts });
         batch.BatchCommands.Add(posts);
+        var newPlayers = new List<(string day, string player)>();
         if (players.Length > 0)
         {
             // Only players not yet seen that day add to the breakdown: the insert returns exactly those.
-            var breakdown = new NpgsqlBatchCommand("""
-                WITH b AS (SELECT * FROM unnest(@d, @p, @v, @pl, @l) WITH ORDINALITY AS u(d, p, v, pl, l, ord)),
-                     seen AS (INSERT INTO daily_players SELECT d, p FROM b ORDER BY ord ON CONFLICT DO NOTHING RETURNING day, player)
-                INSERT INTO daily_breakdown
-                SELECT b.d, x.k, x.v, @s, COUNT(*) FROM seen JOIN b ON b.d = seen.day AND b.p = seen.player
-                CROSS JOIN LATERAL (VALUES ('all', ''), ('version', b.v), ('platform', b.pl), ('language', b.l)) AS x(k, v)
-                GROUP BY b.d, x.k, x.v ORDER BY 1, 2, 3
-                ON CONFLICT (day, dimension, value, slot) DO UPDATE SET players = daily_breakdown.players + excluded.players
-                """);
-            breakdown.Parameters.Add(new NpgsqlParameter("s", slot));
-            breakdown.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.day).ToArray() });
-            breakdown.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.player).ToArray() });
-            breakdown.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Value.version).ToArray() });
-            breakdown.Parameters.Add(new NpgsqlParameter("pl", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Value.platform).ToArray() });
-            breakdown.Parameters.Add(new NpgsqlParameter("l", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Value.language).ToArray() });
-            batch.BatchCommands.Add(breakdown);
+            var seen = new NpgsqlBatchCommand("INSERT INTO daily_players SELECT d, p FROM unnest(@d, @p) WITH ORDINALITY AS u(d, p, ord) ORDER BY ord ON CONFLICT DO NOTHING RETURNING day, player");
+            seen.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.day).ToArray() });
+            seen.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.player).ToArray() });
+            batch.BatchCommands.Add(seen);
         }
-        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await using (var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                newPlayers.Add((r.GetString(0), r.GetString(1)));
+            }
+        }
+        var breakdown = counts.Breakdown(newPlayers, kept);
+        if (breakdown.Count > 0)
+        {
+            await using var add = new NpgsqlCommand(
+                "INSERT INTO daily_breakdown SELECT d, k, v, @s, n FROM unnest(@d, @k, @v, @n) WITH ORDINALITY AS u(d, k, v, n, ord) ORDER BY ord ON CONFLICT (day, dimension, value, slot) DO UPDATE SET players = daily_breakdown.players + excluded.players",
+                (NpgsqlConnection)c,
+                (NpgsqlTransaction)tx);
+            add.Parameters.Add(new NpgsqlParameter("s", slot));
+            add.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = breakdown.Keys.Select(k => k.day).ToArray() });
+            add.Parameters.Add(new NpgsqlParameter("k", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = breakdown.Keys.Select(k => k.dimension).ToArray() });
+            add.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = breakdown.Keys.Select(k => k.value).ToArray() });
+            add.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = breakdown.Values.ToArray() });
+            await add.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
     protected override async ValueTask DisposeAsyncCore()

@@ -7,7 +7,8 @@ namespace TumbleOrbs.Collector.Storage;
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode. One writer connection takes the batches (SQLite has a
 /// single writer anyway); readers use pooled connections and are not blocked by it. Commits survive a crash of the
-/// collector; with synchronous=NORMAL the last commits before a power cut may be lost, which suits event reports.
+/// collector; with synchronous=NORMAL (the default) the last commits before a power cut may be lost, which suits event
+/// reports, and with FULL each commit waits for the disk.
 /// Times are stored as sortable UTC text ("yyyy-MM-ddTHH:mm:ss.fffffffZ").
 /// <para>
 /// The writer never checkpoints: SQLite's automatic checkpoint runs inside the commit that crosses the log's size
@@ -16,7 +17,7 @@ namespace TumbleOrbs.Collector.Storage;
 /// copies what no reader still needs and never waits for the writer, nor the writer for it.
 /// </para>
 /// </summary>
-public sealed class SqliteReportStore : ReportStore
+public sealed class SqliteDatabase : StoreDatabase
 {
     public const string FileName = "collector.db";
 
@@ -26,14 +27,17 @@ public sealed class SqliteReportStore : ReportStore
     private const string timeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     private readonly string connectionString;
+    private readonly string synchronous;
     private readonly CancellationTokenSource stopping = new();
     private SqliteConnection? writer;
     private Task? checkpointer;
 
-    public SqliteReportStore(string path)
-        : base(writerCount: 1)
+    /// <param name="synchronous">SQLite's synchronous level of the writer: "NORMAL" or "FULL".</param>
+    public SqliteDatabase(string path, TimeProvider? time = null, string synchronous = "NORMAL")
+        : base(writerCount: 1, time)
     {
         this.path = path;
+        this.synchronous = synchronous == "FULL" ? "FULL" : "NORMAL";
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -47,22 +51,24 @@ public sealed class SqliteReportStore : ReportStore
 
     public override string kind => "SQLite";
 
+    public override string where => $"{kind} file {path} (synchronous={synchronous})";
+
     /// <summary>Checkpoints the background loop has run; a test reads it to know one has happened.</summary>
     public long checkpoints { get; private set; }
 
-    protected override string DayExpression => "substr(received_at, 1, 10)";
+    protected internal override string DayExpression => "substr(received_at, 1, 10)";
 
-    protected override string TimeType => "TEXT";
+    protected internal override string TimeType => "TEXT";
 
-    protected override string AutoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    protected internal override string AutoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
-    protected override string JsonField(string name) => $"json_extract(pairs, '$.{name}')";
+    protected internal override string JsonField(string name) => $"json_extract(pairs, '$.{name}')";
 
-    protected override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
+    protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
-    protected override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
+    protected internal override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
 
-    protected override DateTimeOffset ReadTime(DbDataReader r, int ordinal) =>
+    protected internal override DateTimeOffset ReadTime(DbDataReader r, int ordinal) =>
         DateTimeOffset.ParseExact(r.GetString(ordinal), timeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 
     /// <summary>The writer connection's automatic-checkpoint setting in pages (0: off); -1 before the first batch.</summary>
@@ -76,7 +82,7 @@ public sealed class SqliteReportStore : ReportStore
         return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    protected internal override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -134,22 +140,27 @@ public sealed class SqliteReportStore : ReportStore
             {
                 await CreateKeyRingSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 5)
+            {
+                await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
     }
 
-    protected override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
+    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
     {
         try
         {
             if (writer == null)
             {
                 writer = (SqliteConnection)await OpenAsync(ct).ConfigureAwait(false);
-                await using var setup = Command(writer, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0");
+                await using var setup = Command(writer, $"PRAGMA synchronous={synchronous}; PRAGMA wal_autocheckpoint=0");
                 await setup.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             await using var tx = writer.BeginTransaction(deferred: false);
+            var kept = await breakdownValues.AdmitAsync(this, writer, tx, counts, ct).ConfigureAwait(false);
             await using (var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx))
             {
                 var t = Add(cmd, "t", "");
@@ -201,7 +212,7 @@ public sealed class SqliteReportStore : ReportStore
                 var v = Add(cmd, "v", "");
                 Add(cmd, "s", slot);
                 var n = Add(cmd, "n", 0L);
-                foreach (var ((day, dimension, value), count) in counts.Breakdown(newPlayers))
+                foreach (var ((day, dimension, value), count) in counts.Breakdown(newPlayers, kept))
                 {
                     d.Value = day;
                     k.Value = dimension;
@@ -242,17 +253,29 @@ public sealed class SqliteReportStore : ReportStore
         SqliteConnection.ClearPool(pooled);
     }
 
+    /// <summary>
+    /// One passive checkpoint, as the background loop runs it; tests call it to order it between their writes.
+    /// Returns the frames in the log and the frames now copied into the file.
+    /// </summary>
+    internal async Task<(long logFrames, long copiedFrames)> CheckpointAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await r.ReadAsync(ct).ConfigureAwait(false);
+        var frames = (r.GetInt64(1), r.GetInt64(2));
+        checkpoints++;
+        return frames;
+    }
+
     private async Task CheckpointLoopAsync(CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(CheckpointInterval, ct).ConfigureAwait(false);
-                await using var c = await OpenAsync(ct).ConfigureAwait(false);
-                await using var cmd = Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
-                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-                checkpoints++;
+                await Task.Delay(CheckpointInterval, time, ct).ConfigureAwait(false);
+                await CheckpointAsync(ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {

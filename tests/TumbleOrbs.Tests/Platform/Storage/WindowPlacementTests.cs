@@ -1,7 +1,7 @@
-using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Logging;
 
-namespace TumbleOrbs.Tests.Platform.Device;
+namespace TumbleOrbs.Tests.Platform.Storage;
 
 public sealed class WindowPlacementTests
 {
