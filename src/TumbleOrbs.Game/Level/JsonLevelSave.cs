@@ -34,7 +34,10 @@ public sealed class JsonLevelSave
     public int openBallReceiveCount;
     public double moneyTotal;
 
-<<<<<<< HEAD
+    /// <summary>Keys of the stored text this build does not know, written back after the snapshot's own keys.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
+
     // The stored text is made once a frame however many saves the frame asks for (a busy board sells many balls a
     // second): each save refills the record, the store makes the text from the last refill when it flushes.
     private Func<string>? storedText;
@@ -44,13 +47,6 @@ public sealed class JsonLevelSave
     /// Fills the record from the live level and stores it. The text (and its log line) is made when the store next
     /// flushes or reads the key, from the record as the last save of the frame left it.
     /// </summary>
-=======
-    /// <summary>Keys of the stored text this build does not know, written back after the snapshot's own keys.</summary>
-    [JsonExtensionData]
-    public Dictionary<string, JsonElement>? unknownFields;
-
-    /// <summary>Fills the record from the live level and stores it.</summary>
->>>>>>> main
     public void saveLevel(LevelControl levelControl, LevelPC level, PanelLevel panelLevel)
     {
         // The lists are filled afresh; the same list objects serve, as only their contents are ever stored.
