@@ -15,6 +15,7 @@ public static class Program
         root.Subcommands.Add(Stress());
         root.Subcommands.Add(Steady());
         root.Subcommands.Add(StressStore());
+        root.Subcommands.Add(Late());
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -76,6 +77,16 @@ public static class Program
         var collect = CollectAfterStartup();
         var c = new Command("steady", "The plain board as a new player sees it: bytes per frame and collections after the first minute.") { seconds, collect, output };
         c.SetAction(p => SteadyBench.Run(new SteadyOptions(p.GetValue(seconds), p.GetValue(collect), p.GetValue(output))));
+        return c;
+    }
+
+    private static Command Late()
+    {
+        var balls = new Option<int>("--balls") { Description = "Play untimed until the board first holds this many live balls (0: only --warm).", HelpName = "N", DefaultValueFactory = _ => 1000 };
+        var warm = new Option<double>("--warm") { Description = "Game time played untimed first, at least.", HelpName = "S", DefaultValueFactory = _ => 0 };
+        var seconds = new Option<double>("--seconds") { Description = "Game time timed.", HelpName = "S", DefaultValueFactory = _ => 5 };
+        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds };
+        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds)));
         return c;
     }
 
