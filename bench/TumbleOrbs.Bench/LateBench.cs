@@ -14,8 +14,17 @@ namespace TumbleOrbs.Bench;
 /// </summary>
 public static class LateBench
 {
-    public static int Run(int minBalls, double warmSeconds, double seconds)
+    /// <param name="velocityIterations">With <paramref name="positionIterations"/>: Aether's solver iterations for this run (0: the game's own), for trying settings before changing the game.</param>
+    public static int Run(int minBalls, double warmSeconds, double seconds, int velocityIterations = 0, int positionIterations = 0)
     {
+        if (velocityIterations > 0)
+        {
+            nkast.Aether.Physics2D.Settings.VelocityIterations = velocityIterations;
+        }
+        if (positionIterations > 0)
+        {
+            nkast.Aether.Physics2D.Settings.PositionIterations = positionIterations;
+        }
         using var scene = new StressScene(start: SceneStart.Late);
         var warm = (int)Math.Round(warmSeconds / StressScene.frameTime);
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
@@ -53,7 +62,7 @@ public static class LateBench
             + profile.Milliseconds(FrameProfile.Phase.PoseWriteBack) + profile.Milliseconds(FrameProfile.Phase.Contacts)
             + profile.Milliseconds(FrameProfile.Phase.FixedUpdates);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"late from_frame={played} frames={frames} balls={balls / (double)frames:0} median_ms={s.median:0.000} p99_ms={s.p99:0.000} max_ms={s.max:0.000} mean_ms={s.mean:0.000} physics_ms={physics / frames:0.000} world_step_ms={profile.Milliseconds(FrameProfile.Phase.WorldStep) / frames:0.000} bytes_per_frame={bytes / (double)frames:0} gen0={GC.CollectionCount(0) - g0} gen1={GC.CollectionCount(1) - g1} gen2={GC.CollectionCount(2) - g2}"));
+            $"late iterations={nkast.Aether.Physics2D.Settings.VelocityIterations}/{nkast.Aether.Physics2D.Settings.PositionIterations} from_frame={played} frames={frames} balls={balls / (double)frames:0} median_ms={s.median:0.000} p99_ms={s.p99:0.000} max_ms={s.max:0.000} mean_ms={s.mean:0.000} physics_ms={physics / frames:0.000} world_step_ms={profile.Milliseconds(FrameProfile.Phase.WorldStep) / frames:0.000} bytes_per_frame={bytes / (double)frames:0} gen0={GC.CollectionCount(0) - g0} gen1={GC.CollectionCount(1) - g1} gen2={GC.CollectionCount(2) - g2}"));
         return 0;
     }
 }

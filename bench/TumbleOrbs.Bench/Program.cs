@@ -85,8 +85,10 @@ public static class Program
         var balls = new Option<int>("--balls") { Description = "Play untimed until the board first holds this many live balls (0: only --warm).", HelpName = "N", DefaultValueFactory = _ => 1000 };
         var warm = new Option<double>("--warm") { Description = "Game time played untimed first, at least.", HelpName = "S", DefaultValueFactory = _ => 0 };
         var seconds = new Option<double>("--seconds") { Description = "Game time timed.", HelpName = "S", DefaultValueFactory = _ => 5 };
-        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds };
-        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds)));
+        var velocity = new Option<int>("--velocity-iterations") { Description = "Try Aether's solver with this many velocity iterations (default: the game's own).", HelpName = "N" };
+        var position = new Option<int>("--position-iterations") { Description = "Try Aether's solver with this many position iterations (default: the game's own).", HelpName = "N" };
+        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds, velocity, position };
+        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds), p.GetValue(velocity), p.GetValue(position)));
         return c;
     }
 
