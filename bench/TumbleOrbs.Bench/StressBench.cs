@@ -3,11 +3,10 @@ using System.Globalization;
 using System.Runtime;
 using System.Text;
 using nkast.Aether.Physics2D.Dynamics;
-using TumbleOrbs.Scenes;
-using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Profiling;
+using TumbleOrbs.Scenes;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TumbleOrbs.Bench;

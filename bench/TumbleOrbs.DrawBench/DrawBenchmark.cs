@@ -1,12 +1,11 @@
-using TumbleOrbs.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
-using TumbleOrbs.Platform.Scene;
 using Color = TumbleOrbs.Platform.Mathematics.Color;
 using Material = TumbleOrbs.Platform.Rendering.Material;
 
@@ -44,7 +43,10 @@ public static class DrawBenchmark
 
     public static int Run(DrawOptions options)
     {
-        GameWindow.Open(options.window ?? (540, 960), 0);
+        if (!GameWindow.Open(options.window ?? (540, 960), 0))
+        {
+            throw new InvalidOperationException(GameWindow.noOpenGlMessage);
+        }
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes);
         var rows = new List<string>();

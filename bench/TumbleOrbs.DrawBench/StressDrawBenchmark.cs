@@ -1,11 +1,8 @@
-using TumbleOrbs.Desktop;
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
-using TumbleOrbs.Game.Content;
-using TumbleOrbs.Scenes;
 using TumbleOrbs.Platform.Profiling;
+using TumbleOrbs.Scenes;
 
 namespace TumbleOrbs.DrawBench;
 
@@ -24,7 +21,10 @@ public static class StressDrawBenchmark
     public static int Run(DrawOptions options)
     {
         var size = options.window ?? (540, 960);
-        GameWindow.Open(size, 0);
+        if (!GameWindow.Open(size, 0))
+        {
+            throw new InvalidOperationException(GameWindow.noOpenGlMessage);
+        }
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes);
         try

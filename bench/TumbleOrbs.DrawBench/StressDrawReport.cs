@@ -1,9 +1,8 @@
-using TumbleOrbs.Scenes;
-using TumbleOrbs.Desktop;
 using System.Globalization;
 using System.Text;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Profiling;
+using TumbleOrbs.Scenes;
 
 namespace TumbleOrbs.DrawBench;
 

@@ -12,7 +12,6 @@ using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Randomness;
-using TumbleOrbs.Platform.Sound;
 using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Web;
 
@@ -49,16 +48,26 @@ public static class DesktopHost
             Console.Error.WriteLine(displayProblem);
             return GameWindow.noDisplayExitCode;
         }
+        GameWindow.StartProbe();
         var dataDir = DataFolder.Resolve(options.dataDir);
         if (DataFolderLock.TryAcquire(dataDir, out var folderLock) == DataFolderLock.Result.HeldByAnother)
         {
+            // As desktop programs do: the running copy comes to the front and this one leaves.
+            if (FrontRequests.AskRunningCopy(dataDir))
+            {
+                Console.Error.WriteLine($"TumbleOrbs is already running with the data folder {dataDir}: it was brought to the front.");
+                return 0;
+            }
             Console.Error.WriteLine($"TumbleOrbs is already running with the data folder {dataDir}; close it first (one copy at a time keeps the save safe).");
             return alreadyRunningExitCode;
         }
         using var heldLock = folderLock;
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
         log.Debug(StartLine());
+        // A failure on any other thread ends the process; it is in the log first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Debug("crash: " + e.ExceptionObject);
         using var signals = new CloseSignals(log);
+        using var front = folderLock == null ? null : FrontRequests.Listen(dataDir, log);
         var clock = new SystemClock();
         log.Debug("start: data folder " + dataDir);
         if (folderLock == null)
@@ -95,18 +104,27 @@ public static class DesktopHost
             }
             return a;
         });
-        GameWindow.Open(options.window, fullFps);
-        WindowIconAndPlacement.SetIcon();
-        if (options.window == null)
-        {
-            WindowIconAndPlacement.Restore(dataDir, log);
-        }
-        var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
-        var atlas = atlasReady.GetAwaiter().GetResult();
         GameParts? parts = null;
+        TextureAtlas? atlas = null;
+        var windowOpen = false;
         var closedCleanly = false;
+        // Every failure from here on is in the log: opening the window and loading the atlas included.
         try
         {
+            if (!GameWindow.Open(options.window, fullFps))
+            {
+                log.Debug("window: " + GameWindow.noOpenGlMessage);
+                PlayerMessage.Show(GameWindow.noOpenGlMessage);
+                return GameWindow.noDisplayExitCode;
+            }
+            windowOpen = true;
+            WindowIconAndPlacement.SetIcon();
+            if (options.window == null)
+            {
+                WindowIconAndPlacement.Restore(dataDir, log);
+            }
+            var windowMs = Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds;
+            atlas = atlasReady.GetAwaiter().GetResult();
             parts = game.GetAwaiter().GetResult();
             log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"startup: since Main, command line read after {optionsMs:0} ms, window open after {windowMs:0} ms, game built after {Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds:0} ms"));
@@ -116,7 +134,7 @@ public static class DesktopHost
             var mc = parts.mc;
             using var ending = parts.recording?.FinishOnDispose(mc);
             var code = Loop(options, runner, meter, log, mainStarted, () => sound.player = RaylibSoundPlayer.Open(log), () => mc.startupCount > 0,
-                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals);
+                () => mc.startupCount > 0 && !mc.pm.loadingUI.node.activeInHierarchy, signals, front);
             closedCleanly = true;
             return code;
         }
@@ -134,11 +152,21 @@ public static class DesktopHost
         }
         finally
         {
-            WindowIconAndPlacement.Save(dataDir, log);
-            atlas.Dispose();
+            if (windowOpen)
+            {
+                WindowIconAndPlacement.Save(dataDir, log);
+            }
+            if (atlas == null && atlasReady.IsCompletedSuccessfully)
+            {
+                atlas = atlasReady.Result;
+            }
+            atlas?.Dispose();
             (sound.player as IDisposable)?.Dispose();
-            CloseWindow();
-            if (parts == null && game.IsCompletedSuccessfully)
+            if (windowOpen)
+            {
+                CloseWindow();
+            }
+            if (parts == null && Task.WaitAny([game], TimeSpan.FromSeconds(10)) == 0 && game.IsCompletedSuccessfully)
             {
                 parts = game.Result;
             }
@@ -193,7 +221,7 @@ public static class DesktopHost
         $"{Options.VersionLine} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {(PlayerPackage.IsPlayerPackage ? "player's package" : "developer build")})";
 
     private static int Loop(Options options, FrameRunner runner, FrameMeter? meter, GameLog log, long mainStarted, Action afterFirstFrame,
-        Func<bool> levelStands, Func<bool> boardShown, CloseSignals signals)
+        Func<bool> levelStands, Func<bool> boardShown, CloseSignals signals, FrontRequests? front)
     {
         var collected = false;
         var boardSeen = false;
@@ -205,6 +233,14 @@ public static class DesktopHost
         var window = runner.window;
         while (!WindowShouldClose() && window?.quitRequested != true && !signals.closeRequested)
         {
+            if (front?.TakeRequest() == true)
+            {
+                if (IsWindowMinimized())
+                {
+                    RestoreWindow();
+                }
+                SetWindowFocused();
+            }
             if (IsWindowMinimized())
             {
                 // Nothing to see: the game waits, drawing nothing, and wakes only to notice the window's return.

@@ -6,14 +6,37 @@ public static class GameWindow
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int noDisplayExitCode = 2;
 
-    /// <summary>Opens the window at <paramref name="size"/> pixels, or at the game's 540 × 960 scaled to the desktop and fitted to the monitor.</summary>
-    public static void Open((int width, int height)? size, int targetFps)
+    /// <summary>The one line for the log and the player when no window with an OpenGL 3.3 context could be made.</summary>
+    public const string noOpenGlMessage =
+        "TumbleOrbs needs OpenGL 3.3 and could not open its window with it: update the graphics driver (on Linux, Mesa 10 or later is enough).";
+
+    private static Task<OpenGlProbe.Answer>? probe;
+
+    /// <summary>Starts asking whether an OpenGL 3.3 context can be made, on a worker, so the answer is ready when the window opens.</summary>
+    public static void StartProbe() => probe = Task.Run(OpenGlProbe.CanMakeCore33);
+
+    /// <summary>
+    /// Opens the window at <paramref name="size"/> pixels, or at the game's 540 × 960 scaled to the desktop and fitted to
+    /// the monitor. False when the window or its OpenGL context could not be made (a driver older than OpenGL 3.3):
+    /// nothing has been drawn into it then, and no other window call may follow but closing.
+    /// </summary>
+    public static bool Open((int width, int height)? size, int targetFps)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: it breaks drawing and mouse scaling after a resize; the letterbox scales instead.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         var (w, h) = size ?? (540, 960);
+        var answer = probe ?? Task.Run(OpenGlProbe.CanMakeCore33);
+        probe = null;
+        if (answer.GetAwaiter().GetResult() == OpenGlProbe.Answer.No)
+        {
+            return false;
+        }
         InitWindow(w, h, "TumbleOrbs");
+        if (!IsWindowReady())
+        {
+            return false;
+        }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(targetFps);
         SetWindowMinSize(135, 240);
@@ -21,6 +44,7 @@ public static class GameWindow
         {
             FitToMonitor();
         }
+        return true;
     }
 
     private static void FitToMonitor()

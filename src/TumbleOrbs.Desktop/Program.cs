@@ -8,6 +8,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.GetTimestamp();
+        // First of all, before any culture look-up and before the game's own native libraries load.
+        if (Packaging.SystemNeeds.Problem() is string missing)
+        {
+            Packaging.PlayerMessage.Show(missing);
+            return Packaging.SystemNeeds.missingSystemLibraryExitCode;
+        }
         if (args.Length == 1 && args[0] == BareWindow.option)
         {
             return BareWindow.Run();

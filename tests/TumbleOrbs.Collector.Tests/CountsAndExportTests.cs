@@ -174,7 +174,8 @@ public sealed class CountsAndExportTests
         await using var old = await TestCollector.StartAsync(database);
         // The counts as an older collector left them: 1,000 versions in one day, version i with i + 1 players.
         await old.ExecAsync("DROP TABLE daily_values");
-        await old.ExecAsync("DELETE FROM collector_schema WHERE version = 5");
+        await old.ExecAsync("ALTER TABLE experiments DROP COLUMN primary_measure");
+        await old.ExecAsync("DELETE FROM collector_schema WHERE version >= 5");
         await old.ExecAsync(database == Database.Postgres
             ? $"INSERT INTO daily_breakdown SELECT '{day}', 'version', 'v' || n, 0, n + 1 FROM generate_series(0, 999) AS n"
             : $"WITH RECURSIVE s(n) AS (SELECT 0 UNION ALL SELECT n + 1 FROM s WHERE n < 999) INSERT INTO daily_breakdown SELECT '{day}', 'version', 'v' || n, 0, n + 1 FROM s");

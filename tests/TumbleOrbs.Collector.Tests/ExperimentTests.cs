@@ -95,6 +95,79 @@ public sealed class ExperimentTests
         Assert.Equal(4000, c.groups.Sum(g => g.players));
     }
 
+    /// <summary>Players of one experiment (50 % baseline, 50 % B) with purchases and merges chosen per group.</summary>
+    private static (Experiment e, List<PlayerActivity> activity) Population(int players, Func<int, bool, double> purchases, Func<int, bool, long> merges, string primary = "purchases")
+    {
+        var e = new Experiment(1, "x", DateTimeOffset.UnixEpoch, null, 50, "", "", "", [new Variant("B", 50, "{}")], primary);
+        var activity = Enumerable.Range(0, players).Select(i => "p" + i).Select((p, i) =>
+        {
+            var inB = e.GroupOf(p) == 1;
+            return new PlayerActivity(p, (long)purchases(i, inB), merges(i, inB), 3, 0, 2, 1);
+        }).ToList();
+        return (e, activity);
+    }
+
+    public static TheoryData<string, int, Func<int, bool, double>, ExperimentComparison.Verdict> Verdicts() => new()
+    {
+        { "eight players who all bought the same", 8, (_, _) => 4, ExperimentComparison.Verdict.NotEnoughData },
+        { "four thousand who all bought the same", 4000, (_, _) => 4, ExperimentComparison.Verdict.NotEnoughData },
+        { "forty players, B far ahead", 40, (i, b) => (i % 2) + (b ? 10 : 0), ExperimentComparison.Verdict.NotEnoughData },
+        { "four hundred players, B far ahead", 400, (i, b) => (i % 2) + (b ? 10 : 0), ExperimentComparison.Verdict.Ahead },
+        { "four hundred players, B far behind", 400, (i, b) => (i % 2) + (b ? 0 : 10), ExperimentComparison.Verdict.Behind },
+        { "four thousand players, no effect", 4000, (i, _) => i % 5, ExperimentComparison.Verdict.NoDifference },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void Only_the_primary_measure_gets_a_verdict_and_only_with_enough_players_and_spread(string why, int players, Func<int, bool, double> purchases, ExperimentComparison.Verdict verdict)
+    {
+        // Merges differ by far more than purchases ever do, yet they are not what the experiment is judged by.
+        var (e, activity) = Population(players, purchases, (i, b) => (i % 3) + (b ? 50 : 0));
+
+        var c = ExperimentComparison.Of(e, activity);
+
+        Assert.True(verdict == c.groups[1].rows[0].verdict, why);
+        Assert.Equal(ExperimentComparison.Verdict.None, c.groups[1].rows[1].verdict);
+        Assert.DoesNotContain("ahead", Admin.AdminPage.Cell(c.groups[1].rows[1]), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_small_difference_among_many_players_is_shown_with_its_size_and_relative_change()
+    {
+        // Fifty thousand players, 8 sessions a day on average in both groups but 0.2 % more in B.
+        var (e, _) = Population(0, (_, _) => 0, (_, _) => 0);
+        var activity = Enumerable.Range(0, 50_000).Select(i => "p" + i)
+            .Select((p, i) => new PlayerActivity(p, 0, 0, 0, 0, 8000 + (i % 7 * 100) - 300 + (e.GroupOf(p) == 1 ? 16 : 0), 1000)).ToList();
+
+        var c = ExperimentComparison.Of(e with { primaryMeasure = "sessions_per_day" }, activity);
+
+        var cell = Admin.AdminPage.Cell(c.groups[1].rows[4]);
+        Assert.Matches(@"^8\.0\d+ \(\+0\.01\d+, \+0\.2\d* %, 95 %: 0\.0\d+ to 0\.0\d+\) ahead$", cell);
+    }
+
+    public static TheoryData<double, int, double> ChiSquares() => new()
+    {
+        { 0, 1, 1 },
+        { 3.841, 1, 0.05 },
+        { 5.991, 2, 0.05 },
+        { 6.635, 1, 0.01 },
+        { 40, 1, 2.54e-10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChiSquares))]
+    public void The_sample_ratio_check_has_the_textbook_tail(double chi, int degrees, double p) =>
+        Assert.Equal(p, ExperimentComparison.ChiSquareP(chi, degrees), p * 0.01);
+
+    [Fact]
+    public void A_split_far_from_its_shares_is_flagged_and_one_near_them_is_not()
+    {
+        Assert.False(ExperimentComparison.SampleRatioPValue([5_030, 4_970], [50, 50]) < ExperimentComparison.SampleRatioAlarm);
+        Assert.True(ExperimentComparison.SampleRatioPValue([5_400, 4_600], [50, 50]) < ExperimentComparison.SampleRatioAlarm);
+        // Shares that do not add up to 100 (players outside the experiment) count only among the groups.
+        Assert.False(ExperimentComparison.SampleRatioPValue([3_000, 1_020, 980], [30, 10, 10]) < ExperimentComparison.SampleRatioAlarm);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
     public async Task A_game_in_variant_B_gets_Bs_economy_at_one_start_and_its_purchases_show_Bs_prices_at_the_next(Database database)

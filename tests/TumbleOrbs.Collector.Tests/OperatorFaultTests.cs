@@ -65,10 +65,16 @@ public sealed class OperatorFaultTests
     public async Task Posts_refused_while_the_database_is_down_are_summarised_not_logged_one_by_one()
     {
         var log = new CapturedLog();
+        // The clock stands still, so however long the posts take no summary falls due in between.
+        var clock = new ManualClock();
         await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string>
         {
             ["ConnectionStrings:Postgres"] = "Host=127.0.0.1;Port=1;Username=postgres;Database=none;Timeout=2",
-        }, log.AddTo);
+        }, b =>
+        {
+            log.AddTo(b);
+            b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(clock));
+        });
         using var http = new HttpClient();
 
         for (var i = 0; i < 200; i++)

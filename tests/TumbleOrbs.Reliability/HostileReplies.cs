@@ -1,9 +1,9 @@
-using TumbleOrbs.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Testing;
 
 namespace TumbleOrbs.Reliability;
 

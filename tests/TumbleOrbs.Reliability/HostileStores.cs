@@ -4,7 +4,6 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
-using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Reliability;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -29,17 +28,20 @@ internal static class CompareReport
         public bool lowers => after < before;
     }
 
-    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Targets? target, string command, double wallShare = Walls.defaultShare)
+    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Targets? target, SimPlan plan, double wallShare = Walls.defaultShare,
+        IReadOnlyList<PlayFigures>? observed = null)
     {
         var runs = Load(b, variants);
+        observed ??= PlayFigures.ReadObserved(b.outDir);
         var doc = new Report();
         var inv = CultureInfo.InvariantCulture;
         doc.Title("TumbleOrbs economies compared");
-        doc.Para(string.Create(inv, $"Build {Commit()}; `{command}`; strategies {string.Join(", ", b.strategies)} (goal horizon {b.goalMinutes:0.#} min); seeds {SeedText(b.seeds)}; {b.seconds / 60:0.#} game minutes per run; {runs.Count} runs finished of {variants.Count * b.strategies.Count * b.seeds.Count}."));
+        doc.Para(string.Create(inv, $"Build {plan.build}; `TumbleOrbs.Sim {SimPlan.CommandLine(plan.command)}`; strategies {string.Join(", ", b.strategies)} (goal horizon {b.goalMinutes:0.#} min); seeds {SeedText(b.seeds)}; {b.seconds / 60:0.#} game minutes per run{StopText(plan)}; {runs.Count} runs finished of {variants.Count * b.strategies.Count * b.seeds.Count}."));
         if (target != null)
         {
             doc.Para("Targets: " + target + ". A seed passes when it meets every one.");
         }
+        doc.Table(EconomyTable(plan));
         foreach (var (label, economy) in variants)
         {
             var diffs = economy.Differences(Economy.Defaults);
@@ -63,6 +65,27 @@ internal static class CompareReport
             doc.Table(MergeTable(variants, runs, st));
         }
 
+        if (observed is { Count: > 0 } || runs.Any(r => !Strategy.builtIn.Contains(r.strategy)))
+        {
+            doc.Heading("How they play: personas beside real play");
+            var span = observed is { Count: > 0 } ? observed.Max(o => o.minutes) * 60 : (double?)null;
+            doc.Para(string.Create(inv, $"The same figures for each persona (median over its seeds{(span is double sp ? $", over its first {sp / 60:0.#} minutes of play, the length of the longest recording" : "")}) and for each recording or player of an export. A burst is gestures less than {PlayFigures.burstGap:0} s apart."));
+            var rows = new List<string[]>();
+            foreach (var (label, _) in variants)
+            {
+                foreach (var st in b.strategies.Where(st => !Strategy.builtIn.Contains(st)))
+                {
+                    var figures = runs.Where(r => r.label == label && r.strategy == st).Select(r => PlayFigures.FromRun(r, span)).ToList();
+                    if (figures.Count > 0)
+                    {
+                        rows.Add(MedianFigures($"{st} ({label}, {figures.Count} seeds)", figures).Cells());
+                    }
+                }
+            }
+            rows.AddRange((observed ?? []).Select(o => o.Cells()));
+            doc.Table(new([.. PlayFigures.head], rows));
+        }
+
         doc.Heading("Gun prices");
         doc.Images([PriceCurve(b.outDir, variants)]);
         var priceRows = new List<string[]>();
@@ -76,6 +99,14 @@ internal static class CompareReport
         var html = Path.Combine(b.outDir, "report.html");
         File.WriteAllText(html, doc.Html());
         return html;
+    }
+
+    private static PlayFigures MedianFigures(string source, List<PlayFigures> f)
+    {
+        double? M(Func<PlayFigures, double?> g) => f.Select(g).Where(v => v != null).Select(v => v!.Value).ToList() is { Count: > 0 } l ? MedianOf(l) : null;
+        return new PlayFigures(source, M(x => x.minutes) ?? 0, M(x => x.actionsPerMinute), M(x => x.mergesPerMinute) ?? 0, M(x => x.purchasesPerMinute) ?? 0,
+            M(x => x.affordToBoughtSeconds), M(x => x.burstGapSeconds), M(x => x.gesturesPerBurst), M(x => x.medianPurchasePrice), M(x => x.salesPerMinute),
+            (int)(M(x => x.topGun) ?? 0), M(x => x.money) ?? 0);
     }
 
     /// <summary>The variants whose seeds meet <paramref name="target"/> (for re-checking them on other seeds).</summary>
@@ -175,7 +206,8 @@ internal static class CompareReport
             {
                 var times = mine.Select(r => Milestone.Time(m, r.summary, r.rows)).ToList();
                 var median = Milestone.Median(times);
-                cells.Add(Span(times, median));
+                var stopped = mine.Count(r => r.summary.stoppedAt != null && Milestone.Time(m, r.summary, r.rows) == null);
+                cells.Add(Span(times, median, stopped));
             }
             if (target != null)
             {
@@ -265,18 +297,23 @@ internal static class CompareReport
         return new(target != null ? [.. head, "verdict"] : head, rows);
     }
 
-    private static string Span(List<double?> times, double? median)
+    /// <summary>
+    /// "48.7 (40.1–55.3), never 1/8, stopped 2/8": the median, the range, the runs that played their whole time
+    /// without getting there and those a stop condition ended first (which may yet have got there; the median counts
+    /// both as later than any time seen).
+    /// </summary>
+    private static string Span(List<double?> times, double? median, int stopped)
     {
         var inv = CultureInfo.InvariantCulture;
         var seen = times.Where(t => t != null).Select(t => t!.Value / 60).ToList();
-        var never = times.Count - seen.Count;
+        var never = times.Count - seen.Count - stopped;
+        var tail = (never > 0 ? string.Create(inv, $", never {never}/{times.Count}") : "") + (stopped > 0 ? string.Create(inv, $", stopped {stopped}/{times.Count}") : "");
         if (seen.Count == 0)
         {
-            return "never";
+            return stopped == 0 ? "never" : stopped == times.Count ? "stopped" : "never" + tail;
         }
-        var text = median is double m ? string.Create(inv, $"{m / 60:0.0}") : "never";
-        text += string.Create(inv, $" ({seen.Min():0.0}–{seen.Max():0.0})");
-        return never > 0 ? text + string.Create(inv, $", never {never}/{times.Count}") : text;
+        var text = median is double m ? string.Create(inv, $"{m / 60:0.0}") : stopped > 0 ? "not seen" : "never";
+        return text + string.Create(inv, $" ({seen.Min():0.0}–{seen.Max():0.0})") + tail;
     }
 
     private static Table SpendingTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st)
@@ -358,17 +395,19 @@ internal static class CompareReport
                 {
                     continue;
                 }
-                var med = new double[grid.Count];
-                var lo = new double[grid.Count];
-                var hi = new double[grid.Count];
-                for (var i = 0; i < grid.Count; i++)
+                // A run a stop condition ended counts up to its last row only; the band ends where the last run does.
+                var length = grid.Count(t => mine.Any(r => Plays(r, t)));
+                var med = new double[length];
+                var lo = new double[length];
+                var hi = new double[length];
+                for (var i = 0; i < length; i++)
                 {
-                    var v = mine.Select(r => value(r, grid[i])).ToList();
+                    var v = mine.Where(r => Plays(r, grid[i])).Select(r => value(r, grid[i])).ToList();
                     med[i] = MedianOf(v);
                     lo[i] = v.Min();
                     hi[i] = v.Max();
                 }
-                bands.Add((label, grid.Select(t => t / 60).ToArray(), med, lo, hi));
+                bands.Add((label, grid.Take(length).Select(t => t / 60).ToArray(), med, lo, hi));
                 goals.Add(file == "money" ? economy.nextMapGoal : 0);
             }
             var name = $"{SimEconomy.Label(st)}-{file}.png";
@@ -382,6 +421,9 @@ internal static class CompareReport
         pictures.Add((merges, $"income after/before each merge, {st}"));
         return pictures;
     }
+
+    /// <summary>Whether a run still played at time <paramref name="t"/>: every run does, unless a stop condition ended it earlier.</summary>
+    private static bool Plays(Run r, double t) => r.summary.stoppedAt == null || t <= r.rows[^1].time;
 
     private static (string, string) PriceCurve(string dir, IReadOnlyList<(string label, Economy economy)> variants)
     {
@@ -398,34 +440,32 @@ internal static class CompareReport
             ? $"{seeds[0]}–{seeds[^1]}"
             : string.Join(", ", seeds);
 
-    /// <summary>The commit the simulator was built from (with "+changes" when the tree had edits), or "unknown".</summary>
-    private static string Commit()
+    /// <summary>"; stopped at the goal + 5 min or at 3000 live balls" when the runs had stop conditions.</summary>
+    private static string StopText(SimPlan plan)
     {
-        string? Git(string args)
+        var inv = CultureInfo.InvariantCulture;
+        var e = plan.runs.FirstOrDefault();
+        var parts = new List<string>();
+        if (e?.stopAfterGoalMinutes is double after)
         {
-            try
-            {
-                var p = Process.Start(new ProcessStartInfo("git", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory });
-                if (p == null)
-                {
-                    return null;
-                }
-                var text = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit();
-                return p.ExitCode == 0 ? text : null;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
+            parts.Add(string.Create(inv, $"at the goal + {after:0.##} min"));
         }
-        var head = Git("rev-parse --short HEAD");
-        if (head == null)
+        if (e?.maxBalls is int balls)
         {
-            return "unknown";
+            parts.Add(string.Create(inv, $"at {balls} live balls"));
         }
-        var dirty = Git("status --porcelain --untracked-files=no");
-        return dirty is { Length: > 0 } ? head + "+changes" : head;
+        return parts.Count == 0 ? "" : "; stopped " + string.Join(" or ", parts);
+    }
+
+    /// <summary>Each economy's file as its runs played it, with the file's SHA-256, and what it was made from.</summary>
+    internal static Table EconomyTable(SimPlan plan)
+    {
+        var rows = plan.variants.Select(v => new[]
+        {
+            v.label, "`" + v.economy + "`", v.economySha256,
+            (v.source == null ? "the game's defaults" : $"`{v.source}`" + (v.sourceSha256 != null ? $" (sha256 {v.sourceSha256})" : "")) + (v.sets.Length > 0 ? $" with {v.sets}" : ""),
+        }).ToList();
+        return new(["economy", "file played", "sha256", "made from"], rows);
     }
 
     internal sealed record Table(string[] head, List<string[]> rows);

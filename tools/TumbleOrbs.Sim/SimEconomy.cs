@@ -113,7 +113,8 @@ internal static class SimEconomy
             {
                 throw new ArgumentException($"--set {name}: the range {values[0]} runs backwards or (on a log scale) from 0");
             }
-            var whole = Current(economy, name) is JsonValue v && IsWhole(v);
+            // A whole-number field stays whole; a range written with a decimal point is never rounded to whole numbers.
+            var whole = Current(economy, name) is JsonValue v && IsWhole(v) && !range[0].Contains('.', StringComparison.Ordinal) && !hiText.Contains('.', StringComparison.Ordinal);
             ranges.Add((name, lo, hi, log, whole));
         }
         if (ranges.Count == 0)

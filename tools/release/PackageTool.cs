@@ -50,7 +50,7 @@ internal static class Packing
 }
 
 /// <summary>One file of a package: its path inside the package, its Unix mode and its bytes.</summary>
-internal sealed record PackedFile(string path, int mode, byte[] bytes);
+internal sealed record PackedFile(string path, int mode, byte[] bytes, string? link = null);
 
 /// <summary>What kind of binary a file is, read from its first bytes.</summary>
 internal enum BinaryKind { None, Elf, MachO, NativePe, ManagedPe }
@@ -136,7 +136,11 @@ internal sealed class Checker(string dir, string version)
         using var tar = new TarReader(gz);
         while (tar.GetNextEntry() is { } e)
         {
-            if (e.EntryType is TarEntryType.RegularFile or TarEntryType.V7RegularFile && e.DataStream != null)
+            if (e.EntryType == TarEntryType.SymbolicLink)
+            {
+                files.Add(new PackedFile(e.Name.TrimStart('.', '/'), (int)e.Mode, [], e.LinkName));
+            }
+            else if (e.EntryType is TarEntryType.RegularFile or TarEntryType.V7RegularFile && e.DataStream != null)
             {
                 using var ms = new MemoryStream();
                 e.DataStream.CopyTo(ms);
@@ -233,13 +237,23 @@ internal sealed class Checker(string dir, string version)
         switch (rid)
         {
             case "linux-x64":
-                foreach (var script in new[] { "tumbleorbs", "install.sh", "uninstall.sh" })
+                foreach (var script in new[] { "install.sh", "uninstall.sh", "lib/start-tumbleorbs.sh" })
                 {
                     if (!at.TryGetValue($"{top}/{script}", out var f) || (f.mode & 0x40) == 0)
                     {
-                        Problem($"linux-x64: no executable {script} at the package's top");
+                        Problem($"linux-x64: no executable {script} in the package");
                     }
                 }
+                // One thing to double-click at the top, and it is the program (a file manager opens scripts in an editor).
+                if (!at.TryGetValue($"{top}/TumbleOrbs", out var start) || start.link != "lib/TumbleOrbs")
+                {
+                    Problem("linux-x64: the top of the package has no TumbleOrbs link to lib/TumbleOrbs");
+                }
+                if (!at.ContainsKey($"{top}/share/metainfo/com.tumbleorbs.TumbleOrbs.metainfo.xml"))
+                {
+                    Problem("linux-x64: no AppStream metainfo");
+                }
+                CheckGlibc(files, at, top);
                 if (!at.ContainsKey($"{top}/share/applications/tumbleorbs.desktop"))
                 {
                     Problem("linux-x64: no desktop entry");
@@ -290,6 +304,125 @@ internal sealed class Checker(string dir, string version)
         {
             Problem($"{rid}: the icon Info.plist names is not an .icns in Contents/Resources");
         }
+    }
+
+    /// <summary>
+    /// The highest glibc symbol version any ELF file of the package asks for (its GNU version needs), against every
+    /// place that tells the player or the program the oldest glibc: the package's README, the launcher, and the
+    /// repository's README when the check runs from the repository's top.
+    /// </summary>
+    private void CheckGlibc(List<PackedFile> files, Dictionary<string, PackedFile> at, string top)
+    {
+        Version? floor = null;
+        string? neededBy = null;
+        foreach (var f in files.Where(f => Kind(f.bytes) == BinaryKind.Elf))
+        {
+            foreach (var v in ElfGlibcNeeds(f.bytes))
+            {
+                if (floor == null || v > floor)
+                {
+                    floor = v;
+                    neededBy = f.path;
+                }
+            }
+        }
+        if (floor == null)
+        {
+            Problem("linux-x64: no ELF file of the package names a glibc version: the check reads nothing");
+            return;
+        }
+        Console.WriteLine($"  linux-x64: the natives need glibc {floor} ({neededBy?.Split('/')[^1]})");
+        var documents = new List<(string name, string text)>();
+        foreach (var doc in new[] { "README.txt", "lib/start-tumbleorbs.sh" })
+        {
+            if (at.TryGetValue($"{top}/{doc}", out var d))
+            {
+                documents.Add((doc, Encoding.UTF8.GetString(d.bytes)));
+            }
+            else
+            {
+                Problem($"linux-x64: no {doc} to state the glibc it needs");
+            }
+        }
+        if (File.Exists("README.md"))
+        {
+            documents.Add(("the repository's README.md", File.ReadAllText("README.md")));
+        }
+        foreach (var (doc, text) in documents)
+        {
+            var stated = Regex.Matches(text, @"glibc (\d+\.\d+)(?: or later|\+)|needed_glibc=(\d+\.\d+)")
+                .Select(m => Version.Parse(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value)).ToList();
+            if (stated.Count == 0)
+            {
+                Problem($"linux-x64: {doc} does not say which glibc the game needs");
+            }
+            foreach (var v in stated.Where(v => v < floor))
+            {
+                Problem($"linux-x64: {doc} says glibc {v}, but {neededBy} needs {floor}");
+            }
+        }
+    }
+
+    /// <summary>The glibc versions (GLIBC_x.y) an ELF64 file's version-needs section asks for.</summary>
+    internal static List<Version> ElfGlibcNeeds(byte[] b)
+    {
+        var found = new List<Version>();
+        if (b.Length < 64 || b[4] != 2)
+        {
+            return found;
+        }
+        var span = b.AsSpan();
+        var shoff = (long)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
+        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
+        int shnum = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
+        (long offset, long size, int link, uint type) Section(int i)
+        {
+            var h = b.AsSpan((int)(shoff + i * shentsize), shentsize);
+            return ((long)BinaryPrimitives.ReadUInt64LittleEndian(h[0x18..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(h[0x20..]),
+                (int)BinaryPrimitives.ReadUInt32LittleEndian(h[0x28..]), BinaryPrimitives.ReadUInt32LittleEndian(h[4..]));
+        }
+        if (shoff <= 0 || shoff + (long)shnum * shentsize > b.Length)
+        {
+            return found;
+        }
+        for (var i = 0; i < shnum; i++)
+        {
+            var (offset, _, link, type) = Section(i);
+            if (type != 0x6ffffffe)
+            {
+                continue;
+            }
+            var strings = Section(link).offset;
+            var need = offset;
+            while (true)
+            {
+                int count = BinaryPrimitives.ReadUInt16LittleEndian(span[(int)(need + 2)..]);
+                var aux = need + BinaryPrimitives.ReadUInt32LittleEndian(span[(int)(need + 8)..]);
+                for (var k = 0; k < count; k++)
+                {
+                    var nameAt = (int)(strings + BinaryPrimitives.ReadUInt32LittleEndian(span[(int)(aux + 8)..]));
+                    var end = span[nameAt..].IndexOf((byte)0);
+                    var name = Encoding.ASCII.GetString(span.Slice(nameAt, end));
+                    if (name.StartsWith("GLIBC_", StringComparison.Ordinal) && Version.TryParse(name[6..], out var v))
+                    {
+                        found.Add(v);
+                    }
+                    var nextAux = BinaryPrimitives.ReadUInt32LittleEndian(span[(int)(aux + 12)..]);
+                    if (nextAux == 0)
+                    {
+                        break;
+                    }
+                    aux += nextAux;
+                }
+                var next = BinaryPrimitives.ReadUInt32LittleEndian(span[(int)(need + 12)..]);
+                if (next == 0)
+                {
+                    break;
+                }
+                need += next;
+            }
+        }
+        return found;
     }
 
     /// <summary>The program itself: the platform's executable format and processor, executable, windowed with its icon on Windows, signed on macOS.</summary>

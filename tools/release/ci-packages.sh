@@ -19,7 +19,7 @@ export DEBIAN_FRONTEND=noninteractive DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOG
 
 missing=()
 for tool in wine:wine64 Xvfb:xvfb xauth:xauth xdotool:xdotool desktop-file-validate:desktop-file-utils curl:curl \
-            systemd-analyze:systemd unzip:unzip; do
+            systemd-analyze:systemd unzip:unzip appstreamcli:appstream; do
     command -v "${tool%%:*}" >/dev/null 2>&1 || missing+=("${tool#*:}")
 done
 ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
@@ -79,15 +79,17 @@ echo "== Linux package, unpacked and started with no .NET"
 mkdir -p "$tmp/linux/My Games" "$tmp/home"
 tar -C "$tmp/linux/My Games" -xzf "$tmp/packages/TumbleOrbs-$version-linux-x64.tar.gz"
 pkg="$tmp/linux/My Games/TumbleOrbs-$version-linux-x64"
-[ "$(player "$tmp/home" "$pkg/tumbleorbs" --version)" = "TumbleOrbs $version" ] || fail "--version does not print TumbleOrbs $version"
+[ "$(player "$tmp/home" "$pkg/TumbleOrbs" --version)" = "TumbleOrbs $version" ] || fail "--version does not print TumbleOrbs $version"
 desktop-file-validate "$pkg/share/applications/tumbleorbs.desktop" || fail "desktop-file-validate rejects the packaged entry"
+appstreamcli validate --no-net "$pkg/share/metainfo/com.tumbleorbs.TumbleOrbs.metainfo.xml" || fail "appstreamcli rejects the package's metainfo"
+[ "$(readlink "$pkg/TumbleOrbs")" = lib/TumbleOrbs ] || fail "the package's top TumbleOrbs is not the link to the program"
 # first_frame NAME LOG: the log shows the release, the level standing and the font taken from the package.
 first_frame() {
     grep -q "TumbleOrbs $version (" "$2" || fail "$1: the log's first line does not name $version"
     grep -q "kayıtlı level" "$2" || fail "$1: the level never stood"
     grep -q "font: .*fonts.DejaVuSans-Bold.ttf" "$2" || fail "$1: no font line"
 }
-timeout 120 env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$pkg/tumbleorbs" \
+timeout 120 env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$pkg/TumbleOrbs" \
     --data-dir "$tmp/linux-data" --frames 180 --screenshot "$tmp/linux.png" > "$tmp/linux.out" 2> "$tmp/linux.err" \
     || { log_of "$tmp/linux.err"; fail "the unpacked Linux package exited with an error"; }
 first_frame linux "$tmp/linux-data/tumbleorbs.log"
@@ -96,6 +98,57 @@ grep -q "font: $pkg/lib/fonts/DejaVuSans-Bold.ttf" "$tmp/linux-data/tumbleorbs.l
 grep -h "startup:" "$tmp/linux-data/tumbleorbs.log" || true
 echo "PASS: Linux package started with no .NET (screenshot checked)"
 
+echo "== a second copy brings the running one to the front"
+player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" --frames 3600 > /dev/null 2>&1 &
+first=$!
+for _ in $(seq 1 400); do grep -q "kayıtlı level" "$tmp/two/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
+player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" > "$tmp/second.out" 2> "$tmp/second.err" \
+    || { log_of "$tmp/second.err"; fail "the second copy did not hand over (exit $?)"; }
+grep -q "it was brought to the front" "$tmp/second.err" || fail "the second copy did not say it brought the first forward"
+grep -q "window: another copy was started on this data folder" "$tmp/two/tumbleorbs.log" || fail "the running copy did not log the request"
+kill -TERM "$first"
+wait "$first" || fail "the first copy did not close cleanly after the request"
+echo "PASS: the second copy asked the running one forward (logged there) and left with exit 0"
+
+echo "== a system that lacks something is told so"
+# Each case: the launcher (what the desktop entry runs) and the program started directly (the double-click) end with
+# their documented code and one sentence naming what is missing, where a player sees it (the dialog is tested in
+# the unit tests; here TUMBLEORBS_NO_DIALOG keeps it to stderr).
+# expect_refusal NAME CODE TEXT COMMAND...: the command exits with CODE and its stderr holds TEXT.
+expect_refusal() {
+    local what="$1" code="$2" text="$3"
+    shift 3
+    set +e
+    "$@" > "$tmp/refuse.out" 2> "$tmp/refuse.err"
+    local rc=$?
+    set -e
+    [ "$rc" = "$code" ] || { log_of "$tmp/refuse.err"; fail "$what: exit $rc, not $code"; }
+    grep -q "$text" "$tmp/refuse.err" || { log_of "$tmp/refuse.err"; fail "$what: stderr does not say '$text'"; }
+    echo "  $what: exit $rc, \"$(grep "$text" "$tmp/refuse.err" | head -1)\""
+}
+# An old glibc (Debian 11's 2.31) as the launcher reads it: a getconf that says so comes first on the PATH.
+oldlibc="$tmp/old-glibc-bin"
+mkdir -p "$oldlibc"
+printf '#!/bin/sh\necho "glibc 2.31"\n' > "$oldlibc/getconf"
+chmod 755 "$oldlibc/getconf"
+expect_refusal "launcher on glibc 2.31" 6 "needs glibc [0-9.]* or later; this system has glibc 2.31" \
+    env -i DISPLAY="$display" HOME="$tmp/home" PATH="$oldlibc:$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$pkg/lib/start-tumbleorbs.sh" --frames 1
+# No ICU: its library files hidden in a mount namespace of their own (root only; skipped where unshare cannot).
+if unshare -m true 2>/dev/null; then
+    hide_icu='for f in /usr/lib/*/libicuuc.so* /lib/*/libicuuc.so*; do [ -e "$f" ] && mount --bind /dev/null "$f"; done; exec "$@"'
+    for start in "$pkg/lib/start-tumbleorbs.sh" "$pkg/TumbleOrbs"; do
+        expect_refusal "no ICU, $(basename "$start")" 6 "needs ICU" \
+            unshare -m sh -c "$hide_icu" sh env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$start" --data-dir "$tmp/noicu" --frames 1
+    done
+else
+    echo "  (no mount namespace here: the missing-ICU case is not tried)"
+fi
+# A driver older than OpenGL 3.3: Mesa offering 2.1. The game logs it, says it and exits with the no-display code.
+expect_refusal "OpenGL 2.1 driver" 2 "needs OpenGL 3.3" \
+    env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" TUMBLEORBS_NO_DIALOG=1 MESA_GL_VERSION_OVERRIDE=2.1 "$pkg/TumbleOrbs" --data-dir "$tmp/gl21" --frames 1
+grep -q "window: TumbleOrbs needs OpenGL 3.3" "$tmp/gl21/tumbleorbs.log" || fail "OpenGL 2.1: the log does not say it"
+echo "PASS: old glibc, no ICU and an old OpenGL driver each end with a sentence saying so, not a crash"
+
 echo "== test keys in the unpacked package"
 dotnet build tests/TumbleOrbs.Reliability -c Release -o "$tmp/rel" -v q -nologo > "$tmp/rel-build.log" 2>&1 \
     || { cat "$tmp/rel-build.log"; fail "could not build the save reader"; }
@@ -103,7 +156,7 @@ dotnet build tests/TumbleOrbs.Reliability -c Release -o "$tmp/rel" -v q -nologo 
 keys() {
     local data="$1"
     shift
-    player "$tmp/home" "$pkg/tumbleorbs" --data-dir "$data" --frames 900 "$@" > "$tmp/keys.out" 2> "$tmp/keys.err" &
+    player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$data" --frames 900 "$@" > "$tmp/keys.out" 2> "$tmp/keys.err" &
     local pid=$!
     local wid
     wid="$(DISPLAY="$display" timeout 30 xdotool search --sync --name '^TumbleOrbs$' 2>/dev/null | head -1)"
@@ -197,4 +250,9 @@ kill "$collector_pid"; wait "$collector_pid" 2>/dev/null || true; collector_pid=
 # The example unit as installed, pointed at the unpacked program.
 sed "s:/opt/tumbleorbs-collector:$cpkg:g" "$cpkg/tumbleorbs-collector.service" > "$tmp/tumbleorbs-collector.service"
 systemd-analyze verify "$tmp/tumbleorbs-collector.service" || fail "systemd-analyze rejects the collector's unit"
-echo "PASS: collector package answers /health with no .NET; its systemd unit verifies"
+# Its sandboxing: an exposure score of 2.0 or lower (the threshold is in tenths).
+systemd-analyze security --offline=true --threshold=20 "$tmp/tumbleorbs-collector.service" > "$tmp/unit-security.txt" 2>&1 \
+    || { grep -E "✗|Overall" "$tmp/unit-security.txt"; fail "the collector's unit is exposed above 2.0"; }
+grep "Overall exposure" "$tmp/unit-security.txt"
+grep -q '^Environment=ASPNETCORE_URLS=http://127.0.0.1:' "$tmp/tumbleorbs-collector.service" || fail "the collector's unit does not listen on loopback by default"
+echo "PASS: collector package answers /health with no .NET; its systemd unit verifies, scores 2.0 or lower and listens on loopback"

@@ -4,7 +4,7 @@
 #
 # Each game package is published self-contained (no .NET on the player's machine), in Release and precompiled
 # (ReadyToRun), for one platform, so it carries only that platform's native libraries:
-#   TumbleOrbs-VERSION-linux-x64.tar.gz   program, launcher, desktop entry, icons, install.sh / uninstall.sh
+#   TumbleOrbs-VERSION-linux-x64.tar.gz   program, launcher, desktop entry, AppStream metainfo, icons, install.sh / uninstall.sh
 #   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe (windowed, the icon inside) and its libraries
 #   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (Info.plist, .icns), ad-hoc signed by the SDK, not notarised
 #   TumbleOrbs-VERSION-osx-x64.zip        the same for Intel Macs
@@ -39,6 +39,13 @@ if [[ ! -f "$fontdir/DejaVuSans-Bold.ttf" || ! -f "$fontdir/DejaVuSans.ttf" || !
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fonts-dejavu-core >/dev/null
 fi
 
+# The oldest glibc the Linux package's natives run on: one number, in the Desktop project, for the program, the
+# launcher and the README (the package check compares it with what the natives really ask for).
+glibc="$(dotnet msbuild "$root/src/TumbleOrbs.Desktop" -getProperty:TumbleOrbsMinimumGlibc -nologo)"
+[[ "$glibc" =~ ^[0-9]+\.[0-9]+$ ]] || { echo "cannot read TumbleOrbsMinimumGlibc from the Desktop project (got '$glibc')" >&2; exit 1; }
+# The release date in the AppStream metainfo: the day of the commit the packages are built from.
+release_date="$(git -C "$root" log -1 --format=%cs 2>/dev/null || date -u +%F)"
+
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 # Only this release's own files are replaced: OUTDIR may hold other things.
@@ -65,20 +72,27 @@ publish() {
     cp "$fontlicence" "$2/fonts/LICENSE-DejaVu.txt"
 }
 
-# Linux: the program under lib/, a launcher, the desktop entry and icons under share/, install.sh and uninstall.sh.
+# Linux: the program under lib/ with its launcher, one thing at the top to double-click (TumbleOrbs, a link to the
+# program: a file manager runs a program where it would open a script in an editor), the desktop entry, AppStream
+# metainfo and icons under share/, install.sh and uninstall.sh.
 name="TumbleOrbs-$version-linux-x64"
 pkg="$work/$name"
 publish linux-x64 "$pkg/lib"
-install -m 755 "$here/linux/tumbleorbs" "$here/linux/install.sh" "$here/linux/uninstall.sh" "$pkg/"
-mkdir -p "$pkg/share/applications"
+sed "s/@GLIBC@/$glibc/g" "$here/linux/start-tumbleorbs.sh" > "$pkg/lib/start-tumbleorbs.sh"
+chmod 755 "$pkg/lib/start-tumbleorbs.sh"
+ln -s lib/TumbleOrbs "$pkg/TumbleOrbs"
+install -m 755 "$here/linux/install.sh" "$here/linux/uninstall.sh" "$pkg/"
+mkdir -p "$pkg/share/applications" "$pkg/share/metainfo"
 install -m 644 "$here/linux/tumbleorbs.desktop" "$pkg/share/applications/"
+sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$release_date/g" "$here/linux/tumbleorbs.metainfo.xml" \
+    > "$pkg/share/metainfo/com.tumbleorbs.TumbleOrbs.metainfo.xml"
 for png in "$work"/icons/tumbleorbs-*.png; do
     size="$(basename "$png" .png)"
     size="${size#tumbleorbs-}"
     mkdir -p "$pkg/share/icons/hicolor/${size}x${size}/apps"
     install -m 644 "$png" "$pkg/share/icons/hicolor/${size}x${size}/apps/tumbleorbs.png"
 done
-sed "s/@VERSION@/$version/g" "$here/linux/README.txt" > "$pkg/README.txt"
+sed -e "s/@VERSION@/$version/g" -e "s/@GLIBC@/$glibc/g" "$here/linux/README.txt" > "$pkg/README.txt"
 tar -C "$work" -czf "$out/$name.tar.gz" --owner=0 --group=0 --numeric-owner "$name"
 
 # Windows: the program folder in a zip.

@@ -215,7 +215,7 @@ public static class AdminEndpoints
             await settings.HistoryAsync(AdminPage.HistoryRows, ct).ConfigureAwait(false),
             await posts.LatestAsync(GameTables.AppOpening, AdminPage.LatestOpenings, ct).ConfigureAwait(false),
             await services.GetRequiredService<ExperimentStore>().ExperimentsAsync(ct).ConfigureAwait(false),
-            today);
+            time.GetUtcNow());
         var token = af.GetAndStoreTokens(http).RequestToken!;
         return Results.Content(AdminPage.Dashboard(view, token, message, error), "text/html; charset=utf-8", statusCode: status);
     }

@@ -68,7 +68,7 @@ public static class AdminPage
         sb.Append("<h2>Openings per day</h2>");
         sb.Append(OpeningsChart.Svg(OpeningsPerDay(v.perDay, v.today)));
         sb.Append(BreakdownTables(v.players));
-        sb.Append(ExperimentsSection(v.experiments, antiforgeryToken));
+        sb.Append(ExperimentsSection(v.experiments, antiforgeryToken, v.now));
         sb.Append(ExportForm(v.today));
         sb.Append(DeletePlayerForm(antiforgeryToken));
         sb.Append(LatestTable(v.openings));
@@ -81,18 +81,27 @@ public static class AdminPage
         """);
 
     /// <summary>One experiment: its groups with their players, and each variant against the baseline measure by measure.</summary>
-    public static string ExperimentView(ExperimentComparison c, string antiforgeryToken)
+    public static string ExperimentView(ExperimentComparison c, string antiforgeryToken, DateTimeOffset now)
     {
         var e = c.experiment;
+        var running = e.IsRunning(now);
+        var state = running
+            ? e.endedAt is { } planned ? $"running until {planned.UtcDateTime:yyyy-MM-dd HH:mm} UTC" : "running"
+            : $"ended {e.endedAt!.Value.UtcDateTime:yyyy-MM-dd HH:mm} UTC: each player's next opening gets no economy, and the start after it plays the defaults";
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"""
             <p><a href="{AdminEndpoints.Path}">Back to the admin page</a></p>
-            <p class="note" id="experiment-state">Started {e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm} UTC; {(e.active ? "running" : $"ended {e.endedAt!.Value.UtcDateTime:yyyy-MM-dd HH:mm} UTC: every player is back on the defaults from their next start")}.
-            Limited to: {html.Encode(Limits(e))}. Baseline {e.baselinePercent} % of the players, on the defaults.</p>
+            <p class="note" id="experiment-state">Started {e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm} UTC; {html.Encode(state)}.
+            Limited to: {html.Encode(Limits(e))}. Baseline {e.baselinePercent} % of the players, on the defaults.
+            Judged by <strong id="primary">{html.Encode(ExperimentComparison.NameOf(e.primaryMeasure))}</strong>; the other measures are shown as figures.</p>
             """);
-        if (e.active)
+        if (running)
         {
-            sb.Append(CultureInfo.InvariantCulture, $"""<form method="post" action="{AdminEndpoints.Path}/experiments/{e.id}/end"><input type="hidden" name="__af" value="{html.Encode(antiforgeryToken)}"><button type="submit" id="end-experiment">End the experiment</button></form>""");
+            sb.Append(CultureInfo.InvariantCulture, $"""<form method="post" action="{AdminEndpoints.Path}/experiments/{e.id}/end"><input type="hidden" name="__af" value="{html.Encode(antiforgeryToken)}"><button type="submit" id="end-experiment">End the experiment now</button></form>""");
+        }
+        if (c.sampleRatioBroken)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"<p class=\"error\" id=\"sample-ratio\">The groups' sizes are far from their shares (sample-ratio check p = {c.sampleRatioP:0.#####}): players are not reaching their groups as set, so every figure below is suspect until the cause is found.</p>");
         }
         sb.Append("<h2>Players per group</h2><table id=\"groups\"><tr><th>Group</th><th>Share</th><th>Players seen</th></tr>");
         for (var g = 0; g < c.groups.Count; g++)
@@ -100,8 +109,8 @@ public static class AdminPage
             var share = g == 0 ? e.baselinePercent : e.variants[g - 1].sharePercent;
             sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(c.groups[g].name)}</td><td class=\"n\">{share} %</td><td class=\"n\">{c.groups[g].players}</td></tr>");
         }
-        sb.Append("</table>");
-        sb.Append("<h2>Against the baseline</h2><p class=\"note\">Means per player over the experiment's posts; the difference from the baseline with its 95 % interval. An interval that does not include 0 is a real difference.</p>");
+        sb.Append(CultureInfo.InvariantCulture, $"</table><p class=\"note\" id=\"sample-ratio-p\">Sample-ratio check: p = {c.sampleRatioP:0.####} (below {ExperimentComparison.SampleRatioAlarm} the split is broken).</p>");
+        sb.Append(CultureInfo.InvariantCulture, $"<h2>Against the baseline</h2><p class=\"note\">Means per player over the experiment's posts; for a variant the difference from the baseline, relative to it, with its 95 % interval. Only the primary measure gets a verdict, once each group has at least {ExperimentComparison.MinPlayers} players and some spread.</p>");
         sb.Append("<table id=\"comparison\"><tr><th>Measure</th>");
         foreach (var g in c.groups)
         {
@@ -110,21 +119,41 @@ public static class AdminPage
         sb.Append("</tr>");
         for (var m = 0; m < ExperimentComparison.Measures.Length; m++)
         {
-            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(ExperimentComparison.Measures[m].name)}</td>");
+            var primary = ExperimentComparison.Measures[m].key == e.primaryMeasure;
+            sb.Append(CultureInfo.InvariantCulture, $"<tr{(primary ? " class=\"primary\"" : "")}><td>{html.Encode(ExperimentComparison.Measures[m].name)}{(primary ? " (primary)" : "")}</td>");
             foreach (var g in c.groups)
             {
-                var row = g.rows[m];
-                var cell = row.difference == null
-                    ? $"{row.mean:0.##}"
-                    : row.low == null
-                        ? $"{row.mean:0.##} ({row.difference:+0.##;-0.##;0}, too few players for an interval)"
-                        : $"{row.mean:0.##} ({row.difference:+0.##;-0.##;0}, 95 %: {row.low:0.##} to {row.high:0.##}){(row.low > 0 ? " ahead" : row.high < 0 ? " behind" : "")}";
-                sb.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(cell)}</td>");
+                sb.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(Cell(g.rows[m]))}</td>");
             }
             sb.Append("</tr>");
         }
         sb.Append("</table>");
         return Layout("Experiment " + e.name, sb.ToString());
+    }
+
+    /// <summary>One measure of one group: "mean (difference, relative, 95 %: low to high) verdict".</summary>
+    internal static string Cell(ExperimentComparison.Row row)
+    {
+        var scale = row.low is { } l && row.high is { } h ? (h - l) / 2 : (double?)null;
+        var mean = ExperimentComparison.Figure(row.mean, scale);
+        if (row.difference is not { } diff)
+        {
+            return mean;
+        }
+        var sign = diff > 0 ? "+" : "";
+        var relative = row.relative is { } r ? $", {(r > 0 ? "+" : "")}{ExperimentComparison.Figure(r * 100)} %" : "";
+        var interval = row.low is { } low && row.high is { } high
+            ? $", 95 %: {ExperimentComparison.Figure(low, scale)} to {ExperimentComparison.Figure(high, scale)}"
+            : ", no spread: no interval";
+        var verdict = row.verdict switch
+        {
+            ExperimentComparison.Verdict.Ahead => " ahead",
+            ExperimentComparison.Verdict.Behind => " behind",
+            ExperimentComparison.Verdict.NoDifference => " no clear difference",
+            ExperimentComparison.Verdict.NotEnoughData => " not enough data",
+            _ => "",
+        };
+        return $"{mean} ({sign}{ExperimentComparison.Figure(diff, scale)}{relative}{interval}){verdict}";
     }
 
     /// <summary>Openings of each of the last <see cref="Days"/> days, oldest first, zero for days without any.</summary>
@@ -223,7 +252,7 @@ public static class AdminPage
         return sb.ToString();
     }
 
-    private static string ExperimentsSection(IReadOnlyList<Experiment> experiments, string token)
+    private static string ExperimentsSection(IReadOnlyList<Experiment> experiments, string token, DateTimeOffset now)
     {
         var sb = new StringBuilder("<h2>Economy experiments</h2>");
         if (experiments.Count > 0)
@@ -232,11 +261,11 @@ public static class AdminPage
             foreach (var e in experiments)
             {
                 var groups = $"baseline {e.baselinePercent} %" + string.Concat(e.variants.Select(v => $", {v.name} {v.sharePercent} %"));
-                sb.Append(CultureInfo.InvariantCulture, $"<tr><td><a href=\"{AdminEndpoints.Path}/experiments/{e.id}\">{html.Encode(e.name)}</a></td><td>{e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm}</td><td>{(e.active ? "running" : "ended")}</td><td>{html.Encode(groups)}</td></tr>");
+                sb.Append(CultureInfo.InvariantCulture, $"<tr><td><a href=\"{AdminEndpoints.Path}/experiments/{e.id}\">{html.Encode(e.name)}</a></td><td>{e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm}</td><td>{(e.IsRunning(now) ? "running" : "ended")}</td><td>{html.Encode(groups)}</td></tr>");
             }
             sb.Append("</table>");
         }
-        if (experiments.Any(e => e.active))
+        if (experiments.Any(e => e.IsRunning(now)))
         {
             sb.Append("<p class=\"note\">One experiment runs at a time: end the running one to start another.</p>");
             return sb.ToString();
@@ -251,6 +280,8 @@ public static class AdminPage
               <label>Only version <input name="only_version" id="only-version"></label>
               <label>Only platform <input name="only_platform" id="only-platform"></label>
               <label>Only language <input name="only_language" id="only-language"></label>
+              <label>Judged by <select name="primary" id="experiment-primary">{string.Concat(ExperimentComparison.Measures.Select(m => $"<option value=\"{m.key}\">{html.Encode(m.name)}</option>"))}</select></label>
+              <label>Ends by itself after (days, empty: when ended by hand) <input type="number" name="ends_in_days" id="experiment-days" min="1" max="{ExperimentForm.MaxDays}"></label>
             """);
         for (var i = 1; i <= ExperimentForm.MaxVariants; i++)
         {

@@ -12,4 +12,8 @@ public sealed record DashboardView(
     IReadOnlyList<SettingsChange> history,
     IReadOnlyList<StoredReport> openings,
     IReadOnlyList<Experiment> experiments,
-    DateOnly today);
+    DateTimeOffset now)
+{
+    /// <summary>Today's UTC day.</summary>
+    public DateOnly today => DateOnly.FromDateTime(now.UtcDateTime);
+}

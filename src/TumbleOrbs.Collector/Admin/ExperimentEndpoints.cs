@@ -37,7 +37,7 @@ public static class ExperimentEndpoints
             }
             var activity = await store.ExperimentActivityAsync(experiment, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
             var comparison = ExperimentComparison.Of(experiment, activity);
-            return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!), "text/html; charset=utf-8");
+            return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!, time.GetUtcNow()), "text/html; charset=utf-8");
         });
 
         signedInForms.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http, ExperimentStore store, ExperimentAssignment assignment, TimeProvider time) =>

@@ -8,8 +8,9 @@ namespace TumbleOrbs.Collector.Experiments;
 /// players (whole percent; the shares together at most 100, players beyond them are not in the experiment). A
 /// player's group is fixed by a hash of the experiment's id and the player's identifier, so it stays the same at
 /// every start. The experiment may be limited to players of one version, platform and/or language (empty: any), as
-/// their posts give them. An ended experiment hands out nothing: every player is back on the defaults from the next
-/// start-up.
+/// their posts give them. It is judged by its <paramref name="primaryMeasure"/> (a key of
+/// <see cref="ExperimentComparison.Measures"/>); the other measures are shown as figures. Its end may be set when it
+/// is made (a scheduled end) or come when an admin ends it; from then it hands out nothing.
 /// </summary>
 public sealed record Experiment(
     long id,
@@ -20,14 +21,16 @@ public sealed record Experiment(
     string onlyVersion,
     string onlyPlatform,
     string onlyLanguage,
-    IReadOnlyList<Variant> variants)
+    IReadOnlyList<Variant> variants,
+    string primaryMeasure = ExperimentComparison.DefaultMeasure)
 {
     /// <summary>The group index of the baseline; variants are 1, 2, ...; <see cref="Outside"/> is no group.</summary>
     public const int Baseline = 0;
 
     public const int Outside = -1;
 
-    public bool active => endedAt == null;
+    /// <summary>True while it hands out its variants: not ended, or ended at a later time (scheduled).</summary>
+    public bool IsRunning(DateTimeOffset now) => endedAt == null || endedAt > now;
 
     /// <summary>True when a post with these standard values belongs to the experiment's players.</summary>
     public bool Matches(string version, string platform, string language) =>

@@ -21,7 +21,8 @@ public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider tim
     public async Task<string?> EconomyForAsync(string player, string version, string platform, string language, CancellationToken ct)
     {
         var e = await RunningAsync(ct).ConfigureAwait(false);
-        if (e == null || !e.Matches(version, platform, language))
+        // A scheduled end may pass between two reads of the database.
+        if (e == null || !e.IsRunning(time.GetUtcNow()) || !e.Matches(version, platform, language))
         {
             return null;
         }
@@ -45,7 +46,7 @@ public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider tim
         {
             if (!everRead || time.GetElapsedTime(readAt) >= CacheTime)
             {
-                running = (await store.ExperimentsAsync(ct).ConfigureAwait(false)).FirstOrDefault(x => x.active);
+                running = (await store.ExperimentsAsync(ct).ConfigureAwait(false)).FirstOrDefault(x => x.IsRunning(time.GetUtcNow()));
                 readAt = time.GetTimestamp();
                 everRead = true;
             }

@@ -1,33 +1,59 @@
+using System.Globalization;
+
 namespace TumbleOrbs.Collector.Experiments;
 
 /// <summary>
 /// Each group of an experiment against the baseline, measure by measure: the mean per player, and for a variant the
-/// difference of its mean from the baseline's with a 95 % interval (normal approximation with each group's own
-/// variance, Welch's form: difference ± 1.96 × √(s²₁/n₁ + s²₀/n₀)). An interval that does not hold 0 means the variant
-/// is really ahead or behind on that measure; with few players the intervals are wide and say so.
+/// difference of its mean from the baseline's, relative to the baseline's, with a 95 % interval (normal approximation
+/// with each group's own variance, Welch's form: difference ± 1.96 × √(s²₁/n₁ + s²₀/n₀)).
+/// <para>
+/// Only the experiment's primary measure gets a verdict, so that looking at five measures does not make one of them
+/// "ahead" by chance; and only with at least <see cref="MinPlayers"/> players in both groups and a spread that is not
+/// zero (with every player alike the interval is a point and says nothing): otherwise "not enough data". The other
+/// measures are figures. A sample-ratio check compares the group sizes seen with the shares set: a split far off its
+/// shares (p below <see cref="SampleRatioAlarm"/>) means assignment or exposure is broken and every figure is suspect.
+/// </para>
 /// </summary>
 public sealed class ExperimentComparison
 {
-    /// <summary>The measures compared, in the order shown, with how each is read from a player's activity.</summary>
-    public static readonly (string name, Func<PlayerActivity, double> read)[] Measures =
+    /// <summary>Players each group needs before the primary measure gets a verdict.</summary>
+    public const int MinPlayers = 30;
+
+    /// <summary>The sample-ratio check's p-value below which the page warns.</summary>
+    public const double SampleRatioAlarm = 0.001;
+
+    public const string DefaultMeasure = "purchases";
+
+    /// <summary>The measures compared, in the order shown: a key (stored with the experiment), a name, and how each is read from a player's activity.</summary>
+    public static readonly (string key, string name, Func<PlayerActivity, double> read)[] Measures =
     [
-        ("purchases", a => a.purchases),
-        ("merges", a => a.merges),
-        ("best gun level", a => Math.Max(0, a.bestGun)),
-        ("next maps reached", a => a.nextMaps),
-        ("sessions per player per day", a => a.sessionsPerDay),
+        ("purchases", "purchases", a => a.purchases),
+        ("merges", "merges", a => a.merges),
+        ("best_gun", "best gun level", a => Math.Max(0, a.bestGun)),
+        ("next_maps", "next maps reached", a => a.nextMaps),
+        ("sessions_per_day", "sessions per player per day", a => a.sessionsPerDay),
     ];
 
-    private ExperimentComparison(Experiment experiment, IReadOnlyList<Group> groups)
+    private ExperimentComparison(Experiment experiment, IReadOnlyList<Group> groups, double sampleRatioP)
     {
         this.experiment = experiment;
         this.groups = groups;
+        this.sampleRatioP = sampleRatioP;
     }
 
     public Experiment experiment { get; }
 
     /// <summary>Baseline first, then the variants in their order.</summary>
     public IReadOnlyList<Group> groups { get; }
+
+    /// <summary>The sample-ratio check's p-value (χ² of the group sizes against the shares); 1 with no players.</summary>
+    public double sampleRatioP { get; }
+
+    /// <summary>True when the group sizes are too far from the shares to be chance.</summary>
+    public bool sampleRatioBroken => sampleRatioP < SampleRatioAlarm;
+
+    /// <summary>The display name of the measure stored under <paramref name="key"/>.</summary>
+    public static string NameOf(string key) => Measures.FirstOrDefault(m => m.key == key).name ?? key;
 
     public static ExperimentComparison Of(Experiment experiment, IEnumerable<PlayerActivity> activity)
     {
@@ -50,20 +76,111 @@ public sealed class ExperimentComparison
                 var (mean, variance) = Moments(players.Select(m.read));
                 if (g == Experiment.Baseline)
                 {
-                    return new Row(m.name, mean, null, null, null);
+                    return new Row(m.name, mean, null, null, null, null, Verdict.None);
                 }
                 var (baseMean, baseVariance) = Moments(baseline.Select(m.read));
                 var diff = mean - baseMean;
-                if (players.Count < 2 || baseline.Count < 2)
+                double? relative = baseMean != 0 ? diff / Math.Abs(baseMean) : null;
+                var standardError = players.Count < 2 || baseline.Count < 2 ? 0 : Math.Sqrt((variance / players.Count) + (baseVariance / baseline.Count));
+                var primary = m.key == experiment.primaryMeasure;
+                if (standardError == 0)
                 {
-                    return new Row(m.name, mean, diff, null, null);
+                    return new Row(m.name, mean, diff, relative, null, null, primary ? Verdict.NotEnoughData : Verdict.None);
                 }
-                var half = 1.96 * Math.Sqrt((variance / players.Count) + (baseVariance / baseline.Count));
-                return new Row(m.name, mean, diff, diff - half, diff + half);
+                var half = 1.96 * standardError;
+                var verdict = !primary ? Verdict.None
+                    : players.Count < MinPlayers || baseline.Count < MinPlayers ? Verdict.NotEnoughData
+                    : diff - half > 0 ? Verdict.Ahead
+                    : diff + half < 0 ? Verdict.Behind
+                    : Verdict.NoDifference;
+                return new Row(m.name, mean, diff, relative, diff - half, diff + half, verdict);
             }).ToList();
             groups.Add(new Group(experiment.GroupName(g), players.Count, rows));
         }
-        return new ExperimentComparison(experiment, groups);
+        var shares = new[] { experiment.baselinePercent }.Concat(experiment.variants.Select(v => v.sharePercent)).Select(s => (double)s).ToArray();
+        return new ExperimentComparison(experiment, groups, SampleRatioPValue(byGroup.Select(x => (long)x.Count).ToArray(), shares));
+    }
+
+    /// <summary>
+    /// The p-value of Pearson's χ² test of <paramref name="observed"/> group sizes against the split
+    /// <paramref name="shares"/> (any scale), with one degree of freedom less than the groups.
+    /// </summary>
+    internal static double SampleRatioPValue(long[] observed, double[] shares)
+    {
+        var total = observed.Sum();
+        var shareTotal = shares.Sum();
+        if (total == 0 || observed.Length < 2 || shareTotal <= 0)
+        {
+            return 1;
+        }
+        var chi = 0.0;
+        for (var i = 0; i < observed.Length; i++)
+        {
+            var expected = total * shares[i] / shareTotal;
+            chi += (observed[i] - expected) * (observed[i] - expected) / expected;
+        }
+        return ChiSquareP(chi, observed.Length - 1);
+    }
+
+    /// <summary>P(χ² with <paramref name="degrees"/> degrees of freedom ≥ <paramref name="chi"/>).</summary>
+    internal static double ChiSquareP(double chi, int degrees) => UpperGamma(degrees / 2.0, chi / 2);
+
+    /// <summary>The regularised upper incomplete gamma function Q(a, x): a series below a + 1, a continued fraction above.</summary>
+    private static double UpperGamma(double a, double x)
+    {
+        if (x <= 0)
+        {
+            return 1;
+        }
+        var logFront = (a * Math.Log(x)) - x - LogGamma(a);
+        if (x < a + 1)
+        {
+            var term = 1 / a;
+            var sum = term;
+            for (var n = 1; n < 500 && Math.Abs(term) > Math.Abs(sum) * 1e-15; n++)
+            {
+                term *= x / (a + n);
+                sum += term;
+            }
+            return Math.Max(0, 1 - (sum * Math.Exp(logFront)));
+        }
+        // Lentz's method for the continued fraction of Q.
+        var b = x + 1 - a;
+        var c = 1 / 1e-300;
+        var d = 1 / b;
+        var h = d;
+        for (var i = 1; i < 500; i++)
+        {
+            var an = -i * (i - a);
+            b += 2;
+            d = (an * d) + b;
+            d = Math.Abs(d) < 1e-300 ? 1e-300 : d;
+            c = b + (an / c);
+            c = Math.Abs(c) < 1e-300 ? 1e-300 : c;
+            d = 1 / d;
+            var step = d * c;
+            h *= step;
+            if (Math.Abs(step - 1) < 1e-15)
+            {
+                break;
+            }
+        }
+        return Math.Exp(logFront) * h;
+    }
+
+    /// <summary>ln Γ(a) by Lanczos' approximation (a &gt; 0).</summary>
+    private static double LogGamma(double a)
+    {
+        double[] g = [76.18009172947146, -86.50532032941677, 24.01409824083091, -1.231739572450155, 0.1208650973866179e-2, -0.5395239384953e-5];
+        var y = a;
+        var tmp = a + 5.5;
+        tmp -= (a + 0.5) * Math.Log(tmp);
+        var ser = 1.000000000190015;
+        foreach (var c in g)
+        {
+            ser += c / ++y;
+        }
+        return -tmp + Math.Log(2.5066282746310005 * ser / a);
     }
 
     /// <summary>Mean and sample variance (0 for fewer than two values).</summary>
@@ -79,9 +196,35 @@ public sealed class ExperimentComparison
         return (mean, variance);
     }
 
+    /// <summary>
+    /// <paramref name="value"/> with as many decimals as its size needs: the interval's half-width
+    /// <paramref name="scale"/> to two significant digits when there is one, else the value to three. A difference of
+    /// 0.002 is shown as 0.0020, not as 0.
+    /// </summary>
+    public static string Figure(double value, double? scale = null)
+    {
+        var reference = Math.Abs(scale is > 0 ? scale.Value : value);
+        var significant = scale is > 0 ? 2 : 3;
+        var decimals = reference == 0 ? 0 : Math.Clamp(significant - 1 - (int)Math.Floor(Math.Log10(reference)), 0, 9);
+        return value.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>What the primary measure says; the other measures have <see cref="None"/>.</summary>
+    public enum Verdict
+    {
+        None,
+        NotEnoughData,
+        NoDifference,
+        Ahead,
+        Behind,
+    }
+
     /// <summary>One group: its name, how many players its posts showed, and one row per measure.</summary>
     public sealed record Group(string name, int players, IReadOnlyList<Row> rows);
 
-    /// <summary>A measure's mean per player; for a variant the difference from the baseline and its 95 % interval (null when there are too few players).</summary>
-    public sealed record Row(string measure, double mean, double? difference, double? low, double? high);
+    /// <summary>
+    /// A measure's mean per player; for a variant the difference from the baseline, that difference relative to the
+    /// baseline's mean (null when that is 0), its 95 % interval (null without spread or players) and the verdict.
+    /// </summary>
+    public sealed record Row(string measure, double mean, double? difference, double? relative, double? low, double? high, Verdict verdict);
 }

@@ -13,6 +13,9 @@ public static class ExperimentForm
 {
     public const int MaxVariants = 3;
 
+    /// <summary>The latest scheduled end, in days from the start.</summary>
+    public const int MaxDays = 365;
+
     /// <summary>
     /// The experiment the form describes, begun at <paramref name="now"/>, or why it cannot be made.
     /// <paramref name="maxValueLength"/> is the longest value a post may carry: a longer limit could never match.
@@ -78,6 +81,25 @@ public static class ExperimentForm
         {
             return (null, "An experiment needs at least one variant.");
         }
+        var primary = form["primary"].ToString().Trim();
+        if (primary.Length == 0)
+        {
+            primary = ExperimentComparison.DefaultMeasure;
+        }
+        if (!ExperimentComparison.Measures.Any(m => m.key == primary))
+        {
+            return (null, "The objective must be one of: " + string.Join(", ", ExperimentComparison.Measures.Select(m => m.key)) + ".");
+        }
+        DateTimeOffset? end = null;
+        var days = form["ends_in_days"].ToString().Trim();
+        if (days.Length > 0)
+        {
+            if (!int.TryParse(days, NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) || d is < 1 or > MaxDays)
+            {
+                return (null, $"The scheduled end must be a whole number of days from 1 to {MaxDays}, or empty to end it by hand.");
+            }
+            end = now.AddDays(d);
+        }
         var total = baseline + variants.Sum(v => v.sharePercent);
         if (total > 100)
         {
@@ -87,12 +109,13 @@ public static class ExperimentForm
             0,
             name,
             now,
-            null,
+            end,
             baseline,
             limits[0],
             limits[1],
             limits[2],
-            variants), null);
+            variants,
+            primary), null);
     }
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class ExperimentStore(StoreDatabase database)
             }
         }
         var experiments = new List<Experiment>();
-        await using (var cmd = StoreDatabase.Command(c, "SELECT id, name, created_at, ended_at, baseline_percent, only_version, only_platform, only_language FROM experiments ORDER BY id DESC"))
+        await using (var cmd = StoreDatabase.Command(c, "SELECT id, name, created_at, ended_at, baseline_percent, only_version, only_platform, only_language, primary_measure FROM experiments ORDER BY id DESC"))
         await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -39,18 +39,22 @@ public sealed class ExperimentStore(StoreDatabase database)
                     r.GetString(5),
                     r.GetString(6),
                     r.GetString(7),
-                    variants.GetValueOrDefault(id) ?? []));
+                    variants.GetValueOrDefault(id) ?? [],
+                    r.GetString(8)));
             }
         }
         return (IReadOnlyList<Experiment>)experiments;
     }, ct);
 
-    /// <summary>Stores a new experiment and returns its id; null when another one is still running or the name is taken.</summary>
+    /// <summary>
+    /// Stores a new experiment and returns its id; null when another one is still running at its start or the name
+    /// is taken. Its end may be set already (a scheduled end): it runs until then.
+    /// </summary>
     public Task<long?> CreateExperimentAsync(Experiment e, CancellationToken ct = default) => database.Read(async c =>
     {
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         await database.LockExperimentsAsync(c, tx, ct).ConfigureAwait(false);
-        var clash = await StoreDatabase.ScalarAsync(c, tx, "SELECT COUNT(*) FROM experiments WHERE ended_at IS NULL OR name = @n", ct, ("n", e.name)).ConfigureAwait(false);
+        var clash = await StoreDatabase.ScalarAsync(c, tx, "SELECT COUNT(*) FROM experiments WHERE ended_at IS NULL OR ended_at > @t OR name = @n", ct, ("n", e.name), ("t", database.TimeValue(database.time.GetUtcNow()))).ConfigureAwait(false);
         if (Convert.ToInt64(clash, CultureInfo.InvariantCulture) > 0)
         {
             return (long?)null;
@@ -58,10 +62,12 @@ public sealed class ExperimentStore(StoreDatabase database)
         var id = Convert.ToInt64(await StoreDatabase.ScalarAsync(
             c,
             tx,
-            "INSERT INTO experiments (name, created_at, ended_at, baseline_percent, only_version, only_platform, only_language) VALUES (@n, @t, NULL, @b, @v, @p, @l) RETURNING id",
+            "INSERT INTO experiments (name, created_at, ended_at, baseline_percent, only_version, only_platform, only_language, primary_measure) VALUES (@n, @t, @e, @b, @v, @p, @l, @m) RETURNING id",
             ct,
             ("n", e.name),
             ("t", database.TimeValue(e.createdAt)),
+            ("e", e.endedAt is { } end ? database.TimeValue(end) : DBNull.Value),
+            ("m", e.primaryMeasure),
             ("b", e.baselinePercent),
             ("v", e.onlyVersion),
             ("p", e.onlyPlatform),
@@ -75,9 +81,9 @@ public sealed class ExperimentStore(StoreDatabase database)
         return id;
     }, ct);
 
-    /// <summary>Ends a running experiment; false when it does not exist or has ended already.</summary>
+    /// <summary>Ends a running experiment now (also one whose end is scheduled later); false when it does not exist or has ended already.</summary>
     public Task<bool> EndExperimentAsync(long id, DateTimeOffset now, CancellationToken ct = default) => database.Read(
-        async c => await StoreDatabase.ExecAsync(c, null, "UPDATE experiments SET ended_at = @t WHERE id = @i AND ended_at IS NULL", ct, ("t", database.TimeValue(now)), ("i", id)).ConfigureAwait(false) == 1,
+        async c => await StoreDatabase.ExecAsync(c, null, "UPDATE experiments SET ended_at = @t WHERE id = @i AND (ended_at IS NULL OR ended_at > @t)", ct, ("t", database.TimeValue(now)), ("i", id)).ConfigureAwait(false) == 1,
         ct);
 
     /// <summary>
@@ -103,7 +109,7 @@ public sealed class ExperimentStore(StoreDatabase database)
         StoreDatabase.Add(cmd, "o", Reporting.GameTables.AppOpening);
         StoreDatabase.Add(cmd, "g", Reporting.GameTables.GamePlaying);
         StoreDatabase.Add(cmd, "s", database.TimeValue(e.createdAt));
-        StoreDatabase.Add(cmd, "u", database.TimeValue(e.endedAt ?? now));
+        StoreDatabase.Add(cmd, "u", database.TimeValue(e.endedAt is { } end && end < now ? end : now));
         StoreDatabase.Add(cmd, "fv", e.onlyVersion);
         StoreDatabase.Add(cmd, "fp", e.onlyPlatform);
         StoreDatabase.Add(cmd, "fl", e.onlyLanguage);

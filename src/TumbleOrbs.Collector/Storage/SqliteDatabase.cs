@@ -144,6 +144,10 @@ public sealed class SqliteDatabase : StoreDatabase
             {
                 await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
             }
+            if (version < 6)
+            {
+                await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
@@ -251,6 +255,31 @@ public sealed class SqliteDatabase : StoreDatabase
         }
         using var pooled = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(pooled);
+    }
+
+    /// <summary>
+    /// Copies the whole database, form-key ring included, into a new SQLite file at <paramref name="target"/> through
+    /// SQLite's online backup interface: the collector may go on taking posts meanwhile, and the copy is one
+    /// consistent moment. The copy is written beside the target and moved over it once complete, so a failed backup
+    /// never leaves a half file under the name. Returns the copy's size in bytes.
+    /// </summary>
+    public async Task<long> BackupToAsync(string target, CancellationToken ct = default)
+    {
+        await EnsureReadyAsync(ct).ConfigureAwait(false);
+        var partial = target + ".partial";
+        File.Delete(partial);
+        await Guard(async () =>
+        {
+            await using var source = (SqliteConnection)await OpenAsync(ct).ConfigureAwait(false);
+            await using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = partial, Pooling = false }.ToString()))
+            {
+                await copy.OpenAsync(ct).ConfigureAwait(false);
+                source.BackupDatabase(copy);
+            }
+            return 0;
+        }).ConfigureAwait(false);
+        File.Move(partial, target, overwrite: true);
+        return new FileInfo(target).Length;
     }
 
     /// <summary>

@@ -268,6 +268,13 @@ public abstract class StoreDatabase : IAsyncDisposable
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (4)", ct).ConfigureAwait(false);
     }
 
+    /// <summary>Schema version 6 on every database: the objective an experiment is judged by (older ones by purchases).</summary>
+    protected static async Task CreatePrimaryMeasureSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, "ALTER TABLE experiments ADD COLUMN primary_measure text NOT NULL DEFAULT 'purchases'", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (6)", ct).ConfigureAwait(false);
+    }
+
     internal async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         var player = JsonField("vl_user_local_id");

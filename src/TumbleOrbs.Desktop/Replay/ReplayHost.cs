@@ -42,7 +42,16 @@ public static class ReplayHost
             Console.Error.WriteLine("TumbleOrbs: " + ex.Message);
             return 1;
         }
-        var end = options.headless ? GameReplay.PlayHeadless(replay, new MemoryLog()) : InWindow(options, replay);
+        ReplayEnd? end;
+        try
+        {
+            end = options.headless ? GameReplay.PlayHeadless(replay, new MemoryLog()) : InWindow(options, replay);
+        }
+        catch (NoOpenGlException)
+        {
+            Packaging.PlayerMessage.Show(GameWindow.noOpenGlMessage);
+            return GameWindow.noDisplayExitCode;
+        }
         if (end == null)
         {
             // The window was closed before the end: nothing was compared.
@@ -84,7 +93,11 @@ public static class ReplayHost
         var font = FontSource.Load();
         var atlas = new TextureAtlas(font?.bytes, log);
         atlas.Prepare(options.window is var (w, h) ? MathF.Min(w / 540f, h / 960f) : 1f);
-        GameWindow.Open(options.window, DesktopHost.fullFps);
+        if (!GameWindow.Open(options.window, DesktopHost.fullFps))
+        {
+            atlas.Dispose();
+            throw new NoOpenGlException();
+        }
         var sound = RaylibSoundPlayer.Open(log);
         try
         {
@@ -108,4 +121,6 @@ public static class ReplayHost
             CloseWindow();
         }
     }
+
+    private sealed class NoOpenGlException : Exception;
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Mathematics;

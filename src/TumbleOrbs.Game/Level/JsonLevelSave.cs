@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
@@ -13,8 +14,10 @@ namespace TumbleOrbs.Game.Level;
 /// money, game time and purchase counters. Balls, bullets and gifts in progress are not kept.
 /// The store and the log are passed in, so the record stays a plain list of fields.
 /// </summary>
-public sealed class JsonLevelSave
+public sealed class JsonLevelSave : IJsonRecord<JsonLevelSave>
 {
+    public static JsonTypeInfo<JsonLevelSave> jsonInfo => Shell.GameRecordsJson.records.JsonLevelSave;
+
     public const string key = "lastLevel";
     public const string keyBackup = "lastLevel_unreadable";
 

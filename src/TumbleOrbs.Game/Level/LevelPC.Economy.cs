@@ -1,5 +1,4 @@
 using TumbleOrbs.Game.Guns;
-using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;

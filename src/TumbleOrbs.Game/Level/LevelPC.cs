@@ -2,7 +2,6 @@ using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
-using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Game.Level;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using TumbleOrbs.Platform.Device;
+using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Randomness;
 
 namespace TumbleOrbs.Game.Shell;
@@ -10,8 +12,10 @@ namespace TumbleOrbs.Game.Shell;
 /// A fresh object holds zeros and empty texts; <see cref="firstSettings"/> gives the first-run values. Keys it does
 /// not know are carried through in <see cref="unknownFields"/>.
 /// </summary>
-public sealed class GameJson
+public sealed class GameJson : IJsonRecord<GameJson>
 {
+    public static JsonTypeInfo<GameJson> jsonInfo => GameRecordsJson.records.GameJson;
+
     public int version;
     public int firstVersion;
     public string userLocalID = "";

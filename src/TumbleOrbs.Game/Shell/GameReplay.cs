@@ -4,7 +4,6 @@ using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Logging;
-using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Replay;
 using TumbleOrbs.Platform.Storage;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -10,20 +9,23 @@ namespace TumbleOrbs.Platform.Json;
 /// Turns the game's save records (plain classes of public fields: ints, floats, doubles, bools, strings, int lists
 /// and arrays) into compact JSON and back.
 /// <list type="bullet">
-/// <item>Only public instance fields are written, keyed by field name, base-class fields first, then in declaration order.</item>
+/// <item>Only public instance fields are written, keyed by field name, in declaration order (computed, read-only properties are left out).</item>
 /// <item>Non-ASCII text is written as is (relaxed escaping): the files are local saves, never embedded in HTML.</item>
 /// <item>Doubles and floats are written in their shortest round-trip form; NaN and infinities as "NaN", "Infinity", "-Infinity".</item>
 /// <item>Reading is strict about types: 3.0 or "3" for an int field, or null for a non-nullable field, fails the whole record.</item>
 /// <item>Missing keys keep the value the record's constructor gave; unknown keys are ignored; names match case-sensitively.</item>
 /// <item>A key named twice refuses text from outside and takes its last value in the game's own records (both said in one line).</item>
 /// </list>
+/// Each record type names its serializer metadata (<see cref="IJsonRecord{T}"/>), generated at build time by a
+/// <see cref="JsonSerializerContext"/> made with <see cref="CreateOptions"/> and marked
+/// <c>[JsonSourceGenerationOptions(IncludeFields = true, IgnoreReadOnlyProperties = true)]</c>: no reflection at run time, so the game may be trimmed and compiled ahead of time, and the source generator
+/// writes the fields in the order the record declares them.
 /// </summary>
 public static class JsonRecordCodec
 {
-    private static readonly JsonSerializerOptions Options = CreateOptions();
-
     /// <summary>The record as one line of JSON.</summary>
-    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+    public static string ToJson<T>(T record)
+        where T : IJsonRecord<T> => JsonSerializer.Serialize(record, T.jsonInfo);
 
     /// <summary>
     /// Reads a record that came from outside (a server reply) from <paramref name="text"/>. Returns false, with
@@ -32,7 +34,7 @@ public static class JsonRecordCodec
     /// no telling which value was meant). Never throws.
     /// </summary>
     public static bool TryFromJson<T>(string? text, out T record, out string error)
-        where T : new()
+        where T : IJsonRecord<T>, new()
     {
         if (!string.IsNullOrEmpty(text) && SafeJson.FirstDuplicateKey(text) is string key)
         {
@@ -49,7 +51,7 @@ public static class JsonRecordCodec
     /// none; otherwise one line such as <c>duplicate key "moneyTotal", the last value used</c>) for the caller to log.
     /// </summary>
     public static bool TryFromSavedJson<T>(string? text, out T record, out string error, out string duplicates)
-        where T : new()
+        where T : IJsonRecord<T>, new()
     {
         var ok = TryRead(text, out record, out error);
         var repeated = ok ? SafeJson.DuplicateKeys(text) : [];
@@ -61,7 +63,7 @@ public static class JsonRecordCodec
     }
 
     private static bool TryRead<T>(string? text, out T record, out string error)
-        where T : new()
+        where T : IJsonRecord<T>, new()
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -71,7 +73,7 @@ public static class JsonRecordCodec
         }
         try
         {
-            var read = JsonSerializer.Deserialize<T>(text, Options);
+            var read = JsonSerializer.Deserialize(text, T.jsonInfo);
             if (read is null)
             {
                 record = new T();
@@ -96,48 +98,24 @@ public static class JsonRecordCodec
         return s.Length <= 200 ? s : s[..200] + "…";
     }
 
-    private static JsonSerializerOptions CreateOptions()
+    /// <summary>
+    /// The run-time settings of every record context: compact, relaxed escaping, named floating-point literals, nullable
+    /// annotations respected. Pass them to the context's constructor (<c>new MyRecordsJson(JsonRecordCodec.CreateOptions())</c>).
+    /// </summary>
+    public static JsonSerializerOptions CreateOptions() => new()
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(KeepFieldsInDeclarationOrder);
-        var options = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            WriteIndented = false,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-            RespectNullableAnnotations = true,
-            TypeInfoResolver = resolver,
-        };
-        options.MakeReadOnly();
-        return options;
-    }
+        IncludeFields = true,
+        IgnoreReadOnlyProperties = true,
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        RespectNullableAnnotations = true,
+    };
+}
 
-    private static void KeepFieldsInDeclarationOrder(JsonTypeInfo typeInfo)
-    {
-        if (typeInfo.Kind != JsonTypeInfoKind.Object)
-        {
-            return;
-        }
-        var fields = typeInfo.Properties
-            .Where(p => p.AttributeProvider is FieldInfo)
-            .OrderBy(p => Depth(((FieldInfo)p.AttributeProvider!).DeclaringType))
-            .ThenBy(p => ((FieldInfo)p.AttributeProvider!).MetadataToken)
-            .ToList();
-        typeInfo.Properties.Clear();
-        foreach (var field in fields)
-        {
-            typeInfo.Properties.Add(field);
-        }
-    }
-
-    private static int Depth(Type? type)
-    {
-        var depth = 0;
-        for (var t = type?.BaseType; t != null; t = t.BaseType)
-        {
-            depth++;
-        }
-        return depth;
-    }
+/// <summary>A record the codec reads and writes: it names the serializer metadata generated for it at build time.</summary>
+public interface IJsonRecord<T>
+    where T : IJsonRecord<T>
+{
+    static abstract JsonTypeInfo<T> jsonInfo { get; }
 }

@@ -15,22 +15,13 @@ namespace TumbleOrbs.Platform.Physics;
 /// <summary>
 /// The engine's physics over Aether.Physics2D. World units are the physics units (no pixel scale here; the
 /// camera converts to screen points). The world is locked while it steps, so contacts are collected during the
-/// step and reported after it, pair by pair in the order the volumes joined the world (see DeliveryOrder); handlers
-/// may then clone, destroy and switch volumes.
-/// Contacts that end outside a step (a volume switched off, a node hidden) are reported after the next step.
-/// <para>
-/// One circle, two groups: a trigger circle whose centre and radius are those of a solid circle of the same body
-/// (a ball's sensor) rides on the solid's fixture instead of adding one of its own. The fixture carries both volumes'
-/// contact classes, so the pair finder and the overlap tests see one shape, and each contact is reported to whichever
-/// of the two volumes its class rules say it concerns, with the same begins and ends two fixtures would give. That
-/// holds while the trigger meets only triggers and the solid only solids (then every contact of the shared fixture
-/// is either a sensor contact of the trigger or a solid contact of the solid, never both); a volume that breaks it
-/// (a solid joining a class the trigger meets) makes the trigger take a fixture of its own again before the next step.
-/// </para>
+/// step and delivered after it (<see cref="ContactReports"/>); handlers may then clone, destroy and switch volumes.
+/// <para>Its parts: this file keeps the world's map from node to body and volumes, the bodies, the volumes' fixtures,
+/// the one step and the queries; <c>PhysicsWorld.Filtering.cs</c> which volumes may meet (layers, groups, contact
+/// classes); <see cref="SharedCircles"/> a ball's sensor riding on its solid circle's fixture.</para>
 /// </summary>
-public sealed class PhysicsWorld : ISceneSystem
+public sealed partial class PhysicsWorld : ISceneSystem
 {
-    private const int maxGroups = 32;
     private readonly SceneGraph scene;
     private readonly LayerTable layers;
     private readonly MainCamera camera;
@@ -39,31 +30,8 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
     private readonly List<ContactVolume> dirtyVolumes = new();
-    private List<ContactEvent> events = new();
-    private List<ContactEvent> delivering = new();
-    private readonly List<string> groupNames = new() { "" };
-    private readonly bool[,] groupRules = new bool[maxGroups, maxGroups];
-    private bool anyGroupRule;
-
-    // Each (layer, group) pair in use is a contact class with a category bit of its own, and a fixture's mask holds
-    // the classes it may meet under both the layer and the group rules. Aether then rejects every other pair with one
-    // bit test. Past 31 classes the group rules fall back to a filter callback.
-    private const int maxClasses = 31;
-    private readonly List<(int layer, int group)> classes = new();
-    private bool classesOverflow;
-
-    // Classes that hold solid volumes (or sharing triggers, whose fixture is solid) and classes that hold triggers.
-    private int solidClasses;
-    private int triggerClasses;
-    private readonly List<ContactVolume> riders = new();
-    private readonly List<ContactVolume> ridersToCheck = new();
-    private bool checkRiders;
-
-    // A shared fixture that gains a trigger's classes must have its new pairs found at the start of the next step,
-    // as a new fixture's are; Aether keeps that flag to itself.
-    private static readonly System.Reflection.FieldInfo? newFixtureFlag =
-        typeof(World).GetField("_worldHasNewFixture", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-    private static readonly object boxedTrue = true;
+    private readonly SharedCircles shared;
+    internal readonly ContactReports reports = new();
 
     // Volumes are numbered as they join, to order the deliveries of one step.
     private long lastSerial;
@@ -80,6 +48,7 @@ public sealed class PhysicsWorld : ISceneSystem
         world = new World(new AVec(0, -9.81f));
         world.ContactManager.BeginContact = OnBegin;
         world.ContactManager.EndContact = OnEnd;
+        shared = new SharedCircles(this, world);
         for (var i = 0; i < maxGroups; i++)
         {
             for (var j = 0; j < maxGroups; j++)
@@ -104,7 +73,7 @@ public sealed class PhysicsWorld : ISceneSystem
     public bool shareCircles { get; set; } = true;
 
     /// <summary>Triggers now sharing a solid's fixture.</summary>
-    public int sharedVolumeCount => riders.Count;
+    public int sharedVolumeCount => shared.count;
 
     public int bodyCount => world.BodyList.Count;
 
@@ -122,59 +91,6 @@ public sealed class PhysicsWorld : ISceneSystem
         }
     }
     public int contactCount => world.ContactManager.ContactCount;
-
-    /// <summary>Switches the testing of two contact groups on or off (every pair is tested unless switched off).</summary>
-    public void SetGroupCollision(string a, string b, bool collide)
-    {
-        var ga = GroupIndex(a);
-        var gb = GroupIndex(b);
-        groupRules[ga, gb] = collide;
-        groupRules[gb, ga] = collide;
-        anyGroupRule = true;
-        RefilterAll();
-    }
-
-    /// <summary>Sets every pair of groups at once; with false, only pairs switched on afterwards are tested.</summary>
-    public void SetAllGroupCollisions(bool collide)
-    {
-        for (var i = 0; i < maxGroups; i++)
-        {
-            for (var j = 0; j < maxGroups; j++)
-            {
-                groupRules[i, j] = collide;
-            }
-        }
-        // The common group always meets itself, so volumes that name no group behave as usual.
-        groupRules[0, 0] = true;
-        anyGroupRule = true;
-        RefilterAll();
-    }
-
-    internal int GroupIndex(string name)
-    {
-        var i = groupNames.IndexOf(name);
-        if (i >= 0)
-        {
-            return i;
-        }
-        if (groupNames.Count >= maxGroups)
-        {
-            throw new InvalidOperationException("Too many contact groups.");
-        }
-        groupNames.Add(name);
-        return groupNames.Count - 1;
-    }
-
-    private bool GroupFilter(Fixture a, Fixture b)
-    {
-        if (!anyGroupRule)
-        {
-            return true;
-        }
-        var va = (ContactVolume)a.Tag;
-        var vb = (ContactVolume)b.Tag;
-        return groupRules[va.groupIndex, vb.groupIndex];
-    }
 
     // ------------------------------------------------------------------ the node map
 
@@ -205,6 +121,9 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     private NodePhysics? Of(SceneNode node) => nodes.GetValueOrDefault(node);
+
+    /// <summary>The volumes made on <paramref name="node"/>, in the order they were made; null when it has none.</summary>
+    internal List<ContactVolume>? VolumesOn(SceneNode node) => Of(node)?.volumes;
 
     private void ForgetIfEmpty(SceneNode node, NodePhysics entry)
     {
@@ -308,7 +227,7 @@ public sealed class PhysicsWorld : ISceneSystem
         {
             if (v.rider != null)
             {
-                Unlink(v.rider);
+                shared.Unlink(v.rider);
             }
             v.fixture = null;
             v.attachedBody = null;
@@ -390,7 +309,7 @@ public sealed class PhysicsWorld : ISceneSystem
                 return; // The body attaches its volumes when it goes live.
             }
             v.attachedBody = pb;
-            if (v.isTrigger && TryRide(v, pb))
+            if (v.isTrigger && shared.TryRide(v, pb))
             {
                 return;
             }
@@ -428,7 +347,7 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     /// <summary>The volume's placement in its body's frame: offset of its centre and, for a circle, its radius.</summary>
-    private static (Vec3 scale, Vec3 local, AVec offset, float radius) Placement(ContactVolume v, SceneNode bodyNode)
+    internal static (Vec3 scale, Vec3 local, AVec offset, float radius) Placement(ContactVolume v, SceneNode bodyNode)
     {
         var scale = v.node.lossyScale;
         var sx = MathF.Abs(scale.x);
@@ -469,256 +388,6 @@ public sealed class PhysicsWorld : ISceneSystem
         v.shapeDirty = false;
     }
 
-    private void ApplyFilter(ContactVolume v, Fixture f)
-    {
-        var layer = v.node.layer;
-        if (!classesOverflow)
-        {
-            var index = classes.IndexOf((layer, v.groupIndex));
-            if (index < 0 && classes.Count < maxClasses)
-            {
-                classes.Add((layer, v.groupIndex));
-                // Every mask may now include the new class.
-                RefilterAll();
-                return;
-            }
-            if (index >= 0)
-            {
-                var mask = ClassMask(layer, v.groupIndex);
-                if (v.host != null && (v.classIndex != index || v.classMask != mask))
-                {
-                    checkRiders = true;
-                }
-                v.classIndex = index;
-                v.classMask = mask;
-                NoteClass(v);
-                if (v.rider != null)
-                {
-                    ApplyFilter(v.rider, f); // sets the shared fixture once the trigger's class is known too
-                    return;
-                }
-                // A shared fixture carries its solid's classes and its trigger's.
-                var owner = v.host ?? v;
-                var r = owner.rider;
-                f.CollisionCategories = (Category)(1 << owner.classIndex | (r == null ? 0 : 1 << r.classIndex));
-                f.CollidesWith = (Category)(owner.classMask | (r?.classMask ?? 0));
-                return;
-            }
-            classesOverflow = true;
-            checkRiders = true;
-            world.ContactManager.ContactFilter = GroupFilter;
-            RefilterAll();
-            return;
-        }
-        f.CollisionCategories = (Category)(1 << layer);
-        f.CollidesWith = (Category)layers.MaskOf(layer);
-    }
-
-    /// <summary>Notes whether a class holds solids or triggers; a class gaining a new kind may end some sharing.</summary>
-    private void NoteClass(ContactVolume v)
-    {
-        var bit = 1 << v.classIndex;
-        var solid = !v.isTrigger || v.host != null;
-        if (solid && (solidClasses & bit) == 0)
-        {
-            solidClasses |= bit;
-            checkRiders = riders.Count > 0;
-        }
-        if (v.isTrigger && (triggerClasses & bit) == 0)
-        {
-            triggerClasses |= bit;
-            checkRiders = riders.Count > 0;
-        }
-    }
-
-    /// <summary>True when the two volumes' classes let them meet.</summary>
-    private static bool Meets(ContactVolume a, ContactVolume b) =>
-        a.classIndex >= 0 && b.classIndex >= 0 && (a.classMask & (1 << b.classIndex)) != 0 && (b.classMask & (1 << a.classIndex)) != 0;
-
-    /// <summary>Whether trigger <paramref name="r"/> may share the solid <paramref name="h"/>'s fixture as things stand.</summary>
-    private bool MayShare(ContactVolume r, ContactVolume h) =>
-        !classesOverflow && r.classIndex >= 0 && h.classIndex >= 0
-        && (r.classMask & (solidClasses | 1 << r.classIndex | 1 << h.classIndex)) == 0
-        && (h.classMask & (triggerClasses | 1 << r.classIndex)) == 0;
-
-    /// <summary>
-    /// Lets trigger <paramref name="v"/> share a solid circle of its body with the same centre and radius, if there is
-    /// one free; its contacts are then taken from that fixture's.
-    /// </summary>
-    private bool TryRide(ContactVolume v, PhysicsBody pb)
-    {
-        if (!shareCircles || classesOverflow || v.shape != VolumeShape.Circle || pb.body == null || Of(pb.node) is not { } bodyNode)
-        {
-            return false;
-        }
-        ContactVolume? h = null;
-        foreach (var candidate in bodyNode.volumes)
-        {
-            if (!candidate.isTrigger && candidate.rider == null && candidate.shape == VolumeShape.Circle
-                && candidate.fixture?.Shape is CircleShape && candidate.attachedBody == pb)
-            {
-                h = candidate;
-                break;
-            }
-        }
-        if (h == null)
-        {
-            return false;
-        }
-        var circle = (CircleShape)h.fixture!.Shape;
-        var (scale, local, offset, radius) = Placement(v, pb.node);
-        if (MathF.Abs(circle.Radius - radius) > 1e-6f || (circle.Position - offset).LengthSquared() > 1e-12f)
-        {
-            return false;
-        }
-        // The class the trigger would have, without filtering any fixture yet.
-        var index = classes.IndexOf((v.node.layer, v.groupIndex));
-        if (index < 0)
-        {
-            if (classes.Count >= maxClasses)
-            {
-                return false;
-            }
-            classes.Add((v.node.layer, v.groupIndex));
-            RefilterAll();
-            index = classes.Count - 1;
-        }
-        v.classIndex = index;
-        v.classMask = ClassMask(v.node.layer, v.groupIndex);
-        if (!MayShare(v, h))
-        {
-            return false;
-        }
-        v.host = h;
-        h.rider = v;
-        v.fixture = h.fixture;
-        v.builtScale = scale;
-        v.builtOffset = local;
-        v.shapeDirty = false;
-        (v.riderTouching ??= new List<ContactVolume>()).Clear();
-        riders.Add(v);
-        ApplyFilter(v, h.fixture);
-        Retouch(v);
-        return true;
-    }
-
-    /// <summary>
-    /// A trigger that joins a shared fixture begins its contacts as a new fixture would: pairs are looked for at the
-    /// next step, and sensor contacts already touching are made to begin again then.
-    /// </summary>
-    private void Retouch(ContactVolume r)
-    {
-        newFixtureFlag?.SetValue(world, boxedTrue);
-        Untouch(r.host!);
-    }
-
-    /// <summary>
-    /// Marks the shared fixture's touching sensor contacts, which only its trigger has, as not touching: one that goes
-    /// on is begun anew at the next step, one the filter then drops ends silently (its end was reported already).
-    /// </summary>
-    private static void Untouch(ContactVolume h)
-    {
-        var f = h.fixture!;
-        for (var e = f.Body.ContactList; e != null; e = e.Next)
-        {
-            var c = e.Contact;
-            var other = c.FixtureA == f ? c.FixtureB : c.FixtureB == f ? c.FixtureA : null;
-            if (other != null && c.IsTouching && other.IsSensor && other.Tag is ContactVolume q && !Meets(h, q))
-            {
-                c.IsTouching = false;
-            }
-        }
-    }
-
-    /// <summary>Takes a sharing trigger off its fixture: its ongoing contacts end (reported after the next step).</summary>
-    private void Unride(ContactVolume r)
-    {
-        var h = r.host!;
-        var touching = r.riderTouching!;
-        for (var i = 0; i < touching.Count; i++)
-        {
-            Report(r, touching[i], begin: false, trigger: true);
-        }
-        var f = h.fixture;
-        if (f != null)
-        {
-            Untouch(h);
-        }
-        Unlink(r);
-        if (f != null)
-        {
-            ApplyFilter(h, f);
-        }
-    }
-
-    private void Unlink(ContactVolume r)
-    {
-        if (r.host != null)
-        {
-            r.host.rider = null;
-        }
-        r.host = null;
-        r.fixture = null;
-        r.riderTouching?.Clear();
-        riders.Remove(r);
-    }
-
-    /// <summary>Before a step: triggers whose sharing no longer holds take a fixture of their own.</summary>
-    private void CheckRiders()
-    {
-        checkRiders = false;
-        ridersToCheck.Clear();
-        foreach (var r in riders)
-        {
-            if (!MayShare(r, r.host!))
-            {
-                ridersToCheck.Add(r);
-            }
-        }
-        foreach (var r in ridersToCheck)
-        {
-            Unride(r);
-            UpdateVolume(r);
-        }
-        ridersToCheck.Clear();
-    }
-
-    private int ClassMask(int layer, int group)
-    {
-        var mask = 0;
-        for (var i = 0; i < classes.Count; i++)
-        {
-            var (l, g) = classes[i];
-            if (layers.Collides(layer, l) && groupRules[group, g])
-            {
-                mask |= 1 << i;
-            }
-        }
-        return mask;
-    }
-
-    internal void Refilter(ContactVolume v)
-    {
-        if (v.fixture != null)
-        {
-            ApplyFilter(v, v.fixture);
-        }
-    }
-
-    private void RefilterAll()
-    {
-        foreach (var b in world.BodyList)
-        {
-            foreach (var f in b.FixtureList)
-            {
-                if (f.Tag is ContactVolume v)
-                {
-                    ApplyFilter(v, f);
-                }
-            }
-        }
-    }
-
     private void DropFixture(ContactVolume v)
     {
         if (v.fixture == null)
@@ -727,7 +396,7 @@ public sealed class PhysicsWorld : ISceneSystem
         }
         if (v.host != null)
         {
-            Unride(v);
+            shared.Unride(v);
             return;
         }
         var body = v.fixture.Body;
@@ -740,7 +409,7 @@ public sealed class PhysicsWorld : ISceneSystem
             // The shared fixture went with its solid (its contacts ended, the trigger's too): the trigger finds a
             // fixture again before the next step.
             var r = v.rider;
-            Unlink(r);
+            shared.Unlink(r);
             dirtyVolumes.Add(r);
             r.shapeDirty = true;
         }
@@ -761,7 +430,7 @@ public sealed class PhysicsWorld : ISceneSystem
             ownBodyVolumes.Remove(v);
         }
         dirtyVolumes.Remove(v);
-        riders.Remove(v);
+        shared.Forget(v);
     }
 
     internal void MarkVolumeDirty(ContactVolume v) => dirtyVolumes.Add(v);
@@ -794,9 +463,9 @@ public sealed class PhysicsWorld : ISceneSystem
             RefreshVolumePose(dirtyVolumes[i]);
         }
         dirtyVolumes.Clear();
-        if (checkRiders)
+        if (shared.checkNeeded)
         {
-            CheckRiders();
+            shared.CheckRiders();
         }
         var sweep = false;
         for (var i = 0; i < bodies.Count; i++)
@@ -837,7 +506,7 @@ public sealed class PhysicsWorld : ISceneSystem
             }
         }
         t = FrameProfile.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
-        DeliverContacts();
+        reports.Deliver();
         FrameProfile.Mark(profile, FrameProfile.Phase.Contacts, t);
     }
 
@@ -876,7 +545,7 @@ public sealed class PhysicsWorld : ISceneSystem
                 {
                     return;
                 }
-                Unride(v);
+                shared.Unride(v);
             }
             UpdateVolume(v);
             return;
@@ -921,111 +590,24 @@ public sealed class PhysicsWorld : ISceneSystem
             var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
             if (a.rider == null && b.rider == null)
             {
-                Report(a, b, begin, trigger);
+                reports.Report(a, b, begin, trigger);
                 return;
             }
             // A shared fixture: the solids' own contact, and the sharing trigger's.
             if (Meets(a, b))
             {
-                Report(a, b, begin, trigger);
+                reports.Report(a, b, begin, trigger);
             }
             if (a.rider != null)
             {
-                RecordShared(a.rider, b, begin);
+                shared.RecordShared(a.rider, b, begin);
             }
             if (b.rider != null)
             {
-                RecordShared(b.rider, a, begin);
+                shared.RecordShared(b.rider, a, begin);
             }
         }
     }
-
-    private void RecordShared(ContactVolume r, ContactVolume other, bool begin)
-    {
-        var touching = r.riderTouching!;
-        if (begin)
-        {
-            if (Meets(r, other) && !touching.Contains(other))
-            {
-                touching.Add(other);
-                Report(r, other, begin: true, trigger: true);
-            }
-        }
-        else if (touching.Remove(other))
-        {
-            Report(r, other, begin: false, trigger: true);
-        }
-    }
-
-    private void DeliverContacts()
-    {
-        if (events.Count == 0)
-        {
-            return;
-        }
-        // Handlers may end contacts (a volume switched off): those go to the fresh list, for the next delivery.
-        var batch = events;
-        events = delivering;
-        delivering = batch;
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch).Sort(default(DeliveryOrder));
-        try
-        {
-            for (var i = 0; i < batch.Count; i++)
-            {
-                var e = batch[i];
-                Deliver(e.a, e.b, e);
-                Deliver(e.b, e.a, e);
-            }
-        }
-        finally
-        {
-            batch.Clear();
-        }
-    }
-
-    private static void Deliver(ContactVolume own, ContactVolume other, ContactEvent e)
-    {
-        if (!Live(own))
-        {
-            return;
-        }
-        // A begin whose other side was switched off or destroyed earlier in this delivery (a ball split by a shot)
-        // is not news to anyone: the node is gone before the contact could matter. Ends are still told.
-        if (e.begin && !Live(other))
-        {
-            return;
-        }
-        var comps = own.node.allComponents;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.isDestroyed)
-            {
-                continue;
-            }
-            if (c is not IContactHandler h)
-            {
-                continue;
-            }
-            if (e.trigger)
-            {
-                if (e.begin)
-                {
-                    h.OnTriggerEnter(own, other);
-                }
-                else
-                {
-                    h.OnTriggerExit(own, other);
-                }
-            }
-            else if (e.begin)
-            {
-                h.OnCollisionEnter(own, other.collisionRecord);
-            }
-        }
-    }
-
-    private static bool Live(ContactVolume v) => !v.isDestroyed && !v.node.destroyRequested && v.node.activeInHierarchy;
 
     // ------------------------------------------------------------------ queries
 
@@ -1055,31 +637,4 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private static float Radians(float degrees) => degrees * (MathF.PI / 180f);
 
-    /// <summary>Keeps a contact's begin or end for delivery, the pair in the order the volumes joined the world.</summary>
-    private void Report(ContactVolume a, ContactVolume b, bool begin, bool trigger)
-    {
-        var e = a.serial <= b.serial
-            ? new ContactEvent(a, b, begin, trigger, events.Count)
-            : new ContactEvent(b, a, begin, trigger, events.Count);
-        events.Add(e);
-    }
-
-    private readonly record struct ContactEvent(ContactVolume a, ContactVolume b, bool begin, bool trigger, int order);
-
-    /// <summary>
-    /// Delivery order: by pair (the volumes' joining order), and for one pair in the order it happened. It does not
-    /// depend on how the physics library happens to find and list its pairs, so the same contacts give the same play.
-    /// </summary>
-    private readonly struct DeliveryOrder : IComparer<ContactEvent>
-    {
-        public int Compare(ContactEvent x, ContactEvent y)
-        {
-            var c = x.a.serial.CompareTo(y.a.serial);
-            if (c == 0)
-            {
-                c = x.b.serial.CompareTo(y.b.serial);
-            }
-            return c != 0 ? c : x.order.CompareTo(y.order);
-        }
-    }
 }

@@ -49,16 +49,16 @@ public sealed class WorkbenchTests : IDisposable
     [Fact]
     public void Every_command_has_its_help_and_an_unknown_one_names_them_all()
     {
-        foreach (var command in new[] { "run", "sweep", "compare", "solve", "longplay" })
+        foreach (var command in new[] { "run", "sweep", "compare", "solve", "task", "report", "longplay" })
         {
             var (code, _, output) = Sim(command, "--help");
             Assert.Equal(0, code);
             Assert.Contains("Usage:", output);
-            Assert.Contains(" " + command + " [options]", output);
+            Assert.Matches($" {command} (<DIR> )?\\[options\\]", output);
         }
         var (unknown, error, _) = Sim("fly");
         Assert.Equal(1, unknown);
-        Assert.Contains("run, sweep, compare, solve, longplay", error);
+        Assert.Contains("run, sweep, compare, solve, task, report, longplay", error);
     }
 
     [Fact]
@@ -102,6 +102,8 @@ public sealed class WorkbenchTests : IDisposable
         // On a log scale each quarter is a factor of 100^(1/4) wide.
         Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)(Math.Log10(d.economy.splitPush) / 0.5)).Order());
         Assert.Equal(drawn.Select(d => d.economy.ToCompactJson()), SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=100000..500000", "gunPriceStep=1.05..1.25", "pipeInterval=0.5", "splitPush=1...100"], "lhs", 4).Select(d => d.economy.ToCompactJson()));
+        // A range with a decimal point is drawn as decimals even where the field's value is whole today.
+        Assert.All(SimEconomy.Sample(Economy.Defaults, ["offlineShare=0..0.3"], "lhs", 3), d => Assert.InRange(d.economy.offlineShare, 1e-6, 0.3));
         var ex = Assert.Throws<ArgumentException>(() => SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=1,2"], "lhs", 3));
         Assert.Contains("give a range LO..HI", ex.Message);
     }
@@ -135,7 +137,9 @@ public sealed class WorkbenchTests : IDisposable
                 SimRun.Run(new SimSettings { strategy = "goal", seed = seed, seconds = b.seconds, economy = economy, outDir = SimBatch.RunDir(b, label, "goal", seed), plots = false });
             }
         }
-        var html = CompareReport.Write(b, variants, Economy.Defaults, Targets.Parse(["goal=0-12"], Targets.defaultMinShare), "compare");
+        var judging = new SimPlan.Judging(["goal=0-12"], Targets.defaultMinShare, Walls.defaultShare);
+        var (plan, _) = SimPlan.Write(b, "compare", variants, variants.Select(_ => new SimPlan.Source(null, "")).ToList(), judging, ["compare"]);
+        var html = CompareReport.Write(b, variants, Economy.Defaults, judging.Targets(), plan);
         Assert.True(File.Exists(html));
         var md = File.ReadAllText(Path.Combine(dir, "report.md"));
 

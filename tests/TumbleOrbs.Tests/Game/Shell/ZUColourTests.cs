@@ -31,7 +31,7 @@ public sealed class ZUColourTests
     [InlineData(EnumBallType.BallIncresase, 15, "ffd800")]
     [InlineData(EnumBallType.BallIncresase, 7, "f0cb00")]
     [InlineData(EnumBallType.BallNormal, -4, "f94144")]
-    public void getColorBall_picks_the_kind_palette_and_wraps_the_level(EnumBallType type, int level, string expected)
+    public void GetColorBall_picks_the_kind_palette_and_wraps_the_level(EnumBallType type, int level, string expected)
     {
         Assert.Equal(Hex(expected), Built().getColorBall(type, level));
     }
@@ -40,7 +40,7 @@ public sealed class ZUColourTests
     [InlineData(6)]
     [InlineData(16)]
     [InlineData(26)]
-    public void the_unreadable_gold_entry_shows_the_mean_of_its_neighbours(int level)
+    public void The_unreadable_gold_entry_shows_the_mean_of_its_neighbours(int level)
     {
         var colour = Built();
         Assert.Equal("8d100", colour.colorList[5][6]);
@@ -59,7 +59,7 @@ public sealed class ZUColourTests
     [InlineData(12, "ffd300")]
     [InlineData(9, "be0aff")]
     [InlineData(-1, "ff0000")]
-    public void getColor_gives_the_gun_circle_by_level(int order, string expected)
+    public void GetColor_gives_the_gun_circle_by_level(int order, string expected)
     {
         Assert.Equal(Hex(expected), Built().getColor(EnumColorType.GunCircle, 0, order));
     }
@@ -69,13 +69,13 @@ public sealed class ZUColourTests
     [InlineData(EnumColorType.Blank, 0)]
     [InlineData(EnumColorType.GunCircle, 1)]
     [InlineData(EnumColorType.GunCircle, -1)]
-    public void getColor_without_a_gun_circle_palette_is_clear(EnumColorType type, int index)
+    public void GetColor_without_a_gun_circle_palette_is_clear(EnumColorType type, int index)
     {
         Assert.Equal(Color.clear, Built().getColor(type, index, 0));
     }
 
     [Fact]
-    public void firstSetting_rebuilds_the_palettes_from_scratch()
+    public void FirstSetting_rebuilds_the_palettes_from_scratch()
     {
         var colour = new ZUColour();
         Assert.Equal(Color.clear, colour.getColorBall(EnumBallType.BallNormal, 0));

@@ -6,12 +6,7 @@ using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Json;
-using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Replay;
-using TumbleOrbs.Platform.Storage;
-using TumbleOrbs.Platform.Ui;
-using TumbleOrbs.Tests.Game;
 
 namespace TumbleOrbs.Tests.Game.Ui;
 

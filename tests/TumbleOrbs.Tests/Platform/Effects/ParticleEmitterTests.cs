@@ -1,7 +1,6 @@
 using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Tests.Platform.Effects;
 

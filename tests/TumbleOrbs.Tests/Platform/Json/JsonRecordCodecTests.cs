@@ -1,13 +1,28 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using TumbleOrbs.Game.Level;
+using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Json;
 
 namespace TumbleOrbs.Tests.Platform.Json;
+
+[JsonSourceGenerationOptions(IncludeFields = true, IgnoreReadOnlyProperties = true)]
+[JsonSerializable(typeof(JsonRecordCodecTests.SampleRecord))]
+internal sealed partial class SampleRecordsJson : JsonSerializerContext
+{
+    public static SampleRecordsJson records { get; } = new(JsonRecordCodec.CreateOptions());
+}
 
 public sealed class JsonRecordCodecTests
 {
     // The codec reads and writes public fields, as the game's saved records have them.
 #pragma warning disable CA1051
-    public sealed class SampleRecord
+    public sealed class SampleRecord : IJsonRecord<SampleRecord>
     {
+        public static JsonTypeInfo<SampleRecord> jsonInfo => SampleRecordsJson.records.SampleRecord;
+
         public int level;
         public double score = 1.5;
         public bool sound = true;
@@ -25,6 +40,35 @@ public sealed class JsonRecordCodecTests
         Assert.Equal(
             "{\"level\":3,\"score\":12.5,\"sound\":false,\"name\":\"Çağrı \\\"x\\\" <b>\",\"stars\":[1,2]}",
             JsonRecordCodec.ToJson(record));
+    }
+
+    /// <summary>The stored texts' key order is the records' field order (generated code, no reflection, keeps it).</summary>
+    [Fact]
+    public void The_games_records_write_every_field_in_declaration_order()
+    {
+        Assert.Equal(DeclaredFields<GameJson>(), WrittenKeys(JsonRecordCodec.ToJson(new GameJson())));
+        Assert.Equal(DeclaredFields<JsonLevelSave>(), WrittenKeys(JsonRecordCodec.ToJson(new JsonLevelSave())));
+        Assert.Equal(DeclaredFields<JsonGameSetting>(), WrittenKeys(JsonRecordCodec.ToJson(new JsonGameSetting())));
+    }
+
+    /// <summary>The record's own fields in declaration order; the one that carries unknown keys through is not a key itself.</summary>
+    private static List<string> DeclaredFields<T>() =>
+        typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.GetCustomAttribute<JsonExtensionDataAttribute>() == null)
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToList();
+
+    private static List<string> WrittenKeys(string json)
+    {
+        var keys = new List<string>();
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1)
+            {
+                keys.Add(reader.GetString()!);
+            }
+        }
+        return keys;
     }
 
     [Theory]

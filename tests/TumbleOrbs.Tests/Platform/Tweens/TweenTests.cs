@@ -1,6 +1,5 @@
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Tweens;
 using TumbleOrbs.Platform.Ui;
 
