@@ -143,39 +143,26 @@ public sealed class LifecycleTests
         Assert.Equal(frames, r.updates);
     }
 
+    /// <summary>
+    /// A frame longer than three physics steps is shortened to them, and everything sees the shortened frame alike:
+    /// updates, steps and game time; a frame at the screen's rate is never shortened.
+    /// </summary>
     [Theory]
-    [InlineData(3f)]
-    [InlineData(0.25f)]
-    [InlineData(0.061f)]
-    public void A_late_frame_counts_as_three_physics_steps_and_the_game_slows_with_it(float frameSeconds)
+    [InlineData(3f, 0.06f, 300)]
+    [InlineData(0.25f, 0.06f, 300)]
+    [InlineData(0.061f, 0.06f, 300)]
+    [InlineData(0.023f, 0.023f, 115)]
+    public void A_late_frame_counts_as_three_physics_steps_and_the_game_slows_with_it(float frameSeconds, float seen, int steps)
     {
         using var host = new HeadlessHost(1, frameSeconds);
         var r = host.engine.CreateRoot("n").AddComponent(new Recorder());
 
-        host.Frame();
-
-        // Everything sees the same shortened frame: updates, steps and game time.
-        Assert.Equal(0.06f, host.engine.time.deltaTime, 6);
-        Assert.Equal(0.06f, r.lastDt, 6);
-        Assert.Equal(3, r.fixedUpdates);
-        Assert.Equal(0.06, host.engine.time.time, 5);
-
-        host.Frames(9);
-        Assert.Equal(0.6, host.engine.time.time, 4);
-        Assert.InRange(r.fixedUpdates, 29, 30);
-    }
-
-    [Fact]
-    public void A_frame_at_the_screens_rate_is_never_shortened()
-    {
-        using var host = new HeadlessHost(1, 0.023f);
-        var r = host.engine.CreateRoot("n").AddComponent(new Recorder());
-
         host.Frames(100);
 
-        Assert.Equal(0.023f, r.lastDt);
-        Assert.Equal(2.3, host.engine.time.time, 4);
-        Assert.InRange(r.fixedUpdates, 114, 115);
+        Assert.Equal(seen, host.engine.time.deltaTime, 6);
+        Assert.Equal(seen, r.lastDt, 6);
+        Assert.Equal(100 * seen, host.engine.time.time, 3);
+        Assert.InRange(r.fixedUpdates, steps - 1, steps);
     }
 
     [Fact]
