@@ -260,7 +260,7 @@ public static class DesktopHost
             var seconds = (float)(now - frameStart);
             frameStart = now;
             var last = options.frames is int n && frame == n - 1;
-            var shot = last ? options.screenshot : null;
+            var shot = last && options.screenshot != null ? options.screenshot : options.ShotPath(frame);
             runner.Run(seconds, shot);
             meter?.Add(runner);
             if (!collected && levelStands())

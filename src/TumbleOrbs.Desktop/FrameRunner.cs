@@ -54,13 +54,17 @@ public sealed class FrameRunner
     }
 
     /// <summary>Runs a recorded frame: its events instead of the mouse and keyboard, its frame time, then draws it.</summary>
-    public void RunRecorded(TumbleOrbs.Platform.Replay.ReplayFrame frame)
+    public void RunRecorded(TumbleOrbs.Platform.Replay.ReplayFrame frame, string? screenshotPath = null)
     {
         var screen = new ScreenTransform(engine.camera.screenSize, GetRenderWidth(), GetRenderHeight());
         TumbleOrbs.Platform.Replay.ReplaySession.Play(engine, frame);
         ShowCursor(engine.input.cursor);
         BeginDrawing();
         renderer.Draw(engine, screen);
+        if (screenshotPath != null)
+        {
+            Screenshot.Capture(screenshotPath);
+        }
         EndDrawing();
     }
 

@@ -29,6 +29,10 @@ public static class Program
             {
                 return Screenshot.Verify(o.verifyScreenshot);
             }
+            if (o.boardColours != null)
+            {
+                return Screenshot.BoardColours(o.boardColours);
+            }
             if (o.replay != null)
             {
                 return Replay.ReplayHost.Run(o);

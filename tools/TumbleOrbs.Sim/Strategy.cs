@@ -87,6 +87,7 @@ internal abstract class Strategy
         "goal" => new GoalStrategy(goalMinutes),
         "stress" => new StressStrategy(),
         "late" => new LateStrategy(),
+        "showcase" => new ShowcaseStrategy(),
         _ when Persona.Known().TryGetValue(name, out var persona) => new PersonaStrategy(persona, seed),
         _ => throw new ArgumentException($"unknown strategy '{name}' ({string.Join(", ", builtIn)} or a persona: {string.Join(", ", Persona.Known().Keys)})"),
     };

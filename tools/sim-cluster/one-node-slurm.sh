@@ -3,7 +3,7 @@
 # 127.0.0.1 on free ports, every file (configuration, state, spool, logs, pid files) in one folder.
 #   one-node-slurm.sh start DIR   starts it and prints the SLURM_CONF=... line to export for sbatch/squeue
 #   one-node-slurm.sh stop DIR    stops what start started (by the pid files in DIR) and leaves DIR in place
-# Needs Debian's slurm-wlm and munge (tools/sim-cluster/install-slurm.sh). Runs as root, as CI does.
+# Installs Debian's slurm-wlm and munge when they are missing. Runs as root, as CI does.
 set -euo pipefail
 
 cmd="${1:-}"
@@ -41,6 +41,12 @@ if [ "$cmd" = stop ]; then
     exit 0
 fi
 [ "$cmd" = start ] || { echo "usage: $0 start|stop DIR" >&2; exit 2; }
+
+if ! command -v slurmctld >/dev/null 2>&1 || ! command -v munged >/dev/null 2>&1 || ! command -v mungekey >/dev/null 2>&1; then
+    echo "installing slurm-wlm and munge" >&2
+    apt-get update -qq >&2
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq -o DPkg::Lock::Timeout=300 slurm-wlm munge >/dev/null
+fi
 
 mkdir -p "$dir"
 dir="$(cd "$dir" && pwd)"

@@ -90,7 +90,9 @@ public sealed class GameLog : ILog, IDisposable
             {
                 try
                 {
+#pragma warning disable RS0030 // --verbose: the log itself copies its lines to the console.
                     Console.WriteLine(stamped);
+#pragma warning restore RS0030
                 }
                 catch (IOException)
                 {

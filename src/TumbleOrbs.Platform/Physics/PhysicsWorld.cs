@@ -457,7 +457,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// <summary>The single place where the world steps, with the constant step time; its phases go to <paramref name="profile"/> when set.</summary>
     internal void Step(float dt, FrameProfile? profile)
     {
-        var t = profile == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        var t = FrameProfile.Start(profile);
         for (var i = 0; i < dirtyVolumes.Count; i++)
         {
             RefreshVolumePose(dirtyVolumes[i]);

@@ -175,7 +175,7 @@ public sealed class DrawList
         pointsPerUnit = camera.pointsPerUnit;
         screenSize = camera.screenSize;
         viewCentre = camera.center;
-        halfScreen = new Vec2(screenSize.x / 2, screenSize.y / 2);
+        halfScreen = new Vec2(screenSize.x / 2 + camera.drawOffset.x, screenSize.y / 2 + camera.drawOffset.y);
         this.interpolation = interpolation;
     }
 

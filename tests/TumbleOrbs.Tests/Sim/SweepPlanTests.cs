@@ -125,6 +125,27 @@ public sealed class SweepPlanTests : IDisposable
     }
 
     [Fact]
+    public void A_run_past_its_time_limit_is_ended_and_counted_failed_and_the_sweep_started_again_plays_it_again()
+    {
+        var outDir = Path.Combine(dir, "limit");
+        // Ten hours of game time cannot be played in 1.2 s of wall time.
+        string[] sweep = ["sweep", "--strategies", "greedy", "--seeds", "1", "--minutes", "600", "--out", outDir, "--time-limit", "0.02"];
+        var (code, error, _) = Sim(sweep);
+        Assert.Equal(1, code);
+        Assert.Contains("greedy seed 1: failed (killed): ended after its time limit of 0.02 min", error);
+        Assert.Contains("TumbleOrbs.Sim: run greedy-seed1 (greedy seed 1) failed: ended after its time limit of 0.02 min", error);
+        Assert.Equal(RunFolder.Kind.failed, RunFolder.Read(Path.Combine(outDir, "greedy-seed1")).kind);
+        Assert.Empty(Directory.EnumerateDirectories(outDir, ".greedy-seed1.*"));
+
+        // The failure carries the run's key, yet the run is not taken as finished: a sweep started again plays it.
+        var plan = SimPlan.Read(Path.Combine(outDir, SimPlan.fileName));
+        Assert.Equal(0.02, plan.runs[0].timeLimitMinutes);
+        var key = plan.Key(outDir, plan.runs[0]);
+        Assert.Equal(key, RunFolder.Read(Path.Combine(outDir, "greedy-seed1")).identity!.key);
+        Assert.False(RunFolder.IsDone(Path.Combine(outDir, "greedy-seed1"), key));
+    }
+
+    [Fact]
     public void A_run_killed_while_it_plays_leaves_the_folder_as_it_was_and_playing_it_again_gives_one_clean_run()
     {
         var runDir = Path.Combine(dir, "run");
