@@ -174,6 +174,8 @@ public sealed class CountsAndExportTests
         await using var old = await TestCollector.StartAsync(database);
         // The counts as an older collector left them: 1,000 versions in one day, version i with i + 1 players.
         await old.ExecAsync("DROP TABLE daily_values");
+        await old.ExecAsync("DROP TABLE audit_log");
+        await old.ExecAsync("DROP TABLE api_tokens");
         await old.ExecAsync("ALTER TABLE experiments DROP COLUMN primary_measure");
         await old.ExecAsync("DELETE FROM collector_schema WHERE version >= 5");
         await old.ExecAsync(database == Database.Postgres

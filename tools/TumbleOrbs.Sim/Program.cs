@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Replay;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Sim;
 
@@ -39,7 +40,7 @@ public static class Program
             var message = !first.StartsWith('-') && !commands.Contains(first)
                 ? $"unknown command '{first}' (the commands are {string.Join(", ", commands)})"
                 : Readable(parsed.Errors[0].Message) + " (see --help)";
-            Console.Error.WriteLine($"TumbleOrbs.Sim: {message}");
+            Console.Error.WriteLine(LogText.OneLine($"TumbleOrbs.Sim: {message}"));
             return badUsage;
         }
         try
@@ -48,7 +49,7 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine("TumbleOrbs.Sim: " + ex.Message);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs.Sim: " + ex.Message));
             return badUsage;
         }
     }
@@ -269,7 +270,7 @@ public static class Program
         var planDir = Path.GetDirectoryName(Path.GetFullPath(planPath))!;
         if (PlanReport.Problem(SimPlan.Read(planPath), planDir) is string problem)
         {
-            Console.Error.WriteLine("TumbleOrbs.Sim: " + problem);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs.Sim: " + problem));
         }
         Console.WriteLine("report: " + PlanReport.Write(planPath, partial: true));
         return code;

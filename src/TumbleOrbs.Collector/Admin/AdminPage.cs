@@ -20,6 +20,9 @@ public static class AdminPage
     /// <summary>How many settings changes are listed.</summary>
     public const int HistoryRows = 20;
 
+    /// <summary>How many audit-log entries are listed.</summary>
+    public const int AuditRows = 30;
+
     /// <summary>How many values each breakdown table lists.</summary>
     public const int BreakdownRows = 10;
 
@@ -71,6 +74,8 @@ public static class AdminPage
         sb.Append(ExperimentsSection(v.experiments, antiforgeryToken, v.now));
         sb.Append(ExportForm(v.today));
         sb.Append(DeletePlayerForm(antiforgeryToken));
+        sb.Append(TokensSection(v.tokens, antiforgeryToken));
+        sb.Append(AuditTable(v.audit));
         sb.Append(LatestTable(v.openings));
         return Layout("Collector admin", sb.ToString());
     }
@@ -307,6 +312,48 @@ public static class AdminPage
           <button type="submit" id="export-download">Download</button>
         </form>
         """;
+
+    private static string TokensSection(IReadOnlyList<ApiToken> tokens, string token)
+    {
+        var sb = new StringBuilder("<h2>API tokens</h2><p class=\"note\">For scripts: the JSON API under /admin/api (settings, experiments, export; see docs/collector.md) takes a token as <code>Authorization: Bearer TOKEN</code>. A token is shown once when it is made; only its hash is kept.</p>");
+        if (tokens.Count > 0)
+        {
+            sb.Append("<table id=\"tokens\"><tr><th>Name</th><th>Made (UTC)</th><th>Last used (UTC)</th><th>State</th></tr>");
+            foreach (var t in tokens)
+            {
+                var state = t.revokedAt is { } r
+                    ? $"revoked {r.UtcDateTime:yyyy-MM-dd HH:mm}"
+                    : $"<form class=\"inline\" method=\"post\" action=\"{AdminEndpoints.Path}/tokens/{t.id}/revoke\"><input type=\"hidden\" name=\"__af\" value=\"{html.Encode(token)}\"><button type=\"submit\" id=\"revoke-{t.id}\">Revoke</button></form>";
+                sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(t.name)}</td><td>{t.createdAt.UtcDateTime:yyyy-MM-dd HH:mm}</td><td>{(t.lastUsedAt is { } u ? u.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "never")}</td><td>{state}</td></tr>");
+            }
+            sb.Append("</table>");
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"""
+            <form method="post" action="{AdminEndpoints.Path}/tokens" id="new-token">
+              <input type="hidden" name="__af" value="{html.Encode(token)}">
+              <label>Name <input name="name" id="token-name" maxlength="64" required></label>
+              <button type="submit" id="make-token">Make a token</button>
+            </form>
+            """);
+        return sb.ToString();
+    }
+
+    private static string AuditTable(IReadOnlyList<AuditEntry> audit)
+    {
+        var sb = new StringBuilder("<h2>Audit log</h2>");
+        if (audit.Count == 0)
+        {
+            sb.Append("<p id=\"no-audit\">No admin action yet.</p>");
+            return sb.ToString();
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"<p class=\"note\">The latest {AuditRows} admin actions on every collector of this database.</p><table id=\"audit\"><tr><th>When (UTC)</th><th>From</th><th>Who</th><th>What</th><th>Detail</th></tr>");
+        foreach (var e in audit)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{e.at.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td><td>{html.Encode(e.clientAddress)}</td><td>{html.Encode(e.actor)}</td><td>{html.Encode(e.action)}</td><td>{html.Encode(e.detail)}</td></tr>");
+        }
+        sb.Append("</table>");
+        return sb.ToString();
+    }
 
     private static string DeletePlayerForm(string token) => $"""
         <h2>Delete a player's data</h2>

@@ -134,6 +134,10 @@ public sealed class PostgresDatabase : StoreDatabase
             {
                 await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 7)
+            {
+                await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         await EnsurePartitionsAsync(c, time.GetUtcNow(), ct).ConfigureAwait(false);

@@ -13,6 +13,9 @@ namespace TumbleOrbs.Collector.Storage;
 public sealed record RemoteSettings(int settingNumber, int adPercent, bool statistics, int adIntervalSeconds)
 {
     /// <summary>What a new database starts with: the same values a fresh game holds, so it changes nothing.</summary>
+    /// <summary>The settings in a few words, for the audit log.</summary>
+    public string Describe() => $"number {settingNumber}, ads {adPercent} %, seconds between ads {adIntervalSeconds}, statistics {(statistics ? "on" : "off")}";
+
     public static RemoteSettings Initial { get; } = new(125, 0, true, 0);
 
     /// <summary>The game's key for the settings number (the same word as the property, by the game's choice).</summary>

@@ -148,6 +148,10 @@ public sealed class SqliteDatabase : StoreDatabase
             {
                 await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 7)
+            {
+                await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);

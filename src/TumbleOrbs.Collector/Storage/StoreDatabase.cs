@@ -275,6 +275,14 @@ public abstract class StoreDatabase : IAsyncDisposable
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (6)", ct).ConfigureAwait(false);
     }
 
+    /// <summary>Schema version 7 on every database: the audit log of admin actions and the API tokens (kept as hashes).</summary>
+    protected async Task CreateAuditSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, $"CREATE TABLE audit_log (id {AutoId}, at {TimeType} NOT NULL, client_address text NOT NULL, actor text NOT NULL, action text NOT NULL, detail text NOT NULL)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, $"CREATE TABLE api_tokens (id {AutoId}, name text NOT NULL, token_hash text NOT NULL UNIQUE, created_at {TimeType} NOT NULL, revoked_at {TimeType}, last_used_at {TimeType})", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (7)", ct).ConfigureAwait(false);
+    }
+
     internal async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         var player = JsonField("vl_user_local_id");

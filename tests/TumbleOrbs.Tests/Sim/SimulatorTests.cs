@@ -80,11 +80,13 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal("TumbleOrbs.Sim: " + expected, err.ToString().TrimEnd().Split('\n').Single().Split(" (")[0].TrimEnd());
     }
 
-    [Fact]
-    public void An_economy_file_naming_a_key_twice_is_one_line_naming_the_file_and_the_key_and_exit_1()
+    [Theory]
+    [InlineData("{\"nextMapGoal\":5,\"nextMapGoal\":7}", "duplicate key \"nextMapGoal\"")]
+    [InlineData("{\"x\\n12:00:00.000 forged\\u001b[2J\\u202e\":1}", "\"x\\n12:00:00.000 forged\\u001b[2J\\u202e\": no such field")]
+    public void A_refused_economy_file_is_one_escaped_line_naming_the_file_and_the_key_and_exit_1(string json, string expected)
     {
-        var path = Path.Combine(dir, "twice.json");
-        File.WriteAllText(path, "{\"nextMapGoal\":5,\"nextMapGoal\":7}");
+        var path = Path.Combine(dir, "refused.json");
+        File.WriteAllText(path, json);
         var err = new StringWriter();
         var before = Console.Error;
         Console.SetError(err);
@@ -98,6 +100,7 @@ public sealed class SimulatorTests : IDisposable
         }
         var line = err.ToString().TrimEnd().Split('\n').Single();
         Assert.Contains(path, line, StringComparison.Ordinal);
-        Assert.Contains("duplicate key \"nextMapGoal\"", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', line);
     }
 }
