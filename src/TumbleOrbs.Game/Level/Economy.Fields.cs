@@ -111,9 +111,6 @@ public sealed partial class Economy
 
     private static readonly Dictionary<string, Field> fieldsByName = fieldList.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
-    /// <summary>Every field's name, in the order of the JSON form.</summary>
-    public static IEnumerable<string> FieldNames => fieldList.Select(p => p.Key);
-
     private static IEnumerable<KeyValuePair<string, Field>> fields => fieldList;
 
     private static bool TryField(string name, out Field field) => fieldsByName.TryGetValue(name, out field!);

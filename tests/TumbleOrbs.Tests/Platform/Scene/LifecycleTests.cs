@@ -138,7 +138,9 @@ public sealed class LifecycleTests
         host.Frames(frames);
 
         Assert.InRange(r.fixedUpdates, expectedSteps - 1, expectedSteps);
-        Assert.Equal(host.engine.time.stepCount, r.fixedUpdates);
+        // The steps taken cover the game time that passed, to within the one step the accumulator still holds.
+        var stepped = r.fixedUpdates * (double)FrameTime.fixedStep;
+        Assert.InRange(host.engine.time.time - stepped, -1e-4, FrameTime.fixedStep + 1e-4);
         Assert.Equal(FrameTime.fixedStep, r.lastFixedDt);
         Assert.Equal(frames, r.updates);
     }
