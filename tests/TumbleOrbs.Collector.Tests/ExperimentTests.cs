@@ -245,17 +245,22 @@ public sealed class ExperimentTests
             // The headless game's seeded identifier is known before it starts; the test picks the experiment that puts it in B.
             var (player, _) = Identity(gameStore);
             var mine = new Experiment(0, "gun prices for " + player, DateTimeOffset.UtcNow.AddMinutes(-1), null, 50, "", "", "", [new Variant("B", 50, EconomyB())]);
-            long chosen;
-            do
+            // Each new experiment puts the player in B by an even draw: 64 misses in a row (a chance of 2^-64) mean the
+            // grouping is broken, and the test says so instead of trying for ever.
+            long chosen = -1;
+            for (var attempt = 0; attempt < 64 && chosen < 0; attempt++)
             {
-                chosen = (await collector.experiments.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
-                if ((await collector.experiments.ExperimentsAsync()).Single(x => x.id == chosen).GroupOf(player) == 1)
+                var id = (await collector.experiments.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
+                if ((await collector.experiments.ExperimentsAsync()).Single(x => x.id == id).GroupOf(player) == 1)
                 {
-                    break;
+                    chosen = id;
                 }
-                await collector.experiments.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+                else
+                {
+                    await collector.experiments.EndExperimentAsync(id, DateTimeOffset.UtcNow);
+                }
             }
-            while (true);
+            Assert.True(chosen >= 0, "none of 64 experiments put the player in variant B");
 
             using (var first = new GameRun(collector.baseUrl, storePath: gameStore).Started())
             {
