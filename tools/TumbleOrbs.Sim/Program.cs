@@ -261,9 +261,13 @@ public static class Program
         {
             var s = SlurmJob.Submit(planPath, p.GetValue(batch.sbatchArgs) ?? []);
             Console.WriteLine($"plan: {Path.GetFullPath(planPath)}");
-            Console.WriteLine(s.tasks > 0
-                ? $"submitted: job array {s.arrayJob} ({s.tasks.ToString(CultureInfo.InvariantCulture)} runs), report job {s.reportJob} (after the array)"
-                : $"submitted: report job {s.reportJob} (every run finished before)");
+            var arrays = string.Join(", ", s.arrays.Select(a => $"{a.id} ({a.tasks.ToString(CultureInfo.InvariantCulture)} runs)"));
+            Console.WriteLine(s.arrays.Count switch
+            {
+                0 => $"submitted: report job {s.reportJob} (every run finished before)",
+                1 => $"submitted: job array {arrays}, report job {s.reportJob} (after the array)",
+                _ => $"submitted: job arrays {arrays}, report job {s.reportJob} (after the arrays)",
+            });
             return 0;
         }
         var code = SimBatch.Run(planPath, jobs);
@@ -341,8 +345,9 @@ public static class Program
     {
         var plan = new Option<string>("--plan") { Description = "The plan file (plan.json) a sweep or compare wrote.", HelpName = "FILE", Required = true };
         var index = new Option<int?>("--index") { Description = $"The run's index in the plan (default: {string.Join(" or ", RunTask.indexVariables)}, as a batch engine sets it).", HelpName = "N" };
-        var c = new Command("task", "Play one run of a plan into its folder, unless it is there finished (what each job of a cluster runs).") { plan, index };
-        c.SetAction(p => RunTask.RunEntry(p.GetValue(plan)!, RunTask.Index(p.GetValue(index))));
+        var offset = new Option<int>("--index-offset") { Description = "Added to the index (a plan larger than one job array goes as several, each with its offset).", HelpName = "N" };
+        var c = new Command("task", "Play one run of a plan into its folder, unless it is there finished (what each job of a cluster runs).") { plan, index, offset };
+        c.SetAction(p => RunTask.RunEntry(p.GetValue(plan)!, RunTask.Index(p.GetValue(index)) + p.GetValue(offset)));
         return c;
     }
 

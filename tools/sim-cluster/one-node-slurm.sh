@@ -119,21 +119,29 @@ CONF
 : > "$dir/plugstack.conf"
 export SLURM_CONF="$dir/slurm.conf"
 
+alive() { [ -s "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
+
 started=0
 for attempt in 1 2 3; do
     write_conf "$(free_port)" "$(free_port)"
+    rm -f "$dir/slurmctld.log" "$dir/slurmd.log"
     slurmctld -i || true
     slurmd -N "$host" || true
-    for _ in $(seq 100); do
+    # Up to 30 s for the node to be idle; a daemon that died (a port taken meanwhile) ends the attempt at once.
+    for _ in $(seq 60); do
+        sleep 0.5
+        if ! alive "$dir/slurmctld.pid" || ! alive "$dir/slurmd.pid"; then
+            break
+        fi
         state="$(timeout 5 sinfo -h -n "$host" -o %t 2>/dev/null || true)"
         if [ "$state" = idle ]; then
             started=1
             break
         fi
-        sleep 0.2
     done
     [ "$started" = 1 ] && break
     echo "one-node Slurm did not come up (attempt $attempt); trying other ports" >&2
+    tail -n 3 "$dir/slurmctld.log" "$dir/slurmd.log" >&2 2>/dev/null || true
     stop_pid "$dir/slurmd.pid"
     stop_pid "$dir/slurmctld.pid"
 done

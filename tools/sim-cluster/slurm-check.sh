@@ -20,7 +20,8 @@ echo "self-contained simulator build"
 dotnet publish tools/TumbleOrbs.Sim -c Release -r linux-x64 --self-contained -o "$work/sim" -v quiet -nologo >/dev/null
 sim="$work/sim/TumbleOrbs.Sim"
 
-eval "export $(tools/sim-cluster/one-node-slurm.sh start "$work/slurm")"
+conf="$(tools/sim-cluster/one-node-slurm.sh start "$work/slurm")"
+export "${conf?}"
 cpus="$(nproc)"
 
 # Two economies, a bot and a persona, three seeds: 12 runs of four game minutes.

@@ -292,18 +292,32 @@ public sealed class SweepPlanTests : IDisposable
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var s = SlurmJob.Submit(planPath, ["--partition=sim"], fake);
 
-        Assert.Equal(new SlurmJob.Submitted("501", 5, "502"), s);
+        Assert.Equal([("501", 5)], s.arrays);
+        Assert.Equal("502", s.reportJob);
         var calls = File.ReadAllLines(log);
         Assert.Equal(2, calls.Length);
         Assert.Contains("--array=0,2-5 ", calls[0]);
         Assert.Contains("--time=91 ", calls[0]);
         Assert.Contains("--partition=sim", calls[0]);
-        Assert.EndsWith(Path.Combine(outDir, "slurm", "task.sh"), calls[0]);
+        Assert.EndsWith(Path.Combine(outDir, "slurm", "task.sh") + " 0", calls[0]);
         Assert.Contains("--dependency=afterany:501 ", calls[1]);
         Assert.EndsWith(Path.Combine(outDir, "slurm", "report.sh"), calls[1]);
         var task = File.ReadAllText(Path.Combine(outDir, "slurm", "task.sh"));
-        Assert.Contains(" task --plan " + planPath + "\n", task);
+        Assert.Contains(" task --plan " + planPath + " --index-offset \"${1:-0}\"\n", task);
         Assert.Equal("0-3,7,9-10", SlurmJob.Ranges([9, 0, 1, 2, 3, 7, 10]));
+
+        // A plan of more runs than one array may index goes as two arrays, the second with its offset.
+        var big = Path.Combine(dir, "big");
+        Assert.Equal(0, Sim("sweep", "--strategies", "greedy", "--seeds", "1-1001", "--seconds", "1", "--out", big, "--plan-only").code);
+        File.Delete(log);
+        var two = SlurmJob.Submit(Path.Combine(big, SimPlan.fileName), [], fake);
+        Assert.Equal([("501", 1000), ("502", 1)], two.arrays);
+        calls = File.ReadAllLines(log);
+        Assert.Contains("--array=0-999 ", calls[0]);
+        Assert.EndsWith("task.sh 0", calls[0]);
+        Assert.Contains("--array=0 ", calls[1]);
+        Assert.EndsWith("task.sh 1000", calls[1]);
+        Assert.Contains("--dependency=afterany:501:502 ", calls[2]);
     }
 
     private static void Rewrite(string path, string field, string value)
