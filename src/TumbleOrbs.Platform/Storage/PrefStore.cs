@@ -54,6 +54,9 @@ public sealed class PrefStore : IDisposable
 
     // Each dirty key maps to its value at the end of the frame, or null when the frame deleted it.
     private Dictionary<string, object?> dirty = new(StringComparer.Ordinal);
+
+    // Texts stored by SetStringLater and not made yet: made at the key's next read, or at the frame's flush.
+    private readonly Dictionary<string, Func<string>> later = new(StringComparer.Ordinal);
     private readonly string? filePath;
     private readonly ILog? log;
     private readonly IClock clock;
@@ -128,12 +131,26 @@ public sealed class PrefStore : IDisposable
 
     public string GetString(string key, string defaultValue = "") => Read(key) is string value ? value : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, value);
+    public void SetInt(string key, int value) => WriteNow(key, value);
 
-    public void SetFloat(string key, float value) => Write(key, value);
+    public void SetFloat(string key, float value) => WriteNow(key, value);
 
     /// <summary>Stores <paramref name="value"/>; null is stored as "".</summary>
-    public void SetString(string key, string value) => Write(key, value ?? "");
+    public void SetString(string key, string value) => WriteNow(key, value ?? "");
+
+    /// <summary>
+    /// Stores the text <paramref name="produce"/> gives, made once: at the key's next read (any getter,
+    /// <see cref="Entries"/>, <see cref="KeepBackup"/>) or at the next <see cref="Flush"/>, whichever comes first.
+    /// For a text that several events of one frame ask to store: however many ask, it is made and written once,
+    /// from the state the last of them left. A later write or delete of the key replaces it unmade.
+    /// </summary>
+    public void SetStringLater(string key, Func<string> produce)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(produce);
+        ThrowIfDisposed();
+        later[key] = produce;
+    }
 
     public bool HasKey(string key) => Read(key) != null;
 
@@ -146,6 +163,7 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public IReadOnlyList<KeyValuePair<string, object>> Entries()
     {
+        MakeLaterTexts();
         var list = cache.ToList();
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
@@ -180,14 +198,14 @@ public sealed class PrefStore : IDisposable
             var target = BackupName(backupKey, n);
             if (cache.TryGetValue(older, out var v))
             {
-                Write(target, v);
+                WriteNow(target, v);
             }
             else if (cache.ContainsKey(target))
             {
                 DeleteKey(target);
             }
         }
-        Write(backupKey, value);
+        WriteNow(backupKey, value);
         return backupKey;
     }
 
@@ -219,6 +237,7 @@ public sealed class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
+        later.Remove(key);
         cache.Remove(key);
         dirty[key] = null;
     }
@@ -226,6 +245,7 @@ public sealed class PrefStore : IDisposable
     public void DeleteAll()
     {
         ThrowIfDisposed();
+        later.Clear();
         cache.Clear();
         dirty.Clear();
         clearPending = true;
@@ -238,6 +258,10 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public void Flush()
     {
+        if (!disposed)
+        {
+            MakeLaterTexts();
+        }
         if (disposed || (!clearPending && dirty.Count == 0))
         {
             return;
@@ -281,7 +305,34 @@ public sealed class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
+        if (later.Count > 0 && later.Remove(key, out var produce))
+        {
+            Write(key, produce() ?? "");
+        }
         return cache.TryGetValue(key, out var value) ? value : null;
+    }
+
+    private void MakeLaterTexts()
+    {
+        // A producer may read the store, which makes (and removes) other waiting texts: take them one at a time.
+        while (later.Count > 0)
+        {
+            string key;
+            using (var e = later.Keys.GetEnumerator())
+            {
+                e.MoveNext();
+                key = e.Current;
+            }
+            later.Remove(key, out var produce);
+            Write(key, produce!() ?? "");
+        }
+    }
+
+    private void WriteNow(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        later.Remove(key);
+        Write(key, value);
     }
 
     private void Write(string key, object value)

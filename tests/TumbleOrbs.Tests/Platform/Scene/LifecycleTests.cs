@@ -145,23 +145,26 @@ public sealed class LifecycleTests
         Assert.Equal(frames, r.updates);
     }
 
-    [Fact]
-    public void A_long_frame_is_clamped_so_physics_cannot_spiral()
+    /// <summary>
+    /// A frame longer than three physics steps is shortened to them, and everything sees the shortened frame alike:
+    /// updates, steps and game time; a frame at the screen's rate is never shortened.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, 0.06f, 300)]
+    [InlineData(0.25f, 0.06f, 300)]
+    [InlineData(0.061f, 0.06f, 300)]
+    [InlineData(0.023f, 0.023f, 115)]
+    public void A_late_frame_counts_as_three_physics_steps_and_the_game_slows_with_it(float frameSeconds, float seen, int steps)
     {
-        using var host = new HeadlessHost(1, 3f);
+        using var host = new HeadlessHost(1, frameSeconds);
         var r = host.engine.CreateRoot("n").AddComponent(new Recorder());
 
-        host.Frame();
+        host.Frames(100);
 
-        Assert.True(FrameTime.maxFrame < 3f);
-        Assert.Equal(FrameTime.maxFrame, host.engine.time.deltaTime);
-        Assert.Equal(FrameTime.maxFrame, r.lastDt);
-        Assert.Equal((int)MathF.Round(FrameTime.maxFrame / FrameTime.fixedStep), r.fixedUpdates);
-        Assert.Equal(FrameTime.maxFrame, host.engine.time.time, 5);
-
-        host.Frames(9);
-        Assert.Equal(10 * FrameTime.maxFrame, host.engine.time.time, 4);
-        Assert.InRange(r.fixedUpdates, (int)(10 * FrameTime.maxFrame / FrameTime.fixedStep) - 1, (int)MathF.Round(10 * FrameTime.maxFrame / FrameTime.fixedStep));
+        Assert.Equal(seen, host.engine.time.deltaTime, 6);
+        Assert.Equal(seen, r.lastDt, 6);
+        Assert.Equal(100 * seen, host.engine.time.time, 3);
+        Assert.InRange(r.fixedUpdates, steps - 1, steps);
     }
 
     [Fact]
