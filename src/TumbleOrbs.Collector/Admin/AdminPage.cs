@@ -139,6 +139,10 @@ public static class AdminPage
     /// <summary>One measure of one group: "mean (difference, relative, 95 %: low to high) verdict".</summary>
     internal static string Cell(ExperimentComparison.Row row)
     {
+        if (row.players == 0)
+        {
+            return "no player has one yet";
+        }
         var scale = row.low is { } l && row.high is { } h ? (h - l) / 2 : (double?)null;
         var mean = ExperimentComparison.Figure(row.mean, scale);
         if (row.difference is not { } diff)

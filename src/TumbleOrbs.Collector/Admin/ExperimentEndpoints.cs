@@ -27,7 +27,9 @@ public static class ExperimentEndpoints
                 return Results.Text("no such experiment", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
             }
             var activity = await store.ExperimentActivityAsync(experiment, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
-            var comparison = ExperimentComparison.Of(experiment, activity);
+            var now = time.GetUtcNow();
+            var last = DateOnly.FromDateTime((experiment.endedAt is { } end && end < now ? end : now).UtcDateTime);
+            var comparison = ExperimentComparison.Of(experiment, activity, last);
             return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!, time.GetUtcNow()), "text/html; charset=utf-8");
         });
 

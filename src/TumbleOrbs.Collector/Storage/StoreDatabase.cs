@@ -164,6 +164,15 @@ public abstract class StoreDatabase : IAsyncDisposable
     /// <summary>SQL turning the text <paramref name="expression"/> into an integer, -1 when it is not one (posts are outside text).</summary>
     protected internal abstract string SafeInt(string expression);
 
+    /// <summary>SQL turning the text <paramref name="expression"/> into a non-negative whole number (up to 18 digits), 0 when it is not one.</summary>
+    protected internal abstract string SafeCount(string expression);
+
+    /// <summary>SQL giving the seconds from time <paramref name="earlier"/> to time <paramref name="later"/> (columns of received_at's type).</summary>
+    protected internal abstract string SecondsBetween(string earlier, string later);
+
+    /// <summary>SQL giving the "yyyy-MM-dd" text of the day <paramref name="days"/> after the day text <paramref name="day"/>.</summary>
+    protected internal abstract string DayPlus(string day, int days);
+
     /// <summary>The tables that hold posts now ("reports", and the table from before partitioning while its rows move).</summary>
     protected internal virtual IEnumerable<string> PostTables => ["reports"];
 
