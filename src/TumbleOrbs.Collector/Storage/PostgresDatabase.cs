@@ -144,6 +144,10 @@ public sealed class PostgresDatabase : StoreDatabase
             {
                 await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 8)
+            {
+                await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         await EnsurePartitionsAsync(c, time.GetUtcNow(), ct).ConfigureAwait(false);

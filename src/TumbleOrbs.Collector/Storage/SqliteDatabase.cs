@@ -158,6 +158,10 @@ public sealed class SqliteDatabase : StoreDatabase
             {
                 await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 8)
+            {
+                await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);

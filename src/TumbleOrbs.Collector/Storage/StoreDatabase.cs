@@ -292,6 +292,14 @@ public abstract class StoreDatabase : IAsyncDisposable
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (7)", ct).ConfigureAwait(false);
     }
 
+    /// <summary>Schema version 8 on every database: the share each variant may be ramped to (older ones: the share they have).</summary>
+    protected static async Task CreateRampSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, "ALTER TABLE experiment_variants ADD COLUMN reserved_percent integer NOT NULL DEFAULT 0", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "UPDATE experiment_variants SET reserved_percent = share_percent", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (8)", ct).ConfigureAwait(false);
+    }
+
     internal async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         var player = JsonField("vl_user_local_id");
