@@ -141,7 +141,7 @@ public static class DesktopHost
         catch (ScreenshotException ex)
         {
             log.Debug(ex.Message);
-            Console.Error.WriteLine("TumbleOrbs: " + ex.Message);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + ex.Message));
             return 1;
         }
         catch (Exception ex)
@@ -260,7 +260,7 @@ public static class DesktopHost
             var seconds = (float)(now - frameStart);
             frameStart = now;
             var last = options.frames is int n && frame == n - 1;
-            var shot = last ? options.screenshot : null;
+            var shot = last && options.screenshot != null ? options.screenshot : options.ShotPath(frame);
             runner.Run(seconds, shot);
             meter?.Add(runner);
             if (!collected && levelStands())

@@ -85,6 +85,7 @@ public sealed partial class LevelPC
         }
         log.Debug("iiii : " + slot);
         panel.setGunUI(slot, gun);
+        gunArrivedLooks(gun, slot);
     }
 
     /// <summary>The levels a bought gun can draw under the default economy when the best gun is at <paramref name="maxLevel"/> (3 or more): low levels weigh most.</summary>
@@ -154,6 +155,7 @@ public sealed partial class LevelPC
     public void mergeYapildi(GunPC gunBaslangic, GunPC gunBitis)
     {
         mc.zuStatics.levelStart(1);
+        mergeLooks(gunBaslangic, gunBitis);
         var code = mergeCode(gunBaslangic.gunState, gunBitis.gunState);
         if (gunBaslangic.gunLevel >= 2 && !mc.isVideoRecord)
         {
@@ -290,6 +292,7 @@ public sealed partial class LevelPC
             ballReceive.setViewStatus(2);
             openBallReceiveCount += 1;
             ballReceivesViewUptades();
+            slotOpenedLooks(ballReceive);
         }
         mc.levelControl.saveJsonLevel();
         mc.pm.panelLevel.setViewMoney();
