@@ -19,6 +19,9 @@ public sealed class DrawOptions
     /// <summary>The stress scene at its peak instead of the numbered-ball boards.</summary>
     public bool stress { get; init; }
 
+    /// <summary>With <see cref="stress"/>: the board, "stress" (eight top guns, the default economy) or "late".</summary>
+    public string scene { get; init; } = "stress";
+
     /// <summary>Game time searched for the stress peak (default 600 s).</summary>
     public double? peakSeconds { get; init; }
 
@@ -35,6 +38,8 @@ public sealed class DrawOptions
         var output = new Option<string?>("--out") { Description = "Also write the table to FILE (markdown).", HelpName = "FILE" };
         var stress = new Option<bool>("--stress") { Description = "Time the host on the stress scene at its peak (eight top guns) against a bare loop drawing the same pictures." };
         var peak = new Option<int?>("--peak-seconds") { Description = "With --stress: game time searched for the peak (default 600).", HelpName = "S" };
+        var scene = new Option<string>("--scene") { Description = "With --stress: the board, stress (eight top guns, the default economy) or late (the late board of the first map's economy, restored from the simulator's save).", HelpName = "NAME", DefaultValueFactory = _ => "stress" };
+        scene.AcceptOnlyFromAmong(SceneStart.names);
         var window = new Option<string?>("--window") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of one host frame of the first board to FILE.", HelpName = "FILE" };
         balls.Validators.Add(r =>
@@ -53,7 +58,7 @@ public sealed class DrawOptions
             }
         });
         var root = new RootCommand("TumbleOrbs drawing benchmark: the desktop host's frame against a bare raylib loop, main-thread CPU and wall clock.");
-        foreach (var o in new Option[] { balls, frames, output, stress, peak, window, screenshot })
+        foreach (var o in new Option[] { balls, frames, output, stress, scene, peak, window, screenshot })
         {
             root.Options.Add(o);
         }
@@ -63,6 +68,7 @@ public sealed class DrawOptions
             frames = Math.Max(10, p.GetValue(frames)),
             output = p.GetValue(output),
             stress = p.GetValue(stress),
+            scene = p.GetValue(scene)!,
             peakSeconds = p.GetValue(peak) is int s && s > 0 ? s : null,
             window = TumbleOrbs.Desktop.Options.ParseSize(p.GetValue(window)),
             screenshot = p.GetValue(screenshot),

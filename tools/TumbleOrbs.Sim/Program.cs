@@ -56,7 +56,7 @@ public static class Program
 
     private static Command RunCommand(string[] args)
     {
-        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
+        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), late (the late board: developer money buys top guns for every slot, then it only sells), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var (minutes, seconds) = Duration();
         var frameTime = FrameTime();
@@ -586,18 +586,28 @@ public static class Program
             ? string.Create(CultureInfo.InvariantCulture, $"{seeds[0]}-{seeds[^1]}")
             : string.Join(",", seeds.Select(x => x.ToString(CultureInfo.InvariantCulture)));
 
-    /// <summary>"1-4" or "1,5,9".</summary>
+    /// <summary>The most seeds one command runs: far more than any sweep needs, few enough to plan in memory.</summary>
+    internal const int maxSeeds = 10_000;
+
+    /// <summary>"1-4" or "1,5,9": at most <see cref="maxSeeds"/> seeds.</summary>
     internal static List<int> ParseSeeds(string text)
     {
         var dash = text.IndexOf('-', 1);
         if (dash > 0 && int.TryParse(text[..dash], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) && int.TryParse(text[(dash + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b >= a)
         {
-            return Enumerable.Range(a, b - a + 1).ToList();
+            var count = (long)b - a + 1;
+            return count <= maxSeeds
+                ? Enumerable.Range(a, (int)count).ToList()
+                : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"--seeds names {count} seeds; a sweep takes at most {maxSeeds}"));
         }
         var list = new List<int>();
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            list.Add(int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"--seeds takes 1-4 or 1,2,3, not '{text}'"));
+            list.Add(int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"--seeds takes 1-4 or 1,2,3, not '{(text.Length <= 40 ? text : text[..40] + "…")}'"));
+            if (list.Count > maxSeeds)
+            {
+                throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"--seeds names more than {maxSeeds} seeds; a sweep takes at most {maxSeeds}"));
+            }
         }
         return list.Count > 0 ? list : throw new ArgumentException("--seeds names no seed");
     }

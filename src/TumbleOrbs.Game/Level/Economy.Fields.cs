@@ -190,9 +190,7 @@ public sealed partial class Economy
         }
         if (list.Count < minCount || list.Count > maxCount)
         {
-            var want = minCount == maxCount
-                ? $"exactly {minCount}"
-                : maxCount >= 64 ? $"at least {minCount}" : $"{minCount} to {maxCount}";
+            var want = minCount == maxCount ? $"exactly {minCount}" : $"{minCount} to {maxCount}";
             return $"takes {want} entries, not {list.Count}";
         }
         return null;
