@@ -29,6 +29,8 @@ public sealed class ExperimentTests
         { "a key named twice", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "{\"nextMapGoal\":5,\"nextMapGoal\":7}")], "The economy of variant B is not one the game takes: duplicate key \"nextMapGoal\"" },
         { "not JSON", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "gunPrices=1")], "The economy of variant B is not one the game takes" },
         { "shares over 100", [("name", "prices"), ("baseline", "60"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "together take 110 %" },
+        { "a ramp target over 100 in all", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "10"), ("variant1_up_to", "60"), ("variant1_economy", EconomyB())], "together take 110 %" },
+        { "a ramp target below the share", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "10"), ("variant1_up_to", "5"), ("variant1_economy", EconomyB())], "may be ramped to" },
         { "no baseline", [("name", "prices"), ("baseline", "0"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "The baseline's share must be" },
         { "no variant", [("name", "prices"), ("baseline", "50")], "at least one variant" },
         { "a variant named baseline", [("name", "prices"), ("baseline", "50"), ("variant1_name", "baseline"), ("variant1_share", "10"), ("variant1_economy", EconomyB())], "not \"baseline\"" },
@@ -74,6 +76,42 @@ public sealed class ExperimentTests
         // Another experiment shuffles the players anew.
         var other = e with { id = 8 };
         Assert.True(Enumerable.Range(0, 1000).Count(i => other.GroupOf("player-" + i) != e.GroupOf("player-" + i)) > 300);
+    }
+
+    [Fact]
+    public void A_ramp_brings_players_in_from_outside_and_moves_nobody_between_groups()
+    {
+        var start = new Experiment(7, "x", DateTimeOffset.UnixEpoch, null, 50, "", "", "", [new Variant("B", 10, "{}", reservedPercent: 30), new Variant("C", 10, "{}")]);
+        var ramped = start with { variants = [start.variants[0] with { sharePercent = 30 }, start.variants[1]] };
+        var players = Enumerable.Range(0, 20_000).Select(i => "player-" + i).ToList();
+
+        var moves = players.Select(p => (before: start.GroupOf(p), after: ramped.GroupOf(p))).Where(x => x.before != x.after).ToList();
+
+        // Only players outside the experiment move, and only into B; C kept its players though it lies after B.
+        Assert.All(moves, m => Assert.Equal((Experiment.Outside, 1), m));
+        Assert.InRange(moves.Count / 20_000.0, 0.18, 0.22);
+        Assert.InRange(players.Count(p => ramped.GroupOf(p) == 2) / 20_000.0, 0.09, 0.11);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_share_is_raised_only_upwards_within_its_range_while_the_experiment_runs(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        await using var collector = await TestCollector.StartAsync(database);
+        var id = (await collector.experiments.CreateExperimentAsync(new Experiment(0, "ramp", DateTimeOffset.UtcNow, null, 50, "", "", "", [new Variant("B", 10, EconomyB(), reservedPercent: 40)])))!.Value;
+
+        var steps = new List<bool>();
+        foreach (var share in new[] { 20, 15, 41, 40 })
+        {
+            steps.Add(await collector.experiments.RampAsync(id, 0, share));
+        }
+        await collector.experiments.EndExperimentAsync(id, DateTimeOffset.UtcNow);
+        steps.Add(await collector.experiments.RampAsync(id, 0, 40));
+
+        Assert.Equal([true, false, false, true, false], steps);
+        var v = (await collector.experiments.ExperimentsAsync()).Single().variants.Single();
+        Assert.Equal((40, 40), (v.sharePercent, v.range));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class ExperimentStore(StoreDatabase database)
     public Task<IReadOnlyList<Experiment>> ExperimentsAsync(CancellationToken ct = default) => database.Read(async c =>
     {
         var variants = new Dictionary<long, List<Variant>>();
-        await using (var cmd = StoreDatabase.Command(c, "SELECT experiment_id, name, share_percent, economy FROM experiment_variants ORDER BY experiment_id, position"))
+        await using (var cmd = StoreDatabase.Command(c, "SELECT experiment_id, name, share_percent, economy, reserved_percent FROM experiment_variants ORDER BY experiment_id, position"))
         await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -20,7 +20,7 @@ public sealed class ExperimentStore(StoreDatabase database)
                 {
                     variants[id] = list = [];
                 }
-                list.Add(new Variant(r.GetString(1), r.GetInt32(2), r.GetString(3)));
+                list.Add(new Variant(r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4)));
             }
         }
         var experiments = new List<Experiment>();
@@ -75,10 +75,32 @@ public sealed class ExperimentStore(StoreDatabase database)
         for (var i = 0; i < e.variants.Count; i++)
         {
             var v = e.variants[i];
-            await StoreDatabase.ExecAsync(c, tx, "INSERT INTO experiment_variants VALUES (@e, @i, @n, @s, @j)", ct, ("e", id), ("i", i), ("n", v.name), ("s", v.sharePercent), ("j", v.economyJson)).ConfigureAwait(false);
+            await StoreDatabase.ExecAsync(c, tx, "INSERT INTO experiment_variants (experiment_id, position, name, share_percent, economy, reserved_percent) VALUES (@e, @i, @n, @s, @j, @r)", ct, ("e", id), ("i", i), ("n", v.name), ("s", v.sharePercent), ("j", v.economyJson), ("r", v.range)).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return id;
+    }, ct);
+
+    /// <summary>
+    /// Raises the share of variant <paramref name="position"/> (0 for the first) of running experiment
+    /// <paramref name="id"/> to <paramref name="share"/>: only upwards and within the range kept for it, so no player
+    /// changes group. False when that does not hold.
+    /// </summary>
+    public Task<bool> RampAsync(long id, int position, int share, CancellationToken ct = default) => database.Read(async c =>
+    {
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await database.LockExperimentsAsync(c, tx, ct).ConfigureAwait(false);
+        var changed = await StoreDatabase.ExecAsync(
+            c,
+            tx,
+            "UPDATE experiment_variants SET share_percent = @s WHERE experiment_id = @e AND position = @p AND share_percent < @s AND reserved_percent >= @s AND experiment_id IN (SELECT id FROM experiments WHERE ended_at IS NULL OR ended_at > @t)",
+            ct,
+            ("s", share),
+            ("e", id),
+            ("p", position),
+            ("t", database.TimeValue(database.time.GetUtcNow()))).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return changed == 1;
     }, ct);
 
     /// <summary>Ends a running experiment now (also one whose end is scheduled later); false when it does not exist or has ended already.</summary>
