@@ -195,6 +195,8 @@ public static class CollectorApp
         builder.Services.AddSingleton<KeyRingStore>();
         builder.Services.AddSingleton<ExperimentStore>();
         builder.Services.AddSingleton<RetentionStore>();
+        builder.Services.AddSingleton<AuditStore>();
+        builder.Services.AddSingleton<TokenStore>();
         builder.Services.AddHostedService<SchemaStartup>();
         builder.Services.AddHostedService<CollectorMaintenance>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");

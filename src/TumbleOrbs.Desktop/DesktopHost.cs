@@ -141,7 +141,7 @@ public static class DesktopHost
         catch (ScreenshotException ex)
         {
             log.Debug(ex.Message);
-            Console.Error.WriteLine("TumbleOrbs: " + ex.Message);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + ex.Message));
             return 1;
         }
         catch (Exception ex)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Desktop;
 
@@ -73,7 +74,7 @@ public sealed class Options
         {
             var first = Readable(parsed.Errors[0].Message);
             var more = parsed.Errors.Count > 1 ? $" (and {parsed.Errors.Count - 1} more)" : "";
-            Console.Error.WriteLine($"TumbleOrbs: {first}{more}. See --help.");
+            Console.Error.WriteLine(LogText.OneLine($"TumbleOrbs: {first}{more}. See --help."));
             return badOptionExitCode;
         }
         return parsed.Invoke();
@@ -211,7 +212,7 @@ public sealed class Options
             Economy? economy = null;
             if (parse.GetValue(economyFile) is string path && !EconomySource.TryLoadFile(path, out economy, out var error))
             {
-                Console.Error.WriteLine("TumbleOrbs: " + error);
+                Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + error));
                 return badOptionExitCode;
             }
             if (parse.GetValue(printEconomy))

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Desktop;
 
@@ -39,7 +40,7 @@ public static class Program
             }
             if (o.record != null && TumbleOrbs.Platform.Replay.ReplayRecorder.PathProblem(o.record) is string problem)
             {
-                Console.Error.WriteLine("TumbleOrbs: " + problem);
+                Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + problem));
                 return Options.badOptionExitCode;
             }
             return DesktopHost.Run(o, started);

@@ -198,7 +198,7 @@ public sealed class OperatorFaultTests
         // Each wrong password was logged or counted, and the overall rate has a line of its own.
         Assert.Equal(1, log.Count("admin log-in refused: wrong password from 198.51.100.1 (1 wrong in the last 15 minutes, from 1 addresses)"));
         Assert.Equal(1, log.Count("admin log-in: 6 wrong passwords in the last 15 minutes from 2 addresses"));
-        Assert.Equal(2, log.Count("Information TumbleOrbs.Collector.Admin: admin log-in from "));
+        Assert.Equal(2, log.all.Count(l => l.StartsWith("Information TumbleOrbs.Collector.Admin: admin from ", StringComparison.Ordinal) && l.EndsWith(": log-in", StringComparison.Ordinal)));
         using var http = new HttpClient();
         var metrics = await http.GetStringAsync(collector.origin + "/metrics");
         Assert.Contains("collector_admin_login_failures_recent 10", metrics, StringComparison.Ordinal);

@@ -42,6 +42,10 @@ internal static class CompareReport
             doc.Para("Targets: " + target + ". A seed passes when it meets every one.");
         }
         doc.Table(EconomyTable(plan));
+        if (plan.personas != null && File.Exists(Path.Combine(b.outDir, plan.personas)))
+        {
+            doc.Para($"Personas played from `{plan.personas}` (sha256 {RunKey.Sha256(File.ReadAllBytes(Path.Combine(b.outDir, plan.personas)))}).");
+        }
         foreach (var (label, economy) in variants)
         {
             var diffs = economy.Differences(Economy.Defaults);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Replay;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Sim;
 
@@ -39,7 +40,7 @@ public static class Program
             var message = !first.StartsWith('-') && !commands.Contains(first)
                 ? $"unknown command '{first}' (the commands are {string.Join(", ", commands)})"
                 : Readable(parsed.Errors[0].Message) + " (see --help)";
-            Console.Error.WriteLine($"TumbleOrbs.Sim: {message}");
+            Console.Error.WriteLine(LogText.OneLine($"TumbleOrbs.Sim: {message}"));
             return badUsage;
         }
         try
@@ -48,14 +49,14 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine("TumbleOrbs.Sim: " + ex.Message);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs.Sim: " + ex.Message));
             return badUsage;
         }
     }
 
     private static Command RunCommand(string[] args)
     {
-        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), showcase (the README's pictures), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
+        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), late (the late board: developer money buys top guns for every slot, then it only sells), showcase (the README's pictures), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var (minutes, seconds) = Duration();
         var frameTime = FrameTime();
@@ -260,16 +261,20 @@ public static class Program
         {
             var s = SlurmJob.Submit(planPath, p.GetValue(batch.sbatchArgs) ?? []);
             Console.WriteLine($"plan: {Path.GetFullPath(planPath)}");
-            Console.WriteLine(s.tasks > 0
-                ? $"submitted: job array {s.arrayJob} ({s.tasks.ToString(CultureInfo.InvariantCulture)} runs), report job {s.reportJob} (after the array)"
-                : $"submitted: report job {s.reportJob} (every run finished before)");
+            var arrays = string.Join(", ", s.arrays.Select(a => $"{a.id} ({a.tasks.ToString(CultureInfo.InvariantCulture)} runs)"));
+            Console.WriteLine(s.arrays.Count switch
+            {
+                0 => $"submitted: report job {s.reportJob} (every run finished before)",
+                1 => $"submitted: job array {arrays}, report job {s.reportJob} (after the array)",
+                _ => $"submitted: job arrays {arrays}, report job {s.reportJob} (after the arrays)",
+            });
             return 0;
         }
         var code = SimBatch.Run(planPath, jobs);
         var planDir = Path.GetDirectoryName(Path.GetFullPath(planPath))!;
         if (PlanReport.Problem(SimPlan.Read(planPath), planDir) is string problem)
         {
-            Console.Error.WriteLine("TumbleOrbs.Sim: " + problem);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs.Sim: " + problem));
         }
         Console.WriteLine("report: " + PlanReport.Write(planPath, partial: true));
         return code;
@@ -340,8 +345,9 @@ public static class Program
     {
         var plan = new Option<string>("--plan") { Description = "The plan file (plan.json) a sweep or compare wrote.", HelpName = "FILE", Required = true };
         var index = new Option<int?>("--index") { Description = $"The run's index in the plan (default: {string.Join(" or ", RunTask.indexVariables)}, as a batch engine sets it).", HelpName = "N" };
-        var c = new Command("task", "Play one run of a plan into its folder, unless it is there finished (what each job of a cluster runs).") { plan, index };
-        c.SetAction(p => RunTask.RunEntry(p.GetValue(plan)!, RunTask.Index(p.GetValue(index))));
+        var offset = new Option<int>("--index-offset") { Description = "Added to the index (a plan larger than one job array goes as several, each with its offset).", HelpName = "N" };
+        var c = new Command("task", "Play one run of a plan into its folder, unless it is there finished (what each job of a cluster runs).") { plan, index, offset };
+        c.SetAction(p => RunTask.RunEntry(p.GetValue(plan)!, RunTask.Index(p.GetValue(index)) + p.GetValue(offset)));
         return c;
     }
 
@@ -580,18 +586,28 @@ public static class Program
             ? string.Create(CultureInfo.InvariantCulture, $"{seeds[0]}-{seeds[^1]}")
             : string.Join(",", seeds.Select(x => x.ToString(CultureInfo.InvariantCulture)));
 
-    /// <summary>"1-4" or "1,5,9".</summary>
+    /// <summary>The most seeds one command runs: far more than any sweep needs, few enough to plan in memory.</summary>
+    internal const int maxSeeds = 10_000;
+
+    /// <summary>"1-4" or "1,5,9": at most <see cref="maxSeeds"/> seeds.</summary>
     internal static List<int> ParseSeeds(string text)
     {
         var dash = text.IndexOf('-', 1);
         if (dash > 0 && int.TryParse(text[..dash], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) && int.TryParse(text[(dash + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b >= a)
         {
-            return Enumerable.Range(a, b - a + 1).ToList();
+            var count = (long)b - a + 1;
+            return count <= maxSeeds
+                ? Enumerable.Range(a, (int)count).ToList()
+                : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"--seeds names {count} seeds; a sweep takes at most {maxSeeds}"));
         }
         var list = new List<int>();
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            list.Add(int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"--seeds takes 1-4 or 1,2,3, not '{text}'"));
+            list.Add(int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"--seeds takes 1-4 or 1,2,3, not '{(text.Length <= 40 ? text : text[..40] + "…")}'"));
+            if (list.Count > maxSeeds)
+            {
+                throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"--seeds names more than {maxSeeds} seeds; a sweep takes at most {maxSeeds}"));
+            }
         }
         return list.Count > 0 ? list : throw new ArgumentException("--seeds names no seed");
     }

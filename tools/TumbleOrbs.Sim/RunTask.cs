@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Sim;
 
@@ -82,7 +83,7 @@ internal static class RunTask
         }
         catch (Exception ex) when (ex is not OutOfMemoryException and not ArgumentException)
         {
-            Console.Error.WriteLine($"{name}: failed: {ex.GetType().Name}: {ex.Message}");
+            Console.Error.WriteLine(LogText.OneLine($"{name}: failed: {ex.GetType().Name}: {ex.Message}"));
             return failed;
         }
     }

@@ -51,7 +51,7 @@ internal static class SimBatch
             var (code, output) = RunChild(["task", "--plan", Path.GetFullPath(planPath), "--index", e.index.ToString(CultureInfo.InvariantCulture)], TimeSpan.FromMinutes(e.timeLimitMinutes));
             if (code == null)
             {
-                var reason = string.Create(CultureInfo.InvariantCulture, $"ended after its time limit of {e.timeLimitMinutes:0.#} min");
+                var reason = string.Create(CultureInfo.InvariantCulture, $"ended after its time limit of {e.timeLimitMinutes:0.##} min");
                 var (_, economy, dir) = SimPlan.Settings(planDir, e);
                 RunFolder.Fail(dir, new RunFolder.Identity(plan.build, plan.Key(planDir, e), SimPlan.RunCommand(e), RunFolder.economyFile, RunKey.Sha256(economy)), reason);
                 output = reason;

@@ -41,6 +41,10 @@ internal static class SimReport
                 var from = v.source == null ? "the game's defaults" : $"{v.source}" + (v.sourceSha256 != null ? $" (sha256 {v.sourceSha256})" : "");
                 html.Append(CultureInfo.InvariantCulture, $"<p>Economy <code>{WebUtility.HtmlEncode(v.economy)}</code> (sha256 {v.economySha256}), made from {WebUtility.HtmlEncode(from)}{WebUtility.HtmlEncode(v.sets.Length > 0 ? " with " + v.sets : "")}.</p>\n");
             }
+            if (plan.personas != null && File.Exists(Path.Combine(dir, plan.personas)))
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<p>Personas played from <code>{WebUtility.HtmlEncode(plan.personas)}</code> (sha256 {RunKey.Sha256(File.ReadAllBytes(Path.Combine(dir, plan.personas)))}).</p>\n");
+            }
         }
         html.Append(CultureInfo.InvariantCulture, $"<p>{runs.Count} runs; the next map opens at ${goal.ToString("N0", CultureInfo.InvariantCulture)}.</p>\n");
         html.Append("<img src=\"money-all.png\" alt=\"money of every run\">\n");

@@ -13,7 +13,11 @@ namespace TumbleOrbs.Sim;
 /// </summary>
 internal static class SlurmJob
 {
-    public sealed record Submitted(string arrayJob, int tasks, string reportJob);
+    /// <summary>The highest index one job array may have under Slurm's default MaxArraySize (1001).</summary>
+    public const int arrayIndices = 1000;
+
+    /// <summary>The job arrays submitted (id and runs; none when every run was finished) and the report job.</summary>
+    public sealed record Submitted(IReadOnlyList<(string id, int tasks)> arrays, string reportJob);
 
     /// <param name="sbatch">The sbatch program (tests give a stand-in).</param>
     /// <param name="extra">Further sbatch options for both jobs, e.g. --partition=sim.</param>
@@ -28,25 +32,28 @@ internal static class SlurmJob
 
         var task = Path.Combine(slurmDir, "task.sh");
         var report = Path.Combine(slurmDir, "report.sh");
-        Script(task, "One run of the plan per array task: Slurm names the run's index in SLURM_ARRAY_TASK_ID.", ["task", "--plan", full]);
+        Script(task, "One run of the plan per array task: Slurm names the run's index in SLURM_ARRAY_TASK_ID, less the offset given as $1.", ["task", "--plan", full], "--index-offset \"${1:-0}\"");
         Script(report, "The report over the plan's finished runs; it names the first run that is missing or failed.", ["report", planDir]);
 
         var inv = CultureInfo.InvariantCulture;
-        var arrayJob = "";
-        if (todo.Count > 0)
+        // Array indices stop below MaxArraySize: a larger plan goes as several arrays, each with its offset.
+        var arrays = new List<(string id, int tasks)>();
+        foreach (var chunk in todo.GroupBy(i => i / arrayIndices))
         {
-            var minutes = (int)Math.Ceiling(plan.runs.Where(e => todo.Contains(e.index)).Max(e => e.timeLimitMinutes));
-            arrayJob = Sbatch(sbatch, [
-                "--parsable", "--job-name=tumbleorbs-sim", "--array=" + Ranges(todo), "--time=" + minutes.ToString(inv), "--ntasks=1", "--cpus-per-task=1",
-                "--chdir=" + planDir, "--output=" + Path.Combine(slurmDir, "task-%A_%a.out"), .. extra, task]);
+            var offset = chunk.Key * arrayIndices;
+            var minutes = (int)Math.Ceiling(chunk.Max(i => plan.runs[i].timeLimitMinutes));
+            var id = Sbatch(sbatch, [
+                "--parsable", "--job-name=tumbleorbs-sim", "--array=" + Ranges(chunk.Select(i => i - offset).ToList()), "--time=" + minutes.ToString(inv), "--ntasks=1", "--cpus-per-task=1",
+                "--chdir=" + planDir, "--output=" + Path.Combine(slurmDir, "task-%A_%a.out"), .. extra, task, offset.ToString(inv)]);
+            arrays.Add((id, chunk.Count()));
         }
         List<string> merge = ["--parsable", "--job-name=tumbleorbs-report", "--ntasks=1", "--time=30", "--chdir=" + planDir, "--output=" + Path.Combine(slurmDir, "report-%j.out")];
-        if (arrayJob.Length > 0)
+        if (arrays.Count > 0)
         {
-            merge.Add("--dependency=afterany:" + arrayJob);
+            merge.Add("--dependency=afterany:" + string.Join(":", arrays.Select(a => a.id)));
         }
         var reportJob = Sbatch(sbatch, [.. merge, .. extra, report]);
-        return new Submitted(arrayJob, todo.Count, reportJob);
+        return new Submitted(arrays, reportJob);
     }
 
     /// <summary>"0-3,7,9-10": indices as sbatch's --array takes them.</summary>
@@ -67,11 +74,11 @@ internal static class SlurmJob
         return string.Join(",", parts);
     }
 
-    private static void Script(string path, string comment, IEnumerable<string> args)
+    private static void Script(string path, string comment, IEnumerable<string> args, string shellTail = "")
     {
         var (exe, list) = SimBatch.Self(args);
         var text = new StringBuilder("#!/bin/sh\n# ").Append(comment).Append('\n')
-            .Append("exec ").Append(SimPlan.CommandLine([exe, .. list])).Append('\n').ToString();
+            .Append("exec ").Append(SimPlan.CommandLine([exe, .. list])).Append(shellTail.Length > 0 ? " " + shellTail : "").Append('\n').ToString();
         SimPlan.WriteWhole(path, Encoding.UTF8.GetBytes(text));
         if (!OperatingSystem.IsWindows())
         {

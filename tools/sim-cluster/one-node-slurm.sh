@@ -3,7 +3,7 @@
 # 127.0.0.1 on free ports, every file (configuration, state, spool, logs, pid files) in one folder.
 #   one-node-slurm.sh start DIR   starts it and prints the SLURM_CONF=... line to export for sbatch/squeue
 #   one-node-slurm.sh stop DIR    stops what start started (by the pid files in DIR) and leaves DIR in place
-# Needs Debian's slurm-wlm and munge (tools/sim-cluster/install-slurm.sh). Runs as root, as CI does.
+# Installs Debian's slurm-wlm and munge when they are missing. Runs as root, as CI does.
 set -euo pipefail
 
 cmd="${1:-}"
@@ -41,6 +41,12 @@ if [ "$cmd" = stop ]; then
     exit 0
 fi
 [ "$cmd" = start ] || { echo "usage: $0 start|stop DIR" >&2; exit 2; }
+
+if ! command -v slurmctld >/dev/null 2>&1 || ! command -v munged >/dev/null 2>&1 || ! command -v mungekey >/dev/null 2>&1; then
+    echo "installing slurm-wlm and munge" >&2
+    apt-get update -qq >&2
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq -o DPkg::Lock::Timeout=300 slurm-wlm munge >/dev/null
+fi
 
 mkdir -p "$dir"
 dir="$(cd "$dir" && pwd)"
@@ -113,21 +119,29 @@ CONF
 : > "$dir/plugstack.conf"
 export SLURM_CONF="$dir/slurm.conf"
 
+alive() { [ -s "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
+
 started=0
 for attempt in 1 2 3; do
     write_conf "$(free_port)" "$(free_port)"
+    rm -f "$dir/slurmctld.log" "$dir/slurmd.log"
     slurmctld -i || true
     slurmd -N "$host" || true
-    for _ in $(seq 100); do
+    # Up to 30 s for the node to be idle; a daemon that died (a port taken meanwhile) ends the attempt at once.
+    for _ in $(seq 60); do
+        sleep 0.5
+        if ! alive "$dir/slurmctld.pid" || ! alive "$dir/slurmd.pid"; then
+            break
+        fi
         state="$(timeout 5 sinfo -h -n "$host" -o %t 2>/dev/null || true)"
         if [ "$state" = idle ]; then
             started=1
             break
         fi
-        sleep 0.2
     done
     [ "$started" = 1 ] && break
     echo "one-node Slurm did not come up (attempt $attempt); trying other ports" >&2
+    tail -n 3 "$dir/slurmctld.log" "$dir/slurmd.log" >&2 2>/dev/null || true
     stop_pid "$dir/slurmd.pid"
     stop_pid "$dir/slurmctld.pid"
 done

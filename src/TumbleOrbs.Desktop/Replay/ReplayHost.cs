@@ -39,7 +39,7 @@ public static class ReplayHost
         }
         catch (ReplayFileException ex)
         {
-            Console.Error.WriteLine("TumbleOrbs: " + ex.Message);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + ex.Message));
             return 1;
         }
         ReplayEnd? end;

@@ -111,9 +111,6 @@ public sealed partial class Economy
 
     private static readonly Dictionary<string, Field> fieldsByName = fieldList.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
-    /// <summary>Every field's name, in the order of the JSON form.</summary>
-    public static IEnumerable<string> FieldNames => fieldList.Select(p => p.Key);
-
     private static IEnumerable<KeyValuePair<string, Field>> fields => fieldList;
 
     private static bool TryField(string name, out Field field) => fieldsByName.TryGetValue(name, out field!);
@@ -193,9 +190,7 @@ public sealed partial class Economy
         }
         if (list.Count < minCount || list.Count > maxCount)
         {
-            var want = minCount == maxCount
-                ? $"exactly {minCount}"
-                : maxCount >= 64 ? $"at least {minCount}" : $"{minCount} to {maxCount}";
+            var want = minCount == maxCount ? $"exactly {minCount}" : $"{minCount} to {maxCount}";
             return $"takes {want} entries, not {list.Count}";
         }
         return null;

@@ -54,6 +54,9 @@ public sealed class PrefStore : IDisposable
 
     // Each dirty key maps to its value at the end of the frame, or null when the frame deleted it.
     private Dictionary<string, object?> dirty = new(StringComparer.Ordinal);
+
+    // Texts stored by SetStringLater and not made yet: made at the key's next read, or at the frame's flush.
+    private readonly Dictionary<string, Func<string>> later = new(StringComparer.Ordinal);
     private readonly string? filePath;
     private readonly ILog? log;
     private readonly IClock clock;
@@ -128,12 +131,26 @@ public sealed class PrefStore : IDisposable
 
     public string GetString(string key, string defaultValue = "") => Read(key) is string value ? value : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, value);
+    public void SetInt(string key, int value) => WriteNow(key, value);
 
-    public void SetFloat(string key, float value) => Write(key, value);
+    public void SetFloat(string key, float value) => WriteNow(key, value);
 
     /// <summary>Stores <paramref name="value"/>; null is stored as "".</summary>
-    public void SetString(string key, string value) => Write(key, value ?? "");
+    public void SetString(string key, string value) => WriteNow(key, value ?? "");
+
+    /// <summary>
+    /// Stores the text <paramref name="produce"/> gives, made once: at the key's next read (any getter,
+    /// <see cref="Entries"/>, <see cref="KeepBackup"/>) or at the next <see cref="Flush"/>, whichever comes first.
+    /// For a text that several events of one frame ask to store: however many ask, it is made and written once,
+    /// from the state the last of them left. A later write or delete of the key replaces it unmade.
+    /// </summary>
+    public void SetStringLater(string key, Func<string> produce)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(produce);
+        ThrowIfDisposed();
+        later[key] = produce;
+    }
 
     public bool HasKey(string key) => Read(key) != null;
 
@@ -146,6 +163,7 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public IReadOnlyList<KeyValuePair<string, object>> Entries()
     {
+        MakeLaterTexts();
         var list = cache.ToList();
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
@@ -180,14 +198,14 @@ public sealed class PrefStore : IDisposable
             var target = BackupName(backupKey, n);
             if (cache.TryGetValue(older, out var v))
             {
-                Write(target, v);
+                WriteNow(target, v);
             }
             else if (cache.ContainsKey(target))
             {
                 DeleteKey(target);
             }
         }
-        Write(backupKey, value);
+        WriteNow(backupKey, value);
         return backupKey;
     }
 
@@ -219,6 +237,7 @@ public sealed class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
+        later.Remove(key);
         cache.Remove(key);
         dirty[key] = null;
     }
@@ -226,6 +245,7 @@ public sealed class PrefStore : IDisposable
     public void DeleteAll()
     {
         ThrowIfDisposed();
+        later.Clear();
         cache.Clear();
         dirty.Clear();
         clearPending = true;
@@ -238,6 +258,10 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public void Flush()
     {
+        if (!disposed)
+        {
+            MakeLaterTexts();
+        }
         if (disposed || (!clearPending && dirty.Count == 0))
         {
             return;
@@ -281,7 +305,34 @@ public sealed class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
+        if (later.Count > 0 && later.Remove(key, out var produce))
+        {
+            Write(key, produce() ?? "");
+        }
         return cache.TryGetValue(key, out var value) ? value : null;
+    }
+
+    private void MakeLaterTexts()
+    {
+        // A producer may read the store, which makes (and removes) other waiting texts: take them one at a time.
+        while (later.Count > 0)
+        {
+            string key;
+            using (var e = later.Keys.GetEnumerator())
+            {
+                e.MoveNext();
+                key = e.Current;
+            }
+            later.Remove(key, out var produce);
+            Write(key, produce!() ?? "");
+        }
+    }
+
+    private void WriteNow(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        later.Remove(key);
+        Write(key, value);
     }
 
     private void Write(string key, object value)
@@ -546,6 +597,11 @@ public sealed class PrefStore : IDisposable
         }.ToString();
         connection = new SqliteConnection(connectionText);
         connection.Open();
+        // Checked before the first change to the file, so a file of another layout is moved aside as it was.
+        if (ForeignLayout() is string foreign)
+        {
+            throw new ForeignLayoutException(foreign);
+        }
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         var check = Convert.ToString(Scalar("PRAGMA quick_check;"), CultureInfo.InvariantCulture);
@@ -554,10 +610,6 @@ public sealed class PrefStore : IDisposable
             throw new InvalidDataException("integrity check failed: " + check);
         }
         Execute("CREATE TABLE IF NOT EXISTS " + tableLayout + ";");
-        if (ForeignLayout() is string foreign)
-        {
-            throw new ForeignLayoutException(foreign);
-        }
 
         var unreadable = new List<string>();
         using (var select = connection.CreateCommand())
@@ -600,7 +652,6 @@ public sealed class PrefStore : IDisposable
         using var command = connection!.CreateCommand();
         command.CommandText = "SELECT type, sql FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE OR (type = 'trigger' AND tbl_name = 'prefs' COLLATE NOCASE);";
         using var reader = command.ExecuteReader();
-        var table = false;
         while (reader.Read())
         {
             var type = reader.IsDBNull(0) ? "" : reader.GetString(0);
@@ -613,13 +664,13 @@ public sealed class PrefStore : IDisposable
             {
                 return "holds prefs as a " + type + ", not the game's layout";
             }
-            table = Squeeze(sql) == Squeeze("CREATE TABLE " + tableLayout);
-            if (!table)
+            if (Squeeze(sql) != Squeeze("CREATE TABLE " + tableLayout))
             {
                 return "holds a prefs table of another layout than the game's (" + (sql.Length <= 120 ? sql : sql[..120] + "…").ReplaceLineEndings(" ") + ")";
             }
         }
-        return table ? null : "holds no prefs table, not the game's layout";
+        // No prefs table at all: a new save, which gets the game's.
+        return null;
     }
 
     private static string Squeeze(string sql) => string.Concat(sql.Where(c => !char.IsWhiteSpace(c))).ToUpperInvariant();
@@ -647,9 +698,9 @@ public sealed class PrefStore : IDisposable
             to.Value = backup;
             // A whole second copy of a huge value would grow the file towards what the store opens: its beginning is kept.
             command.CommandText = "SELECT octet_length(value) FROM prefs WHERE key = $from;";
-            var size = Convert.ToInt64(command.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+            var size = command.ExecuteScalar() is long bytes ? bytes : 0;
             command.CommandText = "SELECT page_count * page_size FROM pragma_page_count(), pragma_page_size();";
-            var fileBytes = Convert.ToInt64(command.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+            var fileBytes = command.ExecuteScalar() is long pages ? pages : 0;
             var cut = size > maxCutBackupChars && fileBytes + size > backupBudgetBytes;
             command.Parameters.AddWithValue("$cut", cut ? maxCutBackupChars : -1);
             const string kept = "CASE WHEN $cut < 0 THEN a.value ELSE substr(a.value, 1, $cut) END";
@@ -675,7 +726,8 @@ public sealed class PrefStore : IDisposable
             to.Value = backup;
             command.ExecuteNonQuery();
             transaction.Commit();
-            Log("prefs: the value of \"" + key + "\" is not readable; its " + (cut ? "first " + maxCutBackupChars.ToString(CultureInfo.InvariantCulture) + " bytes (of " + size.ToString(CultureInfo.InvariantCulture) + ")" : "bytes") + " are kept under \"" + backup + "\"");
+            Log("prefs: the value of \"" + key + "\" is not readable; its bytes are kept under \"" + backup + "\""
+                + (cut ? " (the first " + maxCutBackupChars.ToString(CultureInfo.InvariantCulture) + " of " + size.ToString(CultureInfo.InvariantCulture) + ", a whole copy would grow the save too far)" : ""));
         }
         catch (SqliteException ex)
         {

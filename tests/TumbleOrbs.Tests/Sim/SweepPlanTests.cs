@@ -125,6 +125,27 @@ public sealed class SweepPlanTests : IDisposable
     }
 
     [Fact]
+    public void A_run_past_its_time_limit_is_ended_and_counted_failed_and_the_sweep_started_again_plays_it_again()
+    {
+        var outDir = Path.Combine(dir, "limit");
+        // Ten hours of game time cannot be played in 1.2 s of wall time.
+        string[] sweep = ["sweep", "--strategies", "greedy", "--seeds", "1", "--minutes", "600", "--out", outDir, "--time-limit", "0.02"];
+        var (code, error, _) = Sim(sweep);
+        Assert.Equal(1, code);
+        Assert.Contains("greedy seed 1: failed (killed): ended after its time limit of 0.02 min", error);
+        Assert.Contains("TumbleOrbs.Sim: run greedy-seed1 (greedy seed 1) failed: ended after its time limit of 0.02 min", error);
+        Assert.Equal(RunFolder.Kind.failed, RunFolder.Read(Path.Combine(outDir, "greedy-seed1")).kind);
+        Assert.Empty(Directory.EnumerateDirectories(outDir, ".greedy-seed1.*"));
+
+        // The failure carries the run's key, yet the run is not taken as finished: a sweep started again plays it.
+        var plan = SimPlan.Read(Path.Combine(outDir, SimPlan.fileName));
+        Assert.Equal(0.02, plan.runs[0].timeLimitMinutes);
+        var key = plan.Key(outDir, plan.runs[0]);
+        Assert.Equal(key, RunFolder.Read(Path.Combine(outDir, "greedy-seed1")).identity!.key);
+        Assert.False(RunFolder.IsDone(Path.Combine(outDir, "greedy-seed1"), key));
+    }
+
+    [Fact]
     public void A_run_killed_while_it_plays_leaves_the_folder_as_it_was_and_playing_it_again_gives_one_clean_run()
     {
         var runDir = Path.Combine(dir, "run");
@@ -271,18 +292,32 @@ public sealed class SweepPlanTests : IDisposable
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var s = SlurmJob.Submit(planPath, ["--partition=sim"], fake);
 
-        Assert.Equal(new SlurmJob.Submitted("501", 5, "502"), s);
+        Assert.Equal([("501", 5)], s.arrays);
+        Assert.Equal("502", s.reportJob);
         var calls = File.ReadAllLines(log);
         Assert.Equal(2, calls.Length);
         Assert.Contains("--array=0,2-5 ", calls[0]);
         Assert.Contains("--time=91 ", calls[0]);
         Assert.Contains("--partition=sim", calls[0]);
-        Assert.EndsWith(Path.Combine(outDir, "slurm", "task.sh"), calls[0]);
+        Assert.EndsWith(Path.Combine(outDir, "slurm", "task.sh") + " 0", calls[0]);
         Assert.Contains("--dependency=afterany:501 ", calls[1]);
         Assert.EndsWith(Path.Combine(outDir, "slurm", "report.sh"), calls[1]);
         var task = File.ReadAllText(Path.Combine(outDir, "slurm", "task.sh"));
-        Assert.Contains(" task --plan " + planPath + "\n", task);
+        Assert.Contains(" task --plan " + planPath + " --index-offset \"${1:-0}\"\n", task);
         Assert.Equal("0-3,7,9-10", SlurmJob.Ranges([9, 0, 1, 2, 3, 7, 10]));
+
+        // A plan of more runs than one array may index goes as two arrays, the second with its offset.
+        var big = Path.Combine(dir, "big");
+        Assert.Equal(0, Sim("sweep", "--strategies", "greedy", "--seeds", "1-1001", "--seconds", "1", "--out", big, "--plan-only").code);
+        File.Delete(log);
+        var two = SlurmJob.Submit(Path.Combine(big, SimPlan.fileName), [], fake);
+        Assert.Equal([("501", 1000), ("502", 1)], two.arrays);
+        calls = File.ReadAllLines(log);
+        Assert.Contains("--array=0-999 ", calls[0]);
+        Assert.EndsWith("task.sh 0", calls[0]);
+        Assert.Contains("--array=0 ", calls[1]);
+        Assert.EndsWith("task.sh 1000", calls[1]);
+        Assert.Contains("--dependency=afterany:501:502 ", calls[2]);
     }
 
     private static void Rewrite(string path, string field, string value)

@@ -11,23 +11,7 @@ public sealed class WorkbenchTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static (int code, string error, string output) Sim(params string[] args)
-    {
-        var err = new StringWriter();
-        var output = new StringWriter();
-        var (beforeErr, beforeOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(output);
-        try
-        {
-            return (Program.Main(args), err.ToString(), output.ToString());
-        }
-        finally
-        {
-            Console.SetError(beforeErr);
-            Console.SetOut(beforeOut);
-        }
-    }
+    private static (int code, string error, string output) Sim(params string[] args) => SimCommandLine.Run(args);
 
     [Theory]
     [InlineData(new[] { "run", "--set", "goal=5" }, "--set goal: no such field")]

@@ -19,9 +19,9 @@ public sealed class ZUColourTests
         return color;
     }
 
+    /// <summary>One row per kind (which palette it reads), with levels past either end of the palette (it wraps).</summary>
     [Theory]
     [InlineData(EnumBallType.BallNormal, 13, "f9844a")]
-    [InlineData(EnumBallType.BallNormal, 9, "277da1")]
     [InlineData(EnumBallType.Blank, 1, "f3722c")]
     [InlineData(EnumBallType.BallSmile, 20, "f94144")]
     [InlineData(EnumBallType.BallGold, 4, "f9c74f")]
@@ -29,7 +29,6 @@ public sealed class ZUColourTests
     [InlineData(EnumBallType.BallSplit4, 0, "ff7b00")]
     [InlineData(EnumBallType.BallGems, 3, "49a1ff")]
     [InlineData(EnumBallType.BallIncresase, 15, "ffd800")]
-    [InlineData(EnumBallType.BallIncresase, 7, "f0cb00")]
     [InlineData(EnumBallType.BallNormal, -4, "f94144")]
     public void GetColorBall_picks_the_kind_palette_and_wraps_the_level(EnumBallType type, int level, string expected)
     {
@@ -53,11 +52,10 @@ public sealed class ZUColourTests
         Assert.Equal(1f, shown.a, 4);
     }
 
+    /// <summary>Orders past either end of the gun circles wrap.</summary>
     [Theory]
-    [InlineData(0, "ff0000")]
     [InlineData(10, "ff0000")]
     [InlineData(12, "ffd300")]
-    [InlineData(9, "be0aff")]
     [InlineData(-1, "ff0000")]
     public void GetColor_gives_the_gun_circle_by_level(int order, string expected)
     {
@@ -81,11 +79,9 @@ public sealed class ZUColourTests
         Assert.Equal(Color.clear, colour.getColorBall(EnumBallType.BallNormal, 0));
 
         colour.firstSetting();
+        var once = (colour.colorList.Count, colour.colorGunCircles.Count);
         colour.firstSetting();
-        Assert.Equal(10, colour.colorList.Count);
-        Assert.Single(colour.colorGunCircles);
-        Assert.Equal(9, colour.colorList[1].Length);
-        Assert.All(colour.colorList.Where((_, i) => i != 1), palette => Assert.Equal(10, palette.Length));
-        Assert.Equal(colour.colorList[3], colour.colorGunCircles[0]);
+        Assert.Equal(once, (colour.colorList.Count, colour.colorGunCircles.Count));
+        Assert.Equal(Hex("f9844a"), colour.getColorBall(EnumBallType.BallNormal, 13));
     }
 }

@@ -4,7 +4,7 @@ using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Scenes;
 
-namespace TumbleOrbs.Tests.Bench;
+namespace TumbleOrbs.Tests.Platform.Rendering;
 
 /// <summary>
 /// The board drawn from its compact list of drawables must be exactly what the walk of the whole scene gives, item for
