@@ -95,13 +95,14 @@ public static class Program
     private static Command StressStore()
     {
         var dir = new Argument<string>("DIR") { Description = "The data folder to make (for the real game's --data-dir)." };
-        var c = new Command("stress-store", "Make a data folder whose store holds the stress level, for a run of the real game.") { dir };
+        var scene = Scene();
+        var c = new Command("stress-store", "Make a data folder whose store holds the stress level (or with --scene late the late board's save), for a run of the real game; the late board plays with --economy content/economies/first-map.json.") { dir, scene };
         c.SetAction(p =>
         {
             var path = p.GetValue(dir)!;
             Directory.CreateDirectory(path);
             using var store = PrefStore.Open(Path.Combine(path, "prefs.db"));
-            store.SetString(Game.Level.JsonLevelSave.key, StressScene.SavedLevel());
+            Platform.Replay.ReplaySession.Load(store, SceneStart.Named(p.GetValue(scene)!).store);
             store.Flush();
             return 0;
         });

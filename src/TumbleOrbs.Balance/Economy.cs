@@ -430,6 +430,14 @@ public sealed partial class Economy
         return list;
     }
 
+    /// <summary>
+    /// A short name of this economy for reports: "default" for the game's own numbers, else the first 12 hex digits
+    /// of the SHA-256 of its compact JSON, so the server can tell which economy a player really plays.
+    /// </summary>
+    public string identifier => SameAs(Defaults)
+        ? "default"
+        : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ToCompactJson())))[..12].ToLowerInvariant();
+
     /// <summary>Two economies are the same when every number is.</summary>
     public bool SameAs(Economy other) => ToCompactJson() == other.ToCompactJson();
 

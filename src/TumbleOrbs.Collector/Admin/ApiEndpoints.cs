@@ -65,7 +65,7 @@ public static class ApiEndpoints
                 onlyVersion = e.onlyVersion,
                 onlyPlatform = e.onlyPlatform,
                 onlyLanguage = e.onlyLanguage,
-                variants = e.variants.Select(v => new { v.name, share = v.sharePercent }),
+                variants = e.variants.Select(v => new { v.name, share = v.sharePercent, upTo = v.range }),
             }));
         });
 
@@ -83,6 +83,20 @@ public static class ApiEndpoints
             }
             var (id, why) = await ExperimentEndpoints.CreateAsync(http, form, Actor(http)).ConfigureAwait(false);
             return id == null ? Error(why!) : Results.Json(new { id }, statusCode: StatusCodes.Status201Created);
+        });
+
+        api.MapPost("/experiments/{id:long}/ramp", async (long id, HttpContext http) =>
+        {
+            var (body, error) = await ReadObjectAsync(http).ConfigureAwait(false);
+            if (body == null)
+            {
+                return Error(error!);
+            }
+            return body.Value.TryGetProperty("variant", out var v) && v.TryGetInt32(out var position)
+                && body.Value.TryGetProperty("share", out var s) && s.TryGetInt32(out var share)
+                && await ExperimentEndpoints.RampAsync(http, id, position - 1, share, Actor(http)).ConfigureAwait(false)
+                ? Results.Json(new { id, variant = position, share })
+                : Error("give {\"variant\": N (1 for the first), \"share\": P}: the share only rises, up to the one the variant may reach, while the experiment runs");
         });
 
         api.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http) =>
@@ -234,7 +248,7 @@ public static class ApiEndpoints
             {
                 return (null, $"variant {i} must be an object");
             }
-            foreach (var (json, suffix) in new[] { ("name", "name"), ("share", "share"), ("economy", "economy") })
+            foreach (var (json, suffix) in new[] { ("name", "name"), ("share", "share"), ("upTo", "up_to"), ("economy", "economy") })
             {
                 if (v.TryGetProperty(json, out var x))
                 {

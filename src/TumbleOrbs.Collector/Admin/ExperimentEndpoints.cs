@@ -27,8 +27,21 @@ public static class ExperimentEndpoints
                 return Results.Text("no such experiment", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
             }
             var activity = await store.ExperimentActivityAsync(experiment, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
-            var comparison = ExperimentComparison.Of(experiment, activity);
+            var now = time.GetUtcNow();
+            var last = DateOnly.FromDateTime((experiment.endedAt is { } end && end < now ? end : now).UtcDateTime);
+            var comparison = ExperimentComparison.Of(experiment, activity, last);
             return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!, time.GetUtcNow()), "text/html; charset=utf-8");
+        });
+
+        signedInForms.MapPost("/experiments/{id:long}/ramp", async (long id, HttpContext http) =>
+        {
+            var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            var ok = int.TryParse(form["position"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var position)
+                && int.TryParse(form["share"].ToString().Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var share)
+                && await RampAsync(http, id, position, share, AdminLog.Page).ConfigureAwait(false);
+            return ok
+                ? Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}")
+                : Results.Content(AdminPage.ExperimentRefused("The share can only be raised, up to the share the variant was made to reach, while the experiment runs."), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
         });
 
         signedInForms.MapPost("/experiments/{id:long}/end", async (long id, HttpContext http) =>
@@ -36,6 +49,22 @@ public static class ExperimentEndpoints
             await EndAsync(http, id, AdminLog.Page).ConfigureAwait(false);
             return Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
         });
+    }
+
+    /// <summary>
+    /// Raises variant <paramref name="position"/>'s share (0 for the first) for <paramref name="actor"/>; false when
+    /// the experiment is not running or the share is not above the one it has and within its range. Audited.
+    /// </summary>
+    internal static async Task<bool> RampAsync(HttpContext http, long id, int position, int share, string actor)
+    {
+        var services = http.RequestServices;
+        if (!await services.GetRequiredService<ExperimentStore>().RampAsync(id, position, share, http.RequestAborted).ConfigureAwait(false))
+        {
+            return false;
+        }
+        services.GetRequiredService<ExperimentAssignment>().Invalidate();
+        await services.GetRequiredService<AdminLog>().RecordAsync(http, actor, "experiment ramped", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{id}: variant {position + 1} to {share} %")).ConfigureAwait(false);
+        return true;
     }
 
     /// <summary>

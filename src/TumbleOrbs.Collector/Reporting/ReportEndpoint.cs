@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using TumbleOrbs.Collector.Diagnostics;
@@ -32,7 +31,7 @@ public static class ReportEndpoint
         TimeProvider time,
         CollectorOptions options)
     {
-        var started = Stopwatch.GetTimestamp();
+        var started = time.GetTimestamp();
         try
         {
             if (!limit.TryTake(ClientAddress(context)))
@@ -45,7 +44,7 @@ public static class ReportEndpoint
         }
         finally
         {
-            metrics.duration.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            metrics.duration.Observe(time.GetElapsedTime(started).TotalSeconds);
         }
     }
 

@@ -71,6 +71,12 @@ public sealed class PostgresDatabase : StoreDatabase
     // Collectors that started at the same moment should not share a slot; 16 bases of 4 writers make that unlikely.
     protected internal override int WriterSlot(int index) => slotBase + index;
 
+    protected internal override string SafeCount(string expression) => $"(CASE WHEN {expression} ~ '^[0-9]{{1,18}}$' THEN CAST({expression} AS bigint) ELSE 0 END)";
+
+    protected internal override string SecondsBetween(string earlier, string later) => $"EXTRACT(EPOCH FROM ({later} - {earlier}))";
+
+    protected internal override string DayPlus(string day, int days) => $"to_char(CAST({day} AS date) + {days}, 'YYYY-MM-DD')";
+
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
 
     protected internal override Task LockExperimentsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
@@ -137,6 +143,10 @@ public sealed class PostgresDatabase : StoreDatabase
             if (version < 7)
             {
                 await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            if (version < 8)
+            {
+                await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }

@@ -64,6 +64,12 @@ public sealed class SqliteDatabase : StoreDatabase
 
     protected internal override string JsonField(string name) => $"json_extract(pairs, '$.{name}')";
 
+    protected internal override string SafeCount(string expression) => $"(CASE WHEN {expression} GLOB '[0-9]*' AND length({expression}) <= 18 THEN CAST({expression} AS integer) ELSE 0 END)";
+
+    protected internal override string SecondsBetween(string earlier, string later) => $"((julianday({later}) - julianday({earlier})) * 86400.0)";
+
+    protected internal override string DayPlus(string day, int days) => $"date({day}, '+{days} day')";
+
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
     protected internal override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
@@ -151,6 +157,10 @@ public sealed class SqliteDatabase : StoreDatabase
             if (version < 7)
             {
                 await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            if (version < 8)
+            {
+                await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }

@@ -164,6 +164,15 @@ public abstract class StoreDatabase : IAsyncDisposable
     /// <summary>SQL turning the text <paramref name="expression"/> into an integer, -1 when it is not one (posts are outside text).</summary>
     protected internal abstract string SafeInt(string expression);
 
+    /// <summary>SQL turning the text <paramref name="expression"/> into a non-negative whole number (up to 18 digits), 0 when it is not one.</summary>
+    protected internal abstract string SafeCount(string expression);
+
+    /// <summary>SQL giving the seconds from time <paramref name="earlier"/> to time <paramref name="later"/> (columns of received_at's type).</summary>
+    protected internal abstract string SecondsBetween(string earlier, string later);
+
+    /// <summary>SQL giving the "yyyy-MM-dd" text of the day <paramref name="days"/> after the day text <paramref name="day"/>.</summary>
+    protected internal abstract string DayPlus(string day, int days);
+
     /// <summary>The tables that hold posts now ("reports", and the table from before partitioning while its rows move).</summary>
     protected internal virtual IEnumerable<string> PostTables => ["reports"];
 
@@ -281,6 +290,14 @@ public abstract class StoreDatabase : IAsyncDisposable
         await ExecAsync(c, tx, $"CREATE TABLE audit_log (id {AutoId}, at {TimeType} NOT NULL, client_address text NOT NULL, actor text NOT NULL, action text NOT NULL, detail text NOT NULL)", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, $"CREATE TABLE api_tokens (id {AutoId}, name text NOT NULL, token_hash text NOT NULL UNIQUE, created_at {TimeType} NOT NULL, revoked_at {TimeType}, last_used_at {TimeType})", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (7)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Schema version 8 on every database: the share each variant may be ramped to (older ones: the share they have).</summary>
+    protected static async Task CreateRampSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, "ALTER TABLE experiment_variants ADD COLUMN reserved_percent integer NOT NULL DEFAULT 0", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "UPDATE experiment_variants SET reserved_percent = share_percent", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (8)", ct).ConfigureAwait(false);
     }
 
     internal async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)

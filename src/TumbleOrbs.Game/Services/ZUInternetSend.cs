@@ -30,6 +30,12 @@ public sealed class ZUInternetSend : Component
     public Enum_SendType sendType;
     public Delegate_getToServerData? delegate_getToServerData;
 
+    /// <summary>
+    /// Pairs sent after the standard values of the current message only (the server reads them as any pair);
+    /// <see cref="newSendSetting"/> clears them.
+    /// </summary>
+    public List<KeyValuePair<string, string>> extraPairs = new();
+
     private ServerSettings server = new("", "", "");
 
     public void firstSetting(MainControl mc_)
@@ -44,6 +50,7 @@ public sealed class ZUInternetSend : Component
         tableName = tableName_;
         names = new List<string>();
         values = new List<string>();
+        extraPairs = new();
     }
 
     public void addValue(string name, string value)
@@ -103,6 +110,10 @@ public sealed class ZUInternetSend : Component
             addValue("vl_acilis_gun_sayisi", g.isOpeningGameDayCount);
         }
         addValue("vl_language", device.SystemLanguage);
+        foreach (var (name, value) in extraPairs)
+        {
+            addValue(name, value);
+        }
     }
 
     /// <summary>The form's fields in order: the table, the name/value pairs, then the two markers.</summary>

@@ -199,6 +199,10 @@ public sealed class MainControl : Component
     private void internetttenIlkAyarlariCek()
     {
         zUInternetSendFirstSetting.newSendSetting(Enum_TableName.tumbleorbs_app_opening);
+        // Beyond the standard pairs, after them: which economy this start plays (a variant's applies from the start
+        // after the one that received it), and whether this start is the process's first (a next map runs the
+        // start-up again, which is not a new session).
+        zUInternetSendFirstSetting.extraPairs = [new("vl_economy", economy.identifier), new("vl_process_start", startupCount == 1 ? "1" : "0")];
         zUInternetSendFirstSetting.addEvent_delegate_getToServerData(remoteSettingsReceived);
         zUInternetSendFirstSetting.sendToServer();
     }

@@ -358,4 +358,37 @@ public sealed class LifecycleTests
         Assert.Equal(0, profile.frames);
         Assert.Equal(0, profile.Milliseconds(FrameProfile.Phase.WorldStep));
     }
+
+    private sealed class Named(List<string> order) : Component
+    {
+        protected internal override void Update(float dt) => order.Add(node.name);
+
+        protected internal override void FixedUpdate(float dt) => order.Add("step " + node.name);
+    }
+
+    [Fact]
+    public void Components_that_leave_stop_at_once_and_the_rest_keep_their_order()
+    {
+        using var host = new HeadlessHost(1, FrameTime.fixedStep);
+        var order = new List<string>();
+        var root = host.engine.CreateRoot("root");
+        var nodes = "abcde".Select(n => root.AddChild(n.ToString())).ToList();
+        nodes.ForEach(n => n.AddComponent(new Named(order)));
+        host.Frame();
+        order.Clear();
+
+        // Destroyed in a frame: they still take that frame, then never again.
+        nodes[1].Destroy();
+        nodes[3].Destroy();
+        host.Frame();
+        Assert.Equal(["step a", "step b", "step c", "step d", "step e", "a", "b", "c", "d", "e"], order);
+        order.Clear();
+
+        // Taken out of the scene and put back between frames: it joins again, after the others, and runs once.
+        nodes[2].SetParent(null);
+        nodes[2].SetParent(root);
+        root.AddChild("f").AddComponent(new Named(order));
+        host.Frame();
+        Assert.Equal(["step a", "step e", "step c", "step f", "a", "e", "c", "f"], order);
+    }
 }
