@@ -597,6 +597,11 @@ public sealed class PrefStore : IDisposable
         }.ToString();
         connection = new SqliteConnection(connectionText);
         connection.Open();
+        // Checked before the first change to the file, so a file of another layout is moved aside as it was.
+        if (ForeignLayout() is string foreign)
+        {
+            throw new ForeignLayoutException(foreign);
+        }
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         var check = Convert.ToString(Scalar("PRAGMA quick_check;"), CultureInfo.InvariantCulture);
@@ -605,10 +610,6 @@ public sealed class PrefStore : IDisposable
             throw new InvalidDataException("integrity check failed: " + check);
         }
         Execute("CREATE TABLE IF NOT EXISTS " + tableLayout + ";");
-        if (ForeignLayout() is string foreign)
-        {
-            throw new ForeignLayoutException(foreign);
-        }
 
         var unreadable = new List<string>();
         using (var select = connection.CreateCommand())
@@ -651,7 +652,6 @@ public sealed class PrefStore : IDisposable
         using var command = connection!.CreateCommand();
         command.CommandText = "SELECT type, sql FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE OR (type = 'trigger' AND tbl_name = 'prefs' COLLATE NOCASE);";
         using var reader = command.ExecuteReader();
-        var table = false;
         while (reader.Read())
         {
             var type = reader.IsDBNull(0) ? "" : reader.GetString(0);
@@ -664,13 +664,13 @@ public sealed class PrefStore : IDisposable
             {
                 return "holds prefs as a " + type + ", not the game's layout";
             }
-            table = Squeeze(sql) == Squeeze("CREATE TABLE " + tableLayout);
-            if (!table)
+            if (Squeeze(sql) != Squeeze("CREATE TABLE " + tableLayout))
             {
                 return "holds a prefs table of another layout than the game's (" + (sql.Length <= 120 ? sql : sql[..120] + "…").ReplaceLineEndings(" ") + ")";
             }
         }
-        return table ? null : "holds no prefs table, not the game's layout";
+        // No prefs table at all: a new save, which gets the game's.
+        return null;
     }
 
     private static string Squeeze(string sql) => string.Concat(sql.Where(c => !char.IsWhiteSpace(c))).ToUpperInvariant();
@@ -698,9 +698,9 @@ public sealed class PrefStore : IDisposable
             to.Value = backup;
             // A whole second copy of a huge value would grow the file towards what the store opens: its beginning is kept.
             command.CommandText = "SELECT octet_length(value) FROM prefs WHERE key = $from;";
-            var size = Convert.ToInt64(command.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+            var size = command.ExecuteScalar() is long bytes ? bytes : 0;
             command.CommandText = "SELECT page_count * page_size FROM pragma_page_count(), pragma_page_size();";
-            var fileBytes = Convert.ToInt64(command.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+            var fileBytes = command.ExecuteScalar() is long pages ? pages : 0;
             var cut = size > maxCutBackupChars && fileBytes + size > backupBudgetBytes;
             command.Parameters.AddWithValue("$cut", cut ? maxCutBackupChars : -1);
             const string kept = "CASE WHEN $cut < 0 THEN a.value ELSE substr(a.value, 1, $cut) END";
@@ -726,7 +726,8 @@ public sealed class PrefStore : IDisposable
             to.Value = backup;
             command.ExecuteNonQuery();
             transaction.Commit();
-            Log("prefs: the value of \"" + key + "\" is not readable; its " + (cut ? "first " + maxCutBackupChars.ToString(CultureInfo.InvariantCulture) + " bytes (of " + size.ToString(CultureInfo.InvariantCulture) + ")" : "bytes") + " are kept under \"" + backup + "\"");
+            Log("prefs: the value of \"" + key + "\" is not readable; its bytes are kept under \"" + backup + "\""
+                + (cut ? " (the first " + maxCutBackupChars.ToString(CultureInfo.InvariantCulture) + " of " + size.ToString(CultureInfo.InvariantCulture) + ", a whole copy would grow the save too far)" : ""));
         }
         catch (SqliteException ex)
         {

@@ -170,4 +170,17 @@ public sealed class StoreLayoutAndSizeTests : IDisposable
         Assert.True(kept.Length is > 0 and <= PrefStore.maxCutBackupChars, kept.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Contains(log.lines, l => l.Contains("\"b_unreadable\"", StringComparison.Ordinal) && l.Contains("beginning", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_unreadable_row_without_a_value_is_kept_aside_without_a_fault()
+    {
+        Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
+        Sql("INSERT INTO prefs(key, kind, value) VALUES('x', 1, NULL); UPDATE prefs SET kind = 'text' WHERE key = 'x';");
+        var log = new MemoryLog();
+
+        using var store = PrefStore.Open(db, log);
+
+        Assert.True(store.IsPersistent);
+        Assert.Contains(log.lines, l => l.Contains("\"x_unreadable_raw\"", StringComparison.Ordinal));
+    }
 }
