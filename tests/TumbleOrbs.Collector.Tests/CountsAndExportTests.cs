@@ -175,6 +175,7 @@ public sealed class CountsAndExportTests
         // The counts as an older collector left them: 1,000 versions in one day, version i with i + 1 players.
         await old.ExecAsync("DROP TABLE daily_values");
         await old.ExecAsync("DROP TABLE audit_log");
+        await old.ExecAsync("DROP TABLE post_ids");
         await old.ExecAsync("DROP TABLE api_tokens");
         await old.ExecAsync("ALTER TABLE experiments DROP COLUMN primary_measure");
         await old.ExecAsync("ALTER TABLE experiment_variants DROP COLUMN reserved_percent");

@@ -25,6 +25,9 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
     /// The reply text the game parses: one JSON object of ints under the game's own key names, and, for a player in
     /// an experiment's variant, that variant's economy (already in the game's JSON form) under "economy".
     /// </summary>
+    /// <summary>The reply's field telling the game that a post sent again with the same "vl_post_id" is stored once.</summary>
+    public const string StoresRepeatsOnceKey = "storesRepeatsOnce";
+
     public string ToGameJson(string? economyJson = null)
     {
         using var buffer = new MemoryStream();
@@ -35,6 +38,8 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
             w.WriteNumber("reklamOyunSonuCikmaYuzdesi", adPercent);
             w.WriteNumber("isPublishertatics", statistics ? 1 : 0);
             w.WriteNumber("reklamKacSaniyedeBirCiksin", adIntervalSeconds);
+            // The game may then keep a post that failed and send it again: this collector stores a repeated one once.
+            w.WriteNumber(StoresRepeatsOnceKey, 1);
             if (economyJson != null)
             {
                 w.WritePropertyName("economy");

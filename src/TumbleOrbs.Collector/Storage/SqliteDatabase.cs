@@ -162,12 +162,16 @@ public sealed class SqliteDatabase : StoreDatabase
             {
                 await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 9)
+            {
+                await CreatePostIdsSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
     }
 
-    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
+    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> batch, int slot, CancellationToken ct)
     {
         try
         {
@@ -178,6 +182,8 @@ public sealed class SqliteDatabase : StoreDatabase
                 await setup.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             await using var tx = writer.BeginTransaction(deferred: false);
+            var rows = await KeepFirstCopiesAsync(writer, tx, batch, ct).ConfigureAwait(false);
+            var counts = DayCounts.Of(rows);
             var kept = await breakdownValues.AdmitAsync(this, writer, tx, counts, ct).ConfigureAwait(false);
             await using (var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx))
             {

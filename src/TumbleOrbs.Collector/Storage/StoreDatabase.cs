@@ -115,8 +115,39 @@ public abstract class StoreDatabase : IAsyncDisposable
     /// <summary>Brings the schema to the newest version inside one transaction, safe against other collectors doing the same.</summary>
     protected abstract Task MigrateAsync(DbConnection c, CancellationToken ct);
 
-    /// <summary>Writes the rows of one batch and adds their per-day counts, all in one transaction.</summary>
-    protected internal abstract Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct);
+    /// <summary>Writes the rows of one batch (a post sent again with the same identifier only once) and adds their per-day counts, all in one transaction.</summary>
+    protected internal abstract Task WriteBatchAsync(IReadOnlyList<ReportRow> batch, int slot, CancellationToken ct);
+
+    /// <summary>
+    /// The rows of a batch that are not copies of a post stored before (or earlier in the batch), by their post
+    /// identifier, whose first copy is recorded in "post_ids" inside <paramref name="tx"/>; rows without one are
+    /// all kept. The providers' writers call it first, before the counts are made.
+    /// </summary>
+    protected virtual async Task<IReadOnlyList<ReportRow>> KeepFirstCopiesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ReportRow> rows, CancellationToken ct)
+    {
+        if (rows.All(r => r.postId.Length == 0))
+        {
+            return rows;
+        }
+        var kept = new List<ReportRow>(rows.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in rows)
+        {
+            if (r.postId.Length == 0
+                || (seen.Add(r.postId) && await ExecAsync(c, tx, "INSERT INTO post_ids VALUES (@i, @t) ON CONFLICT (post_id) DO NOTHING", ct, ("i", r.postId), ("t", TimeValue(r.receivedAt))).ConfigureAwait(false) == 1))
+            {
+                kept.Add(r);
+            }
+        }
+        return kept;
+    }
+
+    /// <summary>Days a post's identifier is remembered: a game sends a failed post again within hours, a few days when offline.</summary>
+    public static readonly TimeSpan PostIdsKept = TimeSpan.FromDays(30);
+
+    /// <summary>Forgets post identifiers received before <paramref name="cutoff"/>; returns how many.</summary>
+    public Task<int> ForgetPostIdsAsync(DateTimeOffset cutoff, CancellationToken ct = default) =>
+        Read(c => ExecAsync(c, null, "DELETE FROM post_ids WHERE received_at < @c", ct, ("c", TimeValue(cutoff))), ct);
 
     /// <summary>
     /// The slot under which writer <paramref name="index"/> adds to the per-day counts. Writers that never share a
@@ -298,6 +329,14 @@ public abstract class StoreDatabase : IAsyncDisposable
         await ExecAsync(c, tx, "ALTER TABLE experiment_variants ADD COLUMN reserved_percent integer NOT NULL DEFAULT 0", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, "UPDATE experiment_variants SET reserved_percent = share_percent", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (8)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Schema version 9 on every database: the identifiers of posts a game may send again, so a copy is stored once.</summary>
+    protected async Task CreatePostIdsSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, $"CREATE TABLE post_ids (post_id text PRIMARY KEY, received_at {TimeType} NOT NULL)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "CREATE INDEX post_ids_received_at ON post_ids (received_at)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (9)", ct).ConfigureAwait(false);
     }
 
     internal async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
