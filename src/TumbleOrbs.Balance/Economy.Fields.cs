@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace TumbleOrbs.Game.Level;
+namespace TumbleOrbs.Balance;
 
 /// <summary>
 /// The economy's JSON form: each field's name, its range and how it is read and written, in the order
@@ -112,6 +112,9 @@ public sealed partial class Economy
     private static readonly Dictionary<string, Field> fieldsByName = fieldList.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
     private static IEnumerable<KeyValuePair<string, Field>> fields => fieldList;
+
+    /// <summary>Every field's name, in the order of the JSON form (the simulator's reports lay variants out by them).</summary>
+    public static IEnumerable<string> FieldNames => fieldList.Select(p => p.Key);
 
     private static bool TryField(string name, out Field field) => fieldsByName.TryGetValue(name, out field!);
 
