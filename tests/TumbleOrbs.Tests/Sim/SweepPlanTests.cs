@@ -83,6 +83,28 @@ public sealed class SweepPlanTests : IDisposable
     }
 
     [Fact]
+    public void A_setting_added_to_a_run_is_either_in_the_cache_key_or_named_here_as_not_changing_what_is_played()
+    {
+        // A new setting that changes play but is missing from the key would serve one run's results for another.
+        string[] keyed = ["strategy", "seed", "seconds", "frameTime", "frameJitter", "goalMinutes", "sampleEvery", "stopAfterGoalMinutes", "maxBalls", "plots"];
+        // The economy goes in by its file's hash; the rest say where output goes or how it is shown.
+        string[] apart = ["economy", "outDir", "recordPath", "storePath", "http", "progress"];
+        var names = typeof(SimSettings).GetProperties().Select(p => p.Name).Where(n => n != "EqualityContract").Order().ToList();
+        Assert.Equal(keyed.Concat(apart).Order().ToList(), names);
+        Assert.Equal(keyed.Order(), keyChanges.Keys.Select(k => k switch
+        {
+            "game time" => "seconds",
+            "frame time" => "frameTime",
+            "frame jitter" => "frameJitter",
+            "goal horizon" => "goalMinutes",
+            "sample spacing" => "sampleEvery",
+            "stop after the goal" => "stopAfterGoalMinutes",
+            "ball limit" => "maxBalls",
+            _ => k,
+        }).Order());
+    }
+
+    [Fact]
     public void An_interrupted_sweep_resumes_playing_only_the_runs_not_finished_and_a_changed_economy_plays_again()
     {
         var outDir = Path.Combine(dir, "sweep");
