@@ -128,7 +128,7 @@ public static class DesktopHost
             parts = game.GetAwaiter().GetResult();
             log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"startup: since Main, command line read after {optionsMs:0} ms, window open after {windowMs:0} ms, game built after {Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds:0} ms"));
-            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay() };
+            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay(), thinParticlesWhenLate = true };
             var meter = options.verbose ? new FrameMeter(parts.engine, log) : null;
             // The audio device opens after the first frame is on screen: nothing sounds before it.
             var mc = parts.mc;

@@ -51,8 +51,17 @@ public sealed class FrameRunner
         lastEngineTicks = ran - started;
         lastDrawTicks = drawn - ran;
         lastPresentTicks = Stopwatch.GetTimestamp() - drawn;
-        ThinParticles(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        if (thinParticlesWhenLate)
+        {
+            ThinParticles(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
     }
+
+    /// <summary>
+    /// Whether late frames draw fewer particles (the game's window and its replays); off, every particle is drawn
+    /// whatever the frame time (the draw benchmarks, which compare full frames against a bare loop).
+    /// </summary>
+    public bool thinParticlesWhenLate { get; init; }
 
     /// <summary>A frame's own time (engine, drawing, present) above which the next frames draw fewer particles, ms.</summary>
     public const double lateFrameMs = 1000.0 / 60;

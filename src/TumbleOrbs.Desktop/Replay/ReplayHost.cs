@@ -103,7 +103,7 @@ public static class ReplayHost
         {
             var engine = ReplaySession.CreateEngine(ReplaySession.ServicesFor(replay.header, log, sound));
             var mc = GameScene.Build(engine, GameReplay.EconomyOf(replay.header));
-            var runner = new FrameRunner(engine, new SceneRenderer(atlas));
+            var runner = new FrameRunner(engine, new SceneRenderer(atlas)) { thinParticlesWhenLate = true };
             long n = 0;
             foreach (var frame in replay.frames)
             {
