@@ -88,8 +88,14 @@ public sealed class ZUInternetSend : Component
             return;
         }
         addStandarValues();
+        // A post that may be sent again names itself, so the server stores a copy once.
+        var keepIfFailed = mc.unsentPosts is { enabled: true };
+        if (keepIfFailed)
+        {
+            addValue(UnsentPosts.postIdName, UnsentPosts.NewPostId());
+        }
         var form = formAdding();
-        engine.scheduler.StartRoutine(mc, enumerator_sendToServer(form, sendSiteURL));
+        engine.scheduler.StartRoutine(mc, enumerator_sendToServer(form, sendSiteURL, keepIfFailed));
     }
 
     private void addStandarValues()
@@ -130,7 +136,7 @@ public sealed class ZUInternetSend : Component
         return form;
     }
 
-    private IEnumerator enumerator_sendToServer(List<KeyValuePair<string, string>> form, string baseUrl)
+    private IEnumerator enumerator_sendToServer(List<KeyValuePair<string, string>> form, string baseUrl, bool keepIfFailed)
     {
         var log = engine.services.log;
         var table = tableName.ToString();
@@ -149,6 +155,10 @@ public sealed class ZUInternetSend : Component
         {
             log.Debug(ZuFunc.logPrefix(request.error));
             log.Debug("Form upload errror!" + table + " , " + ZuFunc.logPrefix(request.text));
+        }
+        if (keepIfFailed && UnsentPosts.Failed(request))
+        {
+            mc.unsentPosts?.Keep(address, form);
         }
         delegate_getToServerData?.Invoke(request.text);
     }

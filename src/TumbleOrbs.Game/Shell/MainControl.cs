@@ -68,6 +68,9 @@ public sealed class MainControl : Component
     /// <summary>How many start-ups have run since the scene loaded.</summary>
     public int startupCount { get; private set; }
 
+    /// <summary>Posts kept to be sent again; see <see cref="UnsentPosts"/> (made at the first start-up).</summary>
+    public UnsentPosts? unsentPosts;
+
     protected override void Start()
     {
         engine.scheduler.Invoke(this, nameof(firstSetting), firstSetting, 0.1f);
@@ -111,6 +114,9 @@ public sealed class MainControl : Component
         levelControl.firstSetting();
         levelCreate.firstSetting();
         motionControl?.firstSetting();
+        // Posts a server failed to take, kept from this or an earlier run (one list for the process).
+        unsentPosts ??= new UnsentPosts(engine.services.store, engine.services.http, engine.services.log, engine.services.settings, engine.scheduler, this);
+        unsentPosts.Start();
         zUInternetSend.firstSetting(this);
         zUInternetSendFirstSetting.firstSetting(this);
         zuStatics.firstSetting();
@@ -221,6 +227,7 @@ public sealed class MainControl : Component
             return;
         }
         EconomySource.TakeRemote(gelen, engine.services.store, log);
+        unsentPosts?.ServerReplied(gelen);
         var g = zuPrefs.gameJson;
         log.Debug($"settingNumber : {s.settingNumber}, reklamOyunSonuCikmaYuzdesi : {s.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {s.isPublishertatics}");
         log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");
