@@ -69,7 +69,7 @@ public static class DrawBenchmark
                 rows.Add(row);
                 Console.WriteLine(row);
             }
-            realBalls = RealBallBenchmark.Run(atlas, options.balls, options.frames);
+            realBalls = RealBallBenchmark.Run(atlas, options.balls, options.frames, options.effects);
         }
         finally
         {

@@ -56,7 +56,7 @@ public static class Program
 
     private static Command RunCommand(string[] args)
     {
-        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), late (the late board: developer money buys top guns for every slot, then it only sells), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
+        var strategy = new Option<string>("--strategy") { Description = "How the bot plays: greedy, saver, goal (greedy until its income reaches the goal within --goal-minutes), stress (a load for speed measurements), late (the late board: developer money buys top guns for every slot, then it only sells), showcase (the README's pictures), or a persona (casual, engaged, idle, or one of --personas FILE).", HelpName = "NAME", DefaultValueFactory = _ => "greedy" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var (minutes, seconds) = Duration();
         var frameTime = FrameTime();

@@ -93,7 +93,7 @@ internal abstract class Strategy
     };
 
     /// <summary>The bots written in code; every other strategy name is a persona's.</summary>
-    public static readonly string[] builtIn = ["greedy", "saver", "goal", "stress", "late"];
+    public static readonly string[] builtIn = ["greedy", "saver", "goal", "stress", "late", "showcase"];
 
     /// <summary>The ways of playing a sweep runs by default.</summary>
     public static readonly string[] names = ["greedy", "saver"];

@@ -96,9 +96,10 @@ public sealed class ActionEffects : Component, IDrawable
     /// <summary>Two guns became one at <paramref name="at"/> (screen points): a flash, a burst of sparks and a ring in the new level's colour.</summary>
     public void merged(Vec2 at, float size, Color colour, Picture? gun, bool firstTime, int newLevel)
     {
-        add(Kind.Glow, at, Vec2.zero, 0.28f, size * 0.6f, size * 2.4f, Color.white.WithAlpha(0.95f));
-        add(Kind.Ring, at, Vec2.zero, 0.45f, size * 0.5f, size * 2.2f, colour);
-        burst(at, 18, size * 4.5f, size * 0.35f, colour, 0.55f);
+        add(Kind.Glow, at, Vec2.zero, 0.35f, size * 0.9f, size * 3f, Color.white);
+        add(Kind.Glow, at, Vec2.zero, 0.6f, size * 1.2f, size * 2.2f, colour.WithAlpha(0.8f));
+        add(Kind.Ring, at, Vec2.zero, 0.5f, size * 0.5f, size * 2.6f, colour);
+        burst(at, 24, size * 5f, size * 0.5f, colour, 0.7f);
         if (gun != null)
         {
             var g = add(Kind.Ghost, at, Vec2.zero, 0.32f, size * 1.7f, size * 1.0f, Color.white.WithAlpha(0.9f));
@@ -203,12 +204,13 @@ public sealed class ActionEffects : Component, IDrawable
         ];
         for (var k = 0; k < 160; k++)
         {
-            var from = new Vec2(range(0, screen.x), screen.y + range(0, 200));
+            // Over the upper half at once, and more falling in from above.
+            var from = new Vec2(range(0, screen.x), k % 2 == 0 ? range(screen.y * 0.45f, screen.y) : screen.y + range(0, 160));
             var i = add(Kind.Confetti, from, new Vec2(range(-60, 60), range(-380, -120)), range(1.6f, 2.6f), range(8, 14), range(8, 14), colours[k % colours.Length]);
             if (i >= 0)
             {
                 pieces[i].spin = range(-540, 540);
-                pieces[i].delay = range(0, 0.5f);
+                pieces[i].delay = k % 2 == 0 ? 0 : range(0, 0.4f);
                 pieces[i].gravity = 60;
             }
         }
@@ -333,7 +335,7 @@ public sealed class ActionEffects : Component, IDrawable
             {
                 case Kind.Glow:
                     picture = glow;
-                    alpha *= 1 - t;
+                    alpha *= t < 0.3f ? 1 : (1 - t) / 0.7f;
                     break;
                 case Kind.Ring:
                     picture = ring;
