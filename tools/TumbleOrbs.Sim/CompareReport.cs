@@ -53,6 +53,12 @@ internal static class CompareReport
             var freeze = economy.FreezePrice() is int f ? string.Create(inv, $" **The gun price freezes at ${f:N0}** (the step is too small for the rounding).") : "";
             doc.Para($"**{label}**: {text}.{freeze}");
         }
+        if (variants.Count > 3)
+        {
+            // Many variants: one table of the values in which they differ from each other, a column per field.
+            var names = Economy.FieldNames.Where(n => variants.Select(v => v.economy.Differences(Economy.Defaults).FirstOrDefault(d => d.name == n).value ?? "").Distinct().Count() > 1).ToList();
+            doc.Table(new(["economy", .. names], variants.Select(v => (string[])[v.label, .. names.Select(n => v.economy.Differences(Economy.Defaults).FirstOrDefault(d => d.name == n).value ?? "(default)")]).ToList()));
+        }
 
         foreach (var st in b.strategies)
         {
@@ -60,6 +66,7 @@ internal static class CompareReport
             var pictures = Plots(b, variants, runs.Where(r => r.strategy == st).ToList(), st);
             doc.Images(pictures);
             doc.Table(MilestoneTable(variants, runs, st, b.seeds.Count, target, wallShare));
+            doc.Images(StripPlots(b, variants, runs.Where(r => r.strategy == st).ToList(), st, target));
             doc.Table(WallTable(variants, runs, st, b.seeds.Count, target, wallShare));
             foreach (var (label, _) in variants)
             {
@@ -99,6 +106,8 @@ internal static class CompareReport
         }
         doc.Table(new(["economy", "gun 1", "gun 6", "gun 11", "gun 21", "gun 31", "gun 41", "gun 61", "gun 81", "board slots"], priceRows));
 
+        var csv = doc.WriteTables(b.outDir);
+        doc.Para("Every table as CSV: " + string.Join(", ", csv.Select(f => $"[{f}]({f})")) + ".");
         File.WriteAllText(Path.Combine(b.outDir, "report.md"), doc.Markdown());
         var html = Path.Combine(b.outDir, "report.html");
         File.WriteAllText(html, doc.Html());
@@ -429,6 +438,25 @@ internal static class CompareReport
     /// <summary>Whether a run still played at time <paramref name="t"/>: every run does, unless a stop condition ended it earlier.</summary>
     private static bool Plays(Run r, double t) => r.summary.stoppedAt == null || t <= r.rows[^1].time;
 
+    /// <summary>Per milestone, every seed's time as a point, one strip per economy (the target's span shaded).</summary>
+    private static List<(string file, string alt)> StripPlots(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st, Targets? target)
+    {
+        var pictures = new List<(string, string)>();
+        foreach (var m in Milestone.names)
+        {
+            var strips = variants.Select(v => (v.label, runs.Where(r => r.label == v.label).OrderBy(r => r.seed).Select(r => Milestone.Time(m, r.summary, r.rows) / 60).ToList())).ToList();
+            if (strips.All(x => x.Item2.All(t => t == null)))
+            {
+                continue;
+            }
+            var bound = target?.constraints.FirstOrDefault(c => c.name == m);
+            var name = $"{SimEconomy.Label(st)}-strip-{m}.png";
+            SimPlots.Invariant(() => SimPlots.Strips(Path.Combine(b.outDir, name), $"{Milestone.Title(m)} by seed ({st})", strips, bound?.lo, bound?.hi));
+            pictures.Add((name, $"{Milestone.Title(m)} by seed, {st}"));
+        }
+        return pictures;
+    }
+
     private static (string, string) PriceCurve(string dir, IReadOnlyList<(string label, Economy economy)> variants)
     {
         const string name = "price-curve.png";
@@ -486,6 +514,31 @@ internal static class CompareReport
         public void Para(string t) => parts.Add(("p", t));
 
         public void Table(Table t) => parts.Add(("table", t));
+
+        /// <summary>Writes every table as a CSV file of its own (table-01.csv, …; cells as shown) and returns their names.</summary>
+        public List<string> WriteTables(string dir)
+        {
+            var names = new List<string>();
+            foreach (var (_, value) in parts.Where(p => p.kind == "table"))
+            {
+                var t = (Table)value;
+                var name = $"table-{(names.Count + 1).ToString("00", CultureInfo.InvariantCulture)}.csv";
+                static string Cell(string c)
+                {
+                    var plain = c.Replace("**", "", StringComparison.Ordinal);
+                    return plain.IndexOfAny([',', '"', '\n']) >= 0 ? "\"" + plain.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : plain;
+                }
+                var b = new StringBuilder();
+                b.AppendJoin(",", t.head.Select(Cell)).Append('\n');
+                foreach (var r in t.rows)
+                {
+                    b.AppendJoin(",", r.Select(Cell)).Append('\n');
+                }
+                File.WriteAllText(Path.Combine(dir, name), b.ToString());
+                names.Add(name);
+            }
+            return names;
+        }
 
         public void Images(List<(string file, string alt)> images) => parts.Add(("img", images));
 

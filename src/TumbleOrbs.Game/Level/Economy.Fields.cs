@@ -113,6 +113,9 @@ public sealed partial class Economy
 
     private static IEnumerable<KeyValuePair<string, Field>> fields => fieldList;
 
+    /// <summary>Every field's name, in the order of the JSON form (the simulator's reports lay variants out by them).</summary>
+    public static IEnumerable<string> FieldNames => fieldList.Select(p => p.Key);
+
     private static bool TryField(string name, out Field field) => fieldsByName.TryGetValue(name, out field!);
 
     private static string? Int(JsonNode? n, int min, int max, Action<int> set)

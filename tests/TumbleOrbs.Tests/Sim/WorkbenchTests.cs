@@ -140,7 +140,11 @@ public sealed class WorkbenchTests : IDisposable
         Assert.Contains(md.Split('\n'), l => l.StartsWith("| 1 | never |", StringComparison.Ordinal) && l.EndsWith("| misses goal (never) |", StringComparison.Ordinal));
         Assert.Contains("spent on guns", md);
         Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s; merges up to the goal", md);
-        foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "price-curve.png" })
+        // Every table also as CSV (cells as shown, bold marks dropped, commas quoted), linked from the report.
+        var milestonesCsv = Directory.GetFiles(dir, "table-*.csv").Select(File.ReadAllLines).Single(t => t[0].StartsWith("\"economy (minutes: median,", StringComparison.Ordinal));
+        Assert.Contains(milestonesCsv, l => l.StartsWith("near,", StringComparison.Ordinal) && l.EndsWith(",meets (2 of 2)", StringComparison.Ordinal));
+        Assert.Contains("[table-01.csv](table-01.csv)", md);
+        foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "goal-strip-goal.png", "goal-strip-merge.png", "price-curve.png" })
         {
             Assert.Contains($"({png})", md);
             Assert.True(new FileInfo(Path.Combine(dir, png)).Length > 5000, png);
