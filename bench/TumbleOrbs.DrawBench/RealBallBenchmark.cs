@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 

@@ -1,8 +1,8 @@
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
-using TumbleOrbs.Platform.Replay;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Replay;
 
 namespace TumbleOrbs.Scenes;
 

@@ -7,12 +7,12 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
 using Npgsql;
 using Prometheus;
+using TumbleOrbs.Base.Storage;
 using TumbleOrbs.Collector.Admin;
 using TumbleOrbs.Collector.Diagnostics;
 using TumbleOrbs.Collector.Experiments;
 using TumbleOrbs.Collector.Reporting;
 using TumbleOrbs.Collector.Storage;
-using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Collector;
 

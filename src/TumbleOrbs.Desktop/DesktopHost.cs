@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TumbleOrbs.Base.Storage;
 using TumbleOrbs.Desktop.Audio;
 using TumbleOrbs.Desktop.Packaging;
 using TumbleOrbs.Desktop.Rendering;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Logging;
 

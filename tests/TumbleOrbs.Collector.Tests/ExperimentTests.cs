@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Collector.Experiments;
 using TumbleOrbs.Collector.Reporting;
-using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Collector.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 
 namespace TumbleOrbs.Sim;
 

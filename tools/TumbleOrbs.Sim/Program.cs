@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
-using TumbleOrbs.Game.Level;
-using TumbleOrbs.Platform.Replay;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Replay;
 
 namespace TumbleOrbs.Sim;
 

@@ -73,7 +73,7 @@ internal static class SimBatch
     /// Plays economies here as one plan written into the batch's folder (as sweep and compare do, without targets),
     /// for a command that decides what to play next from what it has played. Returns the exit code and the plan.
     /// </summary>
-    public static (int code, string plan) PlayHere(Settings b, string report, IReadOnlyList<(string label, TumbleOrbs.Game.Level.Economy economy)> variants, IReadOnlyList<string> command)
+    public static (int code, string plan) PlayHere(Settings b, string report, IReadOnlyList<(string label, TumbleOrbs.Balance.Economy economy)> variants, IReadOnlyList<string> command)
     {
         var (_, path) = SimPlan.Write(b, report, variants, variants.Select(v => new SimPlan.Source(null, v.label)).ToList(), new SimPlan.Judging([], Targets.defaultMinShare, Walls.defaultShare), command);
         return (Run(path, b.jobs), path);

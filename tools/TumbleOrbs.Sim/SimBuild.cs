@@ -19,7 +19,11 @@ internal static class SimBuild
     private static string Compute()
     {
         var sim = typeof(SimBuild).Assembly;
-        Assembly[] parts = [sim, typeof(TumbleOrbs.Game.Level.Economy).Assembly, typeof(TumbleOrbs.Platform.Loop.Engine).Assembly];
+        Assembly[] parts =
+        [
+            sim, typeof(TumbleOrbs.Game.Content.GameScene).Assembly, typeof(TumbleOrbs.Balance.Economy).Assembly,
+            typeof(TumbleOrbs.Platform.Loop.Engine).Assembly, typeof(TumbleOrbs.Base.Json.SafeJson).Assembly,
+        ];
         var text = string.Join("\n", parts.Select(a => a.GetName().Name + " " + a.ManifestModule.ModuleVersionId.ToString("N")));
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..12];
         var version = sim.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Sim;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 
 namespace TumbleOrbs.Sim;
 

@@ -216,7 +216,7 @@ public sealed class ExperimentComparison
 
     /// <summary>The identifier a game reports while it plays the economy <paramref name="economyJson"/> (as the game itself names it).</summary>
     public static string EconomyIdentifier(string economyJson) =>
-        TumbleOrbs.Game.Level.Economy.TryParse(economyJson, out var e, out _) && e != null ? e.identifier : "";
+        TumbleOrbs.Balance.Economy.TryParse(economyJson, out var e, out _) && e != null ? e.identifier : "";
 
     /// <summary>Mean and sample variance (0 for fewer than two values).</summary>
     internal static (double mean, double variance) Moments(IEnumerable<double> values)

@@ -1,6 +1,6 @@
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Collector.Reporting;
-using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Collector.Experiments;
 

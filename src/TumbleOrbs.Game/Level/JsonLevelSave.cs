@@ -1,10 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
-using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Game.Level;

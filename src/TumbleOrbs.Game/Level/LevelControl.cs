@@ -1,8 +1,8 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Input;
-using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Logging;

@@ -1,4 +1,5 @@
 using System.Collections;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
@@ -154,7 +155,7 @@ public sealed class MainControl : Component
         if (pending > 0)
         {
             level.moneyTotal += pending;
-            playStatistics?.earned(Platform.Mathematics.NumberRules.toInt(pending));
+            playStatistics?.earned(NumberRules.toInt(pending));
             panel.sellMoney = 0;
             engine.services.log.Debug("closing: the pending sale of " + ZuFunc.moneyToDecimal(pending) + " joins the money total");
         }

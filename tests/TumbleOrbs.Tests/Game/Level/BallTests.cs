@@ -1,4 +1,4 @@
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Platform.Rendering;
 
 namespace TumbleOrbs.Tests.Game.Level;

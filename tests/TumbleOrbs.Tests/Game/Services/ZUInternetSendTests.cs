@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Tests.Platform.Http;

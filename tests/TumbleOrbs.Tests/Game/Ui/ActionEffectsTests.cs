@@ -83,7 +83,7 @@ public class ActionEffectsTests
                 g.host.Frame();
                 break;
             case "hit":
-                var ball = level.createBall(0, 1, TumbleOrbs.Game.Level.EnumBallType.BallNormal, true);
+                var ball = level.createBall(0, 1, TumbleOrbs.Balance.EnumBallType.BallNormal, true);
                 var bullet = g.engine.Instantiate(g.levelControl.sampleGun.sampleBullet, level.node);
                 bullet.score = 1;
                 bullet.node.SetActive(true);

@@ -74,7 +74,7 @@ public class PanelLevelTests
     {
         using var g = new GameHarness().Started();
         var panel = g.mc.pm.panelLevel;
-        var ball = g.level.createBall(0, 1, TumbleOrbs.Game.Level.EnumBallType.BallNormal, true);
+        var ball = g.level.createBall(0, 1, TumbleOrbs.Balance.EnumBallType.BallNormal, true);
         ball.node.position = new Vec3(1, 0, 0);
         panel.createSampleMoney(1, ball.node, 0);
         Assert.Equal("Best  $1", panel.textBest!.text);

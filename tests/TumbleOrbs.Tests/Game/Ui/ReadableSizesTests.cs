@@ -1,6 +1,7 @@
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Balance;
 
 namespace TumbleOrbs.Tests.Game.Ui;
 

@@ -1,4 +1,4 @@
-namespace TumbleOrbs.Platform.Mathematics;
+namespace TumbleOrbs.Balance;
 
 /// <summary>
 /// The one place where the game turns floating-point numbers into ints: truncation toward zero,

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace TumbleOrbs.Game.Level;
+namespace TumbleOrbs.Balance;
 
 /// <summary>
 /// The economy's JSON form: each field's name, its range and how it is read and written, in the order

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace TumbleOrbs.Platform.Json;
+namespace TumbleOrbs.Base.Json;
 
 /// <summary>
 /// The one way the game reads JSON text. Nothing here throws past its caller, whatever the text holds.

@@ -1,4 +1,4 @@
-namespace TumbleOrbs.Game.Level;
+namespace TumbleOrbs.Balance;
 
 /// <summary>Ball kinds; the numeric values are stored, sent to the server and compared.</summary>
 public enum EnumBallType

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TumbleOrbs.Platform.Storage;
+namespace TumbleOrbs.Base.Storage;
 
 /// <summary>Where the game keeps its preferences, records and log on this machine.</summary>
 public static class DataFolder

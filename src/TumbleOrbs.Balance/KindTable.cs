@@ -1,4 +1,4 @@
-namespace TumbleOrbs.Game.Level;
+namespace TumbleOrbs.Balance;
 
 /// <summary>
 /// A value for each of some ball kinds, written in an economy's JSON form as an object keyed by the kinds' short

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using TumbleOrbs.Platform.Json;
-using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Base.Json;
 
-namespace TumbleOrbs.Game.Level;
+namespace TumbleOrbs.Balance;
 
 /// <summary>
 /// Every balance number of the game in one description: gun and slot prices, the next-map goal, the pipe, the gifts,
