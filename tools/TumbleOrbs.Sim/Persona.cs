@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Base.Json;
 
 namespace TumbleOrbs.Sim;
 
