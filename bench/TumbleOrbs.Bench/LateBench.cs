@@ -63,6 +63,9 @@ public static class LateBench
             + profile.Milliseconds(FrameProfile.Phase.FixedUpdates);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"late iterations={nkast.Aether.Physics2D.Settings.VelocityIterations}/{nkast.Aether.Physics2D.Settings.PositionIterations} from_frame={played} frames={frames} balls={balls / (double)frames:0} median_ms={s.median:0.000} p99_ms={s.p99:0.000} max_ms={s.max:0.000} mean_ms={s.mean:0.000} physics_ms={physics / frames:0.000} world_step_ms={profile.Milliseconds(FrameProfile.Phase.WorldStep) / frames:0.000} bytes_per_frame={bytes / (double)frames:0} gen0={GC.CollectionCount(0) - g0} gen1={GC.CollectionCount(1) - g1} gen2={GC.CollectionCount(2) - g2}"));
+        // Where the engine's frames went, phase by phase (the script reads only the line above).
+        var phases = string.Join(" ", Enum.GetValues<FrameProfile.Phase>().Select(ph => string.Create(CultureInfo.InvariantCulture, $"{ph}={profile.Milliseconds(ph) / frames:0.000}")));
+        Console.WriteLine("phases ms per frame: " + phases);
         return 0;
     }
 }

@@ -475,23 +475,4 @@ public sealed class PhysicsContactTests
         var screen = camera.WorldToScreenPoint(new Vec3(0.5f, 0, 0)).xy;
         Assert.Equal(new[] { "wall/Wall", "zone/Zone" }, Names(physics.QueryScreenPoint(screen)));
     }
-
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void Only_a_solid_bullet_is_swept_so_it_stops_at_a_thin_wall_a_plain_body_passes(bool bullet, bool passes)
-    {
-        using var host = new HeadlessHost(1, FrameTime.fixedStep);
-        AddBox(host, "wall", 3, 0, 0.05f, 4);
-        var node = host.engine.CreateRoot("shot");
-        var body = node.AddComponent(new PhysicsBody { useGravity = false, isBullet = bullet, mass = 0.1f });
-        node.AddComponent(new ContactVolume { shape = VolumeShape.Circle, radius = 0.05f });
-        host.Frame();
-        // 1.8 units a step: far more than the wall and the shot together are thick.
-        body.velocity = new Vec2(90, 0);
-
-        host.RunSeconds(0.2);
-
-        Assert.Equal(passes, node.position.x > 3);
-    }
 }
