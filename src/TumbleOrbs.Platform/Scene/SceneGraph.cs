@@ -16,7 +16,6 @@ namespace TumbleOrbs.Platform.Scene;
 public sealed class SceneGraph
 {
     // A cache of what reflection says about each component type: the same for every scene, so shared.
-    private static readonly Dictionary<Type, (bool update, bool fixedUpdate)> overrides = new();
     private readonly List<SceneNode> roots = new();
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();
@@ -145,20 +144,11 @@ public sealed class SceneGraph
         pendingStart.Add(c);
     }
 
+    /// <summary>Whether the class overrides Update and FixedUpdate, as its build recorded (<see cref="ComponentTypes"/>).</summary>
     private static (bool, bool) OverridesOf(Type t)
     {
-        lock (overrides)
-        {
-            if (!overrides.TryGetValue(t, out var o))
-            {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-                var u = t.GetMethod("Update", flags, [typeof(float)])?.DeclaringType != typeof(Component);
-                var f = t.GetMethod("FixedUpdate", flags, [typeof(float)])?.DeclaringType != typeof(Component);
-                o = (u, f);
-                overrides[t] = o;
-            }
-            return o;
-        }
+        var (_, update, fixedUpdate) = ComponentTypes.Of(t);
+        return (update, fixedUpdate);
     }
 
     // ------------------------------------------------------------------ the frame's passes
