@@ -205,15 +205,36 @@ internal sealed class Checker(string dir, string version)
             return null;
         }
         var exe = Need(rid == "win-x64" ? "TumbleOrbs.exe" : "TumbleOrbs", "program");
+        // Compiled ahead of time (the Linux package): the runtime is inside the program, no managed assembly beside it.
+        var nativeAot = !at.ContainsKey(folder + "TumbleOrbs.dll") && rid == "linux-x64";
         string[] runtime = rid switch
         {
             "linux-x64" => ["libcoreclr.so", "libhostfxr.so", "libhostpolicy.so", "libclrjit.so", "libSystem.Native.so"],
             "win-x64" => ["coreclr.dll", "hostfxr.dll", "hostpolicy.dll", "clrjit.dll"],
             _ => ["libcoreclr.dylib", "libhostfxr.dylib", "libhostpolicy.dylib", "libclrjit.dylib", "libSystem.Native.dylib"],
         };
-        foreach (var r in runtime.Append("System.Private.CoreLib.dll").Append("TumbleOrbs.dll").Append("TumbleOrbs.runtimeconfig.json"))
+        if (nativeAot)
         {
-            Need(r, "runtime file");
+            var managed = files.Where(f => f.path.StartsWith(folder, StringComparison.Ordinal) && Kind(f.bytes) == BinaryKind.ManagedPe).Select(f => f.path).ToList();
+            if (managed.Count > 0)
+            {
+                Problem($"{rid}: a program compiled ahead of time with managed assemblies beside it: {string.Join(", ", managed)}");
+            }
+            Console.WriteLine($"  {rid}: compiled ahead of time, the runtime inside the program");
+        }
+        else
+        {
+            foreach (var r in runtime.Append("System.Private.CoreLib.dll").Append("TumbleOrbs.dll").Append("TumbleOrbs.runtimeconfig.json"))
+            {
+                Need(r, "runtime file");
+            }
+        }
+        // What only a debugger, a dump tool or a tracing session loads, and symbols, stay out of a player's package.
+        var leftIn = files.Where(f => Regex.IsMatch(Path.GetFileName(f.path), @"^(lib)?(mscordaccore.*|mscordbi\..*|createdump(\.exe)?|libcoreclrtraceptprovider\.so|msquic\.dll|Microsoft\.DiaSymReader\.Native.*|.*\.pdb|.*\.dbg)$"))
+            .Select(f => f.path).ToList();
+        if (leftIn.Count > 0)
+        {
+            Problem($"{rid}: developer tools in the package: {string.Join(", ", leftIn)}");
         }
         string[] natives = rid switch
         {
@@ -228,7 +249,14 @@ internal sealed class Checker(string dir, string version)
         Need("fonts/DejaVuSans-Bold.ttf", "font");
         Need("fonts/LICENSE-DejaVu.txt", "font licence");
         CheckNatives(rid, files);
-        CheckVersion(rid, at, folder + "TumbleOrbs.Platform.dll");
+        if (!nativeAot)
+        {
+            CheckVersion(rid, at, folder + "TumbleOrbs.Platform.dll");
+        }
+        else if (exe != null && exe.bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(version)) < 0)
+        {
+            Problem($"{rid}: the program does not carry the version {version}");
+        }
         if (exe != null)
         {
             CheckProgram(rid, exe);

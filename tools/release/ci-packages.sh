@@ -98,6 +98,31 @@ grep -q "font: $pkg/lib/fonts/DejaVuSans-Bold.ttf" "$tmp/linux-data/tumbleorbs.l
 grep -h "startup:" "$tmp/linux-data/tumbleorbs.log" || true
 echo "PASS: Linux package started with no .NET (screenshot checked)"
 
+echo "== the trimmed package plays as the full build does"
+# The package is trimmed (only the framework code the game reaches); the developer's build is not. The recorded
+# sessions must replay byte for byte on both, and a session the package records on a resumed save (it must find the
+# saved level) must replay the same on the full build, and the other way round.
+dotnet build src/TumbleOrbs.Desktop -c Release -p:TumbleOrbsPlayBuild=false -o "$tmp/full" -v q -nologo > "$tmp/full-build.log" 2>&1 \
+    || { cat "$tmp/full-build.log"; fail "could not build the full game"; }
+for fixture in tests/TumbleOrbs.Tests/Game/Shell/Fixtures/*.replay; do
+    player "$tmp/home" "$pkg/TumbleOrbs" --replay "$fixture" --headless > "$tmp/replay-trimmed.out" || fail "$(basename "$fixture") replays differently on the trimmed package: $(cat "$tmp/replay-trimmed.out")"
+    dotnet "$tmp/full/TumbleOrbs.Desktop.dll" --replay "$fixture" --headless > "$tmp/replay-full.out" || fail "$(basename "$fixture") replays differently on the full build"
+    echo "  $(basename "$fixture"): trimmed $(cat "$tmp/replay-trimmed.out")"
+done
+timeout 120 env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$pkg/TumbleOrbs" --data-dir "$tmp/resume" --frames 600 --setting dev.testKeys=on > /dev/null 2>&1 \
+    || fail "the package could not play the session that writes the save"
+for build in package full; do
+    rm -rf "$tmp/resume-$build" && cp -r "$tmp/resume" "$tmp/resume-$build"
+    if [ "$build" = package ]; then start=("$pkg/TumbleOrbs"); else start=(dotnet "$tmp/full/TumbleOrbs.Desktop.dll"); fi
+    timeout 120 env DISPLAY="$display" HOME="$tmp/home" "${start[@]}" --data-dir "$tmp/resume-$build" --frames 600 --seed 7 \
+        --record "$tmp/resumed-$build.replay" > /dev/null 2>&1 || fail "the $build could not resume the save"
+    grep -q "kayıtlı level var" "$tmp/resume-$build/tumbleorbs.log" || fail "the $build did not find the saved level"
+done
+player "$tmp/home" "$pkg/TumbleOrbs" --replay "$tmp/resumed-full.replay" --headless > "$tmp/r1.out" || fail "the full build's resumed session replays differently on the package: $(cat "$tmp/r1.out")"
+dotnet "$tmp/full/TumbleOrbs.Desktop.dll" --replay "$tmp/resumed-package.replay" --headless > "$tmp/r2.out" || fail "the package's resumed session replays differently on the full build: $(cat "$tmp/r2.out")"
+echo "  resumed save: package's session on the full build: $(cat "$tmp/r2.out")"
+echo "PASS: the recorded sessions and a resumed save play the same on the trimmed package and the full build"
+
 echo "== a second copy brings the running one to the front"
 player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" --frames 3600 > /dev/null 2>&1 &
 first=$!

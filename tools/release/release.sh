@@ -2,8 +2,9 @@
 # Builds the player's packages and the collector's package for one release version.
 # Usage: tools/release/release.sh VERSION [OUTDIR]      (OUTDIR defaults to artifacts/release/VERSION)
 #
-# Each game package is published self-contained (no .NET on the player's machine), in Release and precompiled
-# (ReadyToRun), for one platform, so it carries only that platform's native libraries:
+# Each game package is published self-contained (no .NET on the player's machine), in Release, trimmed and
+# precompiled (NativeAOT for Linux, ReadyToRun elsewhere), for one platform, so it carries only that platform's
+# native libraries:
 #   TumbleOrbs-VERSION-linux-x64.tar.gz   program, launcher, desktop entry, AppStream metainfo, icons, install.sh / uninstall.sh
 #   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe (windowed, the icon inside) and its libraries
 #   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (Info.plist, .icns), ad-hoc signed by the SDK, not notarised
@@ -46,6 +47,13 @@ glibc="$(dotnet msbuild "$root/src/TumbleOrbs.Desktop" -getProperty:TumbleOrbsMi
 # The release date in the AppStream metainfo: the day of the commit the packages are built from.
 release_date="$(git -C "$root" log -1 --format=%cs 2>/dev/null || date -u +%F)"
 
+# NativeAOT links the Linux program with the system's C toolchain.
+if ! command -v clang >/dev/null 2>&1 && ! command -v gcc >/dev/null 2>&1; then
+    echo "installing clang (NativeAOT links the Linux program with it)"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq clang >/dev/null
+fi
+
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 # Only this release's own files are replaced: OUTDIR may hold other things.
@@ -59,17 +67,22 @@ dotnet build "$root/src/TumbleOrbs.Desktop" -c Release -p:TumbleOrbsPlayBuild=fa
     -p:Version="$version" -o "$work/host" -v quiet -nologo >/dev/null
 dotnet "$work/host/TumbleOrbs.Desktop.dll" --write-icons "$work/icons" >/dev/null
 
-# publish RID DIR: the game for one platform, as a player gets it.
+# publish RID DIR [PROPERTIES...]: the game for one platform, as a player gets it (trimmed, without the runtime's
+# developer tools: see the Desktop project), precompiled with ReadyToRun unless the properties say otherwise.
 publish() {
-    echo "== game for $1"
-    dotnet publish "$root/src/TumbleOrbs.Desktop" -c Release -r "$1" --self-contained \
-        --artifacts-path "$work/build" -o "$2" -v quiet -nologo \
-        -p:TumbleOrbsPlayerPackage=true -p:TumbleOrbsPlayBuild=false -p:PublishReadyToRun=true \
+    local rid="$1" dir="$2"
+    shift 2
+    local how=(--self-contained -p:PublishReadyToRun=true)
+    [ "$#" -gt 0 ] && how=("$@")
+    echo "== game for $rid"
+    dotnet publish "$root/src/TumbleOrbs.Desktop" -c Release -r "$rid" "${how[@]}" \
+        --artifacts-path "$work/build" -o "$dir" -v quiet -nologo \
+        -p:TumbleOrbsPlayerPackage=true -p:TumbleOrbsPlayBuild=false \
         -p:Version="$version" -p:IncludeSourceRevisionInInformationalVersion=false \
         -p:TumbleOrbsIcon="$work/icons/tumbleorbs.ico" >/dev/null
-    mkdir -p "$2/fonts"
-    cp "$fontdir/DejaVuSans-Bold.ttf" "$fontdir/DejaVuSans.ttf" "$2/fonts/"
-    cp "$fontlicence" "$2/fonts/LICENSE-DejaVu.txt"
+    mkdir -p "$dir/fonts"
+    cp "$fontdir/DejaVuSans-Bold.ttf" "$fontdir/DejaVuSans.ttf" "$dir/fonts/"
+    cp "$fontlicence" "$dir/fonts/LICENSE-DejaVu.txt"
 }
 
 # Linux: the program under lib/ with its launcher, one thing at the top to double-click (TumbleOrbs, a link to the
@@ -77,7 +90,11 @@ publish() {
 # metainfo and icons under share/, install.sh and uninstall.sh.
 name="TumbleOrbs-$version-linux-x64"
 pkg="$work/$name"
-publish linux-x64 "$pkg/lib"
+# Compiled ahead of time (NativeAOT): one native program with the runtime inside, no JIT. Measured against the
+# ReadyToRun build side by side: first frame 0.70x, board ready 0.76x, a recorded five-minute session replayed in
+# 0.46x the time, 12 MB packed against 19 (see docs/developer.md). Windows and macOS stay ReadyToRun: NativeAOT
+# cannot build for them on this Linux build machine.
+publish linux-x64 "$pkg/lib" -p:PublishAot=true
 sed "s/@GLIBC@/$glibc/g" "$here/linux/start-tumbleorbs.sh" > "$pkg/lib/start-tumbleorbs.sh"
 chmod 755 "$pkg/lib/start-tumbleorbs.sh"
 ln -s lib/TumbleOrbs "$pkg/TumbleOrbs"
