@@ -7,8 +7,12 @@
 #    the same keys act with dev.testKeys=on); install.sh into a throwaway home, desktop-file-validate, the entry's
 #    Exec line starts the game, uninstall.sh leaves only the saves;
 #  - Windows: unpacks the zip and starts TumbleOrbs.exe under wine to a first frame with the board standing and a
-#    screenshot, its save written under the wine prefix's AppData and its font taken from the package;
-#  - the collector's package starts with no .NET and answers /health; its systemd unit passes systemd-analyze verify.
+#    screenshot, its save written under the wine prefix's AppData and its font taken from the package; installs the
+#    NSIS installer silently, starts the game from the installed place, uninstalls (only the saves stay);
+#  - the collector's package starts with no .NET and answers /health; its systemd unit passes systemd-analyze verify,
+#    scores 2.0 or lower in systemd-analyze security and listens on loopback;
+#  - a system without what the game needs (an old glibc, no ICU, an old OpenGL) is told so; a second copy brings the
+#    first forward; the fixtures and a resumed save play the same on the package and on the full build.
 # RELEASE_SHOTS=DIR keeps the two screenshots and their logs there.
 # Needs root for apt-get on a fresh machine (wine64, xvfb, xdotool, desktop-file-utils, systemd, unzip).
 set -euo pipefail
@@ -124,7 +128,8 @@ echo "  resumed save: package's session on the full build: $(cat "$tmp/r2.out")"
 echo "PASS: the recorded sessions and a resumed save play the same on the trimmed package and the full build"
 
 echo "== a second copy brings the running one to the front"
-player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" --frames 3600 > /dev/null 2>&1 &
+# Started directly (not through a shell function) so that $! is the game itself, which the SIGTERM below must reach.
+env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$pkg/TumbleOrbs" --data-dir "$tmp/two" --frames 3600 > /dev/null 2>&1 &
 first=$!
 for _ in $(seq 1 400); do grep -q "kayıtlı level" "$tmp/two/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
 player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" > "$tmp/second.out" 2> "$tmp/second.err" \
@@ -255,6 +260,28 @@ if [ -n "${RELEASE_SHOTS:-}" ]; then
     cp "$tmp/linux-data/tumbleorbs.log" "$RELEASE_SHOTS/linux-package.log"
     cp "$save_dir/tumbleorbs.log" "$RELEASE_SHOTS/windows-package-wine.log"
 fi
+
+echo "== Windows installer under wine: silent install, the game from the installed place, uninstall"
+setup="$tmp/packages/TumbleOrbs-$version-win-x64-setup.exe"
+uninstall_key='HKCU\Software\Microsoft\Windows\CurrentVersion\Uninstall\TumbleOrbs'
+inwine() { WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" "$@"; }
+inwine timeout 300 wine "$setup" /S || fail "the installer exited with $?"
+inwine wineserver -w
+installed="$(find "$wine_prefix/drive_c/users" -maxdepth 3 -path '*/AppData/Local' -type d | head -1)/Programs/TumbleOrbs"
+[ -f "$installed/TumbleOrbs.exe" ] && [ -f "$installed/Uninstall TumbleOrbs.exe" ] || fail "the installer put no game or no uninstaller at $installed"
+[ -n "$(find "$wine_prefix/drive_c/users" -name 'TumbleOrbs.lnk')" ] || fail "the installer made no Start-menu entry"
+inwine wine reg query "$uninstall_key" /v DisplayName 2>/dev/null | tr -d '\r' | grep -q TumbleOrbs || fail "the installer made no Add/Remove Programs entry"
+rm -f "$save_dir/tumbleorbs.log"
+inwine timeout 300 wine "$installed/TumbleOrbs.exe" --frames 120 > "$tmp/installed.out" 2> "$tmp/installed.err" \
+    || { log_of "$tmp/installed.err"; fail "the installed game exited with an error"; }
+first_frame "installed windows" "$save_dir/tumbleorbs.log"
+inwine timeout 300 wine "$installed/Uninstall TumbleOrbs.exe" /S || fail "the uninstaller exited with $?"
+inwine wineserver -w
+[ ! -e "$installed" ] || fail "the uninstaller left files behind: $(find "$installed" | head -5)"
+[ -z "$(find "$wine_prefix/drive_c/users" -name 'TumbleOrbs.lnk')" ] || fail "the uninstaller left the Start-menu entry"
+! inwine wine reg query "$uninstall_key" > /dev/null 2>&1 || fail "the uninstaller left the Add/Remove Programs entry"
+[ -f "$save_dir/prefs.db" ] || fail "the uninstaller took the saves"
+echo "PASS: the installer installs silently with a menu entry and an uninstaller, the game starts from there, uninstalling leaves only the saves"
 
 echo "== collector package"
 mkdir -p "$tmp/collector"

@@ -7,6 +7,7 @@
 # native libraries:
 #   TumbleOrbs-VERSION-linux-x64.tar.gz   program, launcher, desktop entry, AppStream metainfo, icons, install.sh / uninstall.sh
 #   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe (windowed, the icon inside) and its libraries
+#   TumbleOrbs-VERSION-win-x64-setup.exe  the same as an installer (NSIS): Start menu, Add/Remove Programs, uninstaller
 #   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (Info.plist, .icns), ad-hoc signed by the SDK, not notarised
 #   TumbleOrbs-VERSION-osx-x64.zip        the same for Intel Macs
 #   TumbleOrbs.Collector-VERSION-linux-x64.tar.gz   the collector with an example systemd unit
@@ -59,7 +60,7 @@ trap 'rm -rf "$work"' EXIT
 # Only this release's own files are replaced: OUTDIR may hold other things.
 mkdir -p "$out"
 rm -f "$out/TumbleOrbs-$version-"*.tar.gz "$out/TumbleOrbs-$version-"*.zip \
-    "$out/TumbleOrbs.Collector-$version-"*.tar.gz "$out/SHA256SUMS"
+    "$out/TumbleOrbs-$version-"*-setup.exe "$out/TumbleOrbs.Collector-$version-"*.tar.gz "$out/SHA256SUMS"
 
 # The build machine's own copy draws the icons: the window's icon picture as PNGs, .ico and .icns.
 echo "== icons"
@@ -117,6 +118,16 @@ name="TumbleOrbs-$version-win-x64"
 publish win-x64 "$work/$name"
 sed "s/@VERSION@/$version/g" "$here/windows/README.txt" > "$work/$name/README.txt"
 dotnet run --file "$here/PackageTool.cs" -- zip "$work/$name" "$out/$name.zip"
+# The installer: the same program folder, built with NSIS (Debian's nsis, installed when missing).
+if ! command -v makensis >/dev/null 2>&1; then
+    echo "installing nsis (makensis builds the Windows installer)"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq nsis >/dev/null
+fi
+echo "== Windows installer"
+number="${version%%-*}"
+makensis -V2 -DVERSION="$version" -DVERSION4="$number.0" -DSOURCE="$work/$name" -DICON="$work/icons/tumbleorbs.ico" \
+    -DOUTFILE="$out/$name-setup.exe" "$here/windows/installer.nsi" >/dev/null
 
 # macOS: TumbleOrbs.app with the program in Contents/MacOS, zipped with its file modes.
 for rid in osx-arm64 osx-x64; do
@@ -142,6 +153,6 @@ install -m 644 "$here/collector/tumbleorbs-collector.service" "$here/collector/t
 sed "s/@VERSION@/$version/g" "$here/collector/README.txt" > "$work/$name/README.txt"
 tar -C "$work" -czf "$out/$name.tar.gz" --owner=0 --group=0 --numeric-owner "$name"
 
-(cd "$out" && sha256sum -- *"-$version-"*.tar.gz *"-$version-"*.zip > SHA256SUMS)
+(cd "$out" && sha256sum -- *"-$version-"*.tar.gz *"-$version-"*.zip *"-$version-"*-setup.exe > SHA256SUMS)
 echo "== packages in $out"
-(cd "$out" && ls -l --block-size=K -- *"-$version-"*.tar.gz *"-$version-"*.zip SHA256SUMS)
+(cd "$out" && ls -l --block-size=K -- *"-$version-"*.tar.gz *"-$version-"*.zip *"-$version-"*-setup.exe SHA256SUMS)
