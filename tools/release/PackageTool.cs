@@ -273,10 +273,20 @@ internal sealed class Checker(string dir, string version)
                         Problem($"linux-x64: no executable {script} in the package");
                     }
                 }
-                // One thing to double-click at the top, and it is the program (a file manager opens scripts in an editor).
-                if (!at.TryGetValue($"{top}/TumbleOrbs", out var start) || start.link != "lib/TumbleOrbs")
+                // One thing to double-click at the top, and it is a program (a file manager opens scripts in an editor),
+                // linked statically so that it starts on any glibc and the launcher script can say when it is too old.
+                if (!at.TryGetValue($"{top}/TumbleOrbs", out var start) || Kind(start.bytes) != BinaryKind.Elf || (start.mode & 0x40) == 0)
                 {
-                    Problem("linux-x64: the top of the package has no TumbleOrbs link to lib/TumbleOrbs");
+                    Problem("linux-x64: the top of the package has no executable TumbleOrbs program to double-click");
+                }
+                else if (ElfGlibcNeeds(start.bytes).Count > 0)
+                {
+                    Problem("linux-x64: the TumbleOrbs launcher at the top needs the system's glibc: it must be linked statically");
+                }
+                var programs = files.Where(f => f.path.Count(c => c == '/') == 1 && Kind(f.bytes) == BinaryKind.Elf).Select(f => f.path).ToList();
+                if (programs.Count != 1)
+                {
+                    Problem($"linux-x64: the top of the package holds {programs.Count} programs: {string.Join(", ", programs)}");
                 }
                 if (!at.ContainsKey($"{top}/share/metainfo/com.tumbleorbs.TumbleOrbs.metainfo.xml"))
                 {

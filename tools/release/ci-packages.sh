@@ -86,7 +86,6 @@ pkg="$tmp/linux/My Games/TumbleOrbs-$version-linux-x64"
 [ "$(player "$tmp/home" "$pkg/TumbleOrbs" --version)" = "TumbleOrbs $version" ] || fail "--version does not print TumbleOrbs $version"
 desktop-file-validate "$pkg/share/applications/tumbleorbs.desktop" || fail "desktop-file-validate rejects the packaged entry"
 appstreamcli validate --no-net "$pkg/share/metainfo/com.tumbleorbs.TumbleOrbs.metainfo.xml" || fail "appstreamcli rejects the package's metainfo"
-[ "$(readlink "$pkg/TumbleOrbs")" = lib/TumbleOrbs ] || fail "the package's top TumbleOrbs is not the link to the program"
 # first_frame NAME LOG: the log shows the release, the level standing and the font taken from the package.
 first_frame() {
     grep -q "TumbleOrbs $version (" "$2" || fail "$1: the log's first line does not name $version"
@@ -161,13 +160,15 @@ oldlibc="$tmp/old-glibc-bin"
 mkdir -p "$oldlibc"
 printf '#!/bin/sh\necho "glibc 2.31"\n' > "$oldlibc/getconf"
 chmod 755 "$oldlibc/getconf"
-expect_refusal "launcher on glibc 2.31" 6 "needs glibc [0-9.]* or later; this system has glibc 2.31" \
-    env -i DISPLAY="$display" HOME="$tmp/home" PATH="$oldlibc:$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$pkg/lib/start-tumbleorbs.sh" --frames 1
+for start in "$pkg/lib/start-tumbleorbs.sh" "$pkg/TumbleOrbs"; do
+    expect_refusal "glibc 2.31, $(basename "$start")" 6 "needs glibc [0-9.]* or later; this system has glibc 2.31" \
+        env -i DISPLAY="$display" HOME="$tmp/home" PATH="$oldlibc:$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$start" --frames 1
+done
 # No ICU: its library files hidden in a mount namespace of their own (root only; skipped where unshare cannot).
 if unshare -m true 2>/dev/null; then
     hide_icu='for f in /usr/lib/*/libicuuc.so* /lib/*/libicuuc.so*; do [ -e "$f" ] && mount --bind /dev/null "$f"; done; exec "$@"'
-    for start in "$pkg/lib/start-tumbleorbs.sh" "$pkg/TumbleOrbs"; do
-        expect_refusal "no ICU, $(basename "$start")" 6 "needs ICU" \
+    for start in "$pkg/lib/start-tumbleorbs.sh" "$pkg/TumbleOrbs" "$pkg/lib/TumbleOrbs"; do
+        expect_refusal "no ICU, ${start#"$pkg/"}" 6 "needs ICU" \
             unshare -m sh -c "$hide_icu" sh env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$start" --data-dir "$tmp/noicu" --frames 1
     done
 else

@@ -48,11 +48,12 @@ glibc="$(dotnet msbuild "$root/src/TumbleOrbs.Desktop" -getProperty:TumbleOrbsMi
 # The release date in the AppStream metainfo: the day of the commit the packages are built from.
 release_date="$(git -C "$root" log -1 --format=%cs 2>/dev/null || date -u +%F)"
 
-# NativeAOT links the Linux program with the system's C toolchain.
-if ! command -v clang >/dev/null 2>&1 && ! command -v gcc >/dev/null 2>&1; then
-    echo "installing clang (NativeAOT links the Linux program with it)"
+# The C toolchain: NativeAOT links the Linux program with it, and the double-click launcher is built with it
+# (statically: the C library's static archive too).
+if ! command -v gcc >/dev/null 2>&1 || [ ! -f /usr/lib/x86_64-linux-gnu/libc.a ]; then
+    echo "installing gcc and libc6-dev (NativeAOT's linker, the launcher's static C library)"
     apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq clang >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq gcc libc6-dev >/dev/null
 fi
 
 work="$(mktemp -d)"
@@ -86,9 +87,10 @@ publish() {
     cp "$fontlicence" "$dir/fonts/LICENSE-DejaVu.txt"
 }
 
-# Linux: the program under lib/ with its launcher, one thing at the top to double-click (TumbleOrbs, a link to the
-# program: a file manager runs a program where it would open a script in an editor), the desktop entry, AppStream
-# metainfo and icons under share/, install.sh and uninstall.sh.
+# Linux: the program under lib/ with its launcher script, one thing at the top to double-click (TumbleOrbs, a small
+# statically linked program that hands over to the launcher script: a file manager runs a program where it would
+# open a script in an editor, and a static one starts whatever the system's glibc, so the script can say it is too
+# old), the desktop entry, AppStream metainfo and icons under share/, install.sh and uninstall.sh.
 name="TumbleOrbs-$version-linux-x64"
 pkg="$work/$name"
 # Compiled ahead of time (NativeAOT): one native program with the runtime inside, no JIT. Measured against the
@@ -98,7 +100,7 @@ pkg="$work/$name"
 publish linux-x64 "$pkg/lib" -p:PublishAot=true
 sed "s/@GLIBC@/$glibc/g" "$here/linux/start-tumbleorbs.sh" > "$pkg/lib/start-tumbleorbs.sh"
 chmod 755 "$pkg/lib/start-tumbleorbs.sh"
-ln -s lib/TumbleOrbs "$pkg/TumbleOrbs"
+gcc -static -Os -s -Wall -Wextra -Werror -o "$pkg/TumbleOrbs" "$here/linux/launcher.c"
 install -m 755 "$here/linux/install.sh" "$here/linux/uninstall.sh" "$pkg/"
 mkdir -p "$pkg/share/applications" "$pkg/share/metainfo"
 install -m 644 "$here/linux/tumbleorbs.desktop" "$pkg/share/applications/"
