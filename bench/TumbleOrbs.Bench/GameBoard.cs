@@ -1,10 +1,10 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
-using TumbleOrbs.Platform.Scene;
 using World = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace TumbleOrbs.Bench;

@@ -15,6 +15,7 @@ public static class Program
         root.Subcommands.Add(Stress());
         root.Subcommands.Add(Steady());
         root.Subcommands.Add(StressStore());
+        root.Subcommands.Add(Late());
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -57,14 +58,15 @@ public static class Program
         var collect = CollectAfterStartup();
         var alloc = new Option<bool>("--alloc-profile") { Description = "Only the allocation profile of the run (what allocates, by type)." };
         var separate = new Option<bool>("--separate-circles") { Description = "Every ball's sensor keeps a fixture of its own (the layout before they shared the ball's circle), for a before/after pair of runs." };
+        var scene = Scene();
         Positive(replays);
         Positive(window);
         var c = new Command("stress", "Eight level-9 guns on all receivers at 1/60 s frames; at the peak, the game's step against a fresh raw Aether copy.")
         {
-            seconds, startup, replays, window, output, noPin, collect, alloc, separate,
+            seconds, startup, replays, window, output, noPin, collect, alloc, separate, scene,
         };
         c.SetAction(p => StressBench.Run(new StressOptions(p.GetValue(seconds), p.GetValue(startup), p.GetValue(replays), p.GetValue(window),
-            p.GetValue(output), !p.GetValue(noPin), p.GetValue(alloc), p.GetValue(collect), p.GetValue(separate))));
+            p.GetValue(output), !p.GetValue(noPin), p.GetValue(alloc), p.GetValue(collect), p.GetValue(separate), p.GetValue(scene)!)));
         return c;
     }
 
@@ -78,20 +80,45 @@ public static class Program
         return c;
     }
 
+    private static Command Late()
+    {
+        var balls = new Option<int>("--balls") { Description = "Play untimed until the board first holds this many live balls (0: only --warm).", HelpName = "N", DefaultValueFactory = _ => 1000 };
+        var warm = new Option<double>("--warm") { Description = "Game time played untimed first, at least.", HelpName = "S", DefaultValueFactory = _ => 0 };
+        var seconds = new Option<double>("--seconds") { Description = "Game time timed.", HelpName = "S", DefaultValueFactory = _ => 5 };
+        var velocity = new Option<int>("--velocity-iterations") { Description = "Try Aether's solver with this many velocity iterations (default: the game's own).", HelpName = "N" };
+        var position = new Option<int>("--position-iterations") { Description = "Try Aether's solver with this many position iterations (default: the game's own).", HelpName = "N" };
+        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds, velocity, position };
+        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds), p.GetValue(velocity), p.GetValue(position)));
+        return c;
+    }
+
     private static Command StressStore()
     {
         var dir = new Argument<string>("DIR") { Description = "The data folder to make (for the real game's --data-dir)." };
-        var c = new Command("stress-store", "Make a data folder whose store holds the stress level, for a run of the real game.") { dir };
+        var scene = Scene();
+        var c = new Command("stress-store", "Make a data folder whose store holds the stress level (or with --scene late the late board's save), for a run of the real game; the late board plays with --economy content/economies/first-map.json.") { dir, scene };
         c.SetAction(p =>
         {
             var path = p.GetValue(dir)!;
             Directory.CreateDirectory(path);
             using var store = PrefStore.Open(Path.Combine(path, "prefs.db"));
-            store.SetString(Game.Level.JsonLevelSave.key, StressScene.SavedLevel());
+            Platform.Replay.ReplaySession.Load(store, SceneStart.Named(p.GetValue(scene)!).store);
             store.Flush();
             return 0;
         });
         return c;
+    }
+
+    private static Option<string> Scene()
+    {
+        var o = new Option<string>("--scene")
+        {
+            Description = "The board: stress (eight level-9 guns, the default economy) or late (the late board of the first map's economy, restored from the simulator's save).",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => "stress",
+        };
+        o.AcceptOnlyFromAmong(SceneStart.names);
+        return o;
     }
 
     private static Option<string?> Output() => new("--out") { Description = "Write the report to FILE (default: next to the benchmark's sources).", HelpName = "FILE" };

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using TumbleOrbs.Scenes;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Scenes;
 
 namespace TumbleOrbs.Bench;
 

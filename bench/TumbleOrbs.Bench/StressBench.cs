@@ -3,11 +3,10 @@ using System.Globalization;
 using System.Runtime;
 using System.Text;
 using nkast.Aether.Physics2D.Dynamics;
-using TumbleOrbs.Scenes;
-using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Profiling;
+using TumbleOrbs.Scenes;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TumbleOrbs.Bench;
@@ -23,9 +22,13 @@ public static class StressBench
     // False: every ball's sensor keeps a fixture of its own (the layout before sensors shared their ball's circle).
     private static bool shareCircles = true;
 
+    // The board played: the stress board of the default economy, or the late board of the first map's.
+    private static SceneStart start = SceneStart.TopGuns;
+
     public static int Run(StressOptions o)
     {
         shareCircles = !o.separateCircles;
+        start = SceneStart.Named(o.scene);
         var (seconds, startup, replays, window, outPath, pin, profile, collectAfterStartup) =
             (o.seconds, o.startup, o.replays, o.window, o.output, o.pin, o.allocProfile, o.collectAfterStartup);
         var pinned = pin && Pinning.PinToOneCore();
@@ -40,7 +43,7 @@ public static class StressBench
         var layouts = Layouts(run, replays * window);
         Console.WriteLine(layouts);
         var report = Report(run, peak, pinned) + Environment.NewLine + layouts;
-        outPath ??= Pinning.BenchFile("results-stress.md");
+        outPath ??= Pinning.BenchFile(start == SceneStart.TopGuns ? "results-stress.md" : $"results-stress-{start.name}.md");
         File.WriteAllText(outPath, report);
         Console.WriteLine();
         Console.WriteLine(report);
@@ -54,7 +57,7 @@ public static class StressBench
     private static int AllocationProfile(double seconds, double startupSeconds)
     {
         using var sampler = new AllocationSampler();
-        using var scene = new StressScene(shareCircles);
+        using var scene = new StressScene(shareCircles, start);
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
         var startupFrames = (int)Math.Round(startupSeconds / StressScene.frameTime);
         scene.Frames(startupFrames);
@@ -77,7 +80,7 @@ public static class StressBench
     {
         var build = Stopwatch.StartNew();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        using var scene = new StressScene(shareCircles);
+        using var scene = new StressScene(shareCircles, start);
         var buildMs = build.Elapsed.TotalMilliseconds;
         var buildBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         var frames = (int)Math.Round(seconds / StressScene.frameTime);
@@ -164,7 +167,7 @@ public static class StressBench
     /// </summary>
     private static string Layouts(StressRun run, int steps)
     {
-        using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles);
+        using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles, start);
         var world = WorldOf(scene);
         var separate = RawBoard.FreshCopyOf(world, PushesOf(scene), RawBoard.CircleLayout.Separate);
         var shared = RawBoard.FreshCopyOf(world, PushesOf(scene), RawBoard.CircleLayout.Shared);
@@ -222,7 +225,7 @@ public static class StressBench
         for (var r = 0; r < replays; r++)
         {
             // The census of a frame is taken after it: the peak is the state after frame peakFrame.
-            using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles);
+            using var scene = StressScene.AtFrame(run.peakFrame + 1, shareCircles, start);
             var census = scene.Count();
             same &= census == run.census[run.peakFrame];
             var world = WorldOf(scene);
@@ -347,10 +350,10 @@ public static class StressBench
         var all = run.FrameStats(0);
         var steady = run.FrameStats(run.startupFrames);
         var sb = new StringBuilder();
-        sb.AppendLine("# Stress run: eight level-9 guns on all receivers");
+        sb.AppendLine(start == SceneStart.TopGuns ? "# Stress run: eight level-9 guns on all receivers" : $"# Stress run: the {start.name} board");
         sb.AppendLine();
         sb.AppendLine(string.Create(inv, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(pinned ? "pinned to one core" : "not pinned")}, GC {(GCSettings.IsServerGC ? "server" : "workstation")} non-concurrent, Release."));
-        sb.AppendLine(string.Create(inv, $"The whole game on the headless host (`StressScene`: `GameScene.Build`, start-up from a stored \"lastLevel\" with the eight receivers at status 3 and guns [9,9,9,9,9,9,9,9]), {run.frames} frames of 1/60 s ({run.frames * StressScene.frameTime / 60:0.#} min of game time), no drawing. Each frame is one `engine.RunFrame(1/60)` (five frames in six take one physics step of 0.02 s). Build and start-up: {run.buildMs:0} ms, {run.buildBytes / 1048576.0:0.0} MB allocated (not counted below). Ball sensors: {(shareCircles ? "sharing their ball's circle (one fixture a ball)" : "a fixture of their own (`--separate-circles`, two a ball)")}. \"Steady\" = from {run.startupFrames * StressScene.frameTime:0} s of game time on."));
+        sb.AppendLine(string.Create(inv, $"The whole game on the headless host (`StressScene`: `GameScene.Build`, start-up from {start.description}), {run.frames} frames of 1/60 s ({run.frames * StressScene.frameTime / 60:0.#} min of game time), no drawing. Each frame is one `engine.RunFrame(1/60)` (five frames in six take one physics step of 0.02 s). Build and start-up: {run.buildMs:0} ms, {run.buildBytes / 1048576.0:0.0} MB allocated (not counted below). Ball sensors: {(shareCircles ? "sharing their ball's circle (one fixture a ball)" : "a fixture of their own (`--separate-circles`, two a ball)")}. \"Steady\" = from {run.startupFrames * StressScene.frameTime:0} s of game time on."));
         sb.AppendLine();
         sb.AppendLine("| | whole run | steady |");
         sb.AppendLine("|---|---:|---:|");

@@ -1,6 +1,6 @@
-using TumbleOrbs.Desktop;
 using System.Globalization;
 using System.Numerics;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Platform.Rendering;
 using GameColor = TumbleOrbs.Platform.Mathematics.Color;

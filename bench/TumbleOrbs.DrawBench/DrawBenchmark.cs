@@ -1,12 +1,11 @@
-using TumbleOrbs.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
-using TumbleOrbs.Platform.Scene;
 using Color = TumbleOrbs.Platform.Mathematics.Color;
 using Material = TumbleOrbs.Platform.Rendering.Material;
 
@@ -70,7 +69,7 @@ public static class DrawBenchmark
                 rows.Add(row);
                 Console.WriteLine(row);
             }
-            realBalls = RealBallBenchmark.Run(atlas, options.balls, options.frames);
+            realBalls = RealBallBenchmark.Run(atlas, options.balls, options.frames, options.effects);
         }
         finally
         {

@@ -1,8 +1,7 @@
-using TumbleOrbs.Desktop;
 using System.Numerics;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Platform.Rendering;
-using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.DrawBench;
 

@@ -16,8 +16,14 @@ public sealed class DrawOptions
     /// <summary>The table is also written here (markdown).</summary>
     public string? output { get; init; }
 
+    /// <summary>On the numbered-ball boards, the effects of a busy moment shown over them (a merge, a big sale, hits and pops).</summary>
+    public bool effects { get; init; }
+
     /// <summary>The stress scene at its peak instead of the numbered-ball boards.</summary>
     public bool stress { get; init; }
+
+    /// <summary>With <see cref="stress"/>: the board, "stress" (eight top guns, the default economy) or "late".</summary>
+    public string scene { get; init; } = "stress";
 
     /// <summary>Game time searched for the stress peak (default 600 s).</summary>
     public double? peakSeconds { get; init; }
@@ -35,6 +41,9 @@ public sealed class DrawOptions
         var output = new Option<string?>("--out") { Description = "Also write the table to FILE (markdown).", HelpName = "FILE" };
         var stress = new Option<bool>("--stress") { Description = "Time the host on the stress scene at its peak (eight top guns) against a bare loop drawing the same pictures." };
         var peak = new Option<int?>("--peak-seconds") { Description = "With --stress: game time searched for the peak (default 600).", HelpName = "S" };
+        var effects = new Option<bool>("--effects") { Description = "Show the effects of a busy moment over the numbered-ball boards (a merge, a big sale, 40 hits and pops), held still." };
+        var scene = new Option<string>("--scene") { Description = "With --stress: the board, stress (eight top guns, the default economy) or late (the late board of the first map's economy, restored from the simulator's save).", HelpName = "NAME", DefaultValueFactory = _ => "stress" };
+        scene.AcceptOnlyFromAmong(SceneStart.names);
         var window = new Option<string?>("--window") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of one host frame of the first board to FILE.", HelpName = "FILE" };
         balls.Validators.Add(r =>
@@ -53,7 +62,7 @@ public sealed class DrawOptions
             }
         });
         var root = new RootCommand("TumbleOrbs drawing benchmark: the desktop host's frame against a bare raylib loop, main-thread CPU and wall clock.");
-        foreach (var o in new Option[] { balls, frames, output, stress, peak, window, screenshot })
+        foreach (var o in new Option[] { balls, frames, output, effects, stress, scene, peak, window, screenshot })
         {
             root.Options.Add(o);
         }
@@ -63,6 +72,8 @@ public sealed class DrawOptions
             frames = Math.Max(10, p.GetValue(frames)),
             output = p.GetValue(output),
             stress = p.GetValue(stress),
+            effects = p.GetValue(effects),
+            scene = p.GetValue(scene)!,
             peakSeconds = p.GetValue(peak) is int s && s > 0 ? s : null,
             window = TumbleOrbs.Desktop.Options.ParseSize(p.GetValue(window)),
             screenshot = p.GetValue(screenshot),

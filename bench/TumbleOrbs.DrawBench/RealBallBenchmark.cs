@@ -1,11 +1,10 @@
-using TumbleOrbs.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TumbleOrbs.Balance;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Game.Level;
-using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 
@@ -31,7 +30,7 @@ public static class RealBallBenchmark
     ];
 
     /// <summary>Builds the game with <paramref name="n"/> real balls lying over the board; the caller disposes the host.</summary>
-    public static HeadlessHost Build(int n)
+    public static HeadlessHost Build(int n, bool effects = false)
     {
         var host = new HeadlessHost(seed: 7);
         var mc = GameScene.Build(host.engine);
@@ -49,6 +48,19 @@ public static class RealBallBenchmark
             var p = DrawBenchmark.BallPosition(random);
             ball.node.position = new Vec3(p.x * 0.85f, p.y * 0.6f + 2.2f, 0);
             ball.node.SetActive(true);
+        }
+        if (effects && mc.pm.effects is { } fx)
+        {
+            // A busy moment, held still (no game time passes in the timed frames): a first merge with its banner,
+            // a big sale's coins and sparks, and forty hits and pops over the pile.
+            fx.merged(new Vec2(270, 600), 50, GameLooks.GunColour(5), mc.levelControl.sampleGun.gunsSprites[5], true, 5);
+            fx.bigSale(new Vec2(270, 130), "BIG SALE! +$1.20K");
+            for (var i = 0; i < 40; i++)
+            {
+                var at = new Vec2(60 + i * 11, 300 + i % 7 * 40);
+                fx.hit(at, 30, TumbleOrbs.Platform.Mathematics.Color.white);
+                fx.popped(at, 30, TumbleOrbs.Platform.Mathematics.Color.white);
+            }
         }
         // Half a physics step: no step runs, and the draw list places every ball half-way between its two states.
         host.engine.RunFrame(FrameTime.fixedStep / 2);
@@ -93,11 +105,11 @@ public static class RealBallBenchmark
             $"| {n} | {engineCpu / frames:0.00} | {buildMs / frames:0.00} | {paintCpu / frames:0.00} | {presentCpu / frames:0.00} | **{host:0.00}** | {bareCalls / frames:0.00} | {barePresent / frames:0.00} | **{bareTotal:0.00}** | {host - bareTotal:0.00} |");
     }
 
-    public static string Run(TextureAtlas atlas, IReadOnlyList<int> counts, int frames)
+    public static string Run(TextureAtlas atlas, IReadOnlyList<int> counts, int frames, bool effects = false)
     {
         var inv = CultureInfo.InvariantCulture;
         var t = new StringBuilder();
-        t.AppendLine("## The game's real balls");
+        t.AppendLine(effects ? "## The game's real balls, with the effects of a busy moment over them" : "## The game's real balls");
         t.AppendLine();
         t.AppendLine(string.Create(inv,
             $"The whole game (`GameScene.Build`, headless host, seed 7) with N balls made by the level's `createBall` from the real template (body, sensor, look children, outlined number), cycling through all {kinds.Length} kinds and ten levels, made inactive, put over the board and shown (as a split ball). Timed: {frames} frames of each loop after {warmupFrames} warm-up frames, in turns. host: `FrameRunner.Run(0)`, the host's real frame with no game time passing (engine frame with its updates, draw list with every ball interpolated half-way between two physics states, paint, present). bare: that frame's draw list issued as plain raylib calls from the same atlas (prepared outside the timing). Main-thread CPU (the headline): the main thread's CPU time per frame, host against bare loop; the wall clock is diluted by the software rasteriser's worker threads, which cost the same on both sides."));
@@ -107,7 +119,7 @@ public static class RealBallBenchmark
         var splits = new StringBuilder();
         foreach (var n in counts)
         {
-            using var host = Build(n);
+            using var host = Build(n, effects);
             var engine = host.engine;
             var renderer = new SceneRenderer(atlas);
             var runner = new FrameRunner(engine, renderer);

@@ -1,11 +1,8 @@
-using TumbleOrbs.Desktop;
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
+using TumbleOrbs.Desktop;
 using TumbleOrbs.Desktop.Rendering;
-using TumbleOrbs.Game.Content;
-using TumbleOrbs.Scenes;
 using TumbleOrbs.Platform.Profiling;
+using TumbleOrbs.Scenes;
 
 namespace TumbleOrbs.DrawBench;
 
@@ -32,7 +29,7 @@ public static class StressDrawBenchmark
         var atlas = new TextureAtlas(font?.bytes);
         try
         {
-            var report = Measure(atlas, options.frames, options.peakSeconds ?? peakSearchSeconds, options.screenshot);
+            var report = Measure(atlas, options.frames, options.peakSeconds ?? peakSearchSeconds, options.screenshot, SceneStart.Named(options.scene));
             var text = report.ToMarkdown(size);
             Console.WriteLine(text);
             if (options.output != null)
@@ -48,10 +45,10 @@ public static class StressDrawBenchmark
         }
     }
 
-    private static StressDrawReport Measure(TextureAtlas atlas, int frames, double searchSeconds, string? shot)
+    private static StressDrawReport Measure(TextureAtlas atlas, int frames, double searchSeconds, string? shot, SceneStart start)
     {
         var clock = Stopwatch.StartNew();
-        var (peak, census) = StressScene.FindPeak(searchSeconds);
+        var (peak, census) = StressScene.FindPeak(searchSeconds, start);
         var replays = Math.Max(1, frames / framesPerReplay);
         var r = new StressDrawReport
         {
@@ -59,6 +56,7 @@ public static class StressDrawBenchmark
             peakCensus = census,
             searchSeconds = searchSeconds,
             searchWall = clock.Elapsed.TotalSeconds,
+            start = start,
             replays = replays,
             framesPerReplay = framesPerReplay,
         };
@@ -66,12 +64,12 @@ public static class StressDrawBenchmark
         for (var replay = 0; replay <= replays; replay++)
         {
             clock.Restart();
-            using var scene = StressScene.AtFrame(peak + 1);
+            using var scene = StressScene.AtFrame(peak + 1, start: start);
             r.replayWall += replay == 0 ? 0 : clock.Elapsed.TotalSeconds / replays;
             Run(atlas, scene, r, replay > 0, replay == replays ? shot : null);
         }
         // The same frames once more with no window in the loop: what the host's frame allocates beyond the game's.
-        using (var headless = StressScene.AtFrame(peak + 1))
+        using (var headless = StressScene.AtFrame(peak + 1, start: start))
         {
             for (var i = 0; i < framesPerReplay; i++)
             {
@@ -92,7 +90,7 @@ public static class StressDrawBenchmark
             foreach (var window in new[] { true, false })
             {
                 using var sampler = new AllocationSampler();
-                using var again = StressScene.AtFrame(peak + 1);
+                using var again = StressScene.AtFrame(peak + 1, start: start);
                 var renderer = new SceneRenderer(atlas);
                 var runner = new FrameRunner(again.engine, renderer);
                 for (var i = 0; i < 600; i++)

@@ -1,9 +1,8 @@
-using TumbleOrbs.Scenes;
-using TumbleOrbs.Desktop;
 using System.Globalization;
 using System.Text;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Platform.Profiling;
+using TumbleOrbs.Scenes;
 
 namespace TumbleOrbs.DrawBench;
 
@@ -14,6 +13,7 @@ public sealed class StressDrawReport
     public SceneCensus peakCensus { get; set; }
     public double searchSeconds { get; set; }
     public double searchWall { get; set; }
+    public SceneStart start { get; set; } = SceneStart.TopGuns;
 
     /// <summary>Mean wall time of one replay to the peak, seconds.</summary>
     public double replayWall { get; set; }
@@ -78,10 +78,10 @@ public sealed class StressDrawReport
         var (hm, hp) = Summary(host);
         var (bm, bp) = Summary(bare);
         var t = new StringBuilder();
-        t.AppendLine("## At the stress peak: the game's real scene");
+        t.AppendLine(start == SceneStart.TopGuns ? "## At the stress peak: the game's real scene" : $"## At the peak of the {start.name} board: the game's real scene");
         t.AppendLine();
         t.AppendLine(string.Create(inv,
-            $"The stress scene (`StressScene`: `GameScene.Build` on a headless host, the stored level with eight level-9 guns, seed {StressScene.seed}) played with no drawing at 1/60 s; a first pass over {searchSeconds:0} s of game time found the most live balls after frame {peakFrame} ({peakCensus.balls} balls, {peakCensus.bullets} bullets, {peakCensus.particles} particles; {searchWall:0.0} s), then {replays} replays of the same seed to just after it ({replayWall:0.0} s each; every replay has the first pass's census there) each time {framesPerReplay} frames (a first replay warms up untimed)."));
+            $"The {start.name} scene (`StressScene`: `GameScene.Build` on a headless host, {start.description}, seed {StressScene.seed}) played with no drawing at 1/60 s; a first pass over {searchSeconds:0} s of game time found the most live balls after frame {peakFrame} ({peakCensus.balls} balls, {peakCensus.bullets} bullets, {peakCensus.particles} particles; {searchWall:0.0} s), then {replays} replays of the same seed to just after it ({replayWall:0.0} s each; every replay has the first pass's census there) each time {framesPerReplay} frames (a first replay warms up untimed)."));
         t.AppendLine(string.Create(inv,
             $"The frames alternate: the desktop host's real frame (`FrameRunner.Run(1/60)`: engine frame, draw list, paint, present) and the bare loop, which issues the same pictures as plain raylib calls from the same atlas (the host's draw list of that frame, turned into calls outside the timing: {(double)calls / Math.Max(1, host.Count):0} calls a frame for {(double)items / Math.Max(1, host.Count):0} draw items; every glyph and its outline is a call). Window {window.w}x{window.h}, no frame cap. "));
         t.AppendLine(string.Create(inv,

@@ -1,8 +1,8 @@
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
-using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Loop;
+using TumbleOrbs.Platform.Replay;
 
 namespace TumbleOrbs.Scenes;
 
@@ -11,7 +11,8 @@ namespace TumbleOrbs.Scenes;
 /// receivers are all open with a level-9 gun on each (the player's own restore path). Seeded, so a run repeats:
 /// <see cref="AtFrame"/> rebuilds the scene and plays it to a given frame, e.g. the peak a stress run found.
 /// Benchmarks take their scene from here: the stress benchmark and the desktop's draw benchmark, which drives it to the
-/// peak with no drawing and then times the desktop host's real frames on it.
+/// peak with no drawing and then times the desktop host's real frames on it. A <see cref="SceneStart"/> chooses the
+/// board: the stress board of the default economy (the default) or the late board of the first map's economy.
 /// </summary>
 public sealed class StressScene : IDisposable
 {
@@ -26,12 +27,14 @@ public sealed class StressScene : IDisposable
     private readonly HeadlessHost host;
 
     /// <param name="shareCircles">False gives every ball's sensor a fixture of its own, as the physics once did (for comparisons).</param>
-    public StressScene(bool shareCircles = true)
+    /// <param name="start">The save and economy the scene starts from (default: <see cref="SceneStart.TopGuns"/>).</param>
+    public StressScene(bool shareCircles = true, SceneStart? start = null)
     {
+        this.start = start ?? SceneStart.TopGuns;
         host = new HeadlessHost(seed, frameTime);
         host.engine.physics.shareCircles = shareCircles;
-        host.store.SetString(JsonLevelSave.key, SavedLevel());
-        mc = GameScene.Build(host.engine);
+        ReplaySession.Load(host.store, this.start.store);
+        mc = GameScene.Build(host.engine, this.start.economy);
         if (!host.RunUntil(() => mc.startupCount > 0, 200))
         {
             throw new InvalidOperationException("The game did not start.");
@@ -45,20 +48,16 @@ public sealed class StressScene : IDisposable
         startFrame = engine.time.frameCount;
     }
 
-    /// <summary>The stored level the scene starts from ("lastLevel"): eight open receivers with a top gun on each.</summary>
-    public static string SavedLevel() => JsonRecordCodec.ToJson(new JsonLevelSave
-    {
-        levelNumber = 1,
-        gunReceiveStatus = [3, 3, 3, 3, 3, 3, 3, 3],
-        gunsReceiveGuns = [gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel, gunLevel],
-        gunsUI = [-1, -1, -1, -1, -1, -1],
-        openBallReceiveCount = 8,
-    });
+    /// <summary>The stored level of the stress board ("lastLevel"): eight open receivers with a top gun on each.</summary>
+    public static string SavedLevel() => SceneStart.StressLevel();
+
+    /// <summary>What the scene started from.</summary>
+    public SceneStart start { get; }
 
     /// <summary>A fresh stress scene played for <paramref name="frames"/> frames after its start-up.</summary>
-    public static StressScene AtFrame(long frames, bool shareCircles = true)
+    public static StressScene AtFrame(long frames, bool shareCircles = true, SceneStart? start = null)
     {
-        var s = new StressScene(shareCircles);
+        var s = new StressScene(shareCircles, start);
         s.Frames(frames);
         return s;
     }
@@ -68,16 +67,19 @@ public sealed class StressScene : IDisposable
     /// which the most balls are alive, a second run of the same seed replays to just after it (guns, bullets,
     /// particles and labels as they were there). For benchmarks that need the busiest scene the game makes.
     /// </summary>
-    public static StressScene AtPeak(double seconds = 600)
+    public static StressScene AtPeak(double seconds = 600, SceneStart? start = null)
     {
-        var (frame, _) = FindPeak(seconds);
-        return AtFrame(frame + 1);
+        var (frame, _) = FindPeak(seconds, start);
+        return AtFrame(frame + 1, start: start);
     }
 
-    /// <summary>The frame (counted from 0 after the start-up) after which the most balls are alive, and its census.</summary>
-    public static (long frame, SceneCensus census) FindPeak(double seconds = 600)
+    /// <summary>
+    /// The frame (counted from 0 after the start-up) after which the most balls are alive, and its census; with
+    /// <paramref name="enough"/>, the first frame after which at least that many are (or the peak, if none is).
+    /// </summary>
+    public static (long frame, SceneCensus census) FindPeak(double seconds = 600, SceneStart? start = null, int enough = int.MaxValue)
     {
-        using var s = new StressScene();
+        using var s = new StressScene(start: start);
         var frames = (long)Math.Round(seconds / frameTime);
         var best = (frame: 0L, census: default(SceneCensus));
         for (var f = 0L; f < frames; f++)
@@ -87,6 +89,10 @@ public sealed class StressScene : IDisposable
             if (c.balls > best.census.balls)
             {
                 best = (f, c);
+                if (c.balls >= enough)
+                {
+                    break;
+                }
             }
         }
         return best;

@@ -7,12 +7,12 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
 using Npgsql;
 using Prometheus;
+using TumbleOrbs.Base.Storage;
 using TumbleOrbs.Collector.Admin;
 using TumbleOrbs.Collector.Diagnostics;
 using TumbleOrbs.Collector.Experiments;
 using TumbleOrbs.Collector.Reporting;
 using TumbleOrbs.Collector.Storage;
-using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Collector;
 
@@ -30,6 +30,10 @@ public static class CollectorApp
     /// <summary>Runs the collector until it is stopped; a setting it cannot start with is one line on <paramref name="error"/> and exit code 1.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter error)
     {
+        if (args is ["backup", ..])
+        {
+            return await BackupAsync(args[1..], Console.Out, error).ConfigureAwait(false);
+        }
         WebApplication app;
         try
         {
@@ -59,6 +63,50 @@ public static class CollectorApp
             }
             await app.WaitForShutdownAsync().ConfigureAwait(false);
             return 0;
+        }
+    }
+
+    /// <summary>
+    /// "backup FILE [settings]": copies the SQLite database the settings name (as the collector itself would open
+    /// it) into FILE while a collector may be running on it; exit code 0, or 1 with one line on <paramref name="error"/>.
+    /// A PostgreSQL store is backed up with pg_dump instead (docs/collector.md).
+    /// </summary>
+    public static async Task<int> BackupAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        var target = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+        if (target == null)
+        {
+            await error.WriteLineAsync("collector: backup: name the file to write, such as: backup /var/backups/collector.db").ConfigureAwait(false);
+            return 1;
+        }
+        WebApplication app;
+        try
+        {
+            app = Build([.. args.Where(a => a != target), "--Logging:LogLevel:Default=None"]);
+        }
+        catch (Exception ex) when (SettingProblem(ex) is { } problem)
+        {
+            await error.WriteLineAsync("collector: " + problem).ConfigureAwait(false);
+            return 1;
+        }
+        await using (app.ConfigureAwait(false))
+        {
+            if (app.Services.GetRequiredService<StoreDatabase>() is not SqliteDatabase sqlite)
+            {
+                await error.WriteLineAsync("collector: backup: the store is PostgreSQL; back it up with pg_dump (see docs/collector.md)").ConfigureAwait(false);
+                return 1;
+            }
+            try
+            {
+                var bytes = await sqlite.BackupToAsync(Path.GetFullPath(target)).ConfigureAwait(false);
+                await output.WriteLineAsync($"collector: backed up {sqlite.path} to {Path.GetFullPath(target)} ({bytes} bytes)").ConfigureAwait(false);
+                return 0;
+            }
+            catch (Exception ex) when (ex is StoreUnavailableException or IOException or UnauthorizedAccessException)
+            {
+                await error.WriteLineAsync("collector: backup: " + ex.Message).ConfigureAwait(false);
+                return 1;
+            }
         }
     }
 
@@ -147,6 +195,8 @@ public static class CollectorApp
         builder.Services.AddSingleton<KeyRingStore>();
         builder.Services.AddSingleton<ExperimentStore>();
         builder.Services.AddSingleton<RetentionStore>();
+        builder.Services.AddSingleton<AuditStore>();
+        builder.Services.AddSingleton<TokenStore>();
         builder.Services.AddHostedService<SchemaStartup>();
         builder.Services.AddHostedService<CollectorMaintenance>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
@@ -196,6 +246,8 @@ public static class CollectorApp
         var metrics = app.Services.GetRequiredService<CollectorMetrics>();
         var throttle = app.Services.GetRequiredService<LoginThrottle>();
         metrics.registry.AddBeforeCollectCallback(() => metrics.loginFailuresRecent.Set(throttle.recentFailures));
+        var health = app.Services.GetRequiredService<HealthCheckService>();
+        metrics.registry.AddBeforeCollectCallback(async ct => metrics.databaseUp.Set((await health.CheckHealthAsync(ct).ConfigureAwait(false)).Status == HealthStatus.Healthy ? 1 : 0));
         app.MapMetrics(MetricsPath, metrics.registry);
 
         if (checkedOptions.Marker1.Length == 0 && checkedOptions.Marker2.Length == 0)

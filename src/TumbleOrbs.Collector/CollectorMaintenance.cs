@@ -22,6 +22,7 @@ public sealed class CollectorMaintenance(StoreDatabase store, RetentionStore ret
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var lastRetention = DateTimeOffset.MinValue;
+        var lastPostIds = DateTimeOffset.MinValue;
         while (!stoppingToken.IsCancellationRequested)
         {
             try
@@ -33,6 +34,11 @@ public sealed class CollectorMaintenance(StoreDatabase store, RetentionStore ret
                     {
                         await Task.Delay(BatchPause, time, stoppingToken).ConfigureAwait(false);
                     }
+                }
+                if (time.GetUtcNow() - lastPostIds >= TimeSpan.FromHours(1))
+                {
+                    await store.ForgetPostIdsAsync(time.GetUtcNow() - StoreDatabase.PostIdsKept, stoppingToken).ConfigureAwait(false);
+                    lastPostIds = time.GetUtcNow();
                 }
                 if (options.RetentionDays > 0 && time.GetUtcNow() - lastRetention >= TimeSpan.FromHours(1))
                 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TumbleOrbs.Base.Storage;
 using TumbleOrbs.Desktop.Audio;
 using TumbleOrbs.Desktop.Packaging;
 using TumbleOrbs.Desktop.Rendering;
@@ -12,7 +13,6 @@ using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Randomness;
-using TumbleOrbs.Platform.Sound;
 using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Web;
 
@@ -129,7 +129,7 @@ public static class DesktopHost
             parts = game.GetAwaiter().GetResult();
             log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"startup: since Main, command line read after {optionsMs:0} ms, window open after {windowMs:0} ms, game built after {Stopwatch.GetElapsedTime(mainStarted).TotalMilliseconds:0} ms"));
-            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay() };
+            var runner = new FrameRunner(parts.engine, new SceneRenderer(atlas)) { overlay = new FrameOverlay(), thinParticlesWhenLate = true };
             var meter = options.verbose ? new FrameMeter(parts.engine, log) : null;
             // The audio device opens after the first frame is on screen: nothing sounds before it.
             var mc = parts.mc;
@@ -142,7 +142,7 @@ public static class DesktopHost
         catch (ScreenshotException ex)
         {
             log.Debug(ex.Message);
-            Console.Error.WriteLine("TumbleOrbs: " + ex.Message);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + ex.Message));
             return 1;
         }
         catch (Exception ex)
@@ -261,7 +261,7 @@ public static class DesktopHost
             var seconds = (float)(now - frameStart);
             frameStart = now;
             var last = options.frames is int n && frame == n - 1;
-            var shot = last ? options.screenshot : null;
+            var shot = last && options.screenshot != null ? options.screenshot : options.ShotPath(frame);
             runner.Run(seconds, shot);
             meter?.Add(runner);
             if (!collected && levelStands())

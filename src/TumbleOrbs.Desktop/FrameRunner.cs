@@ -51,16 +51,54 @@ public sealed class FrameRunner
         lastEngineTicks = ran - started;
         lastDrawTicks = drawn - ran;
         lastPresentTicks = Stopwatch.GetTimestamp() - drawn;
+        if (thinParticlesWhenLate)
+        {
+            ThinParticles(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+
+    /// <summary>
+    /// Whether late frames draw fewer particles (the game's window and its replays); off, every particle is drawn
+    /// whatever the frame time (the draw benchmarks, which compare full frames against a bare loop).
+    /// </summary>
+    public bool thinParticlesWhenLate { get; init; }
+
+    /// <summary>A frame's own time (engine, drawing, present) above which the next frames draw fewer particles, ms.</summary>
+    public const double lateFrameMs = 1000.0 / 60;
+
+    /// <summary>Below this the particles come back, ms.</summary>
+    public const double easyFrameMs = 1000.0 / 90;
+
+    /// <summary>
+    /// Particles are the first thing a late frame gives up: each late frame halves the share drawn (down to one in
+    /// <see cref="Platform.Rendering.DrawList.maxParticleStride"/>), each easy one doubles it back. Only the drawing
+    /// thins: the emitters run as before, so play is the same on any machine.
+    /// </summary>
+    private void ThinParticles(double frameMs)
+    {
+        var list = engine.drawList;
+        if (frameMs > lateFrameMs)
+        {
+            list.particleStride *= 2;
+        }
+        else if (frameMs < easyFrameMs && list.particleStride > 1)
+        {
+            list.particleStride /= 2;
+        }
     }
 
     /// <summary>Runs a recorded frame: its events instead of the mouse and keyboard, its frame time, then draws it.</summary>
-    public void RunRecorded(TumbleOrbs.Platform.Replay.ReplayFrame frame)
+    public void RunRecorded(TumbleOrbs.Platform.Replay.ReplayFrame frame, string? screenshotPath = null)
     {
         var screen = new ScreenTransform(engine.camera.screenSize, GetRenderWidth(), GetRenderHeight());
         TumbleOrbs.Platform.Replay.ReplaySession.Play(engine, frame);
         ShowCursor(engine.input.cursor);
         BeginDrawing();
         renderer.Draw(engine, screen);
+        if (screenshotPath != null)
+        {
+            Screenshot.Capture(screenshotPath);
+        }
         EndDrawing();
     }
 

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Desktop;
 
@@ -16,6 +18,19 @@ public sealed class Options
     /// <summary>A PNG of the last frame is written here.</summary>
     public string? screenshot { get; init; }
 
+    /// <summary>A folder to write a PNG of frames into (frame-NNNNNN.png), for pictures and animations of the game.</summary>
+    public string? shots { get; init; }
+
+    /// <summary>With <see cref="shots"/>: the first frame written (0-based) and the frames between two written ones.</summary>
+    public int shotFrom { get; init; }
+
+    public int shotEvery { get; init; } = 1;
+
+    /// <summary>The file of frame <paramref name="frame"/> when it is one of the shots, else null.</summary>
+    public string? ShotPath(long frame) => shots != null && frame >= shotFrom && (frame - shotFrom) % Math.Max(1, shotEvery) == 0
+        ? Path.Combine(shots, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:000000}.png"))
+        : null;
+
     public bool verbose { get; init; }
 
     /// <summary>"key=value" pairs laid over the settings file.</summary>
@@ -23,6 +38,9 @@ public sealed class Options
 
     /// <summary>Check a PNG instead of running the game.</summary>
     public string? verifyScreenshot { get; init; }
+
+    /// <summary>Open no window: check that no single colour covers more than 40 % of the board in this PNG.</summary>
+    public string? boardColours { get; init; }
 
     /// <summary>The window's starting size in pixels; null picks the game's portrait size fitted to the monitor.</summary>
     public (int width, int height)? window { get; init; }
@@ -57,7 +75,7 @@ public sealed class Options
         {
             var first = Readable(parsed.Errors[0].Message);
             var more = parsed.Errors.Count > 1 ? $" (and {parsed.Errors.Count - 1} more)" : "";
-            Console.Error.WriteLine($"TumbleOrbs: {first}{more}. See --help.");
+            Console.Error.WriteLine(LogText.OneLine($"TumbleOrbs: {first}{more}. See --help."));
             return badOptionExitCode;
         }
         return parsed.Invoke();
@@ -122,9 +140,13 @@ public sealed class Options
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source (default: random).", HelpName = "N" };
         var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit with 0.", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE.", HelpName = "FILE" };
+        var shots = new Option<string?>("--shots") { Description = "Write a PNG of frames into DIR (frame-NNNNNN.png; see --shot-from, --shot-every), live or with --replay.", HelpName = "DIR" };
+        var shotFrom = new Option<int>("--shot-from") { Description = "With --shots: the first frame to write (0-based).", HelpName = "N" };
+        var shotEvery = new Option<int>("--shot-every") { Description = "With --shots: write every Nth frame.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var verbose = new Option<bool>("--verbose") { Description = "Echo the log to the console." };
         var setting = new Option<string[]>("--setting") { Description = "A setting laid over settings.json (repeatable).", HelpName = "key=value", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var verify = new Option<string?>("--verify-screenshot") { Description = "Open no window: exit 0 if the PNG shows at least two clearly different colours, else 1.", HelpName = "FILE" };
+        var boardColours = new Option<string?>("--board-colours") { Description = "Open no window: exit 0 if no single colour covers more than 40 % of the board in the PNG (a screenshot of the whole window), else 1.", HelpName = "FILE" };
         var window = new Option<string?>("--window") { Description = "Starting window size in pixels, for example 800x600.", HelpName = "WxH" };
         var record = new Option<string?>("--record") { Description = "Write a replay of this session to FILE (seed, frame times, every input event).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the session recorded in FILE (in the window, or with --headless without one).", HelpName = "FILE" };
@@ -182,7 +204,7 @@ public sealed class Options
                 version.Action = new PrintVersion();
             }
         }
-        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, verbose, setting, verify, window, record, replay, headless, economyFile, printEconomy })
+        foreach (var o in new Option[] { dataDir, seed, frames, screenshot, shots, shotFrom, shotEvery, verbose, setting, verify, boardColours, window, record, replay, headless, economyFile, printEconomy })
         {
             root.Options.Add(o);
         }
@@ -191,7 +213,7 @@ public sealed class Options
             Economy? economy = null;
             if (parse.GetValue(economyFile) is string path && !EconomySource.TryLoadFile(path, out economy, out var error))
             {
-                Console.Error.WriteLine("TumbleOrbs: " + error);
+                Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + error));
                 return badOptionExitCode;
             }
             if (parse.GetValue(printEconomy))
@@ -208,9 +230,13 @@ public sealed class Options
             seed = parse.GetValue(seed),
             frames = parse.GetValue(frames),
             screenshot = parse.GetValue(screenshot),
+            shots = parse.GetValue(shots),
+            shotFrom = Math.Max(0, parse.GetValue(shotFrom)),
+            shotEvery = Math.Max(1, parse.GetValue(shotEvery)),
             verbose = parse.GetValue(verbose),
             settings = parse.GetValue(setting) ?? [],
             verifyScreenshot = parse.GetValue(verify),
+            boardColours = parse.GetValue(boardColours),
             window = ParseSize(parse.GetValue(window)),
             record = parse.GetValue(record),
             replay = parse.GetValue(replay),

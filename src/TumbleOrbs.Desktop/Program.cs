@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Desktop;
 
@@ -29,13 +30,17 @@ public static class Program
             {
                 return Screenshot.Verify(o.verifyScreenshot);
             }
+            if (o.boardColours != null)
+            {
+                return Screenshot.BoardColours(o.boardColours);
+            }
             if (o.replay != null)
             {
                 return Replay.ReplayHost.Run(o);
             }
             if (o.record != null && TumbleOrbs.Platform.Replay.ReplayRecorder.PathProblem(o.record) is string problem)
             {
-                Console.Error.WriteLine("TumbleOrbs: " + problem);
+                Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + problem));
                 return Options.badOptionExitCode;
             }
             return DesktopHost.Run(o, started);

@@ -90,6 +90,93 @@ public static class Screenshot
         }
     }
 
+    /// <summary>The most any one colour may cover of the board in a screenshot of the game's window.</summary>
+    public const double boardColourLimit = 0.40;
+
+    /// <summary>
+    /// The board's rectangle in a screenshot of the whole window (540 × 960 points): inside the walls, from under the
+    /// top bar to the bottom of the board, as shares of the width and of the height from the top.
+    /// </summary>
+    public static readonly (double left, double top, double right, double bottom) boardArea = (40 / 540.0, 80 / 960.0, 500 / 540.0, 700 / 960.0);
+
+    /// <summary>
+    /// Exit code for <c>--board-colours</c>: 0 when no single colour (channels within 8 of each other) covers more
+    /// than <see cref="boardColourLimit"/> of the board in the PNG, else 1; one line says the largest share.
+    /// </summary>
+    public static unsafe int BoardColours(string path)
+    {
+        SetTraceLogLevel(TraceLogLevel.Error);
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"screenshot {path}: no such file");
+            return 1;
+        }
+        var bytes = File.ReadAllBytes(path);
+        Image image;
+        fixed (byte* data = bytes)
+        fixed (byte* ext = ".png\0"u8)
+        {
+            image = LoadImageFromMemory((sbyte*)ext, data, bytes.Length);
+        }
+        if (!IsImageValid(image))
+        {
+            Console.Error.WriteLine($"screenshot {path}: not a readable PNG");
+            return 1;
+        }
+        try
+        {
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var px = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var (share, colour) = LargestColourShare(px, image.Width, image.Height, boardArea);
+            var line = $"screenshot {path}: the board's most common colour #{colour:X6} covers {share:P1} of it ({boardColourLimit:P0} allowed)";
+            if (share > boardColourLimit)
+            {
+                Console.Error.WriteLine(line);
+                return 1;
+            }
+            Console.WriteLine(line);
+            return 0;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The share of the pixels in <paramref name="area"/> (shares of the picture, from the top left) held by the most
+    /// common colour, colours counted alike when each channel agrees in its top five bits; and that colour (RGB).
+    /// </summary>
+    internal static (double share, int colour) LargestColourShare(ReadOnlySpan<byte> rgba, int width, int height,
+        (double left, double top, double right, double bottom) area)
+    {
+        var x0 = (int)(area.left * width);
+        var x1 = Math.Max(x0 + 1, (int)(area.right * width));
+        var y0 = (int)(area.top * height);
+        var y1 = Math.Max(y0 + 1, (int)(area.bottom * height));
+        var counts = new int[1 << 15];
+        var n = 0;
+        for (var y = y0; y < y1 && y < height; y++)
+        {
+            for (var x = x0; x < x1 && x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                counts[(rgba[i] >> 3) << 10 | (rgba[i + 1] >> 3) << 5 | rgba[i + 2] >> 3]++;
+                n++;
+            }
+        }
+        var best = 0;
+        for (var b = 1; b < counts.Length; b++)
+        {
+            if (counts[b] > counts[best])
+            {
+                best = b;
+            }
+        }
+        var rgb = ((best >> 10) & 31) << 19 | ((best >> 5) & 31) << 11 | (best & 31) << 3;
+        return (n == 0 ? 0 : counts[best] / (double)n, rgb);
+    }
+
     /// <summary>Share of pixels that must differ clearly from the main colour for a picture to count as drawn.</summary>
     public const double minimumShare = 0.001;
 

@@ -1,7 +1,7 @@
 using TumbleOrbs.Desktop.Rendering;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Desktop;
 

@@ -105,7 +105,7 @@ public sealed class AdminPageTests
 
         var history = new Storage.SettingsChange(DateTimeOffset.UtcNow, "<b>addr</b>", Storage.RemoteSettings.Initial);
         var players = new Storage.PlayerCount(DateOnly.FromDateTime(DateTime.UtcNow), "language", "<i>Klingon</i>", 3);
-        var view = new Admin.DashboardView("SQLite", Storage.RemoteSettings.Initial, [], [players], [history], [row], [], DateTimeOffset.UtcNow);
+        var view = new Admin.DashboardView("SQLite", Storage.RemoteSettings.Initial, [], [players], [history], [row], [], DateTimeOffset.UtcNow, [], []);
         var html = Admin.AdminPage.Dashboard(view, "token", null, null);
 
         Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);

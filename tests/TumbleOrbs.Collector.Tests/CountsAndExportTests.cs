@@ -174,7 +174,11 @@ public sealed class CountsAndExportTests
         await using var old = await TestCollector.StartAsync(database);
         // The counts as an older collector left them: 1,000 versions in one day, version i with i + 1 players.
         await old.ExecAsync("DROP TABLE daily_values");
+        await old.ExecAsync("DROP TABLE audit_log");
+        await old.ExecAsync("DROP TABLE post_ids");
+        await old.ExecAsync("DROP TABLE api_tokens");
         await old.ExecAsync("ALTER TABLE experiments DROP COLUMN primary_measure");
+        await old.ExecAsync("ALTER TABLE experiment_variants DROP COLUMN reserved_percent");
         await old.ExecAsync("DELETE FROM collector_schema WHERE version >= 5");
         await old.ExecAsync(database == Database.Postgres
             ? $"INSERT INTO daily_breakdown SELECT '{day}', 'version', 'v' || n, 0, n + 1 FROM generate_series(0, 999) AS n"

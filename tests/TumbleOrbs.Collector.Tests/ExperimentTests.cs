@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Collector.Experiments;
 using TumbleOrbs.Collector.Reporting;
-using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Collector.Tests;
 
@@ -29,6 +29,8 @@ public sealed class ExperimentTests
         { "a key named twice", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "{\"nextMapGoal\":5,\"nextMapGoal\":7}")], "The economy of variant B is not one the game takes: duplicate key \"nextMapGoal\"" },
         { "not JSON", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", "gunPrices=1")], "The economy of variant B is not one the game takes" },
         { "shares over 100", [("name", "prices"), ("baseline", "60"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "together take 110 %" },
+        { "a ramp target over 100 in all", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "10"), ("variant1_up_to", "60"), ("variant1_economy", EconomyB())], "together take 110 %" },
+        { "a ramp target below the share", [("name", "prices"), ("baseline", "50"), ("variant1_name", "B"), ("variant1_share", "10"), ("variant1_up_to", "5"), ("variant1_economy", EconomyB())], "may be ramped to" },
         { "no baseline", [("name", "prices"), ("baseline", "0"), ("variant1_name", "B"), ("variant1_share", "50"), ("variant1_economy", EconomyB())], "The baseline's share must be" },
         { "no variant", [("name", "prices"), ("baseline", "50")], "at least one variant" },
         { "a variant named baseline", [("name", "prices"), ("baseline", "50"), ("variant1_name", "baseline"), ("variant1_share", "10"), ("variant1_economy", EconomyB())], "not \"baseline\"" },
@@ -77,6 +79,42 @@ public sealed class ExperimentTests
     }
 
     [Fact]
+    public void A_ramp_brings_players_in_from_outside_and_moves_nobody_between_groups()
+    {
+        var start = new Experiment(7, "x", DateTimeOffset.UnixEpoch, null, 50, "", "", "", [new Variant("B", 10, "{}", reservedPercent: 30), new Variant("C", 10, "{}")]);
+        var ramped = start with { variants = [start.variants[0] with { sharePercent = 30 }, start.variants[1]] };
+        var players = Enumerable.Range(0, 20_000).Select(i => "player-" + i).ToList();
+
+        var moves = players.Select(p => (before: start.GroupOf(p), after: ramped.GroupOf(p))).Where(x => x.before != x.after).ToList();
+
+        // Only players outside the experiment move, and only into B; C kept its players though it lies after B.
+        Assert.All(moves, m => Assert.Equal((Experiment.Outside, 1), m));
+        Assert.InRange(moves.Count / 20_000.0, 0.18, 0.22);
+        Assert.InRange(players.Count(p => ramped.GroupOf(p) == 2) / 20_000.0, 0.09, 0.11);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_share_is_raised_only_upwards_within_its_range_while_the_experiment_runs(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        await using var collector = await TestCollector.StartAsync(database);
+        var id = (await collector.experiments.CreateExperimentAsync(new Experiment(0, "ramp", DateTimeOffset.UtcNow, null, 50, "", "", "", [new Variant("B", 10, EconomyB(), reservedPercent: 40)])))!.Value;
+
+        var steps = new List<bool>();
+        foreach (var share in new[] { 20, 15, 41, 40 })
+        {
+            steps.Add(await collector.experiments.RampAsync(id, 0, share));
+        }
+        await collector.experiments.EndExperimentAsync(id, DateTimeOffset.UtcNow);
+        steps.Add(await collector.experiments.RampAsync(id, 0, 40));
+
+        Assert.Equal([true, false, false, true, false], steps);
+        var v = (await collector.experiments.ExperimentsAsync()).Single().variants.Single();
+        Assert.Equal((40, 40), (v.sharePercent, v.range));
+    }
+
+    [Fact]
     public void A_variant_ahead_of_the_baseline_shows_an_interval_above_zero_and_a_tie_one_around_it()
     {
         var e = new Experiment(1, "x", DateTimeOffset.UtcNow, null, 50, "", "", "", [new Variant("B", 50, "{}")]);
@@ -87,10 +125,10 @@ public sealed class ExperimentTests
         var c = ExperimentComparison.Of(e, activity);
 
         var b = c.groups[1];
-        var purchases = b.rows[0];
+        var purchases = Measure(b, "purchases");
         Assert.InRange(purchases.difference!.Value, 2.8, 3.2);
         Assert.True(purchases.low > 0);
-        var merges = b.rows[1];
+        var merges = Measure(b, "merges");
         Assert.True(merges.low < 0 && merges.high > 0);
         Assert.Equal(4000, c.groups.Sum(g => g.players));
     }
@@ -126,9 +164,9 @@ public sealed class ExperimentTests
 
         var c = ExperimentComparison.Of(e, activity);
 
-        Assert.True(verdict == c.groups[1].rows[0].verdict, why);
-        Assert.Equal(ExperimentComparison.Verdict.None, c.groups[1].rows[1].verdict);
-        Assert.DoesNotContain("ahead", Admin.AdminPage.Cell(c.groups[1].rows[1]), StringComparison.Ordinal);
+        Assert.True(verdict == Measure(c.groups[1], "purchases").verdict, why);
+        Assert.Equal(ExperimentComparison.Verdict.None, Measure(c.groups[1], "merges").verdict);
+        Assert.DoesNotContain("ahead", Admin.AdminPage.Cell(Measure(c.groups[1], "merges")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -141,8 +179,73 @@ public sealed class ExperimentTests
 
         var c = ExperimentComparison.Of(e with { primaryMeasure = "sessions_per_day" }, activity);
 
-        var cell = Admin.AdminPage.Cell(c.groups[1].rows[4]);
+        var cell = Admin.AdminPage.Cell(Measure(c.groups[1], "sessions_per_day"));
         Assert.Matches(@"^8\.0\d+ \(\+0\.01\d+, \+0\.2\d* %, 95 %: 0\.0\d+ to 0\.0\d+\) ahead$", cell);
+    }
+
+    private static ExperimentComparison.Row Measure(ExperimentComparison.Group g, string key) =>
+        g.rows[Array.FindIndex(ExperimentComparison.Measures, m => m.key == key)];
+
+    [SkippableTheory]
+    [MemberData(nameof(TestEnvironment.Databases), MemberType = typeof(TestEnvironment))]
+    public async Task A_player_counts_in_a_variant_from_their_first_opening_under_its_economy_and_a_map_change_is_no_session(Database database)
+    {
+        TestEnvironment.SkipUnlessAvailable(database);
+        await using var collector = await TestCollector.StartAsync(database);
+        var id = (await collector.experiments.CreateExperimentAsync(new Experiment(0, "exposure", DateTimeOffset.UtcNow.AddMinutes(-1), null, 50, "", "", "", [new Variant("B", 50, EconomyB())])))!.Value;
+        var e = (await collector.experiments.ExperimentsAsync()).Single(x => x.id == id);
+        var b = ExperimentComparison.EconomyIdentifier(e.variants[0].economyJson);
+        string Player(string prefix, int group) => Enumerable.Range(0, 1000).Select(i => prefix + i).First(p => e.GroupOf(p) == group);
+        var exposed = Player("exposed-", 1);
+        var notYet = Player("not-yet-", 1);
+        var older = Player("older-game-", 1);
+        var baseline = Player("baseline-", 0);
+        using var http = new HttpClient();
+        async Task Send(string player, string table, params (string, string)[] pairs)
+        {
+            using var body = new FormUrlEncodedContent(
+            [
+                new("tb", table),
+                .. pairs.SelectMany(p => new KeyValuePair<string, string>[] { new("names[]", p.Item1), new("values[]", p.Item2) }),
+                new("names[]", "vl_user_local_id"), new("values[]", player),
+                new("zu[]", TestCollector.Marker1), new("zu[]", TestCollector.Marker2),
+            ]);
+            using var reply = await http.PostAsync(collector.addUrl, body);
+            Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        }
+        async Task Buys(string player, int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                await Send(player, GameTables.GamePlaying, ("extra_type", "31"), ("extra_value", "2"), ("extra_value2", "50"));
+            }
+        }
+
+        // B's player first plays the defaults (three purchases), then B's economy from their next start (five).
+        await Send(exposed, GameTables.AppOpening, ("vl_economy", "default"), ("vl_process_start", "1"));
+        await Buys(exposed, 3);
+        await Send(exposed, GameTables.AppOpening, ("vl_economy", b), ("vl_process_start", "1"));
+        await Buys(exposed, 5);
+        // Assigned to B, never seen under it: not in the comparison yet.
+        await Send(notYet, GameTables.AppOpening, ("vl_economy", "default"), ("vl_process_start", "1"));
+        await Buys(notYet, 9);
+        // A game that names no economy counts from its first post, as before.
+        await Send(older, GameTables.AppOpening);
+        await Buys(older, 2);
+        // A baseline player's process starts once and changes map twice: one session, not three.
+        await Send(baseline, GameTables.AppOpening, ("vl_economy", "default"), ("vl_process_start", "1"));
+        await Buys(baseline, 4);
+        await Send(baseline, GameTables.GamePlaying, ("extra_type", "151"), ("extra_value", "600"), ("extra_value2", "1000001"));
+        await Send(baseline, GameTables.AppOpening, ("vl_economy", "default"), ("vl_process_start", "0"));
+        await Send(baseline, GameTables.AppOpening, ("vl_economy", "default"), ("vl_process_start", "0"));
+        await Send(baseline, GameTables.AdsShowing, ("level_no", "1"));
+
+        var c = ExperimentComparison.Of(e, await collector.experiments.ExperimentActivityAsync(e, DateTimeOffset.UtcNow.AddMinutes(1)));
+
+        Assert.Equal((1, 2), (c.groups[0].players, c.groups[1].players));
+        Assert.Equal(3.5, Measure(c.groups[1], "purchases").mean);
+        var home = c.groups[0];
+        Assert.Equal((4.0, 1.0, 1.0, 600.0, 1.0), (Measure(home, "purchases").mean, Measure(home, "sessions_per_day").mean, Measure(home, "next_maps").mean, Measure(home, "next_map_seconds").mean, Measure(home, "ads").mean));
     }
 
     public static TheoryData<double, int, double> ChiSquares() => new()
@@ -180,17 +283,22 @@ public sealed class ExperimentTests
             // The headless game's seeded identifier is known before it starts; the test picks the experiment that puts it in B.
             var (player, _) = Identity(gameStore);
             var mine = new Experiment(0, "gun prices for " + player, DateTimeOffset.UtcNow.AddMinutes(-1), null, 50, "", "", "", [new Variant("B", 50, EconomyB())]);
-            long chosen;
-            do
+            // Each new experiment puts the player in B by an even draw: 64 misses in a row (a chance of 2^-64) mean the
+            // grouping is broken, and the test says so instead of trying for ever.
+            long chosen = -1;
+            for (var attempt = 0; attempt < 64 && chosen < 0; attempt++)
             {
-                chosen = (await collector.experiments.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
-                if ((await collector.experiments.ExperimentsAsync()).Single(x => x.id == chosen).GroupOf(player) == 1)
+                var id = (await collector.experiments.CreateExperimentAsync(mine with { name = mine.name + " #" + Guid.NewGuid().ToString("N")[..6] }))!.Value;
+                if ((await collector.experiments.ExperimentsAsync()).Single(x => x.id == id).GroupOf(player) == 1)
                 {
-                    break;
+                    chosen = id;
                 }
-                await collector.experiments.EndExperimentAsync(chosen, DateTimeOffset.UtcNow);
+                else
+                {
+                    await collector.experiments.EndExperimentAsync(id, DateTimeOffset.UtcNow);
+                }
             }
-            while (true);
+            Assert.True(chosen >= 0, "none of 64 experiments put the player in variant B");
 
             using (var first = new GameRun(collector.baseUrl, storePath: gameStore).Started())
             {

@@ -65,10 +65,16 @@ public sealed class OperatorFaultTests
     public async Task Posts_refused_while_the_database_is_down_are_summarised_not_logged_one_by_one()
     {
         var log = new CapturedLog();
+        // The clock stands still, so however long the posts take no summary falls due in between.
+        var clock = new ManualClock();
         await using var collector = await TestCollector.StartAsync(Database.Sqlite, new Dictionary<string, string>
         {
             ["ConnectionStrings:Postgres"] = "Host=127.0.0.1;Port=1;Username=postgres;Database=none;Timeout=2",
-        }, log.AddTo);
+        }, b =>
+        {
+            log.AddTo(b);
+            b.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(clock));
+        });
         using var http = new HttpClient();
 
         for (var i = 0; i < 200; i++)
@@ -192,7 +198,7 @@ public sealed class OperatorFaultTests
         // Each wrong password was logged or counted, and the overall rate has a line of its own.
         Assert.Equal(1, log.Count("admin log-in refused: wrong password from 198.51.100.1 (1 wrong in the last 15 minutes, from 1 addresses)"));
         Assert.Equal(1, log.Count("admin log-in: 6 wrong passwords in the last 15 minutes from 2 addresses"));
-        Assert.Equal(2, log.Count("Information TumbleOrbs.Collector.Admin: admin log-in from "));
+        Assert.Equal(2, log.all.Count(l => l.StartsWith("Information TumbleOrbs.Collector.Admin: admin from ", StringComparison.Ordinal) && l.EndsWith(": log-in", StringComparison.Ordinal)));
         using var http = new HttpClient();
         var metrics = await http.GetStringAsync(collector.origin + "/metrics");
         Assert.Contains("collector_admin_login_failures_recent 10", metrics, StringComparison.Ordinal);

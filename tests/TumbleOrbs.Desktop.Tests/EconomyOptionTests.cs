@@ -43,7 +43,7 @@ public sealed class EconomyOptionTests : IDisposable
         var (none, printed, json, _) = Run("--print-economy");
         Assert.Null(none);
         Assert.Equal(0, printed);
-        Assert.Equal(TumbleOrbs.Game.Level.Economy.Defaults.ToJson(), json);
+        Assert.Equal(TumbleOrbs.Balance.Economy.Defaults.ToJson(), json);
         Assert.Contains("\"nextMapGoal\": 250000", Run("--economy", path, "--print-economy").output);
     }
 

@@ -1,4 +1,5 @@
 using TumbleOrbs.Game.Content;
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Platform.Loop;
@@ -11,7 +12,8 @@ public sealed class GameRun : IDisposable
     public GameRun(string? storePath = null, IHttpFormClient? http = null, IReadOnlyDictionary<string, string>? settings = null, int seed = 7)
     {
         host = new HeadlessHost(seed, 1f / 60f, storePath, http, null, true, settings);
-        mc = GameScene.Build(host.engine);
+        // The economy is chosen as the game chooses it at start: a stored remote one plays.
+        mc = GameScene.Build(host.engine, EconomySource.Choose(settings ?? new Dictionary<string, string>(), "", host.store, host.log));
     }
 
     public HeadlessHost host { get; }

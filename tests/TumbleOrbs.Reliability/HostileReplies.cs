@@ -1,15 +1,17 @@
-using TumbleOrbs.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Testing;
 
 namespace TumbleOrbs.Reliability;
 
 /// <summary>
 /// Generated replies to the opening report, served from a loopback server to the game's real HTTP client: random
-/// bytes, deep nesting, huge numbers, wrong types, odd charsets, endless bodies, extreme but valid records. It holds
+/// bytes, deep nesting, huge numbers, wrong types, odd charsets, endless bodies, extreme but valid records, keys named
+/// twice (which must change nothing). It holds
 /// when no exception reaches the game, every request ends exactly once, memory stays bounded, and the saved record's
 /// remote settings change only as the rules allow (a larger number, a percentage 0–100, a switch 0 or 1).
 /// </summary>
@@ -59,6 +61,7 @@ public static class HostileReplies
             kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
             next.Enqueue(reply);
             var before = (record.settingNumber, record.reklamOyunSonuCikmaYuzdesi, record.isPublishertatics);
+            var economyBefore = g.host.store.GetString(EconomySource.storeKey);
             var callsBefore = calls;
             try
             {
@@ -82,7 +85,11 @@ public static class HostileReplies
             var ended = calls - callsBefore;
             var after = (record.settingNumber, record.reklamOyunSonuCikmaYuzdesi, record.isPublishertatics);
             var allowed = after == before
-                          || (after.settingNumber > before.settingNumber && after.reklamOyunSonuCikmaYuzdesi is >= 0 and <= 100);
+                          || (kind != duplicateKind && after.settingNumber > before.settingNumber && after.reklamOyunSonuCikmaYuzdesi is >= 0 and <= 100);
+            if (kind == duplicateKind && g.host.store.GetString(EconomySource.storeKey) != economyBefore)
+            {
+                allowed = false;
+            }
             if (ended != 1 || !allowed)
             {
                 failures++;
@@ -107,10 +114,22 @@ public static class HostileReplies
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>Replies that name a key twice: refused whole, so neither the record nor the kept economy may change.</summary>
+    private const string duplicateKind = "keys named twice";
+
     private static (string kind, Func<Stream, CancellationToken, Task> reply) Generate(Random r, int current)
     {
-        switch (r.Next(12))
+        switch (r.Next(13))
         {
+            case 12:
+                string[] twice =
+                [
+                    $"{{\"settingNumber\":{current + 1},\"settingNumber\":{current + 1}}}",
+                    $"{{\"settingNumber\":{current + 1},\"reklamOyunSonuCikmaYuzdesi\":5,\"reklamOyunSonuCikmaYuzdesi\":500}}",
+                    $"{{\"settingNumber\":{current + 1},\"economy\":{{\"nextMapGoal\":5,\"nextMapGoal\":7}}}}",
+                    $"{{\"settingNumber\":{current + 1},\"economy\":{{\"moneyFactors\":{{\"gold\":5,\"gold\":6}}}}}}",
+                ];
+                return (duplicateKind, Body("application/json", Encoding.UTF8.GetBytes(twice[r.Next(twice.Length)])));
             case 0:
                 return ("random bytes", Body("application/json", Bytes(r, r.Next(0, 4000))));
             case 1:

@@ -4,7 +4,6 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
-using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Reliability;
@@ -21,9 +20,10 @@ public static class HostileStores
     private static readonly string[] markers =
     [
         "unreadable", "without the", "could not be restored", "moved it to", "in use", "level snapshot:", "saved record:", "not readable", "cannot write",
+        "unusable", "level snapshot holds", "too many for a second copy",
     ];
 
-    public static int Run(bool longForm, int seed)
+    public static int Run(bool longForm, int seed, string? only = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "tumbleorbs-stores-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -39,7 +39,11 @@ public static class HostileStores
             if (!longForm)
             {
                 // The CI form: every third case, and always the file cases.
-                cases = cases.Where((c, i) => i % 3 == 0 || c.name.StartsWith("file", StringComparison.Ordinal)).ToList();
+                cases = cases.Where((c, i) => i % 3 == 0 || c.always || c.name.StartsWith("file", StringComparison.Ordinal)).ToList();
+            }
+            if (only != null)
+            {
+                cases = cases.Where(c => c.name.Contains(only, StringComparison.Ordinal)).ToList();
             }
             var outcomes = new Dictionary<string, int>();
             var failures = 0;
@@ -70,8 +74,14 @@ public static class HostileStores
         }
     }
 
-    /// <summary>One damaged save: how to damage a copy of the template, and the key whose value it damages (null for files).</summary>
-    private sealed record Case(string name, string? key, Action<string> damage, bool locked = false);
+    /// <summary>
+    /// One damaged save: how to damage a copy of the template, and the key whose value it damages (null for files).
+    /// <paramref name="play"/> acts in the running game after its 10 s (a purchase); <paramref name="check"/>, given the
+    /// save and the log afterwards, says what is wrong (null when the case held) in place of the usual judgement.
+    /// Cases marked <paramref name="always"/> run in the short form too.
+    /// </summary>
+    internal sealed record Case(string name, string? key, Action<string> damage, bool locked = false,
+        Action<GameRun>? play = null, Func<string, List<string>, string?>? check = null, bool always = false);
 
     private static (bool ok, string outcome) RunCase(Case c, string template, string db)
     {
@@ -97,6 +107,11 @@ public static class HostileStores
             {
                 return (false, "not playing");
             }
+            if (c.play != null)
+            {
+                c.play(g);
+                g.host.Frames(5);
+            }
             lines = g.host.log.lines.ToList();
         }
         catch (Exception ex)
@@ -117,6 +132,11 @@ public static class HostileStores
         if (!valid)
         {
             return (false, "afterwards not valid: " + facts);
+        }
+        if (c.check != null)
+        {
+            SqliteConnection.ClearAllPools();
+            return c.check(db, lines) is string wrong ? (false, wrong) : (true, "hostile JSON or layout handled as it must be");
         }
         if (c.key == null)
         {
@@ -221,6 +241,7 @@ public static class HostileStores
         cases.Add(new Case("file: zero bytes", null, db => File.WriteAllBytes(db, [])));
         cases.Add(new Case("file: pages scrambled", null, db => Scramble(db, random)));
         cases.Add(new Case("file: locked by another program", null, _ => { }, locked: true));
+        cases.AddRange(HostileJson.Cases(template, recordText, snapshotText));
         return cases;
     }
 
@@ -264,15 +285,15 @@ public static class HostileStores
         File.WriteAllBytes(db, bytes);
     }
 
-    private static void SetString(string db, string key, string value) => Upsert(db, key, 3, value);
+    internal static void SetString(string db, string key, string value) => Upsert(db, key, 3, value);
 
-    private static void SetInt(string db, string key, int value) => Upsert(db, key, 1, (long)value);
+    internal static void SetInt(string db, string key, int value) => Upsert(db, key, 1, (long)value);
 
     private static void SetFloat(string db, string key, float value) => Upsert(db, key, 2, (double)value);
 
     private static void SetBlob(string db, string key, byte[] value) => Upsert(db, key, 3, value);
 
-    private static void Upsert(string db, string key, long kind, object value)
+    internal static void Upsert(string db, string key, long kind, object value)
     {
         using var c = Open(db);
         using var cmd = c.CreateCommand();
@@ -283,7 +304,7 @@ public static class HostileStores
         cmd.ExecuteNonQuery();
     }
 
-    private static void Sql(string db, string sql)
+    internal static void Sql(string db, string sql)
     {
         using var c = Open(db);
         Exec(c, sql);
@@ -320,14 +341,14 @@ public static class HostileStores
     private static bool SameValue(object a, object b) =>
         a is byte[] x && b is byte[] y ? x.AsSpan().SequenceEqual(y) : Equals(a, b) || (a is IConvertible && b is IConvertible && Convert.ToString(a, CultureInfo.InvariantCulture) == Convert.ToString(b, CultureInfo.InvariantCulture));
 
-    private static SqliteConnection Open(string db)
+    internal static SqliteConnection Open(string db)
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
         c.Open();
         return c;
     }
 
-    private static void Exec(SqliteConnection c, string sql)
+    internal static void Exec(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;

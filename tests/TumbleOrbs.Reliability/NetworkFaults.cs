@@ -1,10 +1,9 @@
-using TumbleOrbs.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Testing;
 
 namespace TumbleOrbs.Reliability;
 

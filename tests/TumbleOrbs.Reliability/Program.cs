@@ -67,8 +67,9 @@ public static class Program
     {
         var longForm = Long("every store case (the short form takes every third)");
         var seed = Seed();
-        var c = new Command("stores", "Damaged values and files under the game's keys, each played for 10 s of game time.") { longForm, seed };
-        c.SetAction(p => HostileStores.Run(p.GetValue(longForm), p.GetValue(seed)));
+        var only = new Option<string?>("--only") { Description = "Only the cases whose name holds this text (of the form's cases).", HelpName = "TEXT" };
+        var c = new Command("stores", "Damaged values and files under the game's keys, each played for 10 s of game time.") { longForm, seed, only };
+        c.SetAction(p => HostileStores.Run(p.GetValue(longForm), p.GetValue(seed), p.GetValue(only)));
         return c;
     }
 

@@ -35,6 +35,12 @@ internal sealed class BoardView
 
     public Vec2 sellButton => mc.pm.panelLevel.btnSell.node.position.xy;
 
+    /// <summary>The middle of the NEXT MAP button, and of the question's GO button once the question shows (else null).</summary>
+    public Vec2? nextMapButton => mc.pm.panelLevel.btnNextMap is { } b ? Centre(b.node) : null;
+
+    public Vec2? nextMapConfirm => mc.pm.panelLevel.levelRestartControlPanel is { } p && p.node.activeInHierarchy
+        && p.node.FindChild("Box")?.FindChild("BtnConfirm") is { } go ? Centre(go) : null;
+
     public bool rateUsOpen => mc.zURateUs is { } r && r.gm.activeInHierarchy;
 
     /// <summary>The rate-us dialog's "maybe later" button once it shows, else null.</summary>

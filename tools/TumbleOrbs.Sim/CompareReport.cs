@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 
 namespace TumbleOrbs.Sim;
 
@@ -29,16 +28,23 @@ internal static class CompareReport
         public bool lowers => after < before;
     }
 
-    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Targets? target, string command, double wallShare = Walls.defaultShare)
+    public static string Write(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, Economy baseEconomy, Targets? target, SimPlan plan, double wallShare = Walls.defaultShare,
+        IReadOnlyList<PlayFigures>? observed = null)
     {
         var runs = Load(b, variants);
+        observed ??= PlayFigures.ReadObserved(b.outDir);
         var doc = new Report();
         var inv = CultureInfo.InvariantCulture;
         doc.Title("TumbleOrbs economies compared");
-        doc.Para(string.Create(inv, $"Build {Commit()}; `{command}`; strategies {string.Join(", ", b.strategies)} (goal horizon {b.goalMinutes:0.#} min); seeds {SeedText(b.seeds)}; {b.seconds / 60:0.#} game minutes per run; {runs.Count} runs finished of {variants.Count * b.strategies.Count * b.seeds.Count}."));
+        doc.Para(string.Create(inv, $"Build {plan.build}; `TumbleOrbs.Sim {SimPlan.CommandLine(plan.command)}`; strategies {string.Join(", ", b.strategies)} (goal horizon {b.goalMinutes:0.#} min); seeds {SeedText(b.seeds)}; {b.seconds / 60:0.#} game minutes per run{StopText(plan)}; {runs.Count} runs finished of {variants.Count * b.strategies.Count * b.seeds.Count}."));
         if (target != null)
         {
             doc.Para("Targets: " + target + ". A seed passes when it meets every one.");
+        }
+        doc.Table(EconomyTable(plan));
+        if (plan.personas != null && File.Exists(Path.Combine(b.outDir, plan.personas)))
+        {
+            doc.Para($"Personas played from `{plan.personas}` (sha256 {RunKey.Sha256(File.ReadAllBytes(Path.Combine(b.outDir, plan.personas)))}).");
         }
         foreach (var (label, economy) in variants)
         {
@@ -47,6 +53,12 @@ internal static class CompareReport
             var freeze = economy.FreezePrice() is int f ? string.Create(inv, $" **The gun price freezes at ${f:N0}** (the step is too small for the rounding).") : "";
             doc.Para($"**{label}**: {text}.{freeze}");
         }
+        if (variants.Count > 3)
+        {
+            // Many variants: one table of the values in which they differ from each other, a column per field.
+            var names = Economy.FieldNames.Where(n => variants.Select(v => v.economy.Differences(Economy.Defaults).FirstOrDefault(d => d.name == n).value ?? "").Distinct().Count() > 1).ToList();
+            doc.Table(new(["economy", .. names], variants.Select(v => (string[])[v.label, .. names.Select(n => v.economy.Differences(Economy.Defaults).FirstOrDefault(d => d.name == n).value ?? "(default)")]).ToList()));
+        }
 
         foreach (var st in b.strategies)
         {
@@ -54,6 +66,7 @@ internal static class CompareReport
             var pictures = Plots(b, variants, runs.Where(r => r.strategy == st).ToList(), st);
             doc.Images(pictures);
             doc.Table(MilestoneTable(variants, runs, st, b.seeds.Count, target, wallShare));
+            doc.Images(StripPlots(b, variants, runs.Where(r => r.strategy == st).ToList(), st, target));
             doc.Table(WallTable(variants, runs, st, b.seeds.Count, target, wallShare));
             foreach (var (label, _) in variants)
             {
@@ -61,6 +74,27 @@ internal static class CompareReport
             }
             doc.Table(SpendingTable(variants, runs, st));
             doc.Table(MergeTable(variants, runs, st));
+        }
+
+        if (observed is { Count: > 0 } || runs.Any(r => !Strategy.builtIn.Contains(r.strategy)))
+        {
+            doc.Heading("How they play: personas beside real play");
+            var span = observed is { Count: > 0 } ? observed.Max(o => o.minutes) * 60 : (double?)null;
+            doc.Para(string.Create(inv, $"The same figures for each persona (median over its seeds{(span is double sp ? $", over its first {sp / 60:0.#} minutes of play, the length of the longest recording" : "")}) and for each recording or player of an export. A burst is gestures less than {PlayFigures.burstGap:0} s apart."));
+            var rows = new List<string[]>();
+            foreach (var (label, _) in variants)
+            {
+                foreach (var st in b.strategies.Where(st => !Strategy.builtIn.Contains(st)))
+                {
+                    var figures = runs.Where(r => r.label == label && r.strategy == st).Select(r => PlayFigures.FromRun(r, span)).ToList();
+                    if (figures.Count > 0)
+                    {
+                        rows.Add(MedianFigures($"{st} ({label}, {figures.Count} seeds)", figures).Cells());
+                    }
+                }
+            }
+            rows.AddRange((observed ?? []).Select(o => o.Cells()));
+            doc.Table(new([.. PlayFigures.head], rows));
         }
 
         doc.Heading("Gun prices");
@@ -72,10 +106,20 @@ internal static class CompareReport
         }
         doc.Table(new(["economy", "gun 1", "gun 6", "gun 11", "gun 21", "gun 31", "gun 41", "gun 61", "gun 81", "board slots"], priceRows));
 
+        var csv = doc.WriteTables(b.outDir);
+        doc.Para("Every table as CSV: " + string.Join(", ", csv.Select(f => $"[{f}]({f})")) + ".");
         File.WriteAllText(Path.Combine(b.outDir, "report.md"), doc.Markdown());
         var html = Path.Combine(b.outDir, "report.html");
         File.WriteAllText(html, doc.Html());
         return html;
+    }
+
+    private static PlayFigures MedianFigures(string source, List<PlayFigures> f)
+    {
+        double? M(Func<PlayFigures, double?> g) => f.Select(g).Where(v => v != null).Select(v => v!.Value).ToList() is { Count: > 0 } l ? MedianOf(l) : null;
+        return new PlayFigures(source, M(x => x.minutes) ?? 0, M(x => x.actionsPerMinute), M(x => x.mergesPerMinute) ?? 0, M(x => x.purchasesPerMinute) ?? 0,
+            M(x => x.affordToBoughtSeconds), M(x => x.burstGapSeconds), M(x => x.gesturesPerBurst), M(x => x.medianPurchasePrice), M(x => x.salesPerMinute),
+            (int)(M(x => x.topGun) ?? 0), M(x => x.money) ?? 0);
     }
 
     /// <summary>The variants whose seeds meet <paramref name="target"/> (for re-checking them on other seeds).</summary>
@@ -175,7 +219,8 @@ internal static class CompareReport
             {
                 var times = mine.Select(r => Milestone.Time(m, r.summary, r.rows)).ToList();
                 var median = Milestone.Median(times);
-                cells.Add(Span(times, median));
+                var stopped = mine.Count(r => r.summary.stoppedAt != null && Milestone.Time(m, r.summary, r.rows) == null);
+                cells.Add(Span(times, median, stopped));
             }
             if (target != null)
             {
@@ -265,18 +310,23 @@ internal static class CompareReport
         return new(target != null ? [.. head, "verdict"] : head, rows);
     }
 
-    private static string Span(List<double?> times, double? median)
+    /// <summary>
+    /// "48.7 (40.1–55.3), never 1/8, stopped 2/8": the median, the range, the runs that played their whole time
+    /// without getting there and those a stop condition ended first (which may yet have got there; the median counts
+    /// both as later than any time seen).
+    /// </summary>
+    private static string Span(List<double?> times, double? median, int stopped)
     {
         var inv = CultureInfo.InvariantCulture;
         var seen = times.Where(t => t != null).Select(t => t!.Value / 60).ToList();
-        var never = times.Count - seen.Count;
+        var never = times.Count - seen.Count - stopped;
+        var tail = (never > 0 ? string.Create(inv, $", never {never}/{times.Count}") : "") + (stopped > 0 ? string.Create(inv, $", stopped {stopped}/{times.Count}") : "");
         if (seen.Count == 0)
         {
-            return "never";
+            return stopped == 0 ? "never" : stopped == times.Count ? "stopped" : "never" + tail;
         }
-        var text = median is double m ? string.Create(inv, $"{m / 60:0.0}") : "never";
-        text += string.Create(inv, $" ({seen.Min():0.0}–{seen.Max():0.0})");
-        return never > 0 ? text + string.Create(inv, $", never {never}/{times.Count}") : text;
+        var text = median is double m ? string.Create(inv, $"{m / 60:0.0}") : stopped > 0 ? "not seen" : "never";
+        return text + string.Create(inv, $" ({seen.Min():0.0}–{seen.Max():0.0})") + tail;
     }
 
     private static Table SpendingTable(IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st)
@@ -358,17 +408,19 @@ internal static class CompareReport
                 {
                     continue;
                 }
-                var med = new double[grid.Count];
-                var lo = new double[grid.Count];
-                var hi = new double[grid.Count];
-                for (var i = 0; i < grid.Count; i++)
+                // A run a stop condition ended counts up to its last row only; the band ends where the last run does.
+                var length = grid.Count(t => mine.Any(r => Plays(r, t)));
+                var med = new double[length];
+                var lo = new double[length];
+                var hi = new double[length];
+                for (var i = 0; i < length; i++)
                 {
-                    var v = mine.Select(r => value(r, grid[i])).ToList();
+                    var v = mine.Where(r => Plays(r, grid[i])).Select(r => value(r, grid[i])).ToList();
                     med[i] = MedianOf(v);
                     lo[i] = v.Min();
                     hi[i] = v.Max();
                 }
-                bands.Add((label, grid.Select(t => t / 60).ToArray(), med, lo, hi));
+                bands.Add((label, grid.Take(length).Select(t => t / 60).ToArray(), med, lo, hi));
                 goals.Add(file == "money" ? economy.nextMapGoal : 0);
             }
             var name = $"{SimEconomy.Label(st)}-{file}.png";
@@ -380,6 +432,28 @@ internal static class CompareReport
             .Where(e => e.before > 0).Select(e => (e.time / 60, e.after / e.before)).ToList())).ToList();
         SimPlots.Invariant(() => SimPlots.MergeRatios(Path.Combine(b.outDir, merges), $"Income after a merge against before ({st})", points));
         pictures.Add((merges, $"income after/before each merge, {st}"));
+        return pictures;
+    }
+
+    /// <summary>Whether a run still played at time <paramref name="t"/>: every run does, unless a stop condition ended it earlier.</summary>
+    private static bool Plays(Run r, double t) => r.summary.stoppedAt == null || t <= r.rows[^1].time;
+
+    /// <summary>Per milestone, every seed's time as a point, one strip per economy (the target's span shaded).</summary>
+    private static List<(string file, string alt)> StripPlots(SimBatch.Settings b, IReadOnlyList<(string label, Economy economy)> variants, List<Run> runs, string st, Targets? target)
+    {
+        var pictures = new List<(string, string)>();
+        foreach (var m in Milestone.names)
+        {
+            var strips = variants.Select(v => (v.label, runs.Where(r => r.label == v.label).OrderBy(r => r.seed).Select(r => Milestone.Time(m, r.summary, r.rows) / 60).ToList())).ToList();
+            if (strips.All(x => x.Item2.All(t => t == null)))
+            {
+                continue;
+            }
+            var bound = target?.constraints.FirstOrDefault(c => c.name == m);
+            var name = $"{SimEconomy.Label(st)}-strip-{m}.png";
+            SimPlots.Invariant(() => SimPlots.Strips(Path.Combine(b.outDir, name), $"{Milestone.Title(m)} by seed ({st})", strips, bound?.lo, bound?.hi));
+            pictures.Add((name, $"{Milestone.Title(m)} by seed, {st}"));
+        }
         return pictures;
     }
 
@@ -398,34 +472,32 @@ internal static class CompareReport
             ? $"{seeds[0]}–{seeds[^1]}"
             : string.Join(", ", seeds);
 
-    /// <summary>The commit the simulator was built from (with "+changes" when the tree had edits), or "unknown".</summary>
-    private static string Commit()
+    /// <summary>"; stopped at the goal + 5 min or at 3000 live balls" when the runs had stop conditions.</summary>
+    private static string StopText(SimPlan plan)
     {
-        string? Git(string args)
+        var inv = CultureInfo.InvariantCulture;
+        var e = plan.runs.FirstOrDefault();
+        var parts = new List<string>();
+        if (e?.stopAfterGoalMinutes is double after)
         {
-            try
-            {
-                var p = Process.Start(new ProcessStartInfo("git", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory });
-                if (p == null)
-                {
-                    return null;
-                }
-                var text = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit();
-                return p.ExitCode == 0 ? text : null;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
+            parts.Add(string.Create(inv, $"at the goal + {after:0.##} min"));
         }
-        var head = Git("rev-parse --short HEAD");
-        if (head == null)
+        if (e?.maxBalls is int balls)
         {
-            return "unknown";
+            parts.Add(string.Create(inv, $"at {balls} live balls"));
         }
-        var dirty = Git("status --porcelain --untracked-files=no");
-        return dirty is { Length: > 0 } ? head + "+changes" : head;
+        return parts.Count == 0 ? "" : "; stopped " + string.Join(" or ", parts);
+    }
+
+    /// <summary>Each economy's file as its runs played it, with the file's SHA-256, and what it was made from.</summary>
+    internal static Table EconomyTable(SimPlan plan)
+    {
+        var rows = plan.variants.Select(v => new[]
+        {
+            v.label, "`" + v.economy + "`", v.economySha256,
+            (v.source == null ? "the game's defaults" : $"`{v.source}`" + (v.sourceSha256 != null ? $" (sha256 {v.sourceSha256})" : "")) + (v.sets.Length > 0 ? $" with {v.sets}" : ""),
+        }).ToList();
+        return new(["economy", "file played", "sha256", "made from"], rows);
     }
 
     internal sealed record Table(string[] head, List<string[]> rows);
@@ -442,6 +514,31 @@ internal static class CompareReport
         public void Para(string t) => parts.Add(("p", t));
 
         public void Table(Table t) => parts.Add(("table", t));
+
+        /// <summary>Writes every table as a CSV file of its own (table-01.csv, …; cells as shown) and returns their names.</summary>
+        public List<string> WriteTables(string dir)
+        {
+            var names = new List<string>();
+            foreach (var (_, value) in parts.Where(p => p.kind == "table"))
+            {
+                var t = (Table)value;
+                var name = $"table-{(names.Count + 1).ToString("00", CultureInfo.InvariantCulture)}.csv";
+                static string Cell(string c)
+                {
+                    var plain = c.Replace("**", "", StringComparison.Ordinal);
+                    return plain.IndexOfAny([',', '"', '\n']) >= 0 ? "\"" + plain.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : plain;
+                }
+                var b = new StringBuilder();
+                b.AppendJoin(",", t.head.Select(Cell)).Append('\n');
+                foreach (var r in t.rows)
+                {
+                    b.AppendJoin(",", r.Select(Cell)).Append('\n');
+                }
+                File.WriteAllText(Path.Combine(dir, name), b.ToString());
+                names.Add(name);
+            }
+            return names;
+        }
 
         public void Images(List<(string file, string alt)> images) => parts.Add(("img", images));
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Sim;
@@ -113,7 +114,8 @@ internal static class SimEconomy
             {
                 throw new ArgumentException($"--set {name}: the range {values[0]} runs backwards or (on a log scale) from 0");
             }
-            var whole = Current(economy, name) is JsonValue v && IsWhole(v);
+            // A whole-number field stays whole; a range written with a decimal point is never rounded to whole numbers.
+            var whole = Current(economy, name) is JsonValue v && IsWhole(v) && !range[0].Contains('.', StringComparison.Ordinal) && !hiText.Contains('.', StringComparison.Ordinal);
             ranges.Add((name, lo, hi, log, whole));
         }
         if (ranges.Count == 0)

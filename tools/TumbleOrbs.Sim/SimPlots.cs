@@ -147,29 +147,85 @@ internal static class SimPlots
         plot.SavePng(path, width, height);
     }
 
-    /// <summary>Each merge as a point: its game minute against the income after it divided by the income before it.</summary>
+    /// <summary>
+    /// Each merge as a point: its game minute against the income after it divided by the income before it, on a log
+    /// scale (a halving and a doubling lie as far from "no change"); the legend stands beside the plot, not on it.
+    /// </summary>
     public static void MergeRatios(string path, string title, IReadOnlyList<(string label, List<(double minute, double ratio)> points)> sets)
     {
-        var plot = NewPlot(title, "game time of the merge (min)", "income after / before");
+        var plot = NewPlot(title, "game time of the merge (min)", "income after / before (log scale)");
         var palette = new ScottPlot.Palettes.Category10();
+        var all = sets.SelectMany(s => s.points).Select(p => p.ratio).Where(r => r > 0).ToList();
+        var lo = Math.Floor(Math.Log2(Math.Min(0.5, all.DefaultIfEmpty(1).Min())));
+        var hi = Math.Ceiling(Math.Log2(Math.Max(2, all.DefaultIfEmpty(1).Max())));
         for (var i = 0; i < sets.Count; i++)
         {
             var (label, points) = sets[i];
-            if (points.Count == 0)
+            var shown = points.Where(p => p.ratio > 0).ToList();
+            if (shown.Count == 0)
             {
                 continue;
             }
-            var dots = plot.Add.ScatterPoints(points.Select(p => p.minute).ToArray(), points.Select(p => p.ratio).ToArray());
-            dots.Color = palette.GetColor(i);
+            var dots = plot.Add.ScatterPoints(shown.Select(p => p.minute).ToArray(), shown.Select(p => Math.Log2(p.ratio)).ToArray());
+            dots.Color = palette.GetColor(i % 10);
             dots.MarkerSize = 5;
             dots.LegendText = label;
         }
-        var one = plot.Add.HorizontalLine(1);
+        var one = plot.Add.HorizontalLine(0);
         one.LinePattern = LinePattern.Dashed;
         one.Color = Colors.DarkRed;
         one.LegendText = "no change";
-        plot.Axes.SetLimitsY(0, Math.Max(2, sets.SelectMany(s => s.points).Select(p => p.ratio).DefaultIfEmpty(1).Max() * 1.1));
-        plot.ShowLegend(Alignment.UpperRight);
+        var ticks = Enumerable.Range((int)lo, (int)(hi - lo) + 1).Select(k => (double)k).ToArray();
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks, ticks.Select(k => "×" + Math.Pow(2, k).ToString("0.###", CultureInfo.InvariantCulture)).ToArray());
+        plot.Axes.SetLimitsY(lo - 0.2, hi + 0.2);
+        plot.ShowLegend(Edge.Right);
+        plot.SavePng(path, width, height);
+    }
+
+    /// <summary>
+    /// One strip per economy: every seed's time to a milestone as a point (seeds that never got there at the top, in
+    /// grey), the median as a bar, an optional target span shaded; the legend stands beside the plot.
+    /// </summary>
+    public static void Strips(string path, string title, IReadOnlyList<(string label, List<double?> minutes)> strips, double? fromMinutes, double? toMinutes)
+    {
+        var plot = NewPlot(title, "economy", "minutes of play");
+        var palette = new ScottPlot.Palettes.Category10();
+        var top = strips.SelectMany(s => s.minutes).Where(m => m != null).Select(m => m!.Value).DefaultIfEmpty(60).Max() * 1.08;
+        if (fromMinutes is double a && toMinutes is double b)
+        {
+            var band = plot.Add.HorizontalSpan(a, b);
+            band.FillStyle.Color = Colors.Green.WithAlpha(0.12);
+            band.LegendText = string.Create(CultureInfo.InvariantCulture, $"target {a:0.#}–{b:0.#} min");
+            top = Math.Max(top, b * 1.05);
+        }
+        for (var i = 0; i < strips.Count; i++)
+        {
+            var (label, minutes) = strips[i];
+            var seen = minutes.Where(m => m != null).Select(m => m!.Value).ToList();
+            var xs = seen.Select((_, k) => i + 0.25 * ((k % 5) - 2) / 2.0).ToArray();
+            var dots = plot.Add.ScatterPoints(xs, seen.ToArray());
+            dots.Color = palette.GetColor(i % 10);
+            dots.MarkerSize = 7;
+            dots.LegendText = label;
+            var never = minutes.Count - seen.Count;
+            if (never > 0)
+            {
+                var miss = plot.Add.ScatterPoints(Enumerable.Range(0, never).Select(k => i + 0.08 * k).ToArray(), Enumerable.Repeat(top, never).ToArray());
+                miss.Color = Colors.Gray;
+                miss.MarkerSize = 7;
+            }
+            if (Milestone.Median(minutes.Select(m => m * 60).ToList()) is double med)
+            {
+                var bar = plot.Add.Line(i - 0.3, med / 60, i + 0.3, med / 60);
+                bar.Color = Colors.Black;
+                bar.LineWidth = 2;
+            }
+        }
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
+            Enumerable.Range(0, strips.Count).Select(i => (double)i).ToArray(), strips.Select(s => s.label).ToArray());
+        plot.Axes.SetLimitsX(-0.6, strips.Count - 0.4);
+        plot.Axes.SetLimitsY(0, top * 1.05);
+        plot.ShowLegend(Edge.Right);
         plot.SavePng(path, width, height);
     }
 

@@ -34,4 +34,10 @@ internal sealed record SimResult
     public required double storedMoney { get; init; }
 
     public required ReplayEnd end { get; init; }
+
+    /// <summary>Game time a stop condition ended play before the set time, seconds; null when it played the whole time.</summary>
+    public double? stoppedAt { get; init; }
+
+    /// <summary>Why play stopped early, in words ("goal + 5 min", "3000 live balls"); null when it did not.</summary>
+    public string? stopReason { get; init; }
 }

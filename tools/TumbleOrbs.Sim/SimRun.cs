@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
@@ -85,6 +86,8 @@ internal static class SimRun
         var bestWindowBalls = -1.0;
         var speedAtFullest = 0.0;
         var fullest = 0;
+        double? stoppedAt = null;
+        string? stopReason = null;
         var limit = s.economy.liveBallLimit;
         var peak = 0;
         var peakBeforeGoal = 0;
@@ -167,6 +170,12 @@ internal static class SimRun
                 (windowStart, windowWall, windowBalls, windowFrames) = (t, w, 0, 0);
             }
             bar?.Show(t, wall.Elapsed);
+            stopReason = StopReason(s, t, reached, live);
+            if (stopReason != null)
+            {
+                stoppedAt = t;
+                break;
+            }
         }
         var playedWall = wall.Elapsed.TotalSeconds;
         var played = before + engine.time.time;
@@ -197,6 +206,8 @@ internal static class SimRun
             secondsAboveLimit = aboveLimit,
             storedMoney = StoredMoney(store),
             end = end,
+            stoppedAt = stoppedAt,
+            stopReason = stopReason,
         };
         if (s.outDir != null)
         {
@@ -209,6 +220,20 @@ internal static class SimRun
             }
         }
         return result;
+    }
+
+    /// <summary>Why a run stops before its set time at game time <paramref name="t"/>, or null to play on.</summary>
+    internal static string? StopReason(SimSettings s, double t, double? reached, int liveBalls)
+    {
+        if (s.maxBalls is int most && liveBalls >= most)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{most} live balls");
+        }
+        if (s.stopAfterGoalMinutes is double after && reached is double goal && t >= goal + after * 60)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"goal + {after:0.##} min");
+        }
+        return null;
     }
 
     /// <summary>The money total of the level as the game last stored it (NaN when none is stored).</summary>

@@ -1,4 +1,4 @@
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 
 namespace TumbleOrbs.Sim;
 
@@ -43,6 +43,12 @@ internal sealed record SimSettings
     /// them); otherwise it plays offline, as a replay does.
     /// </summary>
     public TumbleOrbs.Platform.Http.IHttpFormClient? http { get; init; }
+
+    /// <summary>Stop this many game minutes after the money first covers the next map (null plays the whole time).</summary>
+    public double? stopAfterGoalMinutes { get; init; }
+
+    /// <summary>Stop once this many balls are live on the board (null: no limit); the run is reported as stopped.</summary>
+    public int? maxBalls { get; init; }
 
     public bool plots { get; init; } = true;
 

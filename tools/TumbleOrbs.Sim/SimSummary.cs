@@ -2,7 +2,11 @@ using System.Text.Json;
 
 namespace TumbleOrbs.Sim;
 
-/// <summary>A run's figures in one small JSON file, which the sweep's report reads back.</summary>
+/// <summary>
+/// A run's figures in one small JSON file, which the sweep's report reads back. <c>build</c> is the simulator build
+/// that played it (<see cref="SimBuild.id"/>); <c>stoppedAt</c> (game seconds) and <c>stopReason</c> say when and why
+/// a stop condition ended play before the set time.
+/// </summary>
 internal sealed record SimSummary(
     string strategy,
     int seed,
@@ -29,7 +33,10 @@ internal sealed record SimSummary(
     double[]? gestureTimes = null,
     double[]? affordWaits = null,
     double[]? closedAt = null,
-    double[]? closedSeconds = null)
+    double[]? closedSeconds = null,
+    string? build = null,
+    double? stoppedAt = null,
+    string? stopReason = null)
 {
     private static readonly JsonSerializerOptions options = new() { WriteIndented = true };
 
@@ -40,7 +47,8 @@ internal sealed record SimSummary(
         r.counters.spentOnGuns, r.counters.spentOnSlots, r.counters.mergeTimes.ToArray(),
         r.peakBalls, r.peakBallsBeforeGoal, r.settings.economy.liveBallLimit, r.secondsAboveLimit,
         r.counters.gestureTimes.ToArray(), r.counters.affordWaits.ToArray(),
-        r.counters.closes.Select(c => c.at).ToArray(), r.counters.closes.Select(c => c.away).ToArray());
+        r.counters.closes.Select(c => c.at).ToArray(), r.counters.closes.Select(c => c.away).ToArray(),
+        SimBuild.id, r.stoppedAt, r.stopReason);
 
     public static void Write(string path, SimResult r) => File.WriteAllText(path, JsonSerializer.Serialize(Of(r), options));
 

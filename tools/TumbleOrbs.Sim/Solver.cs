@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 
 namespace TumbleOrbs.Sim;
 
@@ -14,7 +14,8 @@ internal static class Solver
 {
     public sealed record Try(string label, double value, double? medianMinutes, Economy economy);
 
-    public static (Try best, List<Try> tries) Solve(SimBatch.Settings b, Economy start, string name, double lo, double hi, string milestone, double aimMinutes, int steps)
+    /// <param name="command">The command line, recorded in each try's plan.</param>
+    public static (Try best, List<Try> tries) Solve(SimBatch.Settings b, Economy start, string name, double lo, double hi, string milestone, double aimMinutes, int steps, IReadOnlyList<string> command)
     {
         var tries = new List<Try>();
         var whole = SimEconomy.Evaluate(start, name, "scale(1)") is var t && !t.Contains('.', StringComparison.Ordinal) && !t.Contains('[', StringComparison.Ordinal);
@@ -24,7 +25,7 @@ internal static class Solver
             var text = Text(v);
             var label = SimEconomy.Label($"try{tries.Count + 1} {name}={text}");
             var e = start.TryWith(name, text, out var next, out var error) ? next! : throw new ArgumentException("--set " + error);
-            SimBatch.Run(b, SimBatch.Plan(b, [(label, e)]));
+            SimBatch.PlayHere(b, "sweep", [(label, e)], command);
             var runs = CompareReport.Load(b, [(label, e)]);
             var median = Milestone.Median(runs.Select(r => Milestone.Time(milestone, r.summary, r.rows)).ToList());
             var tr = new Try(label, double.Parse(text, CultureInfo.InvariantCulture), median / 60, e);

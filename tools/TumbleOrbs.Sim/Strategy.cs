@@ -86,18 +86,20 @@ internal abstract class Strategy
         "saver" => new SaverStrategy(),
         "goal" => new GoalStrategy(goalMinutes),
         "stress" => new StressStrategy(),
+        "late" => new LateStrategy(),
+        "showcase" => new ShowcaseStrategy(),
         _ when Persona.Known().TryGetValue(name, out var persona) => new PersonaStrategy(persona, seed),
         _ => throw new ArgumentException($"unknown strategy '{name}' ({string.Join(", ", builtIn)} or a persona: {string.Join(", ", Persona.Known().Keys)})"),
     };
 
     /// <summary>The bots written in code; every other strategy name is a persona's.</summary>
-    public static readonly string[] builtIn = ["greedy", "saver", "goal", "stress"];
+    public static readonly string[] builtIn = ["greedy", "saver", "goal", "stress", "late", "showcase"];
 
     /// <summary>The ways of playing a sweep runs by default.</summary>
     public static readonly string[] names = ["greedy", "saver"];
 
-    /// <summary>Every strategy, the stress load last.</summary>
-    public static readonly string[] allNames = ["greedy", "saver", "goal", "stress"];
+    /// <summary>Every strategy, the loads last.</summary>
+    public static readonly string[] allNames = ["greedy", "saver", "goal", "stress", "late"];
 
     /// <summary>
     /// The rate-us dialog covers the board after a merge of higher guns: a player waits for its "maybe later" button

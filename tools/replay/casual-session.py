@@ -6,9 +6,10 @@ Usage: tools/replay/casual-session.py OUT.replay [MINUTES] [ECONOMY]   (default 
 The player looks at the game every 20-30 s; in a look it does up to ten things, 0.6-1.6 s apart: it takes the gift
 if one is on offer, merges every equal pair (a bottom gun onto a board gun first), puts bottom guns onto free board
 slots, buys the next board slot when the money covers it and a gun otherwise, and in about a third of its looks
-presses SELL. It reads what the screen shows from the game's own saved snapshot (the guns in each slot, the money,
-the purchase counts), which the game writes after every purchase, drop and sale; the gift button it cannot read, so
-it taps where the gift shows in every look, as a player glancing at it would. Every press is held over a frame
+presses SELL; when the rate-us box comes up after a merge it answers "maybe later" 2-6 s later. It reads what the
+screen shows from the game's own saved snapshot (the guns in each slot, the money, the purchase counts), which the
+game writes after every purchase, drop and sale, and the rate-us box from the count of its showings the game keeps;
+the gift button it cannot read, so it taps where the gift shows in every look, as a player glancing at it would. Every press is held over a frame
 (raylib misses a press and release inside one frame). Needs xvfb, xdotool, sqlite3, libgl1-mesa-dri.
 """
 import json
@@ -62,7 +63,7 @@ width, height = int(geometry["WIDTH"]), int(geometry["HEIGHT"])
 # The game's points (540 x 960, y up) of what the player touches.
 bottom = [(60, 170), (150, 170), (240, 170), (60, 80), (150, 80), (240, 80)]
 board = [(140, 725), (400, 725), (140, 625), (400, 625), (140, 525), (400, 525), (140, 432.5), (400, 432.5)]
-buy, sell, gift = (520, 152), (520, 56), (60, 330)
+buy, sell, gift, maybe_later = (520, 152), (520, 56), (60, 330), (162, 340)
 
 
 def move(p):
@@ -88,14 +89,39 @@ def drag(a, b):
     xdo("mouseup", "1")
 
 
+def stored(key):
+    try:
+        with sqlite3.connect(f"file:{os.path.join(data, 'prefs.db')}?mode=ro", uri=True, timeout=1) as db:
+            row = db.execute("SELECT value FROM prefs WHERE key = ?", (key,)).fetchone()
+        return row[0] if row else None
+    except sqlite3.Error:
+        return None
+
+
 def seen():
     """What the screen shows, as the game last saved it."""
     try:
-        with sqlite3.connect(f"file:{os.path.join(data, 'prefs.db')}?mode=ro", uri=True, timeout=1) as db:
-            row = db.execute("SELECT value FROM prefs WHERE key = 'lastLevel'").fetchone()
-        return json.loads(row[0]) if row else None
-    except (sqlite3.Error, ValueError):
+        text = stored("lastLevel")
+        return json.loads(text) if text else None
+    except ValueError:
         return None
+
+
+answered = 0
+
+
+def answer_dialog():
+    """The rate-us box covers the board after some merges: read it for a few seconds, then "maybe later"."""
+    global answered
+    shown = stored("zurate_kacdefagosterildi")
+    if shown is None or int(shown) <= answered:
+        return False
+    time.sleep(rng.uniform(2, 6))
+    click(maybe_later)
+    answered = int(shown)
+    # Presses in the moment after the box closes reach nothing.
+    time.sleep(0.5)
+    return True
 
 
 def gun_price(s):
@@ -148,6 +174,8 @@ while time.time() - start < minutes * 60 and proc.poll() is None:
     click(gift)
     time.sleep(rng.uniform(0.6, 1.6))
     for _ in range(9):
+        if answer_dialog():
+            done["dialog"] = done.get("dialog", 0) + 1
         s = seen()
         if s is None:
             break
@@ -158,6 +186,8 @@ while time.time() - start < minutes * 60 and proc.poll() is None:
             sell_now = False
         done[what] = done.get(what, 0) + 1
         time.sleep(rng.uniform(0.6, 1.6))
+    if answer_dialog():
+        done["dialog"] = done.get("dialog", 0) + 1
     print(f"{(time.time() - start) / 60:5.1f} min look {looks}: {done}", flush=True)
 
 # Let the game run out its frames and write the recording's end.

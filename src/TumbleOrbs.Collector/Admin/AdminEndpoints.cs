@@ -79,23 +79,27 @@ public static class AdminEndpoints
             {
                 throttle.Failed(address);
                 metrics.sessions.WithLabels("wrong").Inc();
-                log.WrongPassword(address, throttle.recentFailures, throttle.recentAddresses);
+                await log.WrongPasswordAsync(http, throttle.recentFailures, throttle.recentAddresses).ConfigureAwait(false);
                 return LoginPage(http, af, "Wrong password.", StatusCodes.Status401Unauthorized);
             }
             throttle.Succeeded(address);
             metrics.sessions.WithLabels("ok").Inc();
             await sessions.BeginAsync(http, address).ConfigureAwait(false);
-            log.LoggedIn(address);
+            await log.RecordAsync(http, AdminLog.Page, "log-in").ConfigureAwait(false);
             return Results.Redirect(Path, permanent: false, preserveMethod: false);
         });
 
-        forms.MapPost("/logout", async (HttpContext http, AdminSessions sessions) =>
+        forms.MapPost("/logout", async (HttpContext http, AdminSessions sessions, AdminLog log) =>
         {
+            if (await sessions.IsValidAsync(http).ConfigureAwait(false))
+            {
+                await log.RecordAsync(http, AdminLog.Page, "log-out").ConfigureAwait(false);
+            }
             await sessions.EndAsync(http).ConfigureAwait(false);
             return Results.Redirect(Path);
         });
 
-        signedInForms.MapPost("/settings", async (HttpContext http, IAntiforgery af, SettingsStore store, TimeProvider time) =>
+        signedInForms.MapPost("/settings", async (HttpContext http, IAntiforgery af, SettingsStore store, TimeProvider time, AdminLog log) =>
         {
             var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
             var current = await store.GetAsync(http.RequestAborted).ConfigureAwait(false);
@@ -108,6 +112,7 @@ public static class AdminEndpoints
             {
                 return await DashboardAsync(http, af, time, null, "The settings were changed meanwhile (perhaps from another page): the number must be larger than the one shown now.", StatusCodes.Status409Conflict).ConfigureAwait(false);
             }
+            await log.RecordAsync(http, AdminLog.Page, "settings changed", settings.Describe()).ConfigureAwait(false);
             // Post/redirect/get: a reload of the page does not post the form again.
             return Results.Redirect(Path + "?saved=1");
         });
@@ -121,19 +126,51 @@ public static class AdminEndpoints
                 return await DashboardAsync(http, af, time, null, "To delete a player's data, give their identifier (vl_user_local_id) and tick the box that confirms it.", StatusCodes.Status400BadRequest).ConfigureAwait(false);
             }
             var removed = await store.DeletePlayerAsync(player, http.RequestAborted).ConfigureAwait(false);
-            log.PlayerDeleted(ReportEndpoint.ClientAddress(http), removed);
+            // The identifier itself is not logged: the request is to forget it.
+            await log.RecordAsync(http, AdminLog.Page, "player deleted", $"{removed} posts").ConfigureAwait(false);
             return await DashboardAsync(http, af, time, $"Deleted {removed} posts of that player.", null, StatusCodes.Status200OK).ConfigureAwait(false);
         });
 
-        signedIn.MapGet("/export", (ReportStore store, string? table, string? from, string? to, string? format) =>
+        signedIn.MapGet("/export", (HttpContext http, ReportStore store, AdminLog log, string? table, string? from, string? to, string? format) =>
+            ExportAsync(http, store, log, AdminLog.Page, table, from, to, format));
+
+        signedInForms.MapPost("/tokens", async (HttpContext http, IAntiforgery af, TokenStore tokens, TimeProvider time, AdminLog log) =>
         {
-            var (request, error) = ExportRequest.Parse(table, from, to, format);
-            return request == null
-                ? Results.Text(error!, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest)
-                : new ExportResult(store, request);
+            var form = await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false);
+            var name = form["name"].ToString().Trim();
+            if (name.Length is 0 or > 64 || Experiments.ExperimentForm.Unprintable(name) != null)
+            {
+                return await DashboardAsync(http, af, time, null, "A token needs a name of 1 to 64 printable characters (what the script it is for does).", StatusCodes.Status400BadRequest).ConfigureAwait(false);
+            }
+            var token = ApiEndpoints.NewToken();
+            await tokens.CreateAsync(name, ApiEndpoints.Hash(token), time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
+            await log.RecordAsync(http, AdminLog.Page, "token made", name).ConfigureAwait(false);
+            return await DashboardAsync(http, af, time, $"Token \"{name}\" made: {token} (copy it now: it is shown only this once, and only its hash is kept).", null, StatusCodes.Status200OK).ConfigureAwait(false);
+        });
+
+        signedInForms.MapPost("/tokens/{id:long}/revoke", async (long id, HttpContext http, TokenStore tokens, TimeProvider time, AdminLog log) =>
+        {
+            if (await tokens.RevokeAsync(id, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false) is { } name)
+            {
+                await log.RecordAsync(http, AdminLog.Page, "token revoked", name).ConfigureAwait(false);
+            }
+            return Results.Redirect(Path);
         });
 
         ExperimentEndpoints.Map(signedIn, signedInForms);
+        ApiEndpoints.Map(admin);
+    }
+
+    /// <summary>An export for <paramref name="actor"/>, recorded in the audit log when it can be served.</summary>
+    internal static async Task<IResult> ExportAsync(HttpContext http, ReportStore store, AdminLog log, string actor, string? table, string? from, string? to, string? format)
+    {
+        var (request, error) = ExportRequest.Parse(table, from, to, format);
+        if (request == null)
+        {
+            return Results.Text(error!, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+        }
+        await log.RecordAsync(http, actor, "export", request.fileName).ConfigureAwait(false);
+        return new ExportResult(store, request);
     }
 
     /// <summary>The endpoint filter of every admin address but the log-in page: a live session, or 401.</summary>
@@ -215,7 +252,9 @@ public static class AdminEndpoints
             await settings.HistoryAsync(AdminPage.HistoryRows, ct).ConfigureAwait(false),
             await posts.LatestAsync(GameTables.AppOpening, AdminPage.LatestOpenings, ct).ConfigureAwait(false),
             await services.GetRequiredService<ExperimentStore>().ExperimentsAsync(ct).ConfigureAwait(false),
-            time.GetUtcNow());
+            time.GetUtcNow(),
+            await services.GetRequiredService<TokenStore>().AllAsync(ct).ConfigureAwait(false),
+            await services.GetRequiredService<AuditStore>().LatestAsync(AdminPage.AuditRows, ct).ConfigureAwait(false));
         var token = af.GetAndStoreTokens(http).RequestToken!;
         return Results.Content(AdminPage.Dashboard(view, token, message, error), "text/html; charset=utf-8", statusCode: status);
     }

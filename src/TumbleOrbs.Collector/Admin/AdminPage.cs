@@ -20,6 +20,9 @@ public static class AdminPage
     /// <summary>How many settings changes are listed.</summary>
     public const int HistoryRows = 20;
 
+    /// <summary>How many audit-log entries are listed.</summary>
+    public const int AuditRows = 30;
+
     /// <summary>How many values each breakdown table lists.</summary>
     public const int BreakdownRows = 10;
 
@@ -71,6 +74,8 @@ public static class AdminPage
         sb.Append(ExperimentsSection(v.experiments, antiforgeryToken, v.now));
         sb.Append(ExportForm(v.today));
         sb.Append(DeletePlayerForm(antiforgeryToken));
+        sb.Append(TokensSection(v.tokens, antiforgeryToken));
+        sb.Append(AuditTable(v.audit));
         sb.Append(LatestTable(v.openings));
         return Layout("Collector admin", sb.ToString());
     }
@@ -95,6 +100,14 @@ public static class AdminPage
             Limited to: {html.Encode(Limits(e))}. Baseline {e.baselinePercent} % of the players, on the defaults.
             Judged by <strong id="primary">{html.Encode(ExperimentComparison.NameOf(e.primaryMeasure))}</strong>; the other measures are shown as figures.</p>
             """);
+        for (var i = 0; running && i < e.variants.Count; i++)
+        {
+            var v = e.variants[i];
+            if (v.range > v.sharePercent)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"""<form method="post" action="{AdminEndpoints.Path}/experiments/{e.id}/ramp" class="ramp"><input type="hidden" name="__af" value="{html.Encode(antiforgeryToken)}"><input type="hidden" name="position" value="{i}"><label>Raise {html.Encode(v.name)}'s share to <input type="number" name="share" id="ramp-{i}" min="{v.sharePercent + 1}" max="{v.range}" value="{v.range}"> % (players outside join it; nobody changes group)</label> <button type="submit" id="ramp-{i}-button">Ramp</button></form>""");
+            }
+        }
         if (running)
         {
             sb.Append(CultureInfo.InvariantCulture, $"""<form method="post" action="{AdminEndpoints.Path}/experiments/{e.id}/end"><input type="hidden" name="__af" value="{html.Encode(antiforgeryToken)}"><button type="submit" id="end-experiment">End the experiment now</button></form>""");
@@ -106,8 +119,8 @@ public static class AdminPage
         sb.Append("<h2>Players per group</h2><table id=\"groups\"><tr><th>Group</th><th>Share</th><th>Players seen</th></tr>");
         for (var g = 0; g < c.groups.Count; g++)
         {
-            var share = g == 0 ? e.baselinePercent : e.variants[g - 1].sharePercent;
-            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(c.groups[g].name)}</td><td class=\"n\">{share} %</td><td class=\"n\">{c.groups[g].players}</td></tr>");
+            var share = g == 0 ? $"{e.baselinePercent} %" : e.variants[g - 1] is var v && v.range > v.sharePercent ? $"{v.sharePercent} % (may be ramped to {v.range} %)" : $"{v.sharePercent} %";
+            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(c.groups[g].name)}</td><td class=\"n\">{share}</td><td class=\"n\">{c.groups[g].players}</td></tr>");
         }
         sb.Append(CultureInfo.InvariantCulture, $"</table><p class=\"note\" id=\"sample-ratio-p\">Sample-ratio check: p = {c.sampleRatioP:0.####} (below {ExperimentComparison.SampleRatioAlarm} the split is broken).</p>");
         sb.Append(CultureInfo.InvariantCulture, $"<h2>Against the baseline</h2><p class=\"note\">Means per player over the experiment's posts; for a variant the difference from the baseline, relative to it, with its 95 % interval. Only the primary measure gets a verdict, once each group has at least {ExperimentComparison.MinPlayers} players and some spread.</p>");
@@ -134,6 +147,10 @@ public static class AdminPage
     /// <summary>One measure of one group: "mean (difference, relative, 95 %: low to high) verdict".</summary>
     internal static string Cell(ExperimentComparison.Row row)
     {
+        if (row.players == 0)
+        {
+            return "no player has one yet";
+        }
         var scale = row.low is { } l && row.high is { } h ? (h - l) / 2 : (double?)null;
         var mean = ExperimentComparison.Figure(row.mean, scale);
         if (row.difference is not { } diff)
@@ -289,6 +306,7 @@ public static class AdminPage
                 <fieldset><legend>Variant {i}</legend>
                 <label>Name <input name="variant{i}_name" id="variant{i}-name" maxlength="32"></label>
                 <label>Share (%) <input type="number" name="variant{i}_share" id="variant{i}-share" min="1" max="100"></label>
+                <label>May be ramped to (%, empty: stays at its share) <input type="number" name="variant{i}_up_to" id="variant{i}-up-to" min="1" max="100"></label>
                 <label>Economy (JSON) <textarea name="variant{i}_economy" id="variant{i}-economy" rows="4" cols="60"></textarea></label>
                 </fieldset>
                 """);
@@ -307,6 +325,48 @@ public static class AdminPage
           <button type="submit" id="export-download">Download</button>
         </form>
         """;
+
+    private static string TokensSection(IReadOnlyList<ApiToken> tokens, string token)
+    {
+        var sb = new StringBuilder("<h2>API tokens</h2><p class=\"note\">For scripts: the JSON API under /admin/api (settings, experiments, export; see docs/collector.md) takes a token as <code>Authorization: Bearer TOKEN</code>. A token is shown once when it is made; only its hash is kept.</p>");
+        if (tokens.Count > 0)
+        {
+            sb.Append("<table id=\"tokens\"><tr><th>Name</th><th>Made (UTC)</th><th>Last used (UTC)</th><th>State</th></tr>");
+            foreach (var t in tokens)
+            {
+                var state = t.revokedAt is { } r
+                    ? $"revoked {r.UtcDateTime:yyyy-MM-dd HH:mm}"
+                    : $"<form class=\"inline\" method=\"post\" action=\"{AdminEndpoints.Path}/tokens/{t.id}/revoke\"><input type=\"hidden\" name=\"__af\" value=\"{html.Encode(token)}\"><button type=\"submit\" id=\"revoke-{t.id}\">Revoke</button></form>";
+                sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(t.name)}</td><td>{t.createdAt.UtcDateTime:yyyy-MM-dd HH:mm}</td><td>{(t.lastUsedAt is { } u ? u.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "never")}</td><td>{state}</td></tr>");
+            }
+            sb.Append("</table>");
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"""
+            <form method="post" action="{AdminEndpoints.Path}/tokens" id="new-token">
+              <input type="hidden" name="__af" value="{html.Encode(token)}">
+              <label>Name <input name="name" id="token-name" maxlength="64" required></label>
+              <button type="submit" id="make-token">Make a token</button>
+            </form>
+            """);
+        return sb.ToString();
+    }
+
+    private static string AuditTable(IReadOnlyList<AuditEntry> audit)
+    {
+        var sb = new StringBuilder("<h2>Audit log</h2>");
+        if (audit.Count == 0)
+        {
+            sb.Append("<p id=\"no-audit\">No admin action yet.</p>");
+            return sb.ToString();
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"<p class=\"note\">The latest {AuditRows} admin actions on every collector of this database.</p><table id=\"audit\"><tr><th>When (UTC)</th><th>From</th><th>Who</th><th>What</th><th>Detail</th></tr>");
+        foreach (var e in audit)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{e.at.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td><td>{html.Encode(e.clientAddress)}</td><td>{html.Encode(e.actor)}</td><td>{html.Encode(e.action)}</td><td>{html.Encode(e.detail)}</td></tr>");
+        }
+        sb.Append("</table>");
+        return sb.ToString();
+    }
 
     private static string DeletePlayerForm(string token) => $"""
         <h2>Delete a player's data</h2>

@@ -12,7 +12,9 @@ public sealed record DashboardView(
     IReadOnlyList<SettingsChange> history,
     IReadOnlyList<StoredReport> openings,
     IReadOnlyList<Experiment> experiments,
-    DateTimeOffset now)
+    DateTimeOffset now,
+    IReadOnlyList<ApiToken> tokens,
+    IReadOnlyList<AuditEntry> audit)
 {
     /// <summary>Today's UTC day.</summary>
     public DateOnly today => DateOnly.FromDateTime(now.UtcDateTime);

@@ -50,14 +50,16 @@ public sealed record Experiment(
         {
             return Baseline;
         }
-        var edge = baselinePercent;
+        // Each variant owns a range of buckets as wide as the share it may be ramped to; the share now is the start
+        // of that range. Raising it brings in buckets that were outside, so no player ever changes group.
+        var start = baselinePercent;
         for (var i = 0; i < variants.Count; i++)
         {
-            edge += variants[i].sharePercent;
-            if (bucket < edge)
+            if (bucket < start + variants[i].range)
             {
-                return i + 1;
+                return bucket < start + variants[i].sharePercent ? i + 1 : Outside;
             }
+            start += variants[i].range;
         }
         return Outside;
     }

@@ -24,15 +24,28 @@ public sealed class ExperimentComparison
 
     public const string DefaultMeasure = "purchases";
 
-    /// <summary>The measures compared, in the order shown: a key (stored with the experiment), a name, and how each is read from a player's activity.</summary>
-    public static readonly (string key, string name, Func<PlayerActivity, double> read)[] Measures =
+    /// <summary>
+    /// The measures compared, in the order shown: a key (stored with the experiment), a name, and how each is read
+    /// from a player's activity and the last day that counts (NaN: the player has no value, and is left out of that
+    /// measure: a player who never reached a next map has no time to it, one who began yesterday no day 7).
+    /// </summary>
+    public static readonly (string key, string name, Func<PlayerActivity, DateOnly, double> read)[] Measures =
     [
-        ("purchases", "purchases", a => a.purchases),
-        ("merges", "merges", a => a.merges),
-        ("best_gun", "best gun level", a => Math.Max(0, a.bestGun)),
-        ("next_maps", "next maps reached", a => a.nextMaps),
-        ("sessions_per_day", "sessions per player per day", a => a.sessionsPerDay),
+        ("purchases", "purchases", (a, _) => a.purchases),
+        ("money", "money earned", (a, _) => a.money),
+        ("merges", "merges", (a, _) => a.merges),
+        ("best_gun", "best gun level", (a, _) => Math.Max(0, a.bestGun)),
+        ("next_maps", "next maps reached", (a, _) => a.nextMaps),
+        ("next_map_seconds", "game seconds to a next map", (a, _) => a.nextMaps > 0 ? (double)a.nextMapSeconds / a.nextMaps : double.NaN),
+        ("ads", "ad showings", (a, _) => a.ads),
+        ("sessions_per_day", "sessions per player per day", (a, _) => a.sessionsPerDay),
+        ("play_minutes_per_day", "play minutes per day", (a, _) => a.days == 0 ? 0 : a.playSeconds / a.days / 60),
+        ("day1", "back on day 1 (share)", (a, last) => a.firstDay.AddDays(1) < last ? (a.backOnDay1 ? 1 : 0) : double.NaN),
+        ("day7", "back on day 7 (share)", (a, last) => a.firstDay.AddDays(7) < last ? (a.backOnDay7 ? 1 : 0) : double.NaN),
     ];
+
+    /// <summary>The economy identifier the baseline plays.</summary>
+    public const string DefaultEconomy = "default";
 
     private ExperimentComparison(Experiment experiment, IReadOnlyList<Group> groups, double sampleRatioP)
     {
@@ -55,15 +68,31 @@ public sealed class ExperimentComparison
     /// <summary>The display name of the measure stored under <paramref name="key"/>.</summary>
     public static string NameOf(string key) => Measures.FirstOrDefault(m => m.key == key).name ?? key;
 
-    public static ExperimentComparison Of(Experiment experiment, IEnumerable<PlayerActivity> activity)
+    /// <summary>
+    /// The comparison of <paramref name="activity"/> (rows per player and economy, as the store reads them).
+    /// Exposure, not assignment, counts: a player is in their group from their first opening under the group's
+    /// economy (a variant's applies one start after the reply that carried it); a player assigned to a variant but
+    /// not seen under its economy yet is left out; a game that never names its economy is counted from its first
+    /// post. <paramref name="lastDay"/> is the first day not over yet (today, or the day after the end), for the
+    /// retention measures.
+    /// </summary>
+    public static ExperimentComparison Of(Experiment experiment, IEnumerable<PlayerActivity> activity, DateOnly? lastDay = null)
     {
+        var last = lastDay ?? DateOnly.MaxValue;
+        var economies = new[] { DefaultEconomy }.Concat(experiment.variants.Select(v => EconomyIdentifier(v.economyJson))).ToArray();
         var byGroup = Enumerable.Range(0, experiment.variants.Count + 1).Select(_ => new List<PlayerActivity>()).ToArray();
-        foreach (var a in activity)
+        foreach (var rows in activity.GroupBy(a => a.player, StringComparer.Ordinal))
         {
-            var g = experiment.GroupOf(a.player);
-            if (g != Experiment.Outside)
+            var g = experiment.GroupOf(rows.Key);
+            if (g == Experiment.Outside)
             {
-                byGroup[g].Add(a);
+                continue;
+            }
+            var exposed = rows.FirstOrDefault(r => r.economy == economies[g])
+                ?? (rows.All(r => r.economy.Length == 0) ? rows.First() : null);
+            if (exposed != null)
+            {
+                byGroup[g].Add(exposed);
             }
         }
         var baseline = byGroup[0];
@@ -73,27 +102,29 @@ public sealed class ExperimentComparison
             var players = byGroup[g];
             var rows = Measures.Select(m =>
             {
-                var (mean, variance) = Moments(players.Select(m.read));
+                var values = players.Select(a => m.read(a, last)).Where(v => !double.IsNaN(v)).ToList();
+                var baseValues = baseline.Select(a => m.read(a, last)).Where(v => !double.IsNaN(v)).ToList();
+                var (mean, variance) = Moments(values);
                 if (g == Experiment.Baseline)
                 {
-                    return new Row(m.name, mean, null, null, null, null, Verdict.None);
+                    return new Row(m.name, mean, null, null, null, null, Verdict.None) { players = values.Count };
                 }
-                var (baseMean, baseVariance) = Moments(baseline.Select(m.read));
+                var (baseMean, baseVariance) = Moments(baseValues);
                 var diff = mean - baseMean;
                 double? relative = baseMean != 0 ? diff / Math.Abs(baseMean) : null;
-                var standardError = players.Count < 2 || baseline.Count < 2 ? 0 : Math.Sqrt((variance / players.Count) + (baseVariance / baseline.Count));
+                var standardError = values.Count < 2 || baseValues.Count < 2 ? 0 : Math.Sqrt((variance / values.Count) + (baseVariance / baseValues.Count));
                 var primary = m.key == experiment.primaryMeasure;
                 if (standardError == 0)
                 {
-                    return new Row(m.name, mean, diff, relative, null, null, primary ? Verdict.NotEnoughData : Verdict.None);
+                    return new Row(m.name, mean, diff, relative, null, null, primary ? Verdict.NotEnoughData : Verdict.None) { players = values.Count };
                 }
                 var half = 1.96 * standardError;
                 var verdict = !primary ? Verdict.None
-                    : players.Count < MinPlayers || baseline.Count < MinPlayers ? Verdict.NotEnoughData
+                    : values.Count < MinPlayers || baseValues.Count < MinPlayers ? Verdict.NotEnoughData
                     : diff - half > 0 ? Verdict.Ahead
                     : diff + half < 0 ? Verdict.Behind
                     : Verdict.NoDifference;
-                return new Row(m.name, mean, diff, relative, diff - half, diff + half, verdict);
+                return new Row(m.name, mean, diff, relative, diff - half, diff + half, verdict) { players = values.Count };
             }).ToList();
             groups.Add(new Group(experiment.GroupName(g), players.Count, rows));
         }
@@ -183,6 +214,10 @@ public sealed class ExperimentComparison
         return -tmp + Math.Log(2.5066282746310005 * ser / a);
     }
 
+    /// <summary>The identifier a game reports while it plays the economy <paramref name="economyJson"/> (as the game itself names it).</summary>
+    public static string EconomyIdentifier(string economyJson) =>
+        TumbleOrbs.Balance.Economy.TryParse(economyJson, out var e, out _) && e != null ? e.identifier : "";
+
     /// <summary>Mean and sample variance (0 for fewer than two values).</summary>
     internal static (double mean, double variance) Moments(IEnumerable<double> values)
     {
@@ -226,5 +261,9 @@ public sealed class ExperimentComparison
     /// A measure's mean per player; for a variant the difference from the baseline, that difference relative to the
     /// baseline's mean (null when that is 0), its 95 % interval (null without spread or players) and the verdict.
     /// </summary>
-    public sealed record Row(string measure, double mean, double? difference, double? relative, double? low, double? high, Verdict verdict);
+    public sealed record Row(string measure, double mean, double? difference, double? relative, double? low, double? high, Verdict verdict)
+    {
+        /// <summary>The group's players who have a value of this measure (all, but for those a player may lack).</summary>
+        public int players { get; init; } = int.MaxValue;
+    }
 }

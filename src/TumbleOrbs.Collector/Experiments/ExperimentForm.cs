@@ -1,6 +1,6 @@
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Collector.Reporting;
-using TumbleOrbs.Game.Level;
 
 namespace TumbleOrbs.Collector.Experiments;
 
@@ -71,11 +71,17 @@ public static class ExperimentForm
             {
                 return (null, $"The share of variant {vName} must be a whole number of percent from 1 to 100.");
             }
+            var vUpTo = form[$"variant{i}_up_to"].ToString().Trim();
+            var upTo = share;
+            if (vUpTo.Length > 0 && (!Percent(vUpTo, out upTo) || upTo < share))
+            {
+                return (null, $"The share variant {vName} may be ramped to must be a whole number of percent from its share ({share}) to 100, or empty.");
+            }
             if (!Economy.TryParse(vEconomy, out var economy, out var why) || economy == null)
             {
                 return (null, $"The economy of variant {vName} is not one the game takes: {why}");
             }
-            variants.Add(new Variant(vName, share, economy.ToCompactJson()));
+            variants.Add(new Variant(vName, share, economy.ToCompactJson(), upTo));
         }
         if (variants.Count == 0)
         {
@@ -100,10 +106,10 @@ public static class ExperimentForm
             }
             end = now.AddDays(d);
         }
-        var total = baseline + variants.Sum(v => v.sharePercent);
+        var total = baseline + variants.Sum(v => v.range);
         if (total > 100)
         {
-            return (null, $"The baseline and the variants together take {total} % of the players; at most 100 %.");
+            return (null, $"The baseline and the variants (at the shares they may be ramped to) together take {total} % of the players; at most 100 %.");
         }
         return (new Experiment(
             0,

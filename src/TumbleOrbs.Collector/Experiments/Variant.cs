@@ -1,4 +1,13 @@
 namespace TumbleOrbs.Collector.Experiments;
 
-/// <summary>One economy variant of an experiment: its name, its share of the players in whole percent, and its economy in the game's JSON form.</summary>
-public sealed record Variant(string name, int sharePercent, string economyJson);
+/// <summary>
+/// One economy variant of an experiment: its name, its share of the players now in whole percent, the share it may
+/// be ramped up to (<paramref name="reservedPercent"/>, its range of the players' buckets, kept for it from the
+/// start so that raising the share only brings in players who were outside the experiment), and its economy in the
+/// game's JSON form.
+/// </summary>
+public sealed record Variant(string name, int sharePercent, string economyJson, int reservedPercent = 0)
+{
+    /// <summary>The variant's range of buckets: the share it may reach, at least the share it has.</summary>
+    public int range => Math.Max(sharePercent, reservedPercent);
+}

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using TumbleOrbs.Collector.Diagnostics;
@@ -18,6 +17,9 @@ public static class ReportEndpoint
 {
     public const string TooManyText = "too many posts from this address, try again later";
 
+    /// <summary>The pair naming a post that its game may send again; a second copy is answered "ok" and not stored.</summary>
+    public const string PostIdName = "vl_post_id";
+
     private static readonly JsonWriterOptions pairsJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static async Task<IResult> HandleAsync(
@@ -32,7 +34,7 @@ public static class ReportEndpoint
         TimeProvider time,
         CollectorOptions options)
     {
-        var started = Stopwatch.GetTimestamp();
+        var started = time.GetTimestamp();
         try
         {
             if (!limit.TryTake(ClientAddress(context)))
@@ -45,7 +47,7 @@ public static class ReportEndpoint
         }
         finally
         {
-            metrics.duration.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            metrics.duration.Observe(time.GetElapsedTime(started).TotalSeconds);
         }
     }
 
@@ -115,7 +117,7 @@ public static class ReportEndpoint
             return "";
         }
 
-        return new ReportRow(post.table, receivedAt, client, PairsJson(post.pairs), Value("vl_user_local_id"), Value("vl_versiyon"), Value("vl_platform"), Value("vl_language"));
+        return new ReportRow(post.table, receivedAt, client, PairsJson(post.pairs), Value("vl_user_local_id"), Value("vl_versiyon"), Value("vl_platform"), Value("vl_language"), Value(PostIdName) is { Length: > 0 and <= 64 } id ? id : "");
     }
 
     private static async Task<IResult> AnswerAsync(HttpContext context, GamePostReader reader, ReportStore store, SettingsStore settingsStore, CollectorMetrics metrics, BoundedLog log, ExperimentAssignment experiments, DateTimeOffset receivedAt, bool wholeAddress)

@@ -63,6 +63,28 @@ public sealed class PostgresDatabase : StoreDatabase
         ? "(SELECT id, table_name, received_at, client_address, pairs FROM reports UNION ALL SELECT id, table_name, received_at, client_address, pairs FROM reports_v1) AS all_reports"
         : "reports";
 
+    protected override async Task<IReadOnlyList<ReportRow>> KeepFirstCopiesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ReportRow> rows, CancellationToken ct)
+    {
+        if (rows.All(r => r.postId.Length == 0))
+        {
+            return rows;
+        }
+        // One statement for the whole batch: the identifiers it records for the first time come back.
+        var ids = rows.Where(r => r.postId.Length > 0).Select(r => r.postId).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        var fresh = new HashSet<string>(StringComparer.Ordinal);
+        await using (var cmd = new NpgsqlCommand("INSERT INTO post_ids SELECT i, @t FROM unnest(@i) AS u(i) ON CONFLICT (post_id) DO NOTHING RETURNING post_id", (NpgsqlConnection)c, (NpgsqlTransaction)tx))
+        {
+            cmd.Parameters.Add(new NpgsqlParameter("i", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = ids });
+            cmd.Parameters.Add(new NpgsqlParameter("t", rows[0].receivedAt.UtcDateTime));
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                fresh.Add(r.GetString(0));
+            }
+        }
+        return rows.Where(r => r.postId.Length == 0 || fresh.Remove(r.postId)).ToList();
+    }
+
     protected internal override IEnumerable<string> PostTables => oldTablePresent ? ["reports", "reports_v1"] : ["reports"];
 
     /// <summary>True while rows of the table from before partitioning are still to be moved.</summary>
@@ -70,6 +92,12 @@ public sealed class PostgresDatabase : StoreDatabase
 
     // Collectors that started at the same moment should not share a slot; 16 bases of 4 writers make that unlikely.
     protected internal override int WriterSlot(int index) => slotBase + index;
+
+    protected internal override string SafeCount(string expression) => $"(CASE WHEN {expression} ~ '^[0-9]{{1,18}}$' THEN CAST({expression} AS bigint) ELSE 0 END)";
+
+    protected internal override string SecondsBetween(string earlier, string later) => $"EXTRACT(EPOCH FROM ({later} - {earlier}))";
+
+    protected internal override string DayPlus(string day, int days) => $"to_char(CAST({day} AS date) + {days}, 'YYYY-MM-DD')";
 
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
 
@@ -133,6 +161,18 @@ public sealed class PostgresDatabase : StoreDatabase
             if (version < 6)
             {
                 await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            if (version < 7)
+            {
+                await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            if (version < 8)
+            {
+                await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            if (version < 9)
+            {
+                await CreatePostIdsSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
@@ -249,8 +289,15 @@ public sealed class PostgresDatabase : StoreDatabase
         return total;
     }
 
-    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
+    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> batch, int slot, CancellationToken ct)
     {
+        await using var c = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        // The rows and their counts commit together. Copies of posts stored before go first; then a day still
+        // taking breakdown values locks (see BreakdownValues); then the rows, the post counts and the day's players
+        // are one round trip.
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var rows = await KeepFirstCopiesAsync(c, tx, batch, ct).ConfigureAwait(false);
+        var counts = DayCounts.Of(rows);
         var tables = new string[rows.Count];
         var times = new DateTime[rows.Count];
         var clients = new string[rows.Count];
@@ -267,19 +314,15 @@ public sealed class PostgresDatabase : StoreDatabase
         var postCounts = counts.posts.Values.ToArray();
         var players = counts.players.ToArray();
 
-        await using var c = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
-        // The rows and their counts commit together. A day still taking breakdown values locks first (see
-        // AdmitValuesAsync); otherwise the rows, the post counts and the day's players are one round trip.
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         var kept = await breakdownValues.AdmitAsync(this, c, tx, counts, ct).ConfigureAwait(false);
-        await using var batch = new NpgsqlBatch(c, tx);
+        await using var commands = new NpgsqlBatch(c, tx);
         var insert = new NpgsqlBatchCommand(
             "INSERT INTO reports (table_name, received_at, client_address, pairs) SELECT t, r, a, p::json FROM unnest(@t, @r, @a, @p) WITH ORDINALITY AS u(t, r, a, p, ord) ORDER BY ord");
         insert.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = tables });
         insert.Parameters.Add(new NpgsqlParameter("r", NpgsqlDbType.Array | NpgsqlDbType.TimestampTz) { Value = times });
         insert.Parameters.Add(new NpgsqlParameter("a", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = clients });
         insert.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = pairs });
-        batch.BatchCommands.Add(insert);
+        commands.BatchCommands.Add(insert);
         // Sorted keys: concurrent writers take the count rows' locks in one order and cannot deadlock.
         var posts = new NpgsqlBatchCommand(
             "INSERT INTO daily_posts SELECT d, t, @s, n FROM unnest(@d, @t, @n) WITH ORDINALITY AS u(d, t, n, ord) ORDER BY ord ON CONFLICT (day, table_name, slot) DO UPDATE SET posts = daily_posts.posts + excluded.posts");
@@ -287,7 +330,7 @@ public sealed class PostgresDatabase : StoreDatabase
         posts.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = postDays });
         posts.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = postTables });
         posts.Parameters.Add(new NpgsqlParameter("n", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = postCounts });
-        batch.BatchCommands.Add(posts);
+        commands.BatchCommands.Add(posts);
         var newPlayers = new List<(string day, string player)>();
         if (players.Length > 0)
         {
@@ -295,9 +338,9 @@ public sealed class PostgresDatabase : StoreDatabase
             var seen = new NpgsqlBatchCommand("INSERT INTO daily_players SELECT d, p FROM unnest(@d, @p) WITH ORDINALITY AS u(d, p, ord) ORDER BY ord ON CONFLICT DO NOTHING RETURNING day, player");
             seen.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.day).ToArray() });
             seen.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players.Select(x => x.Key.player).ToArray() });
-            batch.BatchCommands.Add(seen);
+            commands.BatchCommands.Add(seen);
         }
-        await using (var r = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        await using (var r = await commands.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             while (await r.ReadAsync(ct).ConfigureAwait(false))
             {

@@ -13,6 +13,9 @@ namespace TumbleOrbs.Collector.Storage;
 public sealed record RemoteSettings(int settingNumber, int adPercent, bool statistics, int adIntervalSeconds)
 {
     /// <summary>What a new database starts with: the same values a fresh game holds, so it changes nothing.</summary>
+    /// <summary>The settings in a few words, for the audit log.</summary>
+    public string Describe() => $"number {settingNumber}, ads {adPercent} %, seconds between ads {adIntervalSeconds}, statistics {(statistics ? "on" : "off")}";
+
     public static RemoteSettings Initial { get; } = new(125, 0, true, 0);
 
     /// <summary>The game's key for the settings number (the same word as the property, by the game's choice).</summary>
@@ -22,6 +25,9 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
     /// The reply text the game parses: one JSON object of ints under the game's own key names, and, for a player in
     /// an experiment's variant, that variant's economy (already in the game's JSON form) under "economy".
     /// </summary>
+    /// <summary>The reply's field telling the game that a post sent again with the same "vl_post_id" is stored once.</summary>
+    public const string StoresRepeatsOnceKey = "storesRepeatsOnce";
+
     public string ToGameJson(string? economyJson = null)
     {
         using var buffer = new MemoryStream();
@@ -32,6 +38,8 @@ public sealed record RemoteSettings(int settingNumber, int adPercent, bool stati
             w.WriteNumber("reklamOyunSonuCikmaYuzdesi", adPercent);
             w.WriteNumber("isPublishertatics", statistics ? 1 : 0);
             w.WriteNumber("reklamKacSaniyedeBirCiksin", adIntervalSeconds);
+            // The game may then keep a post that failed and send it again: this collector stores a repeated one once.
+            w.WriteNumber(StoresRepeatsOnceKey, 1);
             if (economyJson != null)
             {
                 w.WritePropertyName("economy");

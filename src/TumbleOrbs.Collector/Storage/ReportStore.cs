@@ -177,10 +177,9 @@ public sealed class ReportStore(StoreDatabase database) : IAsyncDisposable
             Interlocked.Add(ref queued, -batch.Count);
             try
             {
-                var counts = DayCounts.Of(rows);
                 await StoreDatabase.Guard(async () =>
                 {
-                    await database.WriteBatchAsync(rows, counts, slot, CancellationToken.None).ConfigureAwait(false);
+                    await database.WriteBatchAsync(rows, slot, CancellationToken.None).ConfigureAwait(false);
                     return 0;
                 }).ConfigureAwait(false);
                 foreach (var p in batch)

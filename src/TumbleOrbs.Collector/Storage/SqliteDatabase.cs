@@ -64,6 +64,12 @@ public sealed class SqliteDatabase : StoreDatabase
 
     protected internal override string JsonField(string name) => $"json_extract(pairs, '$.{name}')";
 
+    protected internal override string SafeCount(string expression) => $"(CASE WHEN {expression} GLOB '[0-9]*' AND length({expression}) <= 18 THEN CAST({expression} AS integer) ELSE 0 END)";
+
+    protected internal override string SecondsBetween(string earlier, string later) => $"((julianday({later}) - julianday({earlier})) * 86400.0)";
+
+    protected internal override string DayPlus(string day, int days) => $"date({day}, '+{days} day')";
+
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
     protected internal override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
@@ -148,12 +154,24 @@ public sealed class SqliteDatabase : StoreDatabase
             {
                 await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
             }
+            if (version < 7)
+            {
+                await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            if (version < 8)
+            {
+                await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
+            if (version < 9)
+            {
+                await CreatePostIdsSchemaAsync(c, tx, ct).ConfigureAwait(false);
+            }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
     }
 
-    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct)
+    protected internal override async Task WriteBatchAsync(IReadOnlyList<ReportRow> batch, int slot, CancellationToken ct)
     {
         try
         {
@@ -164,6 +182,8 @@ public sealed class SqliteDatabase : StoreDatabase
                 await setup.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             await using var tx = writer.BeginTransaction(deferred: false);
+            var rows = await KeepFirstCopiesAsync(writer, tx, batch, ct).ConfigureAwait(false);
+            var counts = DayCounts.Of(rows);
             var kept = await breakdownValues.AdmitAsync(this, writer, tx, counts, ct).ConfigureAwait(false);
             await using (var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx))
             {
@@ -255,6 +275,31 @@ public sealed class SqliteDatabase : StoreDatabase
         }
         using var pooled = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(pooled);
+    }
+
+    /// <summary>
+    /// Copies the whole database, form-key ring included, into a new SQLite file at <paramref name="target"/> through
+    /// SQLite's online backup interface: the collector may go on taking posts meanwhile, and the copy is one
+    /// consistent moment. The copy is written beside the target and moved over it once complete, so a failed backup
+    /// never leaves a half file under the name. Returns the copy's size in bytes.
+    /// </summary>
+    public async Task<long> BackupToAsync(string target, CancellationToken ct = default)
+    {
+        await EnsureReadyAsync(ct).ConfigureAwait(false);
+        var partial = target + ".partial";
+        File.Delete(partial);
+        await Guard(async () =>
+        {
+            await using var source = (SqliteConnection)await OpenAsync(ct).ConfigureAwait(false);
+            await using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = partial, Pooling = false }.ToString()))
+            {
+                await copy.OpenAsync(ct).ConfigureAwait(false);
+                source.BackupDatabase(copy);
+            }
+            return 0;
+        }).ConfigureAwait(false);
+        File.Move(partial, target, overwrite: true);
+        return new FileInfo(target).Length;
     }
 
     /// <summary>

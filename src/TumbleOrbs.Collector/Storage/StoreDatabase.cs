@@ -115,8 +115,39 @@ public abstract class StoreDatabase : IAsyncDisposable
     /// <summary>Brings the schema to the newest version inside one transaction, safe against other collectors doing the same.</summary>
     protected abstract Task MigrateAsync(DbConnection c, CancellationToken ct);
 
-    /// <summary>Writes the rows of one batch and adds their per-day counts, all in one transaction.</summary>
-    protected internal abstract Task WriteBatchAsync(IReadOnlyList<ReportRow> rows, DayCounts counts, int slot, CancellationToken ct);
+    /// <summary>Writes the rows of one batch (a post sent again with the same identifier only once) and adds their per-day counts, all in one transaction.</summary>
+    protected internal abstract Task WriteBatchAsync(IReadOnlyList<ReportRow> batch, int slot, CancellationToken ct);
+
+    /// <summary>
+    /// The rows of a batch that are not copies of a post stored before (or earlier in the batch), by their post
+    /// identifier, whose first copy is recorded in "post_ids" inside <paramref name="tx"/>; rows without one are
+    /// all kept. The providers' writers call it first, before the counts are made.
+    /// </summary>
+    protected virtual async Task<IReadOnlyList<ReportRow>> KeepFirstCopiesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ReportRow> rows, CancellationToken ct)
+    {
+        if (rows.All(r => r.postId.Length == 0))
+        {
+            return rows;
+        }
+        var kept = new List<ReportRow>(rows.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in rows)
+        {
+            if (r.postId.Length == 0
+                || (seen.Add(r.postId) && await ExecAsync(c, tx, "INSERT INTO post_ids VALUES (@i, @t) ON CONFLICT (post_id) DO NOTHING", ct, ("i", r.postId), ("t", TimeValue(r.receivedAt))).ConfigureAwait(false) == 1))
+            {
+                kept.Add(r);
+            }
+        }
+        return kept;
+    }
+
+    /// <summary>Days a post's identifier is remembered: a game sends a failed post again within hours, a few days when offline.</summary>
+    public static readonly TimeSpan PostIdsKept = TimeSpan.FromDays(30);
+
+    /// <summary>Forgets post identifiers received before <paramref name="cutoff"/>; returns how many.</summary>
+    public Task<int> ForgetPostIdsAsync(DateTimeOffset cutoff, CancellationToken ct = default) =>
+        Read(c => ExecAsync(c, null, "DELETE FROM post_ids WHERE received_at < @c", ct, ("c", TimeValue(cutoff))), ct);
 
     /// <summary>
     /// The slot under which writer <paramref name="index"/> adds to the per-day counts. Writers that never share a
@@ -163,6 +194,15 @@ public abstract class StoreDatabase : IAsyncDisposable
 
     /// <summary>SQL turning the text <paramref name="expression"/> into an integer, -1 when it is not one (posts are outside text).</summary>
     protected internal abstract string SafeInt(string expression);
+
+    /// <summary>SQL turning the text <paramref name="expression"/> into a non-negative whole number (up to 18 digits), 0 when it is not one.</summary>
+    protected internal abstract string SafeCount(string expression);
+
+    /// <summary>SQL giving the seconds from time <paramref name="earlier"/> to time <paramref name="later"/> (columns of received_at's type).</summary>
+    protected internal abstract string SecondsBetween(string earlier, string later);
+
+    /// <summary>SQL giving the "yyyy-MM-dd" text of the day <paramref name="days"/> after the day text <paramref name="day"/>.</summary>
+    protected internal abstract string DayPlus(string day, int days);
 
     /// <summary>The tables that hold posts now ("reports", and the table from before partitioning while its rows move).</summary>
     protected internal virtual IEnumerable<string> PostTables => ["reports"];
@@ -273,6 +313,30 @@ public abstract class StoreDatabase : IAsyncDisposable
     {
         await ExecAsync(c, tx, "ALTER TABLE experiments ADD COLUMN primary_measure text NOT NULL DEFAULT 'purchases'", ct).ConfigureAwait(false);
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (6)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Schema version 7 on every database: the audit log of admin actions and the API tokens (kept as hashes).</summary>
+    protected async Task CreateAuditSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, $"CREATE TABLE audit_log (id {AutoId}, at {TimeType} NOT NULL, client_address text NOT NULL, actor text NOT NULL, action text NOT NULL, detail text NOT NULL)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, $"CREATE TABLE api_tokens (id {AutoId}, name text NOT NULL, token_hash text NOT NULL UNIQUE, created_at {TimeType} NOT NULL, revoked_at {TimeType}, last_used_at {TimeType})", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (7)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Schema version 8 on every database: the share each variant may be ramped to (older ones: the share they have).</summary>
+    protected static async Task CreateRampSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, "ALTER TABLE experiment_variants ADD COLUMN reserved_percent integer NOT NULL DEFAULT 0", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "UPDATE experiment_variants SET reserved_percent = share_percent", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (8)", ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Schema version 9 on every database: the identifiers of posts a game may send again, so a copy is stored once.</summary>
+    protected async Task CreatePostIdsSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, $"CREATE TABLE post_ids (post_id text PRIMARY KEY, received_at {TimeType} NOT NULL)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "CREATE INDEX post_ids_received_at ON post_ids (received_at)", ct).ConfigureAwait(false);
+        await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (9)", ct).ConfigureAwait(false);
     }
 
     internal async Task CountStoredRowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)

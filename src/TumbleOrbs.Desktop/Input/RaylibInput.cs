@@ -31,9 +31,6 @@ public sealed class RaylibInput
         }
     }
 
-    /// <summary>True when every event is heard as it happens (not sampled once a frame).</summary>
-    public bool hearsEveryEvent => tap != null;
-
     /// <summary>The left mouse button is the game's one finger; its position goes through the letterbox into points.</summary>
     public void Apply(InputState input, ScreenTransform screen)
     {

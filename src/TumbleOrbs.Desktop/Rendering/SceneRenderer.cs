@@ -2,7 +2,6 @@ using System.Numerics;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
-using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Desktop.Rendering;
 

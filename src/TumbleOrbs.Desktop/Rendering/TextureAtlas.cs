@@ -49,14 +49,8 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>The centre of the white block: a region that samples as pure white, for plain shapes.</summary>
     public Rectangle whiteSource { get; private set; }
 
-    /// <summary>Glyph sets by ascending pixel size.</summary>
-    public IReadOnlyList<GlyphSet> glyphSets => sets;
-
     /// <summary>How many times the texture has been built (for logs and benchmarks).</summary>
     public int buildCount { get; private set; }
-
-    /// <summary>True when the font is the TTF font rather than raylib's fallback.</summary>
-    public bool hasTtfFont => fontBytes != null;
 
     /// <summary>The picture's entry; a picture seen for the first time marks the atlas for a rebuild.</summary>
     public AtlasEntry Entry(Picture picture)

@@ -39,7 +39,7 @@ public static class ReplayHost
         }
         catch (ReplayFileException ex)
         {
-            Console.Error.WriteLine("TumbleOrbs: " + ex.Message);
+            Console.Error.WriteLine(LogText.OneLine("TumbleOrbs: " + ex.Message));
             return 1;
         }
         ReplayEnd? end;
@@ -103,14 +103,17 @@ public static class ReplayHost
         {
             var engine = ReplaySession.CreateEngine(ReplaySession.ServicesFor(replay.header, log, sound));
             var mc = GameScene.Build(engine, GameReplay.EconomyOf(replay.header));
-            var runner = new FrameRunner(engine, new SceneRenderer(atlas));
+            var runner = new FrameRunner(engine, new SceneRenderer(atlas)) { thinParticlesWhenLate = true };
+            long n = 0;
             foreach (var frame in replay.frames)
             {
-                if (WindowShouldClose())
+                if (WindowShouldClose() || (options.frames is int stop && n >= stop))
                 {
                     return null;
                 }
-                runner.RunRecorded(frame);
+                var last = options.frames is int f && n == f - 1;
+                runner.RunRecorded(frame, last && options.screenshot != null ? options.screenshot : options.ShotPath(n));
+                n++;
             }
             return GameReplay.EndOf(mc);
         }

@@ -1,4 +1,4 @@
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Logging;

@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Effects;
@@ -71,16 +72,29 @@ internal static class BoardBuilder
         root.SetActive(false);
         var level = root.AddComponent(new LevelPC());
 
-        var back = Child(root, "Backdrop", 0, (L.top + L.bottom) / 2);
-        Shape(back, looks.roundTile, new Color(0.16f, 0.19f, 0.29f, 1), L.innerHalfWidth * 2 + 0.2f, L.top - L.bottom, -20);
-        var glow = Child(root, "PipeGlow", 0, 7.0f);
-        Shape(glow, looks.circle, new Color(0.45f, 0.6f, 1f, 0.08f), 6, 6, -19);
+        // The backdrop in layers: the theme's deep colour, its light colour fading down from the top, a faint
+        // lattice, and a glow under the pipe's mouth (each map's theme recolours them, see BoardTheme).
+        var theme = BoardTheme.ForMap(0);
+        var backY = (L.top + L.bottom) / 2;
+        var backW = L.innerHalfWidth * 2 + 0.2f;
+        var backH = L.top - L.bottom;
+        var back = Child(root, BoardTheme.backdrop, 0, backY);
+        Shape(back, looks.roundTile, theme.deep, backW, backH, -20);
+        Shape(Child(root, BoardTheme.backdropShade, 0, backY), looks.backdropShade, theme.light, backW, backH, -19);
+        Shape(Child(root, BoardTheme.backdropPattern, 0, backY), looks.backdropPattern, theme.pattern, backW, backH, -18);
+        var glow = Child(root, BoardTheme.pipeGlow, 0, L.pipeBottom - 0.4f);
+        Shape(glow, looks.glow, theme.glow, 7, 7, -17);
+
+        // The pipe as a thing: a glass tube between its walls with a rim at the mouth.
+        var pipeLength = L.top - L.pipeBottom;
+        Shape(Child(root, "PipeGlass", 0, L.pipeBottom + pipeLength / 2), looks.pipeGlass, new Color(0.7f, 0.85f, 1f, 0.35f), L.pipeHalfWidth * 2, pipeLength, -5);
+        Shape(Child(root, "PipeRim", 0, L.pipeBottom), looks.roundTile, new Color(0.82f, 0.9f, 1f, 0.9f), L.pipeHalfWidth * 2 + 0.62f, 0.2f, 2);
 
         void Wall(string name, float x, float y, float w, float h)
         {
             var n = Child(root, name, x, y);
             n.layer = wallsLayer;
-            wallMaterials.Add(Shape(n, looks.wallTile, wallColour, w, h, 1).material);
+            wallMaterials.Add(Shape(n, h >= w ? looks.wallLitTall : looks.wallLitWide, wallColour, w, h, 1).material);
             var v = Box(n, w, h, trigger: false, groupWall);
             v.friction = 0.1f;
             v.restitution = 0.1f;
@@ -121,6 +135,13 @@ internal static class BoardBuilder
         level.ZUCatchLevelEnd1 = line1;
         Zone(root, "EndLine2", L.endLine2Y, 0.16f, EnumCatchType.GameEndLine2, level, zonesLayer);
 
+        // The door as a thing: a dark frame under it, held by bolts at both ends and along it.
+        Shape(Child(root, "DoorFrame", 0, L.doorY), looks.roundTile, new Color(0.1f, 0.1f, 0.14f, 1), L.innerHalfWidth * 2 + 0.1f, 0.5f, 0);
+        for (var i = 0; i < 7; i++)
+        {
+            var x = -L.innerHalfWidth + 0.25f + i * (L.innerHalfWidth * 2 - 0.5f) / 6;
+            Shape(Child(root, "DoorBolt" + i, x, L.doorY - 0.2f), looks.rivet, Color.white, 0.14f, 0.14f, 3);
+        }
         var door = Child(root, "Door", 0, L.doorY);
         door.layer = wallsLayer;
         Shape(door, looks.wallTile, new Color(0.95f, 0.7f, 0.18f, 1), L.innerHalfWidth * 2, 0.3f, 1);
@@ -153,7 +174,7 @@ internal static class BoardBuilder
         var open = Child(n, "Open");
         Shape(open, looks.receiverOpen, Color.white, 1.3f, 1.3f, 3);
         var circle = Child(n, "Circle");
-        Shape(circle, looks.dashedRing, new Color(0.6f, 1f, 0.7f, 0.9f), 1.7f, 1.7f, 4);
+        Shape(circle, looks.dashedRing, new Color(0.6f, 1f, 0.7f, 0.5f), 1.7f, 1.7f, 4);
         var price = Child(n, "Price", 0, -0.3f);
         var text = WorldText(price, "0", 0.34f, labelColour, 6);
         var touch = Child(n, "Touch");
@@ -203,15 +224,16 @@ internal static class BoardBuilder
             }
             if (i == (int)EnumBallType.BallGold)
             {
-                WorldText(Child(look, "Text1", 0, 0.3f), "1", 0.2f, new Color(0.55f, 0.33f, 0.02f, 1), 21, outline: false);
-                WorldText(Child(look, "Text2", 0, -0.3f), "1", 0.2f, new Color(0.55f, 0.33f, 0.02f, 1), 21, outline: false);
+                WorldText(Child(look, "Text1", 0, 0.27f), "1", 0.31f, new Color(0.55f, 0.33f, 0.02f, 1), 21, outline: false);
+                WorldText(Child(look, "Text2", 0, -0.27f), "1", 0.31f, new Color(0.55f, 0.33f, 0.02f, 1), 21, outline: false);
             }
             look.SetActive(false);
             lookNodes[i] = look;
         }
         ball.ballsTransforms = lookNodes;
         var score = Child(n, "Score");
-        ball.textScore = WorldText(score, "1", 0.42f, Color.white, 22);
+        // 0.5 units: 12.75 points on the smallest ball (0.51 of a unit) at the default window's 50 points a unit.
+        ball.textScore = WorldText(score, "1", 0.5f, Color.white, 22);
         return ball;
     }
 
@@ -256,7 +278,7 @@ internal static class BoardBuilder
         Circle(hit, 0.55f, trigger: true, groupPick);
         gun.zUCatchHit = hit.AddComponent(new ZUCatch { catchType = EnumCatchType.Blank, zU_CatchReceiver = gun });
         var ring = Child(n, "Ring");
-        Shape(ring, looks.ring, new Color(1, 0, 0, 0.8f), 0.04f, 0.04f, 5);
+        Shape(ring, looks.ring, new Color(1, 0, 0, GunPC.reachRingAlpha), 0.04f, 0.04f, 5);
         gun.circleGM = ring;
         gun.pointBulletStart = Child(models, "Muzzle", 0, 0.65f);
         // The level as a number on the gun's body: upright and on the turning centre, so it never swings about.

@@ -59,12 +59,14 @@ public sealed class GameLooks
             new PicturePart(PictureKind.Rect, new Color(0.27f, 0.31f, 0.44f, 1)) { size = new Vec2(0.84f, 0.84f), corner = 0.16f },
             new PicturePart(PictureKind.Arc, new Color(0.62f, 0.68f, 0.82f, 1)) { center = new Vec2(0, 0.2f), radius = 0.12f, thickness = 0.05f, startAngle = 0, endAngle = 180 },
             new PicturePart(PictureKind.Rect, new Color(0.62f, 0.68f, 0.82f, 1)) { center = new Vec2(0, 0.08f), size = new Vec2(0.32f, 0.22f), corner = 0.04f },
+            new PicturePart(PictureKind.Rect, new Color(1, 1, 1, 0.12f)) { center = new Vec2(0, 0.36f), size = new Vec2(0.76f, 0.08f), corner = 0.04f },
         ], 96);
         receiverOpen = new Picture("receiver-open",
         [
             new PicturePart(PictureKind.Circle, new Color(0.35f, 0.42f, 0.58f, 0.9f)) { radius = 0.48f },
             new PicturePart(PictureKind.Circle, new Color(0.22f, 0.26f, 0.38f, 1)) { radius = 0.4f },
             new PicturePart(PictureKind.Ring, new Color(0.55f, 0.65f, 0.85f, 0.8f)) { radius = 0.3f, thickness = 0.03f },
+            new PicturePart(PictureKind.Arc, new Color(1, 1, 1, 0.35f)) { radius = 0.44f, thickness = 0.04f, startAngle = 100, endAngle = 170 },
         ], 96);
         gunModels = new Picture[10];
         for (var i = 0; i < 10; i++)
@@ -90,6 +92,114 @@ public sealed class GameLooks
         wallTile = new Picture("wall", [new PicturePart(PictureKind.Rect, white) { size = new Vec2(1, 1), corner = 0.0f }], 16);
         roundTile = new Picture("round-tile", [new PicturePart(PictureKind.Rect, white) { size = new Vec2(1, 1), corner = 0.3f }], 64);
         stripe = new Picture("stripe", Stripes(), 64);
+        glow = new Picture("glow", Glow(), 64);
+        backdropShade = new Picture("backdrop-shade", Bands(), 64);
+        backdropPattern = new Picture("backdrop-pattern", Lattice(14, 19), 512);
+        wallLitTall = new Picture("wall-lit-tall",
+        [
+            new PicturePart(PictureKind.Rect, new Color(0.62f, 0.62f, 0.66f, 1)) { size = new Vec2(1, 1) },
+            new PicturePart(PictureKind.Rect, white) { center = new Vec2(-0.14f, 0), size = new Vec2(0.34f, 1) },
+            new PicturePart(PictureKind.Rect, new Color(1, 1, 1, 0.7f)) { center = new Vec2(-0.2f, 0), size = new Vec2(0.1f, 1) },
+            new PicturePart(PictureKind.Rect, new Color(0.36f, 0.36f, 0.42f, 1)) { center = new Vec2(0.42f, 0), size = new Vec2(0.16f, 1) },
+        ], 32);
+        wallLitWide = new Picture("wall-lit-wide",
+        [
+            new PicturePart(PictureKind.Rect, new Color(0.62f, 0.62f, 0.66f, 1)) { size = new Vec2(1, 1) },
+            new PicturePart(PictureKind.Rect, white) { center = new Vec2(0, 0.14f), size = new Vec2(1, 0.34f) },
+            new PicturePart(PictureKind.Rect, new Color(0.36f, 0.36f, 0.42f, 1)) { center = new Vec2(0, -0.42f), size = new Vec2(1, 0.16f) },
+        ], 32);
+        pipeGlass = new Picture("pipe-glass",
+        [
+            new PicturePart(PictureKind.Rect, new Color(1, 1, 1, 0.35f)) { size = new Vec2(1, 1) },
+            new PicturePart(PictureKind.Rect, new Color(1, 1, 1, 0.55f)) { center = new Vec2(-0.38f, 0), size = new Vec2(0.12f, 1) },
+            new PicturePart(PictureKind.Rect, new Color(1, 1, 1, 0.5f)) { center = new Vec2(0.4f, 0), size = new Vec2(0.08f, 1) },
+            new PicturePart(PictureKind.Rect, new Color(1, 1, 1, 0.8f)) { center = new Vec2(-0.22f, 0), size = new Vec2(0.05f, 1) },
+        ], 64);
+        rivet = new Picture("rivet",
+        [
+            new PicturePart(PictureKind.Circle, new Color(0.3f, 0.3f, 0.34f, 1)) { radius = 0.5f },
+            new PicturePart(PictureKind.Circle, new Color(0.85f, 0.85f, 0.9f, 1)) { radius = 0.36f },
+            new PicturePart(PictureKind.Circle, white) { center = new Vec2(-0.1f, 0.1f), radius = 0.14f },
+        ], 32);
+        spark = new Picture("spark",
+        [
+            new PicturePart(PictureKind.Polygon, new Color(1, 1, 1, 0.35f)) { points = Star(4, 0.5f, 0.16f) },
+            new PicturePart(PictureKind.Polygon, white) { points = Star(4, 0.38f, 0.09f) },
+        ], 48);
+    }
+
+    /// <summary>White from the top fading to nothing at the bottom: tinted, it lays a colour gradient over the backdrop.</summary>
+    public Picture backdropShade { get; }
+
+    /// <summary>A lattice of small diamonds, tinted faintly over the backdrop so the board has a texture.</summary>
+    public Picture backdropPattern { get; }
+
+    /// <summary>A wall lit from the left (tall walls) or from above (wide ones): a bright band, a shadowed edge.</summary>
+    public Picture wallLitTall { get; }
+
+    public Picture wallLitWide { get; }
+
+    /// <summary>The pipe's glass: faint, with two bright streaks along it.</summary>
+    public Picture pipeGlass { get; }
+
+    /// <summary>A metal rivet (the door's bolts).</summary>
+    public Picture rivet { get; }
+
+    private static PicturePart[] Bands()
+    {
+        // Stacked bands from the top down, each adding a little cover: solid at the top, nothing at the bottom.
+        const int n = 16;
+        var parts = new PicturePart[n];
+        for (var i = 0; i < n; i++)
+        {
+            var h = (i + 1) / (float)n;
+            parts[i] = new PicturePart(PictureKind.Rect, new Color(1, 1, 1, 0.11f)) { center = new Vec2(0, 0.5f - h / 2), size = new Vec2(1, h) };
+        }
+        return parts;
+    }
+
+    private static PicturePart[] Lattice(int columns, int rows)
+    {
+        var parts = new List<PicturePart>();
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                var x = (c + (r % 2 == 0 ? 0.25f : 0.75f)) / columns - 0.5f;
+                var y = (r + 0.5f) / rows - 0.5f;
+                const float d = 0.012f;
+                parts.Add(new PicturePart(PictureKind.Polygon, white) { points = [new(x, y + d * 1.4f), new(x + d, y), new(x, y - d * 1.4f), new(x - d, y)] });
+            }
+        }
+        return parts.ToArray();
+    }
+
+    /// <summary>A soft round glow, solid in the middle and fading to nothing at the rim (effects).</summary>
+    public Picture glow { get; }
+
+    /// <summary>A four-pointed sparkle (effects).</summary>
+    public Picture spark { get; }
+
+    private static PicturePart[] Glow()
+    {
+        var parts = new PicturePart[8];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            parts[i] = new PicturePart(PictureKind.Circle, new Color(1, 1, 1, 0.16f)) { radius = 0.5f * (1 - i / (float)parts.Length) };
+        }
+        return parts;
+    }
+
+    private static Vec2[] Star(int points, float outer, float inner)
+    {
+        var pts = new Vec2[points * 2];
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var a = (90 + 180f / points * i) * MathF.PI / 180;
+            var r = i % 2 == 0 ? outer : inner;
+            pts[i] = new Vec2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return pts;
     }
 
     public Picture ballNormal { get; }

@@ -37,16 +37,17 @@ internal static class InterfaceBuilder
         var money = Rect(top.node, "MoneyTotal", new Vec2(0, 0.5f), new Vec2(0, 0.5f), new Vec2(70, 0), new Vec2(260, 60));
         panelLevel.textMoneyTotal = Label(money, "$0", 40, gold, TextAlign.Left, outline: true);
 
-        var next = Rect(top.node, "BtnNextMap", new Vec2(1, 0.5f), new Vec2(1, 0.5f), new Vec2(-14, 0), new Vec2(150, 52));
+        var next = Rect(top.node, "BtnNextMap", new Vec2(1, 0.5f), new Vec2(1, 0.5f), new Vec2(-12, 0), new Vec2(170, 56));
         Panel(next, new Color(0.25f, 0.3f, 0.5f, 1), 14);
         next.node.AddComponent(new UiButton { panel = panelLevel, index = 20 });
         // How far the money is from the next map: a bar filling under the title and the amounts under it.
         var fill = Fill(next.node, "Progress");
-        panelLevel.nextMapFill = fill.node.AddComponent(new UiImage { color = new Color(0.3f, 0.75f, 0.45f, 0.55f), fillMethod = FillMethod.Horizontal, fillAmount = 0, cornerRadius = 14, raycastTarget = false });
-        var nextText = Rect(next.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -4), new Vec2(140, 24));
+        // A small corner: a rounded end would cut the first percents away.
+        panelLevel.nextMapFill = fill.node.AddComponent(new UiImage { color = new Color(0.3f, 0.8f, 0.45f, 0.8f), fillMethod = FillMethod.Horizontal, fillAmount = 0, cornerRadius = 4, raycastTarget = false });
+        var nextText = Rect(next.node, "Text", new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -4), new Vec2(160, 24));
         Label(nextText, "NEXT MAP", 19, soft);
-        var amounts = Rect(next.node, "Amounts", new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 4), new Vec2(140, 20));
-        panelLevel.nextMapProgress = Label(amounts, "$0 / $1M", 14, Color.white);
+        var amounts = Rect(next.node, "Amounts", new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 5), new Vec2(164, 22));
+        panelLevel.nextMapProgress = Label(amounts, "$0 / $1M", 15, Color.white, outline: true);
         panelLevel.btnNextMap = next;
 
         // A short word to the player under the top bar (what is missing for the next map, for one).
@@ -119,6 +120,7 @@ internal static class InterfaceBuilder
         var coinTemplate = Rect(effects.node, "SampleCoin", Vec2.zero, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(26, 26));
         panelLevel.sampleMoney2 = coinTemplate.node.AddComponent(new UiImage { picture = looks.coin, raycastTarget = false });
         coinTemplate.node.SetActive(false);
+        pm.effects = BuildEffects(effects.node, looks, moneyBox.node.FindChild("Image")!, money.node);
 
         services = ServiceInterfaceBuilder.Build(canvas, top, serviceLooks);
         // The next-map question goes on the services' overlay after the tutorial hand, so the hand never points
@@ -126,6 +128,26 @@ internal static class InterfaceBuilder
         panelLevel.levelRestartControlPanel = BuildRestartPanel(services.hand.node.parent!, panelLevel);
         pm.loadingUI = BuildLoading(main, looks);
         return pm;
+    }
+
+    /// <summary>The effects layer: every flash, coin and banner, over the board and the panels, under the dialogs.</summary>
+    private static ActionEffects BuildEffects(SceneNode layer, GameLooks looks, SceneNode coinTarget, SceneNode counter)
+    {
+        var holder = Fill(layer, "ActionEffects");
+        var fx = holder.node.AddComponent(new ActionEffects
+        {
+            glow = looks.glow,
+            ring = looks.ring,
+            spark = looks.spark,
+            coin = looks.coin,
+            confetti = looks.roundTile,
+            coinTarget = coinTarget,
+            counterLabel = counter,
+        });
+        var banner = Rect(holder.node, "Banner", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, 150), new Vec2(500, 70));
+        fx.banner = Label(banner, "", 46, gold, outline: true);
+        banner.node.SetActive(false);
+        return fx;
     }
 
     private static UiRect Button(SceneNode parent, string name, Vec2 pos, Color colour, string title, IButtonPanel panel, int index)

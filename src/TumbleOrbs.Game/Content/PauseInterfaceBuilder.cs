@@ -53,7 +53,8 @@ internal static class PauseInterfaceBuilder
         pause.volumeText = Label(Rect(main.node, "Volume", new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, y), new Vec2(220, 54)), "EFFECTS 80%", 22, Color.white);
         Button(main, "BtnVolumeUp", new Vec2(160, y), new Vec2(80, 54), plain, "+", 30, pause, PanelPause.buttonVolumeUp);
         y -= 66;
-        pause.fullscreenText = Button(main, "BtnFullscreen", new Vec2(0, y), new Vec2(400, 54), plain, "FULLSCREEN", 22, pause, PanelPause.buttonFullscreen);
+        pause.fullscreenText = Button(main, "BtnFullscreen", new Vec2(-103, y), new Vec2(194, 54), plain, "FULLSCREEN", 22, pause, PanelPause.buttonFullscreen);
+        pause.screenShakeText = Button(main, "BtnScreenShake", new Vec2(103, y), new Vec2(194, 54), plain, "SHAKE: ON", 22, pause, PanelPause.buttonScreenShake);
         y -= 66;
         Button(main, "BtnHowToPlay", new Vec2(0, y), new Vec2(400, 54), plain, "HOW TO PLAY", 22, pause, PanelPause.buttonHowToPlay);
         y -= 66;

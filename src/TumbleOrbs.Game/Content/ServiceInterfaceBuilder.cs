@@ -1,6 +1,5 @@
 using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
 using static TumbleOrbs.Game.Content.SceneKit;

@@ -1,6 +1,4 @@
-using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
-using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Game.Guns;
 

@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
@@ -28,6 +29,9 @@ public sealed class GunPC : ZU_CatchReceiver
     public SceneNode? pointBulletStart;
     public int gunLevel;
     public SceneNode? circleGM;
+
+    /// <summary>How strongly the reach ring shows while guns are dragged (0 to 1).</summary>
+    public const float reachRingAlpha = 0.32f;
     public SceneNode[] gunsTransforms = [];
     public Picture[] gunsSprites = [];
     public SceneNode? gunTrf;
@@ -93,7 +97,8 @@ public sealed class GunPC : ZU_CatchReceiver
         var ring = circleGM?.GetComponent<ShapeRenderer>();
         if (ring != null && levelPC?.mc != null)
         {
-            ring.material.color = levelPC.mc.zUColour.getColor(EnumColorType.GunCircle, 0, gunLevel);
+            // The level's colour, faint: a dragged gun's reach is a hint, and the board stays readable under it.
+            ring.material.color = levelPC.mc.zUColour.getColor(EnumColorType.GunCircle, 0, gunLevel).WithAlpha(reachRingAlpha);
         }
         var caption = imgGun?.node.FindChild("Text")?.GetComponent<TextLabel>();
         if (caption != null)

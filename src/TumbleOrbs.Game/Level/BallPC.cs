@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;

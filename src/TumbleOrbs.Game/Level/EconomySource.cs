@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Balance;
+using TumbleOrbs.Base.Json;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Storage;
 

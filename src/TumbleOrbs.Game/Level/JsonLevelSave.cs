@@ -1,10 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Logging;
-using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Game.Level;
@@ -41,12 +41,21 @@ public sealed class JsonLevelSave : IJsonRecord<JsonLevelSave>
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? unknownFields;
 
-    /// <summary>Fills the record from the live level and stores it.</summary>
+    // The stored text is made once a frame however many saves the frame asks for (a busy board sells many balls a
+    // second): each save refills the record, the store makes the text from the last refill when it flushes.
+    private Func<string>? storedText;
+    private ILog? saveLog;
+
+    /// <summary>
+    /// Fills the record from the live level and stores it. The text (and its log line) is made when the store next
+    /// flushes or reads the key, from the record as the last save of the frame left it.
+    /// </summary>
     public void saveLevel(LevelControl levelControl, LevelPC level, PanelLevel panelLevel)
     {
-        gunReceiveStatus = new List<int>();
-        gunsReceiveGuns = new List<int>();
-        gunsUI = new List<int>();
+        // The lists are filled afresh; the same list objects serve, as only their contents are ever stored.
+        (gunReceiveStatus ??= new()).Clear();
+        (gunsReceiveGuns ??= new()).Clear();
+        (gunsUI ??= new()).Clear();
         gameTime = NumberRules.toInt(levelControl.gameTime);
         levelNumber = levelControl.levelNumber;
         gunsCreateLevels = level.gunsCreateLevels;
@@ -63,8 +72,13 @@ public sealed class JsonLevelSave : IJsonRecord<JsonLevelSave>
             gunsUI.Add(g != null ? g.gunLevel : -1);
         }
         var services = levelControl.engine.services;
-        services.log.Debug("Level Kaydedildi ");
-        saveJson(services.store, this);
+        saveLog = services.log;
+        storedText ??= () =>
+        {
+            saveLog?.Debug("Level Kaydedildi ");
+            return JsonRecordCodec.ToJson(this);
+        };
+        services.store.SetStringLater(key, storedText);
     }
 
     /// <summary>Puts the single values back into the live level; the lists are applied by the level controller.</summary>

@@ -1,8 +1,8 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Input;
-using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 
@@ -113,6 +113,8 @@ public sealed class LevelControl : Component
         JsonLevelSave.clearJSON(engine.services.store);
         sendToServer(151, NumberRules.toInt(gameTime), NumberRules.toInt(currentLevel.moneyTotal), "Leveli Bitirdi, Next");
         mc.firstSetting();
+        mc.pm.effects?.mapCelebration(engine.camera.screenSize,
+            "MAP " + ((mc.playStatistics?.mapsFinished ?? 0) + 1).ToString(System.Globalization.CultureInfo.CurrentCulture) + "!");
     }
 
     /// <summary>Reports a level event to the server.</summary>

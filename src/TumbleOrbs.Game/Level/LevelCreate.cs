@@ -20,6 +20,8 @@ public sealed class LevelCreate : Component
         level.node.SetParent(control.gameGround);
         level.node.localPosition = Vec3.zero;
         level.firstSetting(mc);
+        // Each map its own colours (looks only).
+        BoardTheme.ForMap(mc.playStatistics?.mapsFinished ?? 0).applyTo(level.node);
         level.node.SetActive(true);
         control.currentLevel = level;
     }

@@ -1,5 +1,5 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
-using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
@@ -86,6 +86,7 @@ public sealed partial class LevelPC
         }
         log.Debug("iiii : " + slot);
         panel.setGunUI(slot, gun);
+        gunArrivedLooks(gun, slot);
     }
 
     /// <summary>The levels a bought gun can draw under the default economy when the best gun is at <paramref name="maxLevel"/> (3 or more): low levels weigh most.</summary>
@@ -155,6 +156,7 @@ public sealed partial class LevelPC
     public void mergeYapildi(GunPC gunBaslangic, GunPC gunBitis)
     {
         mc.zuStatics.levelStart(1);
+        mergeLooks(gunBaslangic, gunBitis);
         var code = mergeCode(gunBaslangic.gunState, gunBitis.gunState);
         if (gunBaslangic.gunLevel >= 2 && !mc.isVideoRecord)
         {
@@ -291,6 +293,7 @@ public sealed partial class LevelPC
             ballReceive.setViewStatus(2);
             openBallReceiveCount += 1;
             ballReceivesViewUptades();
+            slotOpenedLooks(ballReceive);
         }
         mc.levelControl.saveJsonLevel();
         mc.pm.panelLevel.setViewMoney();

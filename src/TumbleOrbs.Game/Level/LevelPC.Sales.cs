@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Mathematics;
@@ -40,8 +41,10 @@ public sealed partial class LevelPC
             var g = ballSize2[Math.Min(ballOld.ballLevel + 1, 13)];
             ballOld.node.localScale = new Vec3(g, g, g);
             ballOld.levelSetting();
+            hitLooks(ballOld);
             return;
         }
+        hitLooks(ballOld);
         ballOld.node.SetActive(false);
         ballOld.node.Destroy();
         var n = economy.splitCounts.Of(ballOld.ballType, 2);
@@ -69,6 +72,7 @@ public sealed partial class LevelPC
             body?.AddForce(side * e, ForceMode.Impulse);
             body?.AddTorque(u, ForceMode.Impulse);
             body?.AddTorque(side * (e / 3), ForceMode.Impulse);
+            popLooks(child);
         }
         ballOld.isDestroy = true;
         bullet.node.SetActive(false);
@@ -185,6 +189,7 @@ public sealed partial class LevelPC
             if (m > oldMoney)
             {
                 mc.zuSound?.play(ZuSound.SoundType.GoldInscrease);
+                saleLooks(oldMoney, m);
             }
             if (isAutomatic)
             {
@@ -218,5 +223,6 @@ public sealed partial class LevelPC
         mc.playStatistics?.earned(money);
         mc.pacingRewards?.earned(money);
         panel.setMoneyTotal();
+        saleCoinLooks();
     }
 }

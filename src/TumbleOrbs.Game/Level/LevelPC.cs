@@ -1,8 +1,8 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
-using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Game.Level;

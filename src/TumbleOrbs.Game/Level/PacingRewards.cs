@@ -1,4 +1,5 @@
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;

@@ -31,8 +31,6 @@ public sealed class ServerSettings
     public string marker1 { get; }
     public string marker2 { get; }
 
-    public bool isConfigured => baseUrl.Length > 0;
-
     /// <summary>
     /// The address of one server operation: the base path followed by the operation and "/", the base's query kept
     /// after it ("http://h/x/?k=1" gives "http://h/x/add/?k=1"). A base that is no absolute address is joined as text.

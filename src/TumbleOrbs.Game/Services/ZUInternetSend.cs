@@ -30,6 +30,12 @@ public sealed class ZUInternetSend : Component
     public Enum_SendType sendType;
     public Delegate_getToServerData? delegate_getToServerData;
 
+    /// <summary>
+    /// Pairs sent after the standard values of the current message only (the server reads them as any pair);
+    /// <see cref="newSendSetting"/> clears them.
+    /// </summary>
+    public List<KeyValuePair<string, string>> extraPairs = new();
+
     private ServerSettings server = new("", "", "");
 
     public void firstSetting(MainControl mc_)
@@ -44,6 +50,7 @@ public sealed class ZUInternetSend : Component
         tableName = tableName_;
         names = new List<string>();
         values = new List<string>();
+        extraPairs = new();
     }
 
     public void addValue(string name, string value)
@@ -81,8 +88,14 @@ public sealed class ZUInternetSend : Component
             return;
         }
         addStandarValues();
+        // A post that may be sent again names itself, so the server stores a copy once.
+        var keepIfFailed = mc.unsentPosts is { enabled: true };
+        if (keepIfFailed)
+        {
+            addValue(UnsentPosts.postIdName, UnsentPosts.NewPostId());
+        }
         var form = formAdding();
-        engine.scheduler.StartRoutine(mc, enumerator_sendToServer(form, sendSiteURL));
+        engine.scheduler.StartRoutine(mc, enumerator_sendToServer(form, sendSiteURL, keepIfFailed));
     }
 
     private void addStandarValues()
@@ -103,6 +116,10 @@ public sealed class ZUInternetSend : Component
             addValue("vl_acilis_gun_sayisi", g.isOpeningGameDayCount);
         }
         addValue("vl_language", device.SystemLanguage);
+        foreach (var (name, value) in extraPairs)
+        {
+            addValue(name, value);
+        }
     }
 
     /// <summary>The form's fields in order: the table, the name/value pairs, then the two markers.</summary>
@@ -119,7 +136,7 @@ public sealed class ZUInternetSend : Component
         return form;
     }
 
-    private IEnumerator enumerator_sendToServer(List<KeyValuePair<string, string>> form, string baseUrl)
+    private IEnumerator enumerator_sendToServer(List<KeyValuePair<string, string>> form, string baseUrl, bool keepIfFailed)
     {
         var log = engine.services.log;
         var table = tableName.ToString();
@@ -138,6 +155,10 @@ public sealed class ZUInternetSend : Component
         {
             log.Debug(ZuFunc.logPrefix(request.error));
             log.Debug("Form upload errror!" + table + " , " + ZuFunc.logPrefix(request.text));
+        }
+        if (keepIfFailed && UnsentPosts.Failed(request))
+        {
+            mc.unsentPosts?.Keep(address, form);
         }
         delegate_getToServerData?.Invoke(request.text);
     }

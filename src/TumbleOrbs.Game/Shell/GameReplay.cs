@@ -1,10 +1,9 @@
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Content;
-using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Logging;
-using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Replay;
 using TumbleOrbs.Platform.Storage;
 

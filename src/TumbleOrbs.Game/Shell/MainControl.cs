@@ -1,4 +1,5 @@
 using System.Collections;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
@@ -68,6 +69,9 @@ public sealed class MainControl : Component
     /// <summary>How many start-ups have run since the scene loaded.</summary>
     public int startupCount { get; private set; }
 
+    /// <summary>Posts kept to be sent again; see <see cref="UnsentPosts"/> (made at the first start-up).</summary>
+    public UnsentPosts? unsentPosts;
+
     protected override void Start()
     {
         engine.scheduler.Invoke(this, nameof(firstSetting), firstSetting, 0.1f);
@@ -111,6 +115,9 @@ public sealed class MainControl : Component
         levelControl.firstSetting();
         levelCreate.firstSetting();
         motionControl?.firstSetting();
+        // Posts a server failed to take, kept from this or an earlier run (one list for the process).
+        unsentPosts ??= new UnsentPosts(engine.services.store, engine.services.http, engine.services.log, engine.services.settings, engine.scheduler, this);
+        unsentPosts.Start();
         zUInternetSend.firstSetting(this);
         zUInternetSendFirstSetting.firstSetting(this);
         zuStatics.firstSetting();
@@ -148,7 +155,7 @@ public sealed class MainControl : Component
         if (pending > 0)
         {
             level.moneyTotal += pending;
-            playStatistics?.earned(Platform.Mathematics.NumberRules.toInt(pending));
+            playStatistics?.earned(NumberRules.toInt(pending));
             panel.sellMoney = 0;
             engine.services.log.Debug("closing: the pending sale of " + ZuFunc.moneyToDecimal(pending) + " joins the money total");
         }
@@ -198,6 +205,10 @@ public sealed class MainControl : Component
     private void internetttenIlkAyarlariCek()
     {
         zUInternetSendFirstSetting.newSendSetting(Enum_TableName.tumbleorbs_app_opening);
+        // Beyond the standard pairs, after them: which economy this start plays (a variant's applies from the start
+        // after the one that received it), and whether this start is the process's first (a next map runs the
+        // start-up again, which is not a new session).
+        zUInternetSendFirstSetting.extraPairs = [new("vl_economy", economy.identifier), new("vl_process_start", startupCount == 1 ? "1" : "0")];
         zUInternetSendFirstSetting.addEvent_delegate_getToServerData(remoteSettingsReceived);
         zUInternetSendFirstSetting.sendToServer();
     }
@@ -217,6 +228,7 @@ public sealed class MainControl : Component
             return;
         }
         EconomySource.TakeRemote(gelen, engine.services.store, log);
+        unsentPosts?.ServerReplied(gelen);
         var g = zuPrefs.gameJson;
         log.Debug($"settingNumber : {s.settingNumber}, reklamOyunSonuCikmaYuzdesi : {s.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {s.isPublishertatics}");
         log.Debug($"kayıtlı settingNumber : {g.settingNumber}, reklamOyunSonuCikmaYuzdesi : {g.reklamOyunSonuCikmaYuzdesi}, isPublishertatics : {g.isPublishertatics}");

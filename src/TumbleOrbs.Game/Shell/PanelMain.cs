@@ -17,6 +17,9 @@ public sealed class PanelMain : Component
     public UiRect? topUI;
     public UiRect? progressUIButton;
     public SceneNode? canvs;
+    /// <summary>The answers on screen to the player's actions (looks only).</summary>
+    public ActionEffects? effects;
+
     public Material[] matColor1 = [];
     public Material[] matColor2 = [];
     public Material[] matColor3 = [];

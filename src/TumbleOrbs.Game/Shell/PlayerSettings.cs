@@ -12,6 +12,15 @@ public static class PlayerSettings
     public const string keySound = "settings_sound";
     public const string keyEffectsVolume = "settings_effectsVolume";
 
+    /// <summary>Screen motion on big moments (1 on, 0 off); absent until the player changes it, and then on.</summary>
+    public const string keyScreenShake = "settings_screenShake";
+
+    /// <summary>True unless the player turned screen motion off.</summary>
+    public static bool screenShakeOn(PrefStore store) => store.GetInt(keyScreenShake, 1) != 0;
+
+    /// <summary>The player's choice, written only when they make it.</summary>
+    public static void setScreenShakeOn(PrefStore store, bool on) => store.SetInt(keyScreenShake, on ? 1 : 0);
+
     /// <summary>The volume of a fresh install, in percent of the effects' own loudness.</summary>
     public const int defaultVolume = 80;
 

@@ -1,4 +1,4 @@
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Scene;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Randomness;

@@ -1,5 +1,5 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Platform.Json;
-using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Storage;
 

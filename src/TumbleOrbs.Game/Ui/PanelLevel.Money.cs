@@ -31,6 +31,9 @@ public sealed partial class PanelLevel
     /// </summary>
     public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
 
+    /// <summary>How far above the ball that crossed the line its money label starts, screen points.</summary>
+    public const float risingLabelLift = 30f;
+
     /// <summary>The rising labels still young enough to take in a neighbour's money.</summary>
     private readonly List<RisingLabel> risingLabels = new();
 
@@ -46,7 +49,8 @@ public sealed partial class PanelLevel
     {
         if (sampleMoney != null)
         {
-            risingLabel(money, engine.camera.WorldToScreenPoint(gameGroundTrf.position).xy);
+            // Above the ball, clear of its number and of the best marker under the line.
+            risingLabel(money, engine.camera.WorldToScreenPoint(gameGroundTrf.position).xy + new Vec2(0, risingLabelLift));
         }
         setMoneySell(money);
         var record = false;

@@ -34,6 +34,9 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     public UiImage? nextMapFill;
     public TextLabel? nextMapProgress;
 
+    /// <summary>From this share of the goal the progress bar shows at least <see cref="nextMapSliver"/> of its width.</summary>
+    public const double nextMapSliverFrom = 0.01, nextMapSliver = 0.05;
+
     /// <summary>A short message under the top bar; <see cref="showNotice"/> shows it for a few seconds.</summary>
     public TextLabel? notice;
 
@@ -239,7 +242,9 @@ public sealed partial class PanelLevel : Component, IButtonPanel
         var goal = Math.Max(1, control.nextLevelMoney);
         if (nextMapFill != null)
         {
-            nextMapFill.fillAmount = (float)Math.Clamp(money / goal, 0, 1);
+            // From the first percent the bar shows at least a sliver, so early progress is seen at all.
+            var f = Math.Clamp(money / goal, 0, 1);
+            nextMapFill.fillAmount = (float)(f >= nextMapSliverFrom ? Math.Max(f, nextMapSliver) : f);
         }
         if (nextMapProgress != null)
         {

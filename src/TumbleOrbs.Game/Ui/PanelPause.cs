@@ -29,7 +29,7 @@ public sealed class PanelPause : Component, IButtonPanel
 {
     public const int buttonResume = 0, buttonSound = 1, buttonVolumeDown = 2, buttonVolumeUp = 3, buttonFullscreen = 4,
         buttonHowToPlay = 5, buttonStatistics = 6, buttonReset = 7, buttonQuit = 8, buttonBack = 9, buttonResetConfirm = 10,
-        buttonPause = 11;
+        buttonPause = 11, buttonScreenShake = 12;
 
     /// <summary>How much one press of − or + moves the effects volume, percent.</summary>
     public const int volumeStep = 10;
@@ -55,6 +55,7 @@ public sealed class PanelPause : Component, IButtonPanel
     public TextLabel? soundText;
     public TextLabel? volumeText;
     public TextLabel? fullscreenText;
+    public TextLabel? screenShakeText;
     public TextLabel? statisticsText;
     public TextLabel? aboutText;
     public TextLabel? howToText;
@@ -210,6 +211,13 @@ public sealed class PanelPause : Component, IButtonPanel
             case buttonFullscreen:
                 window.ToggleFullscreen();
                 break;
+            case buttonScreenShake:
+                PlayerSettings.setScreenShakeOn(store, !PlayerSettings.screenShakeOn(store));
+                if (mc.pm.effects != null)
+                {
+                    mc.pm.effects.shakeEnabled = PlayerSettings.screenShakeOn(store);
+                }
+                break;
             case buttonHowToPlay:
                 showPage(pageHowTo);
                 break;
@@ -260,6 +268,10 @@ public sealed class PanelPause : Component, IButtonPanel
         if (volumeText != null)
         {
             volumeText.text = "EFFECTS " + PlayerSettings.effectsVolume(store).ToString(CultureInfo.CurrentCulture) + "%";
+        }
+        if (screenShakeText != null)
+        {
+            screenShakeText.text = PlayerSettings.screenShakeOn(store) ? "SHAKE: ON" : "SHAKE: OFF";
         }
         if (fullscreenText != null)
         {

@@ -1,6 +1,5 @@
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
-using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
 

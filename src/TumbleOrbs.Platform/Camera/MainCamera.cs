@@ -24,6 +24,12 @@ public sealed class MainCamera
 
     public Vec2 center => node == null ? Vec2.zero : node.position.xy;
 
+    /// <summary>
+    /// Points by which the board's picture is drawn shifted (a screen shake). Only the draw list reads it: the
+    /// conversions here, the interface and every pointer query ignore it, so it changes nothing but the picture.
+    /// </summary>
+    public Vec2 drawOffset;
+
     public float pointsPerUnit => screenSize.y / (2 * orthographicSize);
 
     public Vec3 WorldToScreenPoint(Vec3 world)

@@ -20,7 +20,9 @@ public sealed class GameTimeClock : IClock
     /// <summary>The wall clock now, kept as the start of a recording: local time and its offset from UTC, whole seconds.</summary>
     public static GameTimeClock StartingNow()
     {
+#pragma warning disable RS0030 // A recording starts at the wall clock's moment, written into its file; from there game time moves it.
         var now = DateTime.Now;
+#pragma warning restore RS0030
         var local = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Local);
         return new GameTimeClock(local, TimeZoneInfo.Local.GetUtcOffset(now));
     }

@@ -219,7 +219,8 @@ public sealed class ParticleEmitter : Component, IDrawable
         var look = picture ?? softDot;
         var onBoard = pose.layer == DrawLayer.Board;
         var k = onBoard ? list.pointsPerUnit : 1;
-        for (var i = 0; i < live; i++)
+        var stride = list.particleStride;
+        for (var i = 0; i < live; i += stride)
         {
             ref readonly var p = ref pool[i];
             if (p.size <= 0 || p.color.a <= 0)

@@ -3,7 +3,7 @@ using TumbleOrbs.Platform.Mathematics;
 namespace TumbleOrbs.Platform.Input;
 
 /// <summary>
-/// Keys, touches and the pointer joystick as the game sees them in one frame, fed by a queue of
+/// Keys, touches and the pointer as the game sees them in one frame, fed by a queue of
 /// <see cref="InputEvent"/>s in the order they happened. The host adds events any time before a frame
 /// (<see cref="Enqueue"/>, or <see cref="SetKey"/>/<see cref="SetPointer"/>, which turn a sampled state into the events
 /// that reach it); the engine applies them at the frame's start.
@@ -27,10 +27,7 @@ public sealed class InputState
     private bool queuedPointerDown;
     private Vec2 queuedPointer;
 
-    private Vec2 joystickOrigin;
-
-    /// <summary>How far, in screen points, the finger must move for the joystick to reach full length.</summary>
-    public float joystickRange = 60f;
+    private Vec2 pressPosition;
 
     /// <summary>Events waiting for a frame.</summary>
     public int pendingEvents => queue.Count;
@@ -127,7 +124,7 @@ public sealed class InputState
     public long pressCount { get; private set; }
 
     /// <summary>Where the current (or last) press began, points.</summary>
-    public Vec2 pointerPressPosition => joystickOrigin;
+    public Vec2 pointerPressPosition => pressPosition;
 
     /// <summary>Where the pointer was let go in this frame (or last), points.</summary>
     public Vec2 pointerReleasePosition { get; private set; }
@@ -135,15 +132,6 @@ public sealed class InputState
     public int touchCount => pointerDown ? 1 : 0;
 
     public Vec2 GetTouchPosition(int index) => pointerPosition;
-
-    /// <summary>
-    /// The on-screen joystick driven by the pointer: zero while no finger is down or while it has not moved from where
-    /// it went down; otherwise the offset from that point divided by <see cref="joystickRange"/>, at most 1 long.
-    /// </summary>
-    public Vec2 joystickDirection { get; private set; }
-
-    /// <summary>The joystick handle: it follows the finger, screen points.</summary>
-    public Vec2 joystickHandle { get; private set; }
 
     private static int Index(Key key) => (uint)key < (uint)keyCount ? (int)key : 0;
 
@@ -158,16 +146,6 @@ public sealed class InputState
         while (queue.Count > 0 && Apply(queue.Peek()))
         {
             queue.Dequeue();
-        }
-        if (pointerDown)
-        {
-            var d = (pointerPosition - joystickOrigin) / joystickRange;
-            joystickDirection = d.magnitude > 1 ? d.normalized : d;
-            joystickHandle = pointerPosition;
-        }
-        else
-        {
-            joystickDirection = Vec2.zero;
         }
     }
 
@@ -201,7 +179,7 @@ public sealed class InputState
                 pointerDown = true;
                 pointerPressed = true;
                 pointerPosition = e.position;
-                joystickOrigin = e.position;
+                pressPosition = e.position;
                 pressCount++;
                 return true;
             case InputEventKind.PointerUp:

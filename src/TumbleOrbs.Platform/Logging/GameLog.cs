@@ -5,7 +5,8 @@ using TumbleOrbs.Platform.Device;
 namespace TumbleOrbs.Platform.Logging;
 
 /// <summary>
-/// The debug log file. Each line is written as "HH:mm:ss.fff line" and flushed at once, so a crash loses nothing.
+/// The debug log file. Each line is written as "HH:mm:ss.fff line" and flushed at once, so a crash loses nothing;
+/// a line is always one line of a sane length (<see cref="LogText"/>), whatever text from outside it carries.
 /// The previous run's file is kept beside it as "&lt;name&gt;.previous&lt;ext&gt;". Logging never throws: a line the
 /// file refuses (a full disk, a yanked drive) is dropped (it still goes to the console in verbose mode), every later
 /// line is tried again, and the first one that lands is preceded by a line saying how many were lost.
@@ -66,7 +67,7 @@ public sealed class GameLog : ILog, IDisposable
     public void Debug(string line)
     {
         var stamp = clock.LocalNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " ";
-        var stamped = stamp + line;
+        var stamped = stamp + LogText.OneLine(line);
         lock (gate)
         {
             if (writer != null)
@@ -90,7 +91,9 @@ public sealed class GameLog : ILog, IDisposable
             {
                 try
                 {
+#pragma warning disable RS0030 // --verbose: the log itself copies its lines to the console.
                     Console.WriteLine(stamped);
+#pragma warning restore RS0030
                 }
                 catch (IOException)
                 {

@@ -1,6 +1,6 @@
 namespace TumbleOrbs.Platform.Logging;
 
-/// <summary>A log that keeps its lines in memory, unstamped, so tests can read what was logged.</summary>
+/// <summary>A log that keeps its lines in memory, unstamped, so tests can read what was logged; each made one line as the file's are.</summary>
 public sealed class MemoryLog : ILog
 {
     private readonly object gate = new();
@@ -21,7 +21,7 @@ public sealed class MemoryLog : ILog
     {
         lock (gate)
         {
-            lines.Add(line);
+            lines.Add(LogText.OneLine(line));
         }
     }
 }

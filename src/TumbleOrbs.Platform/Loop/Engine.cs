@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Input;
@@ -100,7 +99,7 @@ public sealed class Engine : IEngineHost
     {
         input.recorder?.Frame(frameSeconds);
         var p = profile;
-        var t = p == null ? 0 : Stopwatch.GetTimestamp();
+        var t = FrameProfile.Start(p);
         var dt = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0, 0, FrameTime.maxFrame);
         time.realTime += float.IsFinite(frameSeconds) && frameSeconds > 0 ? frameSeconds : 0;
         // Paused, the frame still reads input, runs the updates (with no time passing) and clicks buttons, but no
@@ -126,7 +125,7 @@ public sealed class Engine : IEngineHost
             scene.RunFixedUpdates(FrameTime.fixedStep);
             t = Mark(p, FrameProfile.Phase.FixedUpdates, t);
             physics.Step(FrameTime.fixedStep, p);
-            t = p == null ? 0 : Stopwatch.GetTimestamp();
+            t = FrameProfile.Start(p);
         }
         if (accumulator < 0)
         {

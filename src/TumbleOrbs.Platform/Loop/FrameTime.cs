@@ -6,8 +6,13 @@ public sealed class FrameTime
     /// <summary>The fixed physics step, seconds.</summary>
     public const float fixedStep = 0.02f;
 
-    /// <summary>A frame longer than this is shortened, so a stall cannot make the physics spiral.</summary>
-    public const float maxFrame = 0.25f;
+    /// <summary>
+    /// The longest frame the loop accepts, seconds: three physics steps. A longer frame is shortened to it, so a late
+    /// frame never buys more than three steps of catching up and the next frame is not later for it: on a board the
+    /// machine cannot hold at full speed, the whole game (pipe, gifts, timers, physics) slows down together instead of
+    /// the frame rate collapsing. Frames at the screen's rate (up to about 0.023 s) are never shortened.
+    /// </summary>
+    public const float maxFrame = 3 * fixedStep;
 
     /// <summary>Time of the current frame, seconds (clamped to <see cref="maxFrame"/>).</summary>
     public float deltaTime { get; internal set; }

@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -456,7 +457,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// <summary>The single place where the world steps, with the constant step time; its phases go to <paramref name="profile"/> when set.</summary>
     internal void Step(float dt, FrameProfile? profile)
     {
-        var t = profile == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        var t = FrameProfile.Start(profile);
         for (var i = 0; i < dirtyVolumes.Count; i++)
         {
             RefreshVolumePose(dirtyVolumes[i]);
@@ -466,6 +467,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             shared.CheckRiders();
         }
+        var sweep = false;
         for (var i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
@@ -478,9 +480,17 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 pb.prevPos = pb.body.Position;
                 pb.prevRot = pb.body.Rotation;
             }
+            sweep = sweep || NeedsSweep(pb);
         }
 
         t = FrameProfile.Mark(profile, FrameProfile.Phase.PoseSync, t);
+        // Continuous collision only while a body can use it. Aether sweeps a contact only when one side is a bullet,
+        // static or kinematic, never two plain dynamic bodies (ball against ball) and never a trigger; the game's
+        // bullets are triggers and its static volumes ignore sweeping, so on the game's boards no contact is ever
+        // swept, yet the sweep walks every contact of the world each step. The switch is Aether's one global setting:
+        // worlds stepping on other threads at once (tests) read the last one set, which differs only when one of them
+        // holds a solid bullet or a solid static or kinematic body.
+        Settings.ContinuousPhysics = sweep;
         world.Step(dt);
         t = FrameProfile.Mark(profile, FrameProfile.Phase.WorldStep, t);
 
@@ -498,6 +508,24 @@ public sealed partial class PhysicsWorld : ISceneSystem
         t = FrameProfile.Mark(profile, FrameProfile.Phase.PoseWriteBack, t);
         reports.Deliver();
         FrameProfile.Mark(profile, FrameProfile.Phase.Contacts, t);
+    }
+
+    /// <summary>Whether Aether's continuous collision would sweep any contact of this body: a solid fixture on a bullet, a static or a kinematic body.</summary>
+    private static bool NeedsSweep(PhysicsBody pb)
+    {
+        var b = pb.body;
+        if (b == null || !b.Enabled || b.IgnoreCCD || (!b.IsBullet && b.BodyType == BodyType.Dynamic))
+        {
+            return false;
+        }
+        foreach (var f in b.FixtureList)
+        {
+            if (!f.IsSensor)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void RefreshVolumePose(ContactVolume v)

@@ -39,7 +39,7 @@ public sealed class FrameProfile
     public int frames { get; internal set; }
 
     /// <summary>Milliseconds spent in <paramref name="phase"/> over the recorded frames.</summary>
-    public double Milliseconds(Phase phase) => ticks[(int)phase] * 1000.0 / Stopwatch.Frequency;
+    public double Milliseconds(Phase phase) => ticks[(int)phase] * 1000.0 / frequency;
 
     public void Reset()
     {
@@ -49,6 +49,9 @@ public sealed class FrameProfile
 
     internal void Add(Phase phase, long start, long end) => ticks[(int)phase] += end - start;
 
+    /// <summary>Now on the profiler's clock when <paramref name="p"/> measures, else 0 (nothing is read).</summary>
+    internal static long Start(FrameProfile? p) => p == null ? 0 : Timestamp();
+
     /// <summary>Adds the time since <paramref name="start"/> to a phase of <paramref name="p"/> and returns now (0 when not profiling).</summary>
     internal static long Mark(FrameProfile? p, Phase phase, long start)
     {
@@ -56,8 +59,14 @@ public sealed class FrameProfile
         {
             return 0;
         }
-        var now = Stopwatch.GetTimestamp();
+        var now = Timestamp();
         p.Add(phase, start, now);
         return now;
     }
+
+#pragma warning disable RS0030 // The profiler measures real time spent in the frame's phases; play never reads it.
+    private static long Timestamp() => Stopwatch.GetTimestamp();
+
+    private static double frequency => Stopwatch.Frequency;
+#pragma warning restore RS0030
 }

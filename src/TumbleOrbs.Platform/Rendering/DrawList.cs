@@ -54,6 +54,22 @@ public sealed class DrawList
 
     public ref readonly DrawItem this[int index] => ref items[index];
 
+    /// <summary>
+    /// Draw one particle in this many (1: all). A host whose frames run late raises it, so the particles' share of the
+    /// painting shrinks while the board is busy; it only thins what is drawn, never what the emitters simulate, so play
+    /// and replays are untouched.
+    /// </summary>
+    public int particleStride
+    {
+        get => stride;
+        set => stride = Math.Clamp(value, 1, maxParticleStride);
+    }
+
+    /// <summary>The sparsest particles are drawn when frames run late: one in this many.</summary>
+    public const int maxParticleStride = 8;
+
+    private int stride = 1;
+
     /// <summary>Board items in the last build.</summary>
     public int boardCount { get; private set; }
 
@@ -175,7 +191,7 @@ public sealed class DrawList
         pointsPerUnit = camera.pointsPerUnit;
         screenSize = camera.screenSize;
         viewCentre = camera.center;
-        halfScreen = new Vec2(screenSize.x / 2, screenSize.y / 2);
+        halfScreen = new Vec2(screenSize.x / 2 + camera.drawOffset.x, screenSize.y / 2 + camera.drawOffset.y);
         this.interpolation = interpolation;
     }
 

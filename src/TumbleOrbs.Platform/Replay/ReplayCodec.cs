@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using TumbleOrbs.Base.Json;
 using TumbleOrbs.Platform.Input;
-using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Mathematics;
 
 namespace TumbleOrbs.Platform.Replay;

@@ -28,6 +28,9 @@ public abstract class Component
     internal bool registered;
     internal bool destroyRequested;
 
+    // Which registration the scene's frame lists hold this component by: an entry of an older one is stale.
+    internal int registration;
+
     /// <summary>A field-by-field copy for cloning; the cloner remaps references and resets the engine state.</summary>
     internal Component ShallowCopy()
     {

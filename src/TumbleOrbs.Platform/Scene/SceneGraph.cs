@@ -17,8 +17,14 @@ public sealed class SceneGraph
 {
     // A cache of what reflection says about each component type: the same for every scene, so shared.
     private readonly List<SceneNode> roots = new();
-    private readonly List<Component> updateList = new();
-    private readonly List<Component> fixedList = new();
+    // The components that take frames and steps, in the order they joined. Leaving does not search these lists: the
+    // component's entry goes stale (its registration number moves on), the passes skip stale entries, and the end of
+    // the frame drops them in one sweep that keeps the order, so a board that destroys hundreds of balls a second
+    // costs nothing per ball here.
+    private readonly List<Entry> updateList = new();
+    private readonly List<Entry> fixedList = new();
+    private int staleEntries;
+    private int lastRegistration;
     private readonly List<Component> pendingStart = new();
     private readonly List<ISceneSystem> systems = new();
     private List<SceneNode> destroyNodes = new();
@@ -106,14 +112,15 @@ public sealed class SceneGraph
             return;
         }
         c.registered = true;
+        c.registration = ++lastRegistration;
         var (u, f) = OverridesOf(c.GetType());
         if (u)
         {
-            updateList.Add(c);
+            updateList.Add(new Entry(c, c.registration));
         }
         if (f)
         {
-            fixedList.Add(c);
+            fixedList.Add(new Entry(c, c.registration));
         }
         for (var i = 0; i < systems.Count; i++)
         {
@@ -128,9 +135,32 @@ public sealed class SceneGraph
             return;
         }
         c.registered = false;
-        updateList.Remove(c);
-        fixedList.Remove(c);
-        pendingStart.Remove(c);
+        c.registration = ++lastRegistration;
+        staleEntries++;
+        // A destroyed component leaves the waiting starts at the next pass by itself; only a live one moving to
+        // another scene is taken out now.
+        if (!c.isDestroyed)
+        {
+            pendingStart.Remove(c);
+        }
+    }
+
+    /// <summary>Drops the entries of components that left, keeping the order of the rest.</summary>
+    private void DropStaleEntries()
+    {
+        if (staleEntries == 0)
+        {
+            return;
+        }
+        staleEntries = 0;
+        updateList.RemoveAll(e => e.stale);
+        fixedList.RemoveAll(e => e.stale);
+    }
+
+    /// <summary>A component in a frame list, with the registration it was listed under.</summary>
+    private readonly record struct Entry(Component component, int registration)
+    {
+        public bool stale => component.registration != registration;
     }
 
     internal void EnsureCreated(Component c)
@@ -173,8 +203,9 @@ public sealed class SceneGraph
     {
         for (var i = 0; i < fixedList.Count; i++)
         {
-            var c = fixedList[i];
-            if (!c.isDestroyed && c.node.activeInHierarchy)
+            var e = fixedList[i];
+            var c = e.component;
+            if (!e.stale && !c.isDestroyed && c.node.activeInHierarchy)
             {
                 c.FixedUpdate(step);
             }
@@ -186,8 +217,9 @@ public sealed class SceneGraph
     {
         for (var i = 0; i < updateList.Count; i++)
         {
-            var c = updateList[i];
-            if (!c.isDestroyed && c.node.activeInHierarchy)
+            var e = updateList[i];
+            var c = e.component;
+            if (!e.stale && !c.isDestroyed && c.node.activeInHierarchy)
             {
                 if (!c.startCalled)
                 {
@@ -257,6 +289,7 @@ public sealed class SceneGraph
             }
             destroyingComponents.Clear();
         }
+        DropStaleEntries();
     }
 
     private void DestroySubtree(SceneNode n)

@@ -16,20 +16,25 @@ namespace TumbleOrbs.Platform.Storage;
 /// <para>
 /// A key holds one kind of value: after SetInt("k", 1), GetString("k") and GetFloat("k") return their defaults, and a
 /// later SetString("k", …) replaces the int. A stored value the store cannot read (bytes, an unknown kind) is not
-/// loaded, and its bytes are kept under "&lt;key&gt;_unreadable_raw" before the game can overwrite the key.
+/// loaded, and its bytes are kept under "&lt;key&gt;_unreadable_raw" before the game can overwrite the key. A backup
+/// (<see cref="KeepBackup"/>) never grows the save towards what it opens: a text too large for a whole second copy
+/// keeps its beginning.
 /// </para>
 /// <para>
 /// Disk problems never reach the caller, and only a damaged file is ever moved:
 /// <list type="bullet">
 /// <item>not a database or damaged (SQLite NOTADB / CORRUPT, a failed integrity check): moved aside to
 /// "&lt;file&gt;.corrupt-&lt;UTC time&gt;" and the store starts empty;</item>
+/// <item>a save larger than <see cref="maxFileBytes"/>, or one whose prefs table is not the game's (a view, other
+/// columns or constraints, a trigger), which would make every start a first start or refuse every write: moved aside
+/// the same way, and every value of it the store can read and that is of a size the game writes (up to 1 MB) is
+/// carried over into the fresh save;</item>
 /// <item>in use by another program (BUSY / LOCKED after a short wait at open): left untouched, the run keeps its
 /// changes in memory;</item>
 /// <item>cannot be written (read-only folder or file, no room for the write-ahead log): the saved values are read
 /// from a copy and the run keeps its changes in memory;</item>
 /// <item>no file can be made at all: the store works in memory;</item>
-/// <item>a pipe, a device or a folder in the save's place, or a save larger than <see cref="maxFileBytes"/>: left
-/// untouched, unread (a pipe would hang the open), the store works in memory; one of those beside it, where SQLite
+/// <item>a pipe, a device or a folder in the save's place: left untouched, unread (a pipe would hang the open), the store works in memory; one of those beside it, where SQLite
 /// keeps its log: the saved values are read from a copy.</item>
 /// </list>
 /// In the last four cases <see cref="IsPersistent"/> is false and <see cref="Problem"/> says why, so the game can
@@ -49,6 +54,9 @@ public sealed class PrefStore : IDisposable
 
     // Each dirty key maps to its value at the end of the frame, or null when the frame deleted it.
     private Dictionary<string, object?> dirty = new(StringComparer.Ordinal);
+
+    // Texts stored by SetStringLater and not made yet: made at the key's next read, or at the frame's flush.
+    private readonly Dictionary<string, Func<string>> later = new(StringComparer.Ordinal);
     private readonly string? filePath;
     private readonly ILog? log;
     private readonly IClock clock;
@@ -123,12 +131,26 @@ public sealed class PrefStore : IDisposable
 
     public string GetString(string key, string defaultValue = "") => Read(key) is string value ? value : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, value);
+    public void SetInt(string key, int value) => WriteNow(key, value);
 
-    public void SetFloat(string key, float value) => Write(key, value);
+    public void SetFloat(string key, float value) => WriteNow(key, value);
 
     /// <summary>Stores <paramref name="value"/>; null is stored as "".</summary>
-    public void SetString(string key, string value) => Write(key, value ?? "");
+    public void SetString(string key, string value) => WriteNow(key, value ?? "");
+
+    /// <summary>
+    /// Stores the text <paramref name="produce"/> gives, made once: at the key's next read (any getter,
+    /// <see cref="Entries"/>, <see cref="KeepBackup"/>) or at the next <see cref="Flush"/>, whichever comes first.
+    /// For a text that several events of one frame ask to store: however many ask, it is made and written once,
+    /// from the state the last of them left. A later write or delete of the key replaces it unmade.
+    /// </summary>
+    public void SetStringLater(string key, Func<string> produce)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(produce);
+        ThrowIfDisposed();
+        later[key] = produce;
+    }
 
     public bool HasKey(string key) => Read(key) != null;
 
@@ -141,6 +163,7 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public IReadOnlyList<KeyValuePair<string, object>> Entries()
     {
+        MakeLaterTexts();
         var list = cache.ToList();
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
@@ -162,21 +185,48 @@ public sealed class PrefStore : IDisposable
         {
             return backupKey;
         }
+        if (value is string text && text.Length > maxCutBackupChars && ContentBytes() + System.Text.Encoding.UTF8.GetByteCount(text) > backupBudgetBytes)
+        {
+            // A whole second copy would grow the save towards what it opens: its beginning shows what it was.
+            var cut = char.IsHighSurrogate(text[maxCutBackupChars - 1]) ? maxCutBackupChars - 1 : maxCutBackupChars;
+            value = text[..cut];
+            Log($"prefs: \"{key}\" holds {text.Length.ToString(CultureInfo.InvariantCulture)} characters, too many for a second copy; its beginning ({cut.ToString(CultureInfo.InvariantCulture)} characters) is kept under \"{backupKey}\"");
+        }
         for (var n = backupsKept; n >= 2; n--)
         {
             var older = BackupName(backupKey, n - 1);
             var target = BackupName(backupKey, n);
             if (cache.TryGetValue(older, out var v))
             {
-                Write(target, v);
+                WriteNow(target, v);
             }
             else if (cache.ContainsKey(target))
             {
                 DeleteKey(target);
             }
         }
-        Write(backupKey, value);
+        WriteNow(backupKey, value);
         return backupKey;
+    }
+
+    /// <summary>
+    /// The most the values may take, in bytes, for a backup to be a whole copy: half of what the store opens, so the
+    /// file with its free pages and log stays well inside <see cref="maxFileBytes"/>.
+    /// </summary>
+    public const long backupBudgetBytes = maxFileBytes / 2;
+
+    /// <summary>How much of a text too large for a whole backup copy is kept, in characters.</summary>
+    public const int maxCutBackupChars = 64 * 1024;
+
+    /// <summary>About how many bytes the stored keys and values take (texts as UTF-8).</summary>
+    private long ContentBytes()
+    {
+        long total = 0;
+        foreach (var (k, v) in cache)
+        {
+            total += 16 + System.Text.Encoding.UTF8.GetByteCount(k) + (v is string t ? System.Text.Encoding.UTF8.GetByteCount(t) : 8);
+        }
+        return total;
     }
 
     /// <summary>The name of the n-th newest backup (1 is the newest) under <paramref name="backupKey"/>.</summary>
@@ -187,6 +237,7 @@ public sealed class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
+        later.Remove(key);
         cache.Remove(key);
         dirty[key] = null;
     }
@@ -194,6 +245,7 @@ public sealed class PrefStore : IDisposable
     public void DeleteAll()
     {
         ThrowIfDisposed();
+        later.Clear();
         cache.Clear();
         dirty.Clear();
         clearPending = true;
@@ -206,6 +258,10 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public void Flush()
     {
+        if (!disposed)
+        {
+            MakeLaterTexts();
+        }
         if (disposed || (!clearPending && dirty.Count == 0))
         {
             return;
@@ -249,7 +305,34 @@ public sealed class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
+        if (later.Count > 0 && later.Remove(key, out var produce))
+        {
+            Write(key, produce() ?? "");
+        }
         return cache.TryGetValue(key, out var value) ? value : null;
+    }
+
+    private void MakeLaterTexts()
+    {
+        // A producer may read the store, which makes (and removes) other waiting texts: take them one at a time.
+        while (later.Count > 0)
+        {
+            string key;
+            using (var e = later.Keys.GetEnumerator())
+            {
+                e.MoveNext();
+                key = e.Current;
+            }
+            later.Remove(key, out var produce);
+            Write(key, produce!() ?? "");
+        }
+    }
+
+    private void WriteNow(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        later.Remove(key);
+        Write(key, value);
     }
 
     private void Write(string key, object value)
@@ -268,6 +351,12 @@ public sealed class PrefStore : IDisposable
         var path = filePath!;
         if (Unusable(path) is string why)
         {
+            if (BoundedFile.KindOf(path) == BoundedFile.Kind.Regular)
+            {
+                // Too large: every start would otherwise be a first start. Handled like a damaged file.
+                MoveAsideAndCarryOver(path, why);
+                return;
+            }
             problem = "the save cannot be read";
             Log("prefs: " + why + "; left untouched, keeping preferences in memory for this run");
             return;
@@ -294,6 +383,11 @@ public sealed class PrefStore : IDisposable
                 Log("prefs: " + path + " is in use by another program (" + ex.Message + "); left untouched, this run keeps its changes in memory");
                 return;
             }
+            if (ex is ForeignLayoutException)
+            {
+                MoveAsideAndCarryOver(path, path + " " + ex.Message);
+                return;
+            }
             if (!IsDamaged(ex))
             {
                 OpenUnwritable(path, ex);
@@ -316,6 +410,98 @@ public sealed class PrefStore : IDisposable
             problem = "the save cannot be written";
             Log("prefs: keeping preferences in memory for this run: " + ex.Message);
         }
+    }
+
+    /// <summary>
+    /// A save the store opens but cannot live with (too large, a layout not the game's): moved aside like a damaged
+    /// one, a fresh save made in its place, and every value of it the store can read and that is of a size the game
+    /// writes carried over into the fresh save.
+    /// </summary>
+    private void MoveAsideAndCarryOver(string path, string why)
+    {
+        CloseConnection();
+        cache.Clear();
+        var aside = MoveAside(path);
+        if (aside == null)
+        {
+            problem = "the save cannot be read";
+            Log("prefs: " + why + "; it could not be moved aside, keeping preferences in memory for this run");
+            return;
+        }
+        try
+        {
+            Load(path, openTimeoutSeconds);
+            StartWriter();
+        }
+        catch (Exception ex) when (IsDiskProblem(ex))
+        {
+            CloseConnection();
+            cache.Clear();
+            problem = "the save cannot be written";
+            Log("prefs: " + why + "; moved it to " + aside + " but cannot make a new save (" + ex.Message + "); keeping preferences in memory for this run");
+            return;
+        }
+        var (carried, left) = CarryOver(aside);
+        Log("prefs: " + why + "; moved it to " + aside + " and carried over " + carried.ToString(CultureInfo.InvariantCulture) + " values" + left);
+    }
+
+    /// <summary>The largest value carried over from a save moved aside, bytes (the game's values take a few kilobytes).</summary>
+    private const long maxCarriedValueBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads what it can of the prefs rows of <paramref name="aside"/> into this store (written at the next flush):
+    /// values the store can read, each at most <see cref="maxCarriedValueBytes"/>, together at most a quarter of
+    /// what the store opens. Returns the count and a text naming what was left behind.
+    /// </summary>
+    private (int carried, string left) CarryOver(string aside)
+    {
+        var carried = 0;
+        var leftKeys = new List<string>();
+        var leftCount = 0;
+        long total = 0;
+        try
+        {
+            var text = new SqliteConnectionStringBuilder { DataSource = aside, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = openTimeoutSeconds }.ToString();
+            using var source = new SqliteConnection(text);
+            source.Open();
+            using var select = source.CreateCommand();
+            // octet_length reads a value's size without reading the value.
+            select.CommandText = "SELECT key, kind, CASE WHEN octet_length(value) <= $max THEN value END, octet_length(value) FROM prefs;";
+            select.Parameters.AddWithValue("$max", maxCarriedValueBytes);
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+                {
+                    leftCount++;
+                    continue;
+                }
+                var key = reader.GetString(0);
+                var size = reader.IsDBNull(3) ? 0 : reader.GetInt64(3);
+                var value = size <= maxCarriedValueBytes && !reader.IsDBNull(1) && reader.GetFieldType(1) == typeof(long) ? DecodeValue(reader.GetInt64(1), reader, 2) : null;
+                if (value == null || total + size > maxFileBytes / 4)
+                {
+                    leftCount++;
+                    if (leftKeys.Count < 5)
+                    {
+                        leftKeys.Add("\"" + (key.Length <= 64 ? key : key[..64] + "…").ReplaceLineEndings(" ") + "\"" + (size > maxCarriedValueBytes ? $" ({size.ToString(CultureInfo.InvariantCulture)} bytes)" : ""));
+                    }
+                    continue;
+                }
+                total += size;
+                Write(key, value);
+                carried++;
+            }
+        }
+        catch (Exception ex) when (IsDiskProblem(ex))
+        {
+            return (carried, (carried == 0 ? "" : " before its rows could not be read") + " (" + ex.Message.ReplaceLineEndings(" ") + ")");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+        }
+        return (carried, leftCount == 0 ? "" : "; left behind " + leftCount.ToString(CultureInfo.InvariantCulture) + ": " + string.Join(", ", leftKeys) + (leftCount > leftKeys.Count ? ", …" : ""));
     }
 
     /// <summary>
@@ -411,6 +597,11 @@ public sealed class PrefStore : IDisposable
         }.ToString();
         connection = new SqliteConnection(connectionText);
         connection.Open();
+        // Checked before the first change to the file, so a file of another layout is moved aside as it was.
+        if (ForeignLayout() is string foreign)
+        {
+            throw new ForeignLayoutException(foreign);
+        }
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         var check = Convert.ToString(Scalar("PRAGMA quick_check;"), CultureInfo.InvariantCulture);
@@ -418,7 +609,7 @@ public sealed class PrefStore : IDisposable
         {
             throw new InvalidDataException("integrity check failed: " + check);
         }
-        Execute("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
+        Execute("CREATE TABLE IF NOT EXISTS " + tableLayout + ";");
 
         var unreadable = new List<string>();
         using (var select = connection.CreateCommand())
@@ -449,6 +640,44 @@ public sealed class PrefStore : IDisposable
         }
     }
 
+    /// <summary>The one layout of the game's table, as SQLite keeps its text.</summary>
+    private const string tableLayout = "prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
+
+    /// <summary>
+    /// Why the file's prefs table is not the game's (a view; other columns, constraints or types; a trigger), or null
+    /// when it is. Such a file opens but refuses or changes the game's writes, so it is handled like a damaged one.
+    /// </summary>
+    private string? ForeignLayout()
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = "SELECT type, sql FROM sqlite_schema WHERE name = 'prefs' COLLATE NOCASE OR (type = 'trigger' AND tbl_name = 'prefs' COLLATE NOCASE);";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var type = reader.IsDBNull(0) ? "" : reader.GetString(0);
+            var sql = reader.IsDBNull(1) ? "" : reader.GetString(1);
+            if (type == "trigger")
+            {
+                return "has a trigger on its prefs table, not the game's layout";
+            }
+            if (type != "table")
+            {
+                return "holds prefs as a " + type + ", not the game's layout";
+            }
+            if (Squeeze(sql) != Squeeze("CREATE TABLE " + tableLayout))
+            {
+                return "holds a prefs table of another layout than the game's (" + (sql.Length <= 120 ? sql : sql[..120] + "…").ReplaceLineEndings(" ") + ")";
+            }
+        }
+        // No prefs table at all: a new save, which gets the game's.
+        return null;
+    }
+
+    private static string Squeeze(string sql) => string.Concat(sql.Where(c => !char.IsWhiteSpace(c))).ToUpperInvariant();
+
+    /// <summary>The file is SQLite, but its prefs table is not laid out as the game's.</summary>
+    private sealed class ForeignLayoutException(string message) : IOException(message);
+
     private const string rawBackupMark = "_unreadable_raw";
 
     /// <summary>
@@ -465,10 +694,18 @@ public sealed class PrefStore : IDisposable
             command.Transaction = transaction;
             var from = command.Parameters.Add("$from", SqliteType.Text);
             var to = command.Parameters.Add("$to", SqliteType.Text);
-            // Kept already by an earlier start (the game never wrote the key since): one copy is enough.
-            command.CommandText = "SELECT count(*) FROM prefs a JOIN prefs b ON b.key = $to WHERE a.key = $from AND a.kind IS b.kind AND a.value IS b.value;";
             from.Value = key;
             to.Value = backup;
+            // A whole second copy of a huge value would grow the file towards what the store opens: its beginning is kept.
+            command.CommandText = "SELECT octet_length(value) FROM prefs WHERE key = $from;";
+            var size = command.ExecuteScalar() is long bytes ? bytes : 0;
+            command.CommandText = "SELECT page_count * page_size FROM pragma_page_count(), pragma_page_size();";
+            var fileBytes = command.ExecuteScalar() is long pages ? pages : 0;
+            var cut = size > maxCutBackupChars && fileBytes + size > backupBudgetBytes;
+            command.Parameters.AddWithValue("$cut", cut ? maxCutBackupChars : -1);
+            const string kept = "CASE WHEN $cut < 0 THEN a.value ELSE substr(a.value, 1, $cut) END";
+            // Kept already by an earlier start (the game never wrote the key since): one copy is enough.
+            command.CommandText = "SELECT count(*) FROM prefs a JOIN prefs b ON b.key = $to WHERE a.key = $from AND a.kind IS b.kind AND " + kept + " IS b.value;";
             if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
             {
                 return;
@@ -484,12 +721,13 @@ public sealed class PrefStore : IDisposable
                 to.Value = BackupName(backup, n);
                 command.ExecuteNonQuery();
             }
-            command.CommandText = "INSERT INTO prefs(key, kind, value) SELECT $to, kind, value FROM prefs WHERE key = $from;";
+            command.CommandText = "INSERT INTO prefs(key, kind, value) SELECT $to, a.kind, " + kept + " FROM prefs a WHERE a.key = $from;";
             from.Value = key;
             to.Value = backup;
             command.ExecuteNonQuery();
             transaction.Commit();
-            Log("prefs: the value of \"" + key + "\" is not readable; its bytes are kept under \"" + backup + "\"");
+            Log("prefs: the value of \"" + key + "\" is not readable; its bytes are kept under \"" + backup + "\""
+                + (cut ? " (the first " + maxCutBackupChars.ToString(CultureInfo.InvariantCulture) + " of " + size.ToString(CultureInfo.InvariantCulture) + ", a whole copy would grow the save too far)" : ""));
         }
         catch (SqliteException ex)
         {

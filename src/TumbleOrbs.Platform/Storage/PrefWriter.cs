@@ -98,6 +98,7 @@ internal sealed class PrefWriter
         }
     }
 
+#pragma warning disable RS0030 // A bound on how long a closing game waits for its disk: real time, not game time.
     public bool WaitForWrites(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
@@ -116,6 +117,7 @@ internal sealed class PrefWriter
             return true;
         }
     }
+#pragma warning restore RS0030
 
     /// <summary>
     /// Waits for the queued frames (up to <paramref name="wait"/>, or up to <paramref name="waitWhileFailing"/> when

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Base.Json;
 using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Platform.Storage;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using TumbleOrbs.Platform.Json;
+using TumbleOrbs.Base.Json;
 using TumbleOrbs.Platform.Logging;
 
 namespace TumbleOrbs.Platform.Storage;

@@ -1,7 +1,7 @@
 using System.Buffers;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Platform.Tweens;

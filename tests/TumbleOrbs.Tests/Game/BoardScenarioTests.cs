@@ -1,4 +1,4 @@
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 
 namespace TumbleOrbs.Tests.Game;
 

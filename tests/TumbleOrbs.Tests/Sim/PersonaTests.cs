@@ -1,4 +1,3 @@
-using TumbleOrbs.Game.Level;
 using TumbleOrbs.Sim;
 
 namespace TumbleOrbs.Tests.Sim;
@@ -132,6 +131,59 @@ public sealed class PersonaTests
         {
             Environment.SetEnvironmentVariable(Persona.fileVariable, null);
             File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Bursts_of_input_are_gestures_less_than_three_seconds_apart()
+    {
+        var f = PlayFigures.Of("x", 120, [0, 1, 2, 30, 31, 60], [10, 70], 3, [4, 6, 20], [220, 440, 880], null, 3, 100);
+        Assert.Equal(3.0, f.actionsPerMinute);
+        Assert.Equal(2.0, f.gesturesPerBurst);
+        Assert.Equal(28.5, f.burstGapSeconds);
+        Assert.Equal(1.0, f.mergesPerMinute);
+        Assert.Equal(6.0, f.affordToBoughtSeconds);
+        Assert.Equal(440.0, f.medianPurchasePrice);
+        Assert.Null(f.salesPerMinute);
+    }
+
+    [Fact]
+    public void A_recording_is_summarised_by_the_same_figures_the_run_that_made_it_reports()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumbleorbs-figures-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "casual.replay");
+            var r = SimRun.Run(new SimSettings { strategy = "casual", seed = 5, seconds = 240, plots = false, recordPath = path });
+            var recorded = PlayFigures.FromRecording(path);
+            var run = PlayFigures.Of("run", 240, r.counters.gestureTimes, r.counters.mergeTimes, r.counters.purchases, r.counters.affordWaits, null, null, 0, 0);
+            Assert.True(r.counters.purchases >= 3, $"{r.counters.purchases} bought");
+            // Purchases and merges come from the game's own counters, gestures from the presses in the file.
+            Assert.Equal(run.purchasesPerMinute, recorded.purchasesPerMinute, 2);
+            Assert.Equal(run.mergesPerMinute, recorded.mergesPerMinute, 2);
+            Assert.Equal(r.counters.gestureTimes.Count, Math.Round(recorded.actionsPerMinute!.Value * recorded.minutes));
+            Assert.NotNull(recorded.affordToBoughtSeconds);
+            Assert.Equal(r.samples[^1].money, recorded.money);
+
+            Assert.Equal(100, recorded.medianPurchasePrice);
+
+            // An export of the same kind of posts, one row per player, from the game time each report carries.
+            var export = Path.Combine(dir, "export.jsonl");
+            File.WriteAllLines(export,
+            [
+                """{"id":1,"received_at":"x","client_address":"a","pairs":{"vl_user_local_id":"p1","extra_type":"31","extra_value":"0","extra_value2":"220","extra_info":"Gun Satın Alındı, GameTime: 30"}}""",
+                """{"id":2,"received_at":"x","client_address":"a","pairs":{"vl_user_local_id":"p1","extra_type":"41","extra_value":"0","extra_value2":"101","extra_info":"Gun Merge Yapıldı, GameTime: 60"}}""",
+                """{"id":3,"received_at":"x","client_address":"a","pairs":{"vl_user_local_id":"p1","extra_type":"21","extra_value":"900","extra_value2":"50","extra_info":"Para Geldi Otomatik, GameTime: 120"}}""",
+                """{"id":4,"received_at":"x","client_address":"a","pairs":{"vl_user_local_id":"p2","extra_type":"31","extra_value":"0","extra_value2":"0","extra_info":"Gun Satın Alındı, GameTime: 6"}}""",
+            ]);
+            var players = PlayFigures.FromExport(export);
+            Assert.Equal(["export player p1", "export player p2"], players.Select(p => p.source));
+            Assert.Equal((2.0, 0.5, 0.5, 220.0, 2, 900.0), (players[0].minutes, players[0].mergesPerMinute, players[0].purchasesPerMinute, players[0].medianPurchasePrice!.Value, players[0].topGun, players[0].money));
+            Assert.Null(players[0].actionsPerMinute);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }

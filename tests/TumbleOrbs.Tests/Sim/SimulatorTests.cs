@@ -64,6 +64,8 @@ public sealed class SimulatorTests : IDisposable
     [InlineData(new[] { "sweep", "--jobs", "0" }, "--jobs must be at least 1")]
     [InlineData(new[] { "run", "--minutes" }, "--minutes needs a value")]
     [InlineData(new[] { "fly" }, "unknown command 'fly'")]
+    [InlineData(new[] { "sweep", "--seeds", "1-2147483647" }, "--seeds names 2147483647 seeds; a sweep takes at most 10000")]
+    [InlineData(new[] { "sweep", "--seeds", "-2147483648-2147483647" }, "--seeds names 4294967296 seeds; a sweep takes at most 10000")]
     public void A_bad_command_line_is_one_line_and_exit_1(string[] args, string expected)
     {
         var err = new StringWriter();
@@ -80,11 +82,19 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal("TumbleOrbs.Sim: " + expected, err.ToString().TrimEnd().Split('\n').Single().Split(" (")[0].TrimEnd());
     }
 
-    [Fact]
-    public void An_economy_file_naming_a_key_twice_is_one_line_naming_the_file_and_the_key_and_exit_1()
+    public static TheoryData<string, string> RefusedEconomies => new()
     {
-        var path = Path.Combine(dir, "twice.json");
-        File.WriteAllText(path, "{\"nextMapGoal\":5,\"nextMapGoal\":7}");
+        { "{\"nextMapGoal\":5,\"nextMapGoal\":7}", "duplicate key \"nextMapGoal\"" },
+        { "{\"x\\n12:00:00.000 forged\\u001b[2J\\u202e\":1}", "\"x\\n12:00:00.000 forged\\u001b[2J\\u202e\": no such field" },
+        { "{\"gunPrices\":[" + string.Join(",", Enumerable.Repeat("0", 10_000)) + "]}", "gunPrices: takes 1 to 64 entries, not 10000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedEconomies))]
+    public void A_refused_economy_file_is_one_escaped_line_naming_the_file_and_the_key_and_exit_1(string json, string expected)
+    {
+        var path = Path.Combine(dir, "refused.json");
+        File.WriteAllText(path, json);
         var err = new StringWriter();
         var before = Console.Error;
         Console.SetError(err);
@@ -98,6 +108,7 @@ public sealed class SimulatorTests : IDisposable
         }
         var line = err.ToString().TrimEnd().Split('\n').Single();
         Assert.Contains(path, line, StringComparison.Ordinal);
-        Assert.Contains("duplicate key \"nextMapGoal\"", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', line);
     }
 }

@@ -1,4 +1,4 @@
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Sim;
 
 namespace TumbleOrbs.Tests.Sim;
@@ -11,23 +11,7 @@ public sealed class WorkbenchTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static (int code, string error, string output) Sim(params string[] args)
-    {
-        var err = new StringWriter();
-        var output = new StringWriter();
-        var (beforeErr, beforeOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(output);
-        try
-        {
-            return (Program.Main(args), err.ToString(), output.ToString());
-        }
-        finally
-        {
-            Console.SetError(beforeErr);
-            Console.SetOut(beforeOut);
-        }
-    }
+    private static (int code, string error, string output) Sim(params string[] args) => SimCommandLine.Run(args);
 
     [Theory]
     [InlineData(new[] { "run", "--set", "goal=5" }, "--set goal: no such field")]
@@ -49,16 +33,16 @@ public sealed class WorkbenchTests : IDisposable
     [Fact]
     public void Every_command_has_its_help_and_an_unknown_one_names_them_all()
     {
-        foreach (var command in new[] { "run", "sweep", "compare", "solve", "longplay" })
+        foreach (var command in new[] { "run", "sweep", "compare", "solve", "task", "report", "longplay" })
         {
             var (code, _, output) = Sim(command, "--help");
             Assert.Equal(0, code);
             Assert.Contains("Usage:", output);
-            Assert.Contains(" " + command + " [options]", output);
+            Assert.Matches($" {command} (<DIR> )?\\[options\\]", output);
         }
         var (unknown, error, _) = Sim("fly");
         Assert.Equal(1, unknown);
-        Assert.Contains("run, sweep, compare, solve, longplay", error);
+        Assert.Contains("run, sweep, compare, solve, task, report, longplay", error);
     }
 
     [Fact]
@@ -102,6 +86,8 @@ public sealed class WorkbenchTests : IDisposable
         // On a log scale each quarter is a factor of 100^(1/4) wide.
         Assert.Equal([0, 1, 2, 3], drawn.Select(d => (int)(Math.Log10(d.economy.splitPush) / 0.5)).Order());
         Assert.Equal(drawn.Select(d => d.economy.ToCompactJson()), SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=100000..500000", "gunPriceStep=1.05..1.25", "pipeInterval=0.5", "splitPush=1...100"], "lhs", 4).Select(d => d.economy.ToCompactJson()));
+        // A range with a decimal point is drawn as decimals even where the field's value is whole today.
+        Assert.All(SimEconomy.Sample(Economy.Defaults, ["offlineShare=0..0.3"], "lhs", 3), d => Assert.InRange(d.economy.offlineShare, 1e-6, 0.3));
         var ex = Assert.Throws<ArgumentException>(() => SimEconomy.Sample(Economy.Defaults, ["nextMapGoal=1,2"], "lhs", 3));
         Assert.Contains("give a range LO..HI", ex.Message);
     }
@@ -135,7 +121,9 @@ public sealed class WorkbenchTests : IDisposable
                 SimRun.Run(new SimSettings { strategy = "goal", seed = seed, seconds = b.seconds, economy = economy, outDir = SimBatch.RunDir(b, label, "goal", seed), plots = false });
             }
         }
-        var html = CompareReport.Write(b, variants, Economy.Defaults, Targets.Parse(["goal=0-12"], Targets.defaultMinShare), "compare");
+        var judging = new SimPlan.Judging(["goal=0-12"], Targets.defaultMinShare, Walls.defaultShare);
+        var (plan, _) = SimPlan.Write(b, "compare", variants, variants.Select(_ => new SimPlan.Source(null, "")).ToList(), judging, ["compare"]);
+        var html = CompareReport.Write(b, variants, Economy.Defaults, judging.Targets(), plan);
         Assert.True(File.Exists(html));
         var md = File.ReadAllText(Path.Combine(dir, "report.md"));
 
@@ -152,7 +140,11 @@ public sealed class WorkbenchTests : IDisposable
         Assert.Contains(md.Split('\n'), l => l.StartsWith("| 1 | never |", StringComparison.Ordinal) && l.EndsWith("| misses goal (never) |", StringComparison.Ordinal));
         Assert.Contains("spent on guns", md);
         Assert.Contains("income 5 min before a merge against 5 min after, medians of 30 s; merges up to the goal", md);
-        foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "price-curve.png" })
+        // Every table also as CSV (cells as shown, bold marks dropped, commas quoted), linked from the report.
+        var milestonesCsv = Directory.GetFiles(dir, "table-*.csv").Select(File.ReadAllLines).Single(t => t[0].StartsWith("\"economy (minutes: median,", StringComparison.Ordinal));
+        Assert.Contains(milestonesCsv, l => l.StartsWith("near,", StringComparison.Ordinal) && l.EndsWith(",meets (2 of 2)", StringComparison.Ordinal));
+        Assert.Contains("[table-01.csv](table-01.csv)", md);
+        foreach (var png in new[] { "goal-money.png", "goal-income.png", "goal-gun-level.png", "goal-purchases.png", "goal-merges.png", "goal-strip-goal.png", "goal-strip-merge.png", "price-curve.png" })
         {
             Assert.Contains($"({png})", md);
             Assert.True(new FileInfo(Path.Combine(dir, png)).Length > 5000, png);

@@ -1,4 +1,3 @@
-using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Platform.Mathematics;
 
 namespace TumbleOrbs.Tests.Game.Guns;

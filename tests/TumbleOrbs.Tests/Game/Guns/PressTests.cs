@@ -2,7 +2,6 @@ using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Json;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Ui;
-using TumbleOrbs.Tests.Game;
 
 namespace TumbleOrbs.Tests.Game.Guns;
 

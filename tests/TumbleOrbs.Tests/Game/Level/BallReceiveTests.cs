@@ -1,5 +1,3 @@
-using TumbleOrbs.Game.Level;
-
 namespace TumbleOrbs.Tests.Game.Level;
 
 public class BallReceiveTests

@@ -1,5 +1,5 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
-using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Mathematics;
 
 namespace TumbleOrbs.Tests.Game.Level;

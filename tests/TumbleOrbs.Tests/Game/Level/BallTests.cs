@@ -1,6 +1,5 @@
-using TumbleOrbs.Game.Level;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Platform.Rendering;
-using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Tests.Game.Level;
 

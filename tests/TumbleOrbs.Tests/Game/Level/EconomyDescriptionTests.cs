@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 
@@ -28,7 +29,7 @@ public sealed class EconomyDescriptionTests
     [InlineData("""{"gunPriceStep": 0.9}""", "gunPriceStep: must be from 1 to 100, not 0.9")]
     [InlineData("""{"gunPriceStep": "1.1"}""", "gunPriceStep: takes a number")]
     [InlineData("""{"gunPrices": [0, -50]}""", "gunPrices: entry 1 must be at least 0, not -50")]
-    [InlineData("""{"gunPrices": []}""", "gunPrices: takes at least 1 entries, not 0")]
+    [InlineData("""{"gunPrices": []}""", "gunPrices: takes 1 to 64 entries, not 0")]
     [InlineData("""{"slotPrices": [0, 50, 200]}""", "slotPrices: takes exactly 8 entries, not 3")]
     [InlineData("""{"nextMapGoal": 0}""", "nextMapGoal: must be at least 1, not 0")]
     [InlineData("""{"nextMapGoal": 2.5}""", "nextMapGoal: takes a whole number, not 2.5")]

@@ -1,10 +1,10 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Replay;
 using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Sim;
-
 using TumbleOrbs.Tests.Game.Shell;
 
 namespace TumbleOrbs.Tests.Game.Level;

@@ -2,7 +2,6 @@ using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Json;
-using TumbleOrbs.Tests.Game;
 
 namespace TumbleOrbs.Tests.Game.Level;
 

@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Mathematics;

@@ -170,4 +170,44 @@ public class LevelSnapshotTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_frame_of_many_sales_stores_one_snapshot_of_its_last_state_and_posts_every_sale()
+    {
+        var http = new RecordingHttpClient();
+        using var g = new GameHarness(http: http, settings: RecordingHttpClient.settings).Started();
+        // No pipe balls: only the five sales below reach the door.
+        g.level.isPlay = false;
+        var savedBefore = g.host.log.lines.Count(l => l == "Level Kaydedildi ");
+        var salesBefore = http.LevelEvents().Count(e => e.type == 21);
+
+        // Five balls open the door in one frame: their saves and reports all fall due in one later frame.
+        for (var i = 0; i < 5; i++)
+        {
+            g.level.sellBall_OpenDownDoor(LevelPC.doorWaitAutomatic, true);
+        }
+        g.level.moneyTotal = 1234;
+        g.host.RunSeconds(2.1);
+
+        Assert.Equal(5, http.LevelEvents().Count(e => e.type == 21) - salesBefore);
+        Assert.Equal(1, g.host.log.lines.Count(l => l == "Level Kaydedildi ") - savedBefore);
+        Assert.Equal(1234, Stored(g).moneyTotal);
+    }
+
+    [Fact]
+    public void Saves_of_one_frame_store_the_state_the_last_of_them_saw()
+    {
+        using var g = new GameHarness().Started();
+        g.level.moneyTotal = 10;
+        g.levelControl.saveJsonLevel();
+        g.level.moneyTotal = 20;
+        g.levelControl.saveJsonLevel();
+        Assert.Equal(20, Stored(g).moneyTotal);
+        // Read within the frame, the text was made for the reader; a later save in the same frame makes it again.
+        g.level.moneyTotal = 30;
+        g.levelControl.saveJsonLevel();
+        g.level.moneyTotal = 40;
+        g.host.Frame();
+        Assert.Equal(30, Stored(g).moneyTotal);
+    }
 }

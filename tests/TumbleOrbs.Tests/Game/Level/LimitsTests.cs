@@ -1,7 +1,7 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Guns;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Json;
-using TumbleOrbs.Platform.Rendering;
 
 namespace TumbleOrbs.Tests.Game.Level;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Device;
 

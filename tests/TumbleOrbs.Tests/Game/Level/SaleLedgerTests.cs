@@ -1,6 +1,5 @@
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Json;
-using TumbleOrbs.Tests.Game;
 
 namespace TumbleOrbs.Tests.Game.Level;
 

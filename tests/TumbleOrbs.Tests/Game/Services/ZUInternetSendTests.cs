@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Platform.Http;
 using TumbleOrbs.Tests.Platform.Http;
@@ -94,7 +95,8 @@ public sealed class ZUInternetSendTests : IDisposable
             Assert.StartsWith("application/x-www-form-urlencoded", p.contentType);
         });
         var opening = Assert.Single(posts, p => p.fields[0] == ("tb", "tumbleorbs_app_opening"));
-        Assert.Equal(Form("tumbleorbs_app_opening", StandardPairs(g, withDayCount: true)), opening.fields);
+        // After the standard pairs, the opening names the economy this start plays and that it is the process's first.
+        Assert.Equal(Form("tumbleorbs_app_opening", StandardPairs(g, withDayCount: true).Append(("vl_economy", "default")).Append(("vl_process_start", "1"))), opening.fields);
         var playing = Assert.Single(posts, p => p.fields[0] == ("tb", "tumbleorbs_game_playing"));
         var own = new[] { ("extra_type", "0"), ("extra_value", "0"), ("extra_value2", "0"), ("extra_info", "Game Başladı, GameTime: 0") };
         Assert.Equal(Form("tumbleorbs_game_playing", own.Concat(StandardPairs(g, withDayCount: false))), playing.fields);
@@ -128,6 +130,33 @@ public sealed class ZUInternetSendTests : IDisposable
         Assert.Equal(Form("tumbleorbs_rate_us", own.Concat(StandardPairs(g, withDayCount: false))), post.fields);
         Assert.Equal(["a:thanks", "b:thanks"], heard);
         Assert.Equal(3, server.posts.Count);
+    }
+
+    [Fact]
+    public void The_opening_after_a_next_map_says_it_is_not_a_new_process_and_names_the_economy_playing()
+    {
+        using var g = Game();
+        PumpUntil(g, () => server.posts.Any(p => p.fields[0] == ("tb", "tumbleorbs_app_opening")));
+        g.level.moneyTotal = 1000000.5;
+        g.levelControl.nextMap();
+        PumpUntil(g, () => server.posts.Count(p => p.fields[0] == ("tb", "tumbleorbs_app_opening")) >= 2);
+
+        var openings = server.posts.Where(p => p.fields[0] == ("tb", "tumbleorbs_app_opening")).ToList();
+        string Value(List<(string, string)> fields, string name) => fields[fields.IndexOf(("names[]", name)) + 1].Item2;
+        Assert.Equal(["1", "0"], openings.Select(p => Value(p.fields, "vl_process_start")));
+        Assert.All(openings, p => Assert.Equal(g.mc.economy.identifier, Value(p.fields, "vl_economy")));
+    }
+
+    [Fact]
+    public void An_economy_is_named_default_for_the_games_own_numbers_and_by_its_numbers_otherwise()
+    {
+        Assert.Equal("default", Economy.Defaults.identifier);
+        Assert.True(Economy.TryParse("""{"gunPrices": [0, 77, 150]}""", out var cheaper, out _));
+        Assert.True(Economy.TryParse("""{"gunPrices": [0, 77, 150]}""", out var same, out _));
+        Assert.True(Economy.TryParse("""{"gunPrices": [0, 78, 150]}""", out var other, out _));
+        Assert.Matches("^[0-9a-f]{12}$", cheaper!.identifier);
+        Assert.Equal(cheaper.identifier, same!.identifier);
+        Assert.NotEqual(cheaper.identifier, other!.identifier);
     }
 
     [Fact]

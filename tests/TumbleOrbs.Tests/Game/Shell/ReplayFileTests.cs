@@ -108,9 +108,9 @@ public sealed class ReplayFileTests : IDisposable
         var engine = ReplaySession.CreateEngine(ReplaySession.Services(1, clock, store, new MemoryLog(), new Dictionary<string, string>()));
         Thread.Sleep(30);
         Assert.Equal(new DateTime(2026, 1, 1, 23, 59, 59), clock.LocalNow);
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 40; i++)
         {
-            engine.RunFrame(0.2f);
+            engine.RunFrame(0.05f);
         }
         Assert.Equal(new DateTime(2026, 1, 2, 0, 0, 1), clock.LocalNow);
         Assert.Equal(new DateTime(2026, 1, 2, 5, 0, 1), clock.UtcNow);

@@ -1,6 +1,5 @@
-using TumbleOrbs.Platform.Storage;
-using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Tests.Platform.Storage;
 
 namespace TumbleOrbs.Tests.Game.Shell;

@@ -97,11 +97,11 @@ public sealed class StartupTests
 
     /// <summary>
     /// The game calls it from a frame (a bullet's hit, a ball's update): the call frame's time counts first, and the
-    /// node goes in the first frame whose check finds the sum at or past the wait. The host shortens frames to 0.1 s,
-    /// so 0.15 s frames count as 0.1 s; 0.2 s is still two frames.
+    /// node goes in the first frame whose check finds the sum at or past the wait. The engine shortens frames to three
+    /// physics steps (0.06 s), so 0.15 s frames count as 0.06 s and 0.2 s takes four of them, as at 0.06 s.
     /// </summary>
     [Theory]
-    [InlineData(0.15f, 0.2f, 2)]
+    [InlineData(0.15f, 0.2f, 4)]
     [InlineData(0.06f, 0.2f, 4)]
     [InlineData(0.06f, 0.25f, 5)]
     [InlineData(0.06f, 0f, 0)]
@@ -128,7 +128,7 @@ public sealed class StartupTests
 
     [Theory]
     [InlineData(0.06f, 0.2f, 4)]
-    [InlineData(0.15f, 0.2f, 2)]
+    [InlineData(0.15f, 0.2f, 4)]
     [InlineData(0.06f, 0f, 1)]
     public void Delayed_destroy_called_between_frames_counts_from_the_last_frame(float frameTime, float wait, int framesUntilGone)
     {

@@ -66,13 +66,13 @@ public sealed class ZuFuncTests
     [InlineData(-0.5, "0")]
     [InlineData(1125, "1.13K")]
     [InlineData(10250, "10.3K")]
-    public void moneyToDecimal_follows_the_money_table(double money, string expected)
+    public void MoneyToDecimal_follows_the_money_table(double money, string expected)
     {
         Assert.Equal(expected, InCulture("", () => ZuFunc.moneyToDecimal(money)));
     }
 
     [Fact]
-    public void moneyToDecimal_uses_the_device_decimal_separator()
+    public void MoneyToDecimal_uses_the_device_decimal_separator()
     {
         Assert.Equal("1,50K", InCulture("de-DE", () => ZuFunc.moneyToDecimal(1500)));
         Assert.Equal("12,3M", InCulture("de-DE", () => ZuFunc.moneyToDecimal(12.3e6)));
@@ -85,13 +85,13 @@ public sealed class ZuFuncTests
     [InlineData("a,,b", new[] { "a", "", "b" })]
     [InlineData("a,b,,", new[] { "a", "b", "" })]
     [InlineData("abc", new[] { "abc" })]
-    public void stringToArray_with_delimiter_drops_one_trailing_delimiter_and_keeps_empty_pieces(string text, string[] expected)
+    public void StringToArray_with_delimiter_drops_one_trailing_delimiter_and_keeps_empty_pieces(string text, string[] expected)
     {
         Assert.Equal(expected, ZuFunc.stringToArray(text, ","));
     }
 
     [Fact]
-    public void stringToArray_gives_one_text_per_character_and_number_arrays_parse_each_piece()
+    public void StringToArray_gives_one_text_per_character_and_number_arrays_parse_each_piece()
     {
         Assert.Equal(["a", "-", "1"], ZuFunc.stringToArray("a-1"));
         Assert.Empty(ZuFunc.stringToArray(""));
@@ -100,7 +100,7 @@ public sealed class ZuFuncTests
     }
 
     [Fact]
-    public void number_texts_fail_to_zero_and_follow_the_current_culture()
+    public void Number_texts_fail_to_zero_and_follow_the_current_culture()
     {
         InCulture("", () =>
         {
@@ -123,7 +123,7 @@ public sealed class ZuFuncTests
     [InlineData(0f, 0f, 0)]
     [InlineData(50f, 200f, 25)]
     [InlineData(1e30f, 1f, int.MaxValue)]
-    public void percent_truncates_and_follows_the_game_number_rules(float value1, float value2, int expected)
+    public void Percent_truncates_and_follows_the_game_number_rules(float value1, float value2, int expected)
     {
         Assert.Equal(expected, ZuFunc.percent(value1, value2));
     }
@@ -136,13 +136,13 @@ public sealed class ZuFuncTests
     [InlineData(99, 99)]
     [InlineData(-5, -5)]
     [InlineData(2147483647, 2100000000)]
-    public void valueRaound_keeps_two_leading_characters(int value, int expected)
+    public void ValueRaound_keeps_two_leading_characters(int value, int expected)
     {
         Assert.Equal(expected, InCulture("", () => ZuFunc.valueRaound(value, 7)));
     }
 
     [Fact]
-    public void printUI_int_is_blank_for_zero()
+    public void PrintUI_int_is_blank_for_zero()
     {
         Assert.Equal("", ZuFunc.printUI_int(0));
         Assert.Equal("-3", InCulture("", () => ZuFunc.printUI_int(-3)));
@@ -162,7 +162,7 @@ public sealed class ZuFuncTests
     [InlineData("", 3, -1, 0, 0, "")]
     [InlineData("abc", 3, 7, 0, 0, "")]
     [InlineData("50", 3, 7, 0, 50, "")]
-    public void zuLevelValue_reads_ranges_lists_and_fallbacks(string text, int minimum, int maximum, int offset, int expected, string draw)
+    public void ZuLevelValue_reads_ranges_lists_and_fallbacks(string text, int minimum, int maximum, int offset, int expected, string draw)
     {
         var random = new ScriptedRandom(intOffset: offset);
         var result = InCulture("", () => ZuFunc.zuLevelValue(random, text, minimum, maximum));
@@ -181,7 +181,7 @@ public sealed class ZuFuncTests
     [InlineData("", 3f, 7f, 0, 1f, 7f, "float 3 7")]
     [InlineData("", -1f, 7f, 0, 0f, 0f, "")]
     [InlineData("-5", 0f, 10f, 0, 1f, 5f, "float 0 5")]
-    public void zuLevelValueFloat_reads_dash_ranges_lists_and_fallbacks(string text, float minimum, float maximum, int offset, float fraction, float expected, string draw)
+    public void ZuLevelValueFloat_reads_dash_ranges_lists_and_fallbacks(string text, float minimum, float maximum, int offset, float fraction, float expected, string draw)
     {
         var random = new ScriptedRandom(intOffset: offset, floatFraction: fraction);
         var result = InCulture("", () => ZuFunc.zuLevelValueFloat(random, text, minimum, maximum));
@@ -190,7 +190,7 @@ public sealed class ZuFuncTests
     }
 
     [Fact]
-    public void newUserLocalID_is_unix_seconds_then_six_random_digits()
+    public void NewUserLocalID_is_unix_seconds_then_six_random_digits()
     {
         var clock = new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0, 100, DateTimeKind.Utc));
         var first = InCulture("", () => ZuFunc.newUserLocalID(clock, new ScriptedRandom(intOffset: 23456)));
@@ -206,7 +206,7 @@ public sealed class ZuFuncTests
     }
 
     [Fact]
-    public void stringToColor_prefixes_only_six_character_texts()
+    public void StringToColor_prefixes_only_six_character_texts()
     {
         Assert.True(Color.TryParseHtml("#D8F8D4", out var hashed));
         Assert.Equal(hashed, ZuFunc.stringToColor("D8F8D4"));
@@ -236,7 +236,7 @@ public sealed class ZuFuncTests
     }
 
     [Fact]
-    public void vectorIntToFloat_keeps_each_axis()
+    public void VectorIntToFloat_keeps_each_axis()
     {
         Assert.Equal(new Vec3(-2, 0, 7), ZuFunc.vectorIntToFloat((-2, 0, 7)));
     }

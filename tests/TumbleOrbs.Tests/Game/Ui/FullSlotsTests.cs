@@ -1,4 +1,3 @@
-using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Rendering;
 
 namespace TumbleOrbs.Tests.Game.Ui;

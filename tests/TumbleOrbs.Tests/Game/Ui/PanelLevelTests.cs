@@ -74,7 +74,7 @@ public class PanelLevelTests
     {
         using var g = new GameHarness().Started();
         var panel = g.mc.pm.panelLevel;
-        var ball = g.level.createBall(0, 1, TumbleOrbs.Game.Level.EnumBallType.BallNormal, true);
+        var ball = g.level.createBall(0, 1, TumbleOrbs.Balance.EnumBallType.BallNormal, true);
         ball.node.position = new Vec3(1, 0, 0);
         panel.createSampleMoney(1, ball.node, 0);
         Assert.Equal("Best  $1", panel.textBest!.text);
@@ -91,11 +91,11 @@ public class PanelLevelTests
         panel.createSampleMoney(2, ball.node, 1);
         Assert.Equal("Best Fire : 3, Money $9", panel.textBest.text);
         Assert.Equal(19, panel.sellMoney);
-        // Each ball's label rises 50 points from its screen place in 1.5 s, then goes.
+        // Each ball's label rises 50 points in 1.5 s from just above its screen place (clear of its number), then goes.
         var labels = Clones(panel, "SampleMoney");
         Assert.NotEmpty(labels);
         var label = labels[^1];
-        var start = g.engine.camera.WorldToScreenPoint(ball.node.position);
+        var start = g.engine.camera.WorldToScreenPoint(ball.node.position) + new Vec3(0, PanelLevel.risingLabelLift, 0);
         Assert.Equal("$2", label.FindChild("Text")!.GetComponent<TextLabel>()!.text);
         Assert.Equal(start.x, label.position.x, 1);
         g.host.RunSeconds(1.45);

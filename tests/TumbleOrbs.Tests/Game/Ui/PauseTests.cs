@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Services;
@@ -6,12 +7,7 @@ using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Device;
 using TumbleOrbs.Platform.Input;
 using TumbleOrbs.Platform.Json;
-using TumbleOrbs.Platform.Logging;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Replay;
-using TumbleOrbs.Platform.Storage;
-using TumbleOrbs.Platform.Ui;
-using TumbleOrbs.Tests.Game;
 
 namespace TumbleOrbs.Tests.Game.Ui;
 

@@ -1,3 +1,4 @@
+using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Ui;
 

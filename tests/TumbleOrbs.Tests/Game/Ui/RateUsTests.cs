@@ -28,7 +28,7 @@ public sealed class RateUsTests
         public bool open => rate.gm.activeSelfFlag;
         public bool laterShown => rate.button_MaybeLater!.node.activeSelfFlag;
         public bool dontAskShown => rate.button_DontAskAgain!.node.activeSelfFlag;
-        public int stored(string key) => g.host.store.GetInt(key, -99);
+        public int Stored(string key) => g.host.store.GetInt(key, -99);
 
         public bool[] lit => rate.stars.Select(s => s.node.FindChild("Image")!.activeSelfFlag).ToArray();
 
@@ -45,8 +45,8 @@ public sealed class RateUsTests
     public void The_counters_are_created_at_first_start_and_the_third_showing_is_the_first_to_offer_dont_ask_again()
     {
         using var f = new Fixture();
-        Assert.Equal(1, f.stored(ZURateUs.keyCreated));
-        Assert.Equal([0, 0, 0], new[] { f.stored(ZURateUs.keyShown), f.stored(ZURateUs.keyDontAsk), f.stored(ZURateUs.keySinceShown) });
+        Assert.Equal(1, f.Stored(ZURateUs.keyCreated));
+        Assert.Equal([0, 0, 0], new[] { f.Stored(ZURateUs.keyShown), f.Stored(ZURateUs.keyDontAsk), f.Stored(ZURateUs.keySinceShown) });
         Assert.False(f.open);
 
         for (var showing = 1; showing <= 3; showing++)
@@ -54,8 +54,8 @@ public sealed class RateUsTests
             f.rate.setRateUs();
             Assert.True(f.open);
             Assert.False(f.laterShown);
-            Assert.Equal(showing, f.stored(ZURateUs.keyShown));
-            Assert.Equal(0, f.stored(ZURateUs.keySinceShown));
+            Assert.Equal(showing, f.Stored(ZURateUs.keyShown));
+            Assert.Equal(0, f.Stored(ZURateUs.keySinceShown));
             f.g.host.RunSeconds(1.4);
             Assert.False(f.laterShown);
             f.g.host.RunSeconds(0.15);
@@ -74,15 +74,15 @@ public sealed class RateUsTests
         f.rate.setRateUs();
         f.rate.buttonClickedIndex(ZURateUs.buttonDontAskAgain);
         Assert.False(f.open);
-        Assert.Equal(1, f.stored(ZURateUs.keyDontAsk));
+        Assert.Equal(1, f.Stored(ZURateUs.keyDontAsk));
         Assert.Equal([-2], f.reports);
 
         f.rate.setRateUs();
         f.g.engine.input.SetKey(Key.T, true);
         f.g.host.Frame();
         Assert.False(f.open);
-        Assert.Equal(1, f.stored(ZURateUs.keyShown));
-        Assert.Equal(0, f.stored(ZURateUs.keySinceShown));
+        Assert.Equal(1, f.Stored(ZURateUs.keyShown));
+        Assert.Equal(0, f.Stored(ZURateUs.keySinceShown));
         Assert.Single(f.reports);
     }
 
@@ -146,7 +146,7 @@ public sealed class RateUsTests
         f.rate.starButtonClicked_index(2);
         f.g.host.RunSeconds(0.2);
         f.rate.setRateUs();
-        Assert.Equal(2, f.stored(ZURateUs.keyShown));
+        Assert.Equal(2, f.Stored(ZURateUs.keyShown));
         Assert.All(f.lit, Assert.False);
         Assert.Equal(0, f.rate.starCount);
         f.rate.buttonClickedIndex(ZURateUs.buttonRate);
@@ -188,8 +188,8 @@ public sealed class RateUsTests
         f.rate.buttonClickedIndex(ZURateUs.buttonDontAskAgain);
         f.g.host.store.DeleteKey(ZURateUs.keyCreated);
         f.g.mc.firstSetting();
-        Assert.Equal(0, f.stored(ZURateUs.keyShown));
-        Assert.Equal(0, f.stored(ZURateUs.keyDontAsk));
+        Assert.Equal(0, f.Stored(ZURateUs.keyShown));
+        Assert.Equal(0, f.Stored(ZURateUs.keyDontAsk));
         f.rate.setRateUs();
         Assert.True(f.open);
     }
@@ -203,7 +203,7 @@ public sealed class RateUsTests
         f.g.engine.input.SetKey(Key.T, false);
         f.g.host.Frame();
         Assert.True(f.open);
-        Assert.Equal(1, f.stored(ZURateUs.keyShown));
+        Assert.Equal(1, f.Stored(ZURateUs.keyShown));
     }
 
     [Theory]

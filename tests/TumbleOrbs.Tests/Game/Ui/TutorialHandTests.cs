@@ -1,4 +1,3 @@
-using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Mathematics;
 

@@ -1,7 +1,6 @@
 using TumbleOrbs.Platform.Effects;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Tests.Platform.Effects;
 
@@ -246,5 +245,41 @@ public sealed class ParticleEmitterTests
             Assert.Equal(fresh[i], reused[i]);
         }
         Assert.Contains(reused, f => f.Length > 0);
+    }
+
+    [Theory]
+    [InlineData(1, 24)]
+    [InlineData(2, 12)]
+    [InlineData(5, 5)]
+    [InlineData(100, 3)]
+    public void A_late_host_draws_one_particle_in_n_and_the_effect_plays_the_same(int stride, int drawn)
+    {
+        (int items, float[] state, float draw) Run(int s)
+        {
+            using var host = new HeadlessHost(seed: 3);
+            var emitter = AddEmitter(host, Vec3.zero, new ParticleEmitter { burst = 24, maxParticles = 24, lifetime = 1, speed = 2 });
+            host.engine.drawList.particleStride = s;
+            host.Frames(3);
+            var items = host.engine.BuildDrawList().IndexOf(emitter) < 0 ? 0 : Count(host, emitter);
+            host.Frames(3);
+            return (items, [.. emitter.particles.ToArray().Select(p => p.position.x + p.position.y)], host.engine.services.random.Range(0f, 1f));
+        }
+        static int Count(HeadlessHost host, ParticleEmitter emitter)
+        {
+            var n = 0;
+            foreach (var item in host.engine.drawList.items)
+            {
+                n += item.source == emitter ? 1 : 0;
+            }
+            return n;
+        }
+
+        var all = Run(1);
+        var thinned = Run(stride);
+
+        Assert.Equal(drawn, thinned.items);
+        // Thinning is drawing only: the particles, and every random draw after them, are the same.
+        Assert.Equal(all.state, thinned.state);
+        Assert.Equal(all.draw, thinned.draw);
     }
 }

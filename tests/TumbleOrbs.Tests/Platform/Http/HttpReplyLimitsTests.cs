@@ -1,6 +1,6 @@
-using TumbleOrbs.Testing;
 using System.Text;
 using TumbleOrbs.Platform.Http;
+using TumbleOrbs.Testing;
 
 namespace TumbleOrbs.Tests.Platform.Http;
 

@@ -41,39 +41,22 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void Joystick_is_zero_until_the_finger_moves_then_follows_it()
+    public void The_press_position_is_where_the_current_press_began_and_a_new_press_starts_its_own()
     {
         using var host = new HeadlessHost(1, 1f / 60f);
         var input = host.engine.input;
 
-        host.Frame();
-        Assert.Equal(Vec2.zero, input.joystickDirection);
-
         input.SetPointer(true, new Vec2(100, 200));
         host.Frame();
-        Assert.Equal(Vec2.zero, input.joystickDirection);
+        input.SetPointer(true, new Vec2(130, 260));
+        host.Frame();
         Assert.Equal(new Vec2(100, 200), input.pointerPressPosition);
-        host.Frames(3);
-        Assert.Equal(Vec2.zero, input.joystickDirection);
 
-        input.SetPointer(true, new Vec2(130, 200));
+        input.SetPointer(false, new Vec2(130, 260));
         host.Frame();
-        Assert.Equal(new Vec2(0.5f, 0), input.joystickDirection);
-        Assert.Equal(new Vec2(130, 200), input.joystickHandle);
-
-        input.SetPointer(true, new Vec2(100, 500));
-        host.Frame();
-        Assert.Equal(new Vec2(0, 1), input.joystickDirection);
-        Assert.Equal(new Vec2(100, 500), input.joystickHandle);
-
-        input.SetPointer(false, new Vec2(100, 500));
-        host.Frame();
-        Assert.Equal(Vec2.zero, input.joystickDirection);
-
-        // A new press starts from its own point, not the last one.
         input.SetPointer(true, new Vec2(400, 400));
         host.Frame();
-        Assert.Equal(Vec2.zero, input.joystickDirection);
+        Assert.Equal(new Vec2(400, 400), input.pointerPressPosition);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Text;
+using TumbleOrbs.Balance;
+using TumbleOrbs.Base.Json;
 using TumbleOrbs.Game.Content;
 using TumbleOrbs.Game.Level;
 using TumbleOrbs.Game.Shell;

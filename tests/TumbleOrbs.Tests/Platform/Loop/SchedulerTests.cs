@@ -10,6 +10,10 @@ public sealed class SchedulerTests
     // A frame of 1/16 s adds up exactly, so due times fall on known frames.
     private const float frame = 0.0625f;
 
+    // Half of it adds up exactly too, and stays under the longest frame the loop accepts (0.06 s), so time-driven
+    // checks see every second pass whole.
+    private const float halfFrame = 0.03125f;
+
     private sealed class Owner : Component
     {
     }
@@ -56,13 +60,13 @@ public sealed class SchedulerTests
     [Fact]
     public void Invoke_runs_once_the_delay_has_passed()
     {
-        using var host = new HeadlessHost(1, frame);
+        using var host = new HeadlessHost(1, halfFrame);
         var owner = NewOwner(host);
         var calls = new List<double>();
 
         host.engine.scheduler.Invoke(owner, "late", () => calls.Add(host.engine.time.time), 0.5f);
         host.engine.scheduler.Invoke(owner, "now", () => calls.Add(-1), 0f);
-        host.Frames(7);
+        host.Frames(15);
         Assert.Equal(new double[] { -1 }, calls);
 
         host.Frame();
@@ -98,7 +102,7 @@ public sealed class SchedulerTests
     [Fact]
     public void Wait_for_seconds_and_wait_until_hold_the_routine()
     {
-        using var host = new HeadlessHost(1, frame);
+        using var host = new HeadlessHost(1, halfFrame);
         var resumedAt = new List<double>();
         var gate = false;
         IEnumerator Body()
@@ -110,12 +114,12 @@ public sealed class SchedulerTests
         }
 
         host.engine.scheduler.StartRoutine(NewOwner(host), Body());
-        host.Frames(7);
+        host.Frames(15);
         Assert.Empty(resumedAt);
         host.Frame();
         Assert.Equal(new[] { 0.5 }, resumedAt);
 
-        host.Frames(5);
+        host.Frames(11);
         Assert.Single(resumedAt);
         gate = true;
         host.Frame();

@@ -138,28 +138,33 @@ public sealed class LifecycleTests
         host.Frames(frames);
 
         Assert.InRange(r.fixedUpdates, expectedSteps - 1, expectedSteps);
-        Assert.Equal(host.engine.time.stepCount, r.fixedUpdates);
+        // The steps taken cover the game time that passed, to within the one step the accumulator still holds.
+        var stepped = r.fixedUpdates * (double)FrameTime.fixedStep;
+        Assert.InRange(host.engine.time.time - stepped, -1e-4, FrameTime.fixedStep + 1e-4);
         Assert.Equal(FrameTime.fixedStep, r.lastFixedDt);
         Assert.Equal(frames, r.updates);
     }
 
-    [Fact]
-    public void A_long_frame_is_clamped_so_physics_cannot_spiral()
+    /// <summary>
+    /// A frame longer than three physics steps is shortened to them, and everything sees the shortened frame alike:
+    /// updates, steps and game time; a frame at the screen's rate is never shortened.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, 0.06f, 300)]
+    [InlineData(0.25f, 0.06f, 300)]
+    [InlineData(0.061f, 0.06f, 300)]
+    [InlineData(0.023f, 0.023f, 115)]
+    public void A_late_frame_counts_as_three_physics_steps_and_the_game_slows_with_it(float frameSeconds, float seen, int steps)
     {
-        using var host = new HeadlessHost(1, 3f);
+        using var host = new HeadlessHost(1, frameSeconds);
         var r = host.engine.CreateRoot("n").AddComponent(new Recorder());
 
-        host.Frame();
+        host.Frames(100);
 
-        Assert.True(FrameTime.maxFrame < 3f);
-        Assert.Equal(FrameTime.maxFrame, host.engine.time.deltaTime);
-        Assert.Equal(FrameTime.maxFrame, r.lastDt);
-        Assert.Equal((int)MathF.Round(FrameTime.maxFrame / FrameTime.fixedStep), r.fixedUpdates);
-        Assert.Equal(FrameTime.maxFrame, host.engine.time.time, 5);
-
-        host.Frames(9);
-        Assert.Equal(10 * FrameTime.maxFrame, host.engine.time.time, 4);
-        Assert.InRange(r.fixedUpdates, (int)(10 * FrameTime.maxFrame / FrameTime.fixedStep) - 1, (int)MathF.Round(10 * FrameTime.maxFrame / FrameTime.fixedStep));
+        Assert.Equal(seen, host.engine.time.deltaTime, 6);
+        Assert.Equal(seen, r.lastDt, 6);
+        Assert.Equal(100 * seen, host.engine.time.time, 3);
+        Assert.InRange(r.fixedUpdates, steps - 1, steps);
     }
 
     [Fact]
@@ -352,5 +357,38 @@ public sealed class LifecycleTests
         profile.Reset();
         Assert.Equal(0, profile.frames);
         Assert.Equal(0, profile.Milliseconds(FrameProfile.Phase.WorldStep));
+    }
+
+    private sealed class Named(List<string> order) : Component
+    {
+        protected internal override void Update(float dt) => order.Add(node.name);
+
+        protected internal override void FixedUpdate(float dt) => order.Add("step " + node.name);
+    }
+
+    [Fact]
+    public void Components_that_leave_stop_at_once_and_the_rest_keep_their_order()
+    {
+        using var host = new HeadlessHost(1, FrameTime.fixedStep);
+        var order = new List<string>();
+        var root = host.engine.CreateRoot("root");
+        var nodes = "abcde".Select(n => root.AddChild(n.ToString())).ToList();
+        nodes.ForEach(n => n.AddComponent(new Named(order)));
+        host.Frame();
+        order.Clear();
+
+        // Destroyed in a frame: they still take that frame, then never again.
+        nodes[1].Destroy();
+        nodes[3].Destroy();
+        host.Frame();
+        Assert.Equal(["step a", "step b", "step c", "step d", "step e", "a", "b", "c", "d", "e"], order);
+        order.Clear();
+
+        // Taken out of the scene and put back between frames: it joins again, after the others, and runs once.
+        nodes[2].SetParent(null);
+        nodes[2].SetParent(root);
+        root.AddChild("f").AddComponent(new Named(order));
+        host.Frame();
+        Assert.Equal(["step a", "step e", "step c", "step f", "a", "e", "c", "f"], order);
     }
 }

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using TumbleOrbs.Platform.Storage;
+using TumbleOrbs.Base.Storage;
 
 namespace TumbleOrbs.Tests.Platform.Storage;
 

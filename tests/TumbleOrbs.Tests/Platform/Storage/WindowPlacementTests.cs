@@ -1,5 +1,5 @@
-using TumbleOrbs.Platform.Storage;
 using TumbleOrbs.Platform.Logging;
+using TumbleOrbs.Platform.Storage;
 
 namespace TumbleOrbs.Tests.Platform.Storage;
 

@@ -1,6 +1,5 @@
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Tweens;
 using TumbleOrbs.Platform.Ui;
 
@@ -10,6 +9,9 @@ public sealed class TweenTests
 {
     // 1/16 s frames add up exactly: a 0.5 s tween ends in the 8th frame.
     private const float frame = 0.0625f;
+
+    // Half a frame: 1/32 s also adds up exactly and stays under the longest frame the loop accepts (0.06 s).
+    private const float halfFrame = 0.03125f;
 
     /// <summary>Starts one kind of tween toward its end value; returns it and a reader of the driven value's distance to the end.</summary>
     private static (Tween tween, Func<float> distance) StartKind(HeadlessHost host, string kind, float duration)
@@ -36,9 +38,9 @@ public sealed class TweenTests
     }
 
     [Theory]
-    [InlineData("move", frame, 8)]
-    [InlineData("scale", frame, 8)]
-    [InlineData("fill", frame, 8)]
+    [InlineData("move", halfFrame, 16)]
+    [InlineData("scale", halfFrame, 16)]
+    [InlineData("fill", halfFrame, 16)]
     [InlineData("move", 1f / 60f, 30)]
     [InlineData("fill", 1f / 50f, 25)]
     public void Tween_reaches_its_target_at_the_duration_and_completes_once(string kind, float frameTime, int framesForHalfSecond)
@@ -68,18 +70,18 @@ public sealed class TweenTests
     [Fact]
     public void Delayed_tween_reads_its_start_when_the_delay_ends()
     {
-        using var host = new HeadlessHost(1, frame);
+        using var host = new HeadlessHost(1, halfFrame);
         var node = host.engine.CreateRoot("n");
         var done = 0;
         host.engine.tweens.MoveX(node, 10, 0.5f).SetDelay(0.25f).SetEase(Ease.Linear).OnComplete(() => done++);
 
-        host.Frames(3);
+        host.Frames(6);
         Assert.Equal(0f, node.position.x);
         // Moved by the game while the tween waits: the tween starts from here.
         node.position = new Vec3(2, 0, 0);
-        host.Frames(5);
+        host.Frames(10);
         Assert.Equal(2 + 8 * 0.5f, node.position.x, 4);
-        host.Frames(3);
+        host.Frames(7);
         Assert.Equal(0, done);
         host.Frame();
         Assert.Equal(10f, node.position.x, 4);
