@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Reflection;
 // The scene names the engine only as the interface its components see it by (IEngineHost); the loop runs the scene.
 using TumbleOrbs.Platform.Loop;
 
