@@ -206,6 +206,8 @@ public sealed class ZUInternetSendTests : IDisposable
         s.newSendSetting(Enum_TableName.tumbleorbs_rate_us);
         s.addValue("star_count", 5);
         s.sendToServer();
+        // The message stays as built until the next one starts (the board may start one in the frames below).
+        Assert.Equal(["star_count"], s.names);
         for (var i = 0; i < 20; i++)
         {
             g.host.Frame();
@@ -214,10 +216,9 @@ public sealed class ZUInternetSendTests : IDisposable
 
         Assert.Empty(heard);
         Assert.Equal(postsBefore, http.posts);
-        Assert.Equal(2, server.posts.Count);
+        // A post the board made before the switch may still land; none made after it does.
+        Assert.DoesNotContain(server.posts, p => p.fields.Any(f => f.Item2.StartsWith("off, GameTime", StringComparison.Ordinal)) || p.fields.Contains(("names[]", "star_count")));
         Assert.DoesNotContain(g.host.log.lines.Skip(linesBefore), l => l.StartsWith("url : ", StringComparison.Ordinal));
-        // The message stays as built until the next one starts.
-        Assert.Equal(["star_count"], s.names);
     }
 
     [Fact]
