@@ -684,7 +684,7 @@ internal sealed class Checker(string dir, string version)
             }
         }
         CheckNatives("linux-x64", files);
-        CheckVersion("collector", at, top + "/TumbleOrbs.Platform.dll");
+        CheckVersion("collector", at, top + "/TumbleOrbs.Collector.dll");
     }
 
     /// <summary>The Windows installer: a Windows program that names the game, its maker and this version in its version information.</summary>
@@ -713,7 +713,7 @@ internal sealed class Checker(string dir, string version)
         }
     }
 
-    /// <summary>The release version compiled into the package's copy of the platform library (what --version prints).</summary>
+    /// <summary>The release version compiled into a library of the package (the game's platform library, whose copy --version prints; the collector's own).</summary>
     private void CheckVersion(string what, Dictionary<string, PackedFile> at, string path)
     {
         if (!at.TryGetValue(path, out var dll))
