@@ -49,7 +49,25 @@ public static class Screenshot
     /// Exit code for <c>--verify-screenshot</c>: 0 when the picture has at least two clearly different colours
     /// covering a visible share of it; 1 (with the reason on stderr) when it is missing, unreadable or flat.
     /// </summary>
-    public static unsafe int Verify(string path)
+    public static unsafe int Verify(string path) => WithPixels(path, (px, width, height) =>
+    {
+        var (count, share) = Analyse(px, width * height);
+        if (share < minimumShare)
+        {
+            Console.Error.WriteLine($"screenshot {path}: {width}x{height} is one flat colour ({share:P2} of pixels differ clearly from the main colour, {minimumShare:P1} needed)");
+            return 1;
+        }
+        Console.WriteLine($"screenshot {path}: {width}x{height}, {count} distinct colour groups, {share:P1} of pixels away from the main colour");
+        return 0;
+    });
+
+    private delegate int PixelCheck(ReadOnlySpan<byte> rgba, int width, int height);
+
+    /// <summary>
+    /// Reads the PNG at <paramref name="path"/> as RGBA rows and runs <paramref name="check"/> on it; a missing or
+    /// unreadable file is one line on stderr and exit code 1.
+    /// </summary>
+    private static unsafe int WithPixels(string path, PixelCheck check)
     {
         // The reason is ours, in one line: raylib's own warning about an unreadable image would only repeat it.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -73,16 +91,7 @@ public static class Screenshot
         try
         {
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var n = image.Width * image.Height;
-            var px = new ReadOnlySpan<byte>(image.Data, n * 4);
-            var (count, share) = Analyse(px, n);
-            if (share < minimumShare)
-            {
-                Console.Error.WriteLine($"screenshot {path}: {image.Width}x{image.Height} is one flat colour ({share:P2} of pixels differ clearly from the main colour, {minimumShare:P1} needed)");
-                return 1;
-            }
-            Console.WriteLine($"screenshot {path}: {image.Width}x{image.Height}, {count} distinct colour groups, {share:P1} of pixels away from the main colour");
-            return 0;
+            return check(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
         }
         finally
         {
@@ -103,45 +112,18 @@ public static class Screenshot
     /// Exit code for <c>--board-colours</c>: 0 when no single colour (channels within 8 of each other) covers more
     /// than <see cref="boardColourLimit"/> of the board in the PNG, else 1; one line says the largest share.
     /// </summary>
-    public static unsafe int BoardColours(string path)
+    public static int BoardColours(string path) => WithPixels(path, (px, width, height) =>
     {
-        SetTraceLogLevel(TraceLogLevel.Error);
-        if (!File.Exists(path))
+        var (share, colour) = LargestColourShare(px, width, height, boardArea);
+        var line = $"screenshot {path}: the board's most common colour #{colour:X6} covers {share:P1} of it ({boardColourLimit:P0} allowed)";
+        if (share > boardColourLimit)
         {
-            Console.Error.WriteLine($"screenshot {path}: no such file");
+            Console.Error.WriteLine(line);
             return 1;
         }
-        var bytes = File.ReadAllBytes(path);
-        Image image;
-        fixed (byte* data = bytes)
-        fixed (byte* ext = ".png\0"u8)
-        {
-            image = LoadImageFromMemory((sbyte*)ext, data, bytes.Length);
-        }
-        if (!IsImageValid(image))
-        {
-            Console.Error.WriteLine($"screenshot {path}: not a readable PNG");
-            return 1;
-        }
-        try
-        {
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var px = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            var (share, colour) = LargestColourShare(px, image.Width, image.Height, boardArea);
-            var line = $"screenshot {path}: the board's most common colour #{colour:X6} covers {share:P1} of it ({boardColourLimit:P0} allowed)";
-            if (share > boardColourLimit)
-            {
-                Console.Error.WriteLine(line);
-                return 1;
-            }
-            Console.WriteLine(line);
-            return 0;
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-    }
+        Console.WriteLine(line);
+        return 0;
+    });
 
     /// <summary>
     /// The share of the pixels in <paramref name="area"/> (shares of the picture, from the top left) held by the most

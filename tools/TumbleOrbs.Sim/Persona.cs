@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TumbleOrbs.Base.Json;
 
 namespace TumbleOrbs.Sim;
 
@@ -93,14 +94,11 @@ internal sealed record Persona
     /// <summary>Reads a persona file: an object of personas by name. Every problem is one line naming the persona and field.</summary>
     public static IReadOnlyDictionary<string, Persona> Parse(string json, string source)
     {
-        JsonNode? root;
-        try
+        if (!SafeJson.TryParseNode(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }, out var root, out var error))
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException ex)
-        {
-            throw new ArgumentException($"persona file {source}: not valid JSON: {ex.Message.ReplaceLineEndings(" ")}");
+            throw new ArgumentException(error.StartsWith("duplicate key", StringComparison.Ordinal)
+                ? $"persona file {source}: {error}"
+                : $"persona file {source}: not valid JSON: {error}");
         }
         if (root is not JsonObject obj || obj.Count == 0)
         {

@@ -193,8 +193,8 @@ internal static class SimPlots
         var top = strips.SelectMany(s => s.minutes).Where(m => m != null).Select(m => m!.Value).DefaultIfEmpty(60).Max() * 1.08;
         if (fromMinutes is double a && toMinutes is double b)
         {
-            var band = plot.Add.HorizontalSpan(a, b);
-            band.FillStyle.Color = Colors.Green.WithAlpha(0.12);
+            var band = plot.Add.VerticalSpan(a, b);
+            band.FillStyle.Color = Colors.Green.WithAlpha(0.18);
             band.LegendText = string.Create(CultureInfo.InvariantCulture, $"target {a:0.#}–{b:0.#} min");
             top = Math.Max(top, b * 1.05);
         }

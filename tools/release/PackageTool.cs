@@ -67,6 +67,7 @@ internal sealed class Checker(string dir, string version)
         CheckGame("osx-arm64", ReadZip($"TumbleOrbs-{version}-osx-arm64.zip"));
         CheckGame("osx-x64", ReadZip($"TumbleOrbs-{version}-osx-x64.zip"));
         CheckCollector(ReadTarGz($"TumbleOrbs.Collector-{version}-linux-x64.tar.gz"));
+        CheckInstaller($"TumbleOrbs-{version}-win-x64-setup.exe");
         foreach (var p in problems)
         {
             Console.WriteLine("FAIL: " + p);
@@ -110,7 +111,7 @@ internal sealed class Checker(string dir, string version)
                 Problem("SHA256SUMS does not match " + m.Groups[2].Value);
             }
         }
-        foreach (var package in Directory.EnumerateFiles(dir).Select(Path.GetFileName).Where(n => n!.EndsWith(".zip", StringComparison.Ordinal) || n.EndsWith(".tar.gz", StringComparison.Ordinal)))
+        foreach (var package in Directory.EnumerateFiles(dir).Select(Path.GetFileName).Where(n => n!.EndsWith(".zip", StringComparison.Ordinal) || n.EndsWith(".tar.gz", StringComparison.Ordinal) || n.EndsWith("-setup.exe", StringComparison.Ordinal)))
         {
             if (!listed.Contains(package!))
             {
@@ -205,15 +206,36 @@ internal sealed class Checker(string dir, string version)
             return null;
         }
         var exe = Need(rid == "win-x64" ? "TumbleOrbs.exe" : "TumbleOrbs", "program");
+        // Compiled ahead of time (the Linux package): the runtime is inside the program, no managed assembly beside it.
+        var nativeAot = !at.ContainsKey(folder + "TumbleOrbs.dll") && rid == "linux-x64";
         string[] runtime = rid switch
         {
             "linux-x64" => ["libcoreclr.so", "libhostfxr.so", "libhostpolicy.so", "libclrjit.so", "libSystem.Native.so"],
             "win-x64" => ["coreclr.dll", "hostfxr.dll", "hostpolicy.dll", "clrjit.dll"],
             _ => ["libcoreclr.dylib", "libhostfxr.dylib", "libhostpolicy.dylib", "libclrjit.dylib", "libSystem.Native.dylib"],
         };
-        foreach (var r in runtime.Append("System.Private.CoreLib.dll").Append("TumbleOrbs.dll").Append("TumbleOrbs.runtimeconfig.json"))
+        if (nativeAot)
         {
-            Need(r, "runtime file");
+            var managed = files.Where(f => f.path.StartsWith(folder, StringComparison.Ordinal) && Kind(f.bytes) == BinaryKind.ManagedPe).Select(f => f.path).ToList();
+            if (managed.Count > 0)
+            {
+                Problem($"{rid}: a program compiled ahead of time with managed assemblies beside it: {string.Join(", ", managed)}");
+            }
+            Console.WriteLine($"  {rid}: compiled ahead of time, the runtime inside the program");
+        }
+        else
+        {
+            foreach (var r in runtime.Append("System.Private.CoreLib.dll").Append("TumbleOrbs.dll").Append("TumbleOrbs.runtimeconfig.json"))
+            {
+                Need(r, "runtime file");
+            }
+        }
+        // What only a debugger, a dump tool or a tracing session loads, and symbols, stay out of a player's package.
+        var leftIn = files.Where(f => Regex.IsMatch(Path.GetFileName(f.path), @"^(lib)?(mscordaccore.*|mscordbi\..*|createdump(\.exe)?|libcoreclrtraceptprovider\.so|msquic\.dll|Microsoft\.DiaSymReader\.Native.*|.*\.pdb|.*\.dbg)$"))
+            .Select(f => f.path).ToList();
+        if (leftIn.Count > 0)
+        {
+            Problem($"{rid}: developer tools in the package: {string.Join(", ", leftIn)}");
         }
         string[] natives = rid switch
         {
@@ -228,7 +250,14 @@ internal sealed class Checker(string dir, string version)
         Need("fonts/DejaVuSans-Bold.ttf", "font");
         Need("fonts/LICENSE-DejaVu.txt", "font licence");
         CheckNatives(rid, files);
-        CheckVersion(rid, at, folder + "TumbleOrbs.Platform.dll");
+        if (!nativeAot)
+        {
+            CheckVersion(rid, at, folder + "TumbleOrbs.Platform.dll");
+        }
+        else if (exe != null && exe.bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(version)) < 0)
+        {
+            Problem($"{rid}: the program does not carry the version {version}");
+        }
         if (exe != null)
         {
             CheckProgram(rid, exe);
@@ -244,10 +273,20 @@ internal sealed class Checker(string dir, string version)
                         Problem($"linux-x64: no executable {script} in the package");
                     }
                 }
-                // One thing to double-click at the top, and it is the program (a file manager opens scripts in an editor).
-                if (!at.TryGetValue($"{top}/TumbleOrbs", out var start) || start.link != "lib/TumbleOrbs")
+                // One thing to double-click at the top, and it is a program (a file manager opens scripts in an editor),
+                // linked statically so that it starts on any glibc and the launcher script can say when it is too old.
+                if (!at.TryGetValue($"{top}/TumbleOrbs", out var start) || Kind(start.bytes) != BinaryKind.Elf || (start.mode & 0x40) == 0)
                 {
-                    Problem("linux-x64: the top of the package has no TumbleOrbs link to lib/TumbleOrbs");
+                    Problem("linux-x64: the top of the package has no executable TumbleOrbs program to double-click");
+                }
+                else if (ElfGlibcNeeds(start.bytes).Count > 0)
+                {
+                    Problem("linux-x64: the TumbleOrbs launcher at the top needs the system's glibc: it must be linked statically");
+                }
+                var programs = files.Where(f => f.path.Count(c => c == '/') == 1 && Kind(f.bytes) == BinaryKind.Elf).Select(f => f.path).ToList();
+                if (programs.Count != 1)
+                {
+                    Problem($"linux-x64: the top of the package holds {programs.Count} programs: {string.Join(", ", programs)}");
                 }
                 if (!at.ContainsKey($"{top}/share/metainfo/com.tumbleorbs.TumbleOrbs.metainfo.xml"))
                 {
@@ -269,12 +308,12 @@ internal sealed class Checker(string dir, string version)
             case "win-x64":
                 break;
             default:
-                CheckApp(rid, at, top);
+                CheckApp(rid, at, top, files);
                 break;
         }
     }
 
-    private void CheckApp(string rid, Dictionary<string, PackedFile> at, string top)
+    private void CheckApp(string rid, Dictionary<string, PackedFile> at, string top, List<PackedFile> files)
     {
         if (top != "TumbleOrbs.app")
         {
@@ -296,6 +335,7 @@ internal sealed class Checker(string dir, string version)
                 Problem($"{rid}: Info.plist {key} is {Key(key) ?? "missing"}, not {bundleVersion}");
             }
         }
+        CheckMacMinimum(rid, files, Key("LSMinimumSystemVersion"));
         if (Key("CFBundleExecutable") != "TumbleOrbs")
         {
             Problem($"{rid}: Info.plist names the executable {Key("CFBundleExecutable")}");
@@ -425,6 +465,126 @@ internal sealed class Checker(string dir, string version)
         return found;
     }
 
+    /// <summary>
+    /// The oldest macOS every Mach-O file of the bundle runs on (LC_BUILD_VERSION or LC_VERSION_MIN_MACOSX of each
+    /// slice), against Info.plist's LSMinimumSystemVersion and the repository's README, which must state the highest;
+    /// and every Mach-O file of the Apple-silicon bundle carries a code signature (an unsigned library does not load
+    /// there; the Intel bundle's unsigned ones are named in a note).
+    /// </summary>
+    private void CheckMacMinimum(string rid, List<PackedFile> files, string? plistMinimum)
+    {
+        Version? highest = null;
+        string? by = null;
+        var unsigned = new List<string>();
+        foreach (var f in files.Where(f => Kind(f.bytes) == BinaryKind.MachO))
+        {
+            foreach (var v in MachOMinimums(f.bytes))
+            {
+                if (highest == null || v > highest)
+                {
+                    highest = v;
+                    by = f.path;
+                }
+            }
+            if (!MachOSignedAll(f.bytes))
+            {
+                unsigned.Add(f.path.Split('/')[^1]);
+            }
+        }
+        if (unsigned.Count > 0 && rid == "osx-arm64")
+        {
+            // Apple silicon loads no unsigned code at all: the app would not start.
+            Problem($"{rid}: Mach-O files without a code signature: {string.Join(", ", unsigned)}");
+        }
+        else if (unsigned.Count > 0)
+        {
+            // Intel Macs load unsigned libraries; signing them needs a signer this build machine does not have yet.
+            Console.WriteLine($"  NOTE {rid}: Mach-O files without a code signature (Intel Macs load them; sign them before notarising): {string.Join(", ", unsigned)}");
+        }
+        if (highest == null)
+        {
+            Problem($"{rid}: no Mach-O file names the macOS it needs");
+            return;
+        }
+        Console.WriteLine($"  {rid}: the natives need macOS {Trim(highest)} ({by?.Split('/')[^1]})");
+        if (plistMinimum == null || !Version.TryParse(plistMinimum.Contains('.') ? plistMinimum : plistMinimum + ".0", out var stated) || Trim(stated) < Trim(highest))
+        {
+            Problem($"{rid}: Info.plist LSMinimumSystemVersion is {plistMinimum ?? "missing"}, but {by} needs macOS {highest}");
+        }
+        if (File.Exists("README.md"))
+        {
+            foreach (Match m in Regex.Matches(File.ReadAllText("README.md"), @"macOS (\d+(?:\.\d+)?) or later"))
+            {
+                var v = Version.Parse(m.Groups[1].Value.Contains('.') ? m.Groups[1].Value : m.Groups[1].Value + ".0");
+                if (Trim(v) < Trim(highest))
+                {
+                    Problem($"{rid}: the repository's README says macOS {m.Groups[1].Value}, but {by} needs {highest}");
+                }
+            }
+        }
+    }
+
+    private static Version Trim(Version v) => new(v.Major, Math.Max(0, v.Minor));
+
+    /// <summary>Each slice of a Mach-O file (thin or universal): its offset and length.</summary>
+    private static IEnumerable<(int offset, int length)> MachOSlices(byte[] b)
+    {
+        if (BinaryPrimitives.ReadUInt32BigEndian(b) == 0xCAFEBABE)
+        {
+            var n = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(4));
+            for (var i = 0; i < n && 8 + i * 20 + 20 <= b.Length; i++)
+            {
+                yield return ((int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(8 + i * 20 + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(8 + i * 20 + 12)));
+            }
+        }
+        else
+        {
+            yield return (0, b.Length);
+        }
+    }
+
+    /// <summary>The load commands of one thin 64-bit slice: (command, offset of the command in the file).</summary>
+    private static IEnumerable<(uint cmd, int at)> LoadCommands(byte[] b, int slice)
+    {
+        if (slice + 32 > b.Length || BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(slice)) != 0xCFFAEDFE)
+        {
+            yield break;
+        }
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(slice + 16));
+        var at = slice + 32;
+        for (var i = 0; i < count && at + 8 <= b.Length; i++)
+        {
+            yield return (BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at)), at);
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 4));
+        }
+    }
+
+    /// <summary>The minimum macOS of each slice (LC_BUILD_VERSION's minos, or LC_VERSION_MIN_MACOSX's version).</summary>
+    internal static List<Version> MachOMinimums(byte[] b)
+    {
+        static Version Decode(uint v) => new((int)(v >> 16), (int)((v >> 8) & 0xFF), (int)(v & 0xFF));
+        var found = new List<Version>();
+        foreach (var (offset, _) in MachOSlices(b))
+        {
+            foreach (var (cmd, at) in LoadCommands(b, offset))
+            {
+                if (cmd == 0x32 && at + 16 <= b.Length)
+                {
+                    found.Add(Decode(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 12))));
+                }
+                else if (cmd == 0x24 && at + 12 <= b.Length)
+                {
+                    found.Add(Decode(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 8))));
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Whether every slice of a Mach-O file has a code signature load command (LC_CODE_SIGNATURE).</summary>
+    private static bool MachOSignedAll(byte[] b) =>
+        MachOSlices(b).All(s => LoadCommands(b, s.offset).Any(c => c.cmd == 0x1D));
+
     /// <summary>The program itself: the platform's executable format and processor, executable, windowed with its icon on Windows, signed on macOS.</summary>
     private void CheckProgram(string rid, PackedFile exe)
     {
@@ -524,10 +684,36 @@ internal sealed class Checker(string dir, string version)
             }
         }
         CheckNatives("linux-x64", files);
-        CheckVersion("collector", at, top + "/TumbleOrbs.Platform.dll");
+        CheckVersion("collector", at, top + "/TumbleOrbs.Collector.dll");
     }
 
-    /// <summary>The release version compiled into the package's copy of the platform library (what --version prints).</summary>
+    /// <summary>The Windows installer: a Windows program that names the game, its maker and this version in its version information.</summary>
+    private void CheckInstaller(string name)
+    {
+        var path = Path.Combine(dir, name);
+        if (!File.Exists(path))
+        {
+            Problem("missing package " + name);
+            return;
+        }
+        var bytes = File.ReadAllBytes(path);
+        Console.WriteLine($"{name}: {bytes.Length / 1048576.0:0.0} MB");
+        if (Kind(bytes) != BinaryKind.NativePe)
+        {
+            Problem($"{name}: not a Windows program");
+            return;
+        }
+        var text = Encoding.Unicode.GetString(bytes);
+        foreach (var expected in new[] { "TumbleOrbs", version, "The TumbleOrbs team" })
+        {
+            if (!text.Contains(expected, StringComparison.Ordinal))
+            {
+                Problem($"{name}: its version information does not name {expected}");
+            }
+        }
+    }
+
+    /// <summary>The release version compiled into a library of the package (the game's platform library, whose copy --version prints; the collector's own).</summary>
     private void CheckVersion(string what, Dictionary<string, PackedFile> at, string path)
     {
         if (!at.TryGetValue(path, out var dll))

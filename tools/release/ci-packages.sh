@@ -7,8 +7,12 @@
 #    the same keys act with dev.testKeys=on); install.sh into a throwaway home, desktop-file-validate, the entry's
 #    Exec line starts the game, uninstall.sh leaves only the saves;
 #  - Windows: unpacks the zip and starts TumbleOrbs.exe under wine to a first frame with the board standing and a
-#    screenshot, its save written under the wine prefix's AppData and its font taken from the package;
-#  - the collector's package starts with no .NET and answers /health; its systemd unit passes systemd-analyze verify.
+#    screenshot, its save written under the wine prefix's AppData and its font taken from the package; installs the
+#    NSIS installer silently, starts the game from the installed place, uninstalls (only the saves stay);
+#  - the collector's package starts with no .NET and answers /health; its systemd unit passes systemd-analyze verify,
+#    scores 2.0 or lower in systemd-analyze security and listens on loopback;
+#  - a system without what the game needs (an old glibc, no ICU, an old OpenGL) is told so; a second copy brings the
+#    first forward; the fixtures and a resumed save play the same on the package and on the full build.
 # RELEASE_SHOTS=DIR keeps the two screenshots and their logs there.
 # Needs root for apt-get on a fresh machine (wine64, xvfb, xdotool, desktop-file-utils, systemd, unzip).
 set -euo pipefail
@@ -82,7 +86,6 @@ pkg="$tmp/linux/My Games/TumbleOrbs-$version-linux-x64"
 [ "$(player "$tmp/home" "$pkg/TumbleOrbs" --version)" = "TumbleOrbs $version" ] || fail "--version does not print TumbleOrbs $version"
 desktop-file-validate "$pkg/share/applications/tumbleorbs.desktop" || fail "desktop-file-validate rejects the packaged entry"
 appstreamcli validate --no-net "$pkg/share/metainfo/com.tumbleorbs.TumbleOrbs.metainfo.xml" || fail "appstreamcli rejects the package's metainfo"
-[ "$(readlink "$pkg/TumbleOrbs")" = lib/TumbleOrbs ] || fail "the package's top TumbleOrbs is not the link to the program"
 # first_frame NAME LOG: the log shows the release, the level standing and the font taken from the package.
 first_frame() {
     grep -q "TumbleOrbs $version (" "$2" || fail "$1: the log's first line does not name $version"
@@ -98,8 +101,34 @@ grep -q "font: $pkg/lib/fonts/DejaVuSans-Bold.ttf" "$tmp/linux-data/tumbleorbs.l
 grep -h "startup:" "$tmp/linux-data/tumbleorbs.log" || true
 echo "PASS: Linux package started with no .NET (screenshot checked)"
 
+echo "== the trimmed package plays as the full build does"
+# The package is trimmed (only the framework code the game reaches); the developer's build is not. The recorded
+# sessions must replay byte for byte on both, and a session the package records on a resumed save (it must find the
+# saved level) must replay the same on the full build, and the other way round.
+dotnet build src/TumbleOrbs.Desktop -c Release -p:TumbleOrbsPlayBuild=false -o "$tmp/full" -v q -nologo > "$tmp/full-build.log" 2>&1 \
+    || { cat "$tmp/full-build.log"; fail "could not build the full game"; }
+for fixture in tests/TumbleOrbs.Tests/Game/Shell/Fixtures/*.replay; do
+    player "$tmp/home" "$pkg/TumbleOrbs" --replay "$fixture" --headless > "$tmp/replay-trimmed.out" || fail "$(basename "$fixture") replays differently on the trimmed package: $(cat "$tmp/replay-trimmed.out")"
+    dotnet "$tmp/full/TumbleOrbs.Desktop.dll" --replay "$fixture" --headless > "$tmp/replay-full.out" || fail "$(basename "$fixture") replays differently on the full build"
+    echo "  $(basename "$fixture"): trimmed $(cat "$tmp/replay-trimmed.out")"
+done
+timeout 120 env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$pkg/TumbleOrbs" --data-dir "$tmp/resume" --frames 600 --setting dev.testKeys=on > /dev/null 2>&1 \
+    || fail "the package could not play the session that writes the save"
+for build in package full; do
+    rm -rf "$tmp/resume-$build" && cp -r "$tmp/resume" "$tmp/resume-$build"
+    if [ "$build" = package ]; then start=("$pkg/TumbleOrbs"); else start=(dotnet "$tmp/full/TumbleOrbs.Desktop.dll"); fi
+    timeout 120 env DISPLAY="$display" HOME="$tmp/home" "${start[@]}" --data-dir "$tmp/resume-$build" --frames 600 --seed 7 \
+        --record "$tmp/resumed-$build.replay" > /dev/null 2>&1 || fail "the $build could not resume the save"
+    grep -q "kayıtlı level var" "$tmp/resume-$build/tumbleorbs.log" || fail "the $build did not find the saved level"
+done
+player "$tmp/home" "$pkg/TumbleOrbs" --replay "$tmp/resumed-full.replay" --headless > "$tmp/r1.out" || fail "the full build's resumed session replays differently on the package: $(cat "$tmp/r1.out")"
+dotnet "$tmp/full/TumbleOrbs.Desktop.dll" --replay "$tmp/resumed-package.replay" --headless > "$tmp/r2.out" || fail "the package's resumed session replays differently on the full build: $(cat "$tmp/r2.out")"
+echo "  resumed save: package's session on the full build: $(cat "$tmp/r2.out")"
+echo "PASS: the recorded sessions and a resumed save play the same on the trimmed package and the full build"
+
 echo "== a second copy brings the running one to the front"
-player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" --frames 3600 > /dev/null 2>&1 &
+# Started directly (not through a shell function) so that $! is the game itself, which the SIGTERM below must reach.
+env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$pkg/TumbleOrbs" --data-dir "$tmp/two" --frames 3600 > /dev/null 2>&1 &
 first=$!
 for _ in $(seq 1 400); do grep -q "kayıtlı level" "$tmp/two/tumbleorbs.log" 2>/dev/null && break; sleep 0.05; done
 player "$tmp/home" "$pkg/TumbleOrbs" --data-dir "$tmp/two" > "$tmp/second.out" 2> "$tmp/second.err" \
@@ -131,13 +160,15 @@ oldlibc="$tmp/old-glibc-bin"
 mkdir -p "$oldlibc"
 printf '#!/bin/sh\necho "glibc 2.31"\n' > "$oldlibc/getconf"
 chmod 755 "$oldlibc/getconf"
-expect_refusal "launcher on glibc 2.31" 6 "needs glibc [0-9.]* or later; this system has glibc 2.31" \
-    env -i DISPLAY="$display" HOME="$tmp/home" PATH="$oldlibc:$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$pkg/lib/start-tumbleorbs.sh" --frames 1
+for start in "$pkg/lib/start-tumbleorbs.sh" "$pkg/TumbleOrbs"; do
+    expect_refusal "glibc 2.31, $(basename "$start")" 6 "needs glibc [0-9.]* or later; this system has glibc 2.31" \
+        env -i DISPLAY="$display" HOME="$tmp/home" PATH="$oldlibc:$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$start" --frames 1
+done
 # No ICU: its library files hidden in a mount namespace of their own (root only; skipped where unshare cannot).
 if unshare -m true 2>/dev/null; then
     hide_icu='for f in /usr/lib/*/libicuuc.so* /lib/*/libicuuc.so*; do [ -e "$f" ] && mount --bind /dev/null "$f"; done; exec "$@"'
-    for start in "$pkg/lib/start-tumbleorbs.sh" "$pkg/TumbleOrbs"; do
-        expect_refusal "no ICU, $(basename "$start")" 6 "needs ICU" \
+    for start in "$pkg/lib/start-tumbleorbs.sh" "$pkg/TumbleOrbs" "$pkg/lib/TumbleOrbs"; do
+        expect_refusal "no ICU, ${start#"$pkg/"}" 6 "needs ICU" \
             unshare -m sh -c "$hide_icu" sh env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" TUMBLEORBS_NO_DIALOG=1 "$start" --data-dir "$tmp/noicu" --frames 1
     done
 else
@@ -230,6 +261,28 @@ if [ -n "${RELEASE_SHOTS:-}" ]; then
     cp "$tmp/linux-data/tumbleorbs.log" "$RELEASE_SHOTS/linux-package.log"
     cp "$save_dir/tumbleorbs.log" "$RELEASE_SHOTS/windows-package-wine.log"
 fi
+
+echo "== Windows installer under wine: silent install, the game from the installed place, uninstall"
+setup="$tmp/packages/TumbleOrbs-$version-win-x64-setup.exe"
+uninstall_key='HKCU\Software\Microsoft\Windows\CurrentVersion\Uninstall\TumbleOrbs'
+inwine() { WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" "$@"; }
+inwine timeout 300 wine "$setup" /S || fail "the installer exited with $?"
+inwine wineserver -w
+installed="$(find "$wine_prefix/drive_c/users" -maxdepth 3 -path '*/AppData/Local' -type d | head -1)/Programs/TumbleOrbs"
+[ -f "$installed/TumbleOrbs.exe" ] && [ -f "$installed/Uninstall TumbleOrbs.exe" ] || fail "the installer put no game or no uninstaller at $installed"
+[ -n "$(find "$wine_prefix/drive_c/users" -name 'TumbleOrbs.lnk')" ] || fail "the installer made no Start-menu entry"
+inwine wine reg query "$uninstall_key" /v DisplayName 2>/dev/null | tr -d '\r' | grep -q TumbleOrbs || fail "the installer made no Add/Remove Programs entry"
+rm -f "$save_dir/tumbleorbs.log"
+inwine timeout 300 wine "$installed/TumbleOrbs.exe" --frames 120 > "$tmp/installed.out" 2> "$tmp/installed.err" \
+    || { log_of "$tmp/installed.err"; fail "the installed game exited with an error"; }
+first_frame "installed windows" "$save_dir/tumbleorbs.log"
+inwine timeout 300 wine "$installed/Uninstall TumbleOrbs.exe" /S || fail "the uninstaller exited with $?"
+inwine wineserver -w
+[ ! -e "$installed" ] || fail "the uninstaller left files behind: $(find "$installed" | head -5)"
+[ -z "$(find "$wine_prefix/drive_c/users" -name 'TumbleOrbs.lnk')" ] || fail "the uninstaller left the Start-menu entry"
+! inwine wine reg query "$uninstall_key" > /dev/null 2>&1 || fail "the uninstaller left the Add/Remove Programs entry"
+[ -f "$save_dir/prefs.db" ] || fail "the uninstaller took the saves"
+echo "PASS: the installer installs silently with a menu entry and an uninstaller, the game starts from there, uninstalling leaves only the saves"
 
 echo "== collector package"
 mkdir -p "$tmp/collector"

@@ -2,10 +2,12 @@
 # Builds the player's packages and the collector's package for one release version.
 # Usage: tools/release/release.sh VERSION [OUTDIR]      (OUTDIR defaults to artifacts/release/VERSION)
 #
-# Each game package is published self-contained (no .NET on the player's machine), in Release and precompiled
-# (ReadyToRun), for one platform, so it carries only that platform's native libraries:
+# Each game package is published self-contained (no .NET on the player's machine), in Release, trimmed and
+# precompiled (NativeAOT for Linux, ReadyToRun elsewhere), for one platform, so it carries only that platform's
+# native libraries:
 #   TumbleOrbs-VERSION-linux-x64.tar.gz   program, launcher, desktop entry, AppStream metainfo, icons, install.sh / uninstall.sh
 #   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe (windowed, the icon inside) and its libraries
+#   TumbleOrbs-VERSION-win-x64-setup.exe  the same as an installer (NSIS): Start menu, Add/Remove Programs, uninstaller
 #   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (Info.plist, .icns), ad-hoc signed by the SDK, not notarised
 #   TumbleOrbs-VERSION-osx-x64.zip        the same for Intel Macs
 #   TumbleOrbs.Collector-VERSION-linux-x64.tar.gz   the collector with an example systemd unit
@@ -46,12 +48,20 @@ glibc="$(dotnet msbuild "$root/src/TumbleOrbs.Desktop" -getProperty:TumbleOrbsMi
 # The release date in the AppStream metainfo: the day of the commit the packages are built from.
 release_date="$(git -C "$root" log -1 --format=%cs 2>/dev/null || date -u +%F)"
 
+# The C toolchain: NativeAOT links the Linux program with it, and the double-click launcher is built with it
+# (statically: the C library's static archive too).
+if ! command -v gcc >/dev/null 2>&1 || [ ! -f /usr/lib/x86_64-linux-gnu/libc.a ]; then
+    echo "installing gcc and libc6-dev (NativeAOT's linker, the launcher's static C library)"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq gcc libc6-dev >/dev/null
+fi
+
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 # Only this release's own files are replaced: OUTDIR may hold other things.
 mkdir -p "$out"
 rm -f "$out/TumbleOrbs-$version-"*.tar.gz "$out/TumbleOrbs-$version-"*.zip \
-    "$out/TumbleOrbs.Collector-$version-"*.tar.gz "$out/SHA256SUMS"
+    "$out/TumbleOrbs-$version-"*-setup.exe "$out/TumbleOrbs.Collector-$version-"*.tar.gz "$out/SHA256SUMS"
 
 # The build machine's own copy draws the icons: the window's icon picture as PNGs, .ico and .icns.
 echo "== icons"
@@ -59,28 +69,38 @@ dotnet build "$root/src/TumbleOrbs.Desktop" -c Release -p:TumbleOrbsPlayBuild=fa
     -p:Version="$version" -o "$work/host" -v quiet -nologo >/dev/null
 dotnet "$work/host/TumbleOrbs.Desktop.dll" --write-icons "$work/icons" >/dev/null
 
-# publish RID DIR: the game for one platform, as a player gets it.
+# publish RID DIR [PROPERTIES...]: the game for one platform, as a player gets it (trimmed, without the runtime's
+# developer tools: see the Desktop project), precompiled with ReadyToRun unless the properties say otherwise.
 publish() {
-    echo "== game for $1"
-    dotnet publish "$root/src/TumbleOrbs.Desktop" -c Release -r "$1" --self-contained \
-        --artifacts-path "$work/build" -o "$2" -v quiet -nologo \
-        -p:TumbleOrbsPlayerPackage=true -p:TumbleOrbsPlayBuild=false -p:PublishReadyToRun=true \
+    local rid="$1" dir="$2"
+    shift 2
+    local how=(--self-contained -p:PublishReadyToRun=true)
+    [ "$#" -gt 0 ] && how=("$@")
+    echo "== game for $rid"
+    dotnet publish "$root/src/TumbleOrbs.Desktop" -c Release -r "$rid" "${how[@]}" \
+        --artifacts-path "$work/build" -o "$dir" -v quiet -nologo \
+        -p:TumbleOrbsPlayerPackage=true -p:TumbleOrbsPlayBuild=false \
         -p:Version="$version" -p:IncludeSourceRevisionInInformationalVersion=false \
         -p:TumbleOrbsIcon="$work/icons/tumbleorbs.ico" >/dev/null
-    mkdir -p "$2/fonts"
-    cp "$fontdir/DejaVuSans-Bold.ttf" "$fontdir/DejaVuSans.ttf" "$2/fonts/"
-    cp "$fontlicence" "$2/fonts/LICENSE-DejaVu.txt"
+    mkdir -p "$dir/fonts"
+    cp "$fontdir/DejaVuSans-Bold.ttf" "$fontdir/DejaVuSans.ttf" "$dir/fonts/"
+    cp "$fontlicence" "$dir/fonts/LICENSE-DejaVu.txt"
 }
 
-# Linux: the program under lib/ with its launcher, one thing at the top to double-click (TumbleOrbs, a link to the
-# program: a file manager runs a program where it would open a script in an editor), the desktop entry, AppStream
-# metainfo and icons under share/, install.sh and uninstall.sh.
+# Linux: the program under lib/ with its launcher script, one thing at the top to double-click (TumbleOrbs, a small
+# statically linked program that hands over to the launcher script: a file manager runs a program where it would
+# open a script in an editor, and a static one starts whatever the system's glibc, so the script can say it is too
+# old), the desktop entry, AppStream metainfo and icons under share/, install.sh and uninstall.sh.
 name="TumbleOrbs-$version-linux-x64"
 pkg="$work/$name"
-publish linux-x64 "$pkg/lib"
+# Compiled ahead of time (NativeAOT): one native program with the runtime inside, no JIT. Measured against the
+# ReadyToRun build side by side: first frame 0.70x, board ready 0.76x, a recorded five-minute session replayed in
+# 0.46x the time, 12 MB packed against 19 (see docs/developer.md). Windows and macOS stay ReadyToRun: NativeAOT
+# cannot build for them on this Linux build machine.
+publish linux-x64 "$pkg/lib" -p:PublishAot=true
 sed "s/@GLIBC@/$glibc/g" "$here/linux/start-tumbleorbs.sh" > "$pkg/lib/start-tumbleorbs.sh"
 chmod 755 "$pkg/lib/start-tumbleorbs.sh"
-ln -s lib/TumbleOrbs "$pkg/TumbleOrbs"
+gcc -static -Os -s -Wall -Wextra -Werror -o "$pkg/TumbleOrbs" "$here/linux/launcher.c"
 install -m 755 "$here/linux/install.sh" "$here/linux/uninstall.sh" "$pkg/"
 mkdir -p "$pkg/share/applications" "$pkg/share/metainfo"
 install -m 644 "$here/linux/tumbleorbs.desktop" "$pkg/share/applications/"
@@ -100,6 +120,16 @@ name="TumbleOrbs-$version-win-x64"
 publish win-x64 "$work/$name"
 sed "s/@VERSION@/$version/g" "$here/windows/README.txt" > "$work/$name/README.txt"
 dotnet run --file "$here/PackageTool.cs" -- zip "$work/$name" "$out/$name.zip"
+# The installer: the same program folder, built with NSIS (Debian's nsis, installed when missing).
+if ! command -v makensis >/dev/null 2>&1; then
+    echo "installing nsis (makensis builds the Windows installer)"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq nsis >/dev/null
+fi
+echo "== Windows installer"
+number="${version%%-*}"
+makensis -V2 -DVERSION="$version" -DVERSION4="$number.0" -DSOURCE="$work/$name" -DICON="$work/icons/tumbleorbs.ico" \
+    -DOUTFILE="$out/$name-setup.exe" "$here/windows/installer.nsi" >/dev/null
 
 # macOS: TumbleOrbs.app with the program in Contents/MacOS, zipped with its file modes.
 for rid in osx-arm64 osx-x64; do
@@ -125,6 +155,6 @@ install -m 644 "$here/collector/tumbleorbs-collector.service" "$here/collector/t
 sed "s/@VERSION@/$version/g" "$here/collector/README.txt" > "$work/$name/README.txt"
 tar -C "$work" -czf "$out/$name.tar.gz" --owner=0 --group=0 --numeric-owner "$name"
 
-(cd "$out" && sha256sum -- *"-$version-"*.tar.gz *"-$version-"*.zip > SHA256SUMS)
+(cd "$out" && sha256sum -- *"-$version-"*.tar.gz *"-$version-"*.zip *"-$version-"*-setup.exe > SHA256SUMS)
 echo "== packages in $out"
-(cd "$out" && ls -l --block-size=K -- *"-$version-"*.tar.gz *"-$version-"*.zip SHA256SUMS)
+(cd "$out" && ls -l --block-size=K -- *"-$version-"*.tar.gz *"-$version-"*.zip *"-$version-"*-setup.exe SHA256SUMS)

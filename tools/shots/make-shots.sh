@@ -28,11 +28,12 @@ window() { xvfb-run -a -s "-screen 0 1280x1200x24" "${game[@]}" --replay "$out/s
 rm -rf "$out/busy"
 window --window 540x960 --frames 3000 --screenshot "$out/busy.png"
 
-# The animation at 0.6 of the window: every 6th frame of a merge chain, the gift, and sales on the busy board.
+# The animation at 0.6 of the window: every 6th frame of a merge chain (until the rate-us dialog comes up), the
+# gift, and sales on the busy board.
 rm -rf "$out/anim"
 window --window 324x576 --frames 3000 --shots "$out/anim" --shot-every 3
 frames=()
-for range in "270 600" "1500 1650" "2700 2990"; do
+for range in "270 504" "1500 1650" "2700 2990"; do
     read -r from to <<< "$range"
     for ((f = from; f <= to; f += 6)); do
         frames+=("$out/anim/$(printf 'frame-%06d.png' "$f")")

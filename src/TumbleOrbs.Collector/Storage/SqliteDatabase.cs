@@ -150,22 +150,7 @@ public sealed class SqliteDatabase : StoreDatabase
             {
                 await CreateValuesSchemaAsync(c, tx, countRows: version < 2, ct).ConfigureAwait(false);
             }
-            if (version < 6)
-            {
-                await CreatePrimaryMeasureSchemaAsync(c, tx, ct).ConfigureAwait(false);
-            }
-            if (version < 7)
-            {
-                await CreateAuditSchemaAsync(c, tx, ct).ConfigureAwait(false);
-            }
-            if (version < 8)
-            {
-                await CreateRampSchemaAsync(c, tx, ct).ConfigureAwait(false);
-            }
-            if (version < 9)
-            {
-                await CreatePostIdsSchemaAsync(c, tx, ct).ConfigureAwait(false);
-            }
+            await MigrateFromSixAsync(c, tx, version, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         checkpointer ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);

@@ -308,6 +308,25 @@ public abstract class StoreDatabase : IAsyncDisposable
         await ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (4)", ct).ConfigureAwait(false);
     }
 
+    /// <summary>The versions from 6 on, the same on every database, each step once, in order, inside the migration's transaction.</summary>
+    protected async Task MigrateFromSixAsync(DbConnection c, DbTransaction tx, int version, CancellationToken ct)
+    {
+        (int version, Func<Task> step)[] steps =
+        [
+            (6, () => CreatePrimaryMeasureSchemaAsync(c, tx, ct)),
+            (7, () => CreateAuditSchemaAsync(c, tx, ct)),
+            (8, () => CreateRampSchemaAsync(c, tx, ct)),
+            (9, () => CreatePostIdsSchemaAsync(c, tx, ct)),
+        ];
+        foreach (var (v, step) in steps)
+        {
+            if (version < v)
+            {
+                await step().ConfigureAwait(false);
+            }
+        }
+    }
+
     /// <summary>Schema version 6 on every database: the objective an experiment is judged by (older ones by purchases).</summary>
     protected static async Task CreatePrimaryMeasureSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {

@@ -37,13 +37,14 @@ public static partial class SystemNeeds
         {
             return null;
         }
-        var glibc = GlibcProblem(MinimumGlibc, SystemGlibc());
+        // ICU first: formatting the glibc sentence (its numbers) already asks for culture data, which without ICU
+        // would end the process; so without it the runtime is switched to invariant data before anything is formatted.
         var icu = IcuMissing() ? IcuSentence : null;
         if (icu != null)
         {
-            // Every later string operation that asks for culture data would end the process: use the invariant data.
             AppContext.SetSwitch("System.Globalization.Invariant", true);
         }
+        var glibc = GlibcProblem(MinimumGlibc, SystemGlibc());
         return (glibc, icu) switch
         {
             (null, null) => null,

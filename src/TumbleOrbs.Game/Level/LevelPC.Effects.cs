@@ -39,6 +39,11 @@ public sealed partial class LevelPC
         var (at, size) = gunPlace(standing);
         var pictures = mc.levelControl.sampleGun.gunsSprites;
         fx.merged(at, size, GameLooks.GunColour(newLevel), newLevel < pictures.Length ? pictures[newLevel] : null, first, newLevel);
+        if (first)
+        {
+            // The first gun of a level is a moment: its banner sounds as a finished map does.
+            mc.zuSound?.play(Services.ZuSound.SoundType.Fireworks);
+        }
     }
 
     private void hitLooks(BallPC ball)

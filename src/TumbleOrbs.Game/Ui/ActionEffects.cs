@@ -42,7 +42,7 @@ public sealed class ActionEffects : Component, IDrawable
     /// <summary>Seconds a banner stays up, pop and fade included.</summary>
     public const float bannerSeconds = 1.6f;
 
-    private enum Kind : byte
+    internal enum Kind : byte
     {
         Glow,
         Ring,
@@ -52,7 +52,8 @@ public sealed class ActionEffects : Component, IDrawable
         Confetti,
     }
 
-    private struct Piece
+    // internal, not private: the cloner's generated accessor for the array below names its type.
+    internal struct Piece
     {
         public Kind kind;
         public float age;

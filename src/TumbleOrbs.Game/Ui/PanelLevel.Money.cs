@@ -37,7 +37,7 @@ public sealed partial class PanelLevel
     /// <summary>The rising labels still young enough to take in a neighbour's money.</summary>
     private readonly List<RisingLabel> risingLabels = new();
 
-    private sealed class RisingLabel
+    internal sealed class RisingLabel
     {
         public required SceneNode node;
         public required TextLabel? text;

@@ -54,6 +54,8 @@ public sealed class Engine : IEngineHost
 
     ParticleArrays IEngineHost.particleArrays => particleArrays;
 
+    IPhysicsQueries IEngineHost.physics => physics;
+
     public IReadOnlyList<SceneNode> rootNodes => scene.rootNodes;
 
     /// <summary>What the player sees, as of the last <see cref="BuildDrawList"/>.</summary>

@@ -10,7 +10,7 @@ namespace TumbleOrbs.Platform.Loop;
 
 /// <summary>
 /// The engine as a component sees it (<see cref="Component.engine"/>): the services, game time, scheduling, tweens,
-/// input, camera, the interface layer, the physics' queries and rules, and the scene's own operations. Running
+/// input, camera, the interface layer, the physics' queries, the layers, and the scene's own operations. Running
 /// frames, building the draw list and profiling stay with the <see cref="Engine"/>'s owner (the host).
 /// </summary>
 public interface IEngineHost
@@ -22,7 +22,8 @@ public interface IEngineHost
     InputState input { get; }
     MainCamera camera { get; }
     UiCanvas ui { get; }
-    PhysicsWorld physics { get; }
+    /// <summary>The physics' point queries; its rules and stepping belong to the host (<see cref="Engine.physics"/>).</summary>
+    IPhysicsQueries physics { get; }
     LayerTable layers { get; }
 
     /// <summary>While set, frames pass no game time (the game's pause).</summary>

@@ -20,7 +20,7 @@ namespace TumbleOrbs.Platform.Physics;
 /// the one step and the queries; <c>PhysicsWorld.Filtering.cs</c> which volumes may meet (layers, groups, contact
 /// classes); <see cref="SharedCircles"/> a ball's sensor riding on its solid circle's fixture.</para>
 /// </summary>
-public sealed partial class PhysicsWorld : ISceneSystem
+public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
 {
     private readonly SceneGraph scene;
     private readonly LayerTable layers;

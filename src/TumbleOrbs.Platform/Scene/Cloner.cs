@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Reflection;
 
 namespace TumbleOrbs.Platform.Scene;
 
@@ -8,19 +6,11 @@ namespace TumbleOrbs.Platform.Scene;
 /// turned into references to the copy's own parts; references outside it keep pointing where they did.
 /// Arrays and lists held by components are copied (with their entries remapped), so copies never share them;
 /// other helper objects are shared unless the component copies them in <see cref="Component.OnCloned"/>.
+/// Which fields those are is written at build time for each component class (<see cref="ComponentTypes"/>): no
+/// reflection over the components' fields.
 /// </summary>
 internal static class Cloner
 {
-    private enum FieldKind
-    {
-        Reference,
-        Array,
-        List,
-    }
-
-    // A cache of what reflection says about each component type: the same for every engine, so shared.
-    private static readonly Dictionary<Type, (FieldInfo field, FieldKind kind)[]> fieldCache = new();
-
     // The map and the pairs of one clone, kept for the next one (cleared after each): cloning is the busiest
     // allocation path of play, and a clone started from inside another's OnCloned takes fresh ones.
     [ThreadStatic]
@@ -67,7 +57,7 @@ internal static class Cloner
         return root;
     }
 
-    private static SceneNode CopyNodes(SceneNode source, Dictionary<object, object> map, List<(Component original, Component copy)> pairs)
+    private static SceneNode CopyNodes(SceneNode source, CloneMap map, List<(Component original, Component copy)> pairs)
     {
         var components = source.allComponents;
         var children = source.childNodes;
@@ -106,93 +96,17 @@ internal static class Cloner
         return copy;
     }
 
-    private static void Remap(Component copy, Dictionary<object, object> map)
+    private static void Remap(Component copy, CloneMap map)
     {
-        foreach (var (field, kind) in FieldsOf(copy.GetType()))
+        foreach (var remap in ComponentTypes.Of(copy.GetType()).chain)
         {
-            var value = field.GetValue(copy);
-            if (value == null)
-            {
-                continue;
-            }
-            switch (kind)
-            {
-                case FieldKind.Reference:
-                    if (map.TryGetValue(value, out var mapped))
-                    {
-                        field.SetValue(copy, mapped);
-                    }
-                    break;
-                case FieldKind.Array:
-                    {
-                        var arr = (Array)((Array)value).Clone();
-                        for (var i = 0; i < arr.Length; i++)
-                        {
-                            var e = arr.GetValue(i);
-                            if (e != null && map.TryGetValue(e, out var m))
-                            {
-                                arr.SetValue(m, i);
-                            }
-                        }
-                        field.SetValue(copy, arr);
-                        break;
-                    }
-                case FieldKind.List:
-                    {
-                        var src = (IList)value;
-                        var list = (IList)Activator.CreateInstance(value.GetType())!;
-                        foreach (var e in src)
-                        {
-                            list.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
-                        }
-                        field.SetValue(copy, list);
-                        break;
-                    }
-            }
+            remap(copy, map);
         }
     }
 
     private sealed class Scratch
     {
-        public readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+        public readonly CloneMap map = new();
         public readonly List<(Component original, Component copy)> pairs = new();
-    }
-
-    private static (FieldInfo, FieldKind)[] FieldsOf(Type type)
-    {
-        lock (fieldCache)
-        {
-            if (fieldCache.TryGetValue(type, out var cached))
-            {
-                return cached;
-            }
-            var list = new List<(FieldInfo, FieldKind)>();
-            for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    var ft = f.FieldType;
-                    if (ft.IsValueType || ft == typeof(string))
-                    {
-                        continue;
-                    }
-                    if (ft.IsArray)
-                    {
-                        list.Add((f, FieldKind.Array));
-                    }
-                    else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
-                    {
-                        list.Add((f, FieldKind.List));
-                    }
-                    else if (typeof(Component).IsAssignableFrom(ft) || ft == typeof(SceneNode) || ft == typeof(object) || ft.IsInterface || ft.IsAbstract)
-                    {
-                        list.Add((f, FieldKind.Reference));
-                    }
-                }
-            }
-            cached = list.ToArray();
-            fieldCache[type] = cached;
-            return cached;
-        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Reflection;
 // The scene names the engine only as the interface its components see it by (IEngineHost); the loop runs the scene.
 using TumbleOrbs.Platform.Loop;
 
@@ -16,7 +15,6 @@ namespace TumbleOrbs.Platform.Scene;
 public sealed class SceneGraph
 {
     // A cache of what reflection says about each component type: the same for every scene, so shared.
-    private static readonly Dictionary<Type, (bool update, bool fixedUpdate)> overrides = new();
     private readonly List<SceneNode> roots = new();
     // The components that take frames and steps, in the order they joined. Leaving does not search these lists: the
     // component's entry goes stale (its registration number moves on), the passes skip stale entries, and the end of
@@ -175,20 +173,11 @@ public sealed class SceneGraph
         pendingStart.Add(c);
     }
 
+    /// <summary>Whether the class overrides Update and FixedUpdate, as its build recorded (<see cref="ComponentTypes"/>).</summary>
     private static (bool, bool) OverridesOf(Type t)
     {
-        lock (overrides)
-        {
-            if (!overrides.TryGetValue(t, out var o))
-            {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-                var u = t.GetMethod("Update", flags, [typeof(float)])?.DeclaringType != typeof(Component);
-                var f = t.GetMethod("FixedUpdate", flags, [typeof(float)])?.DeclaringType != typeof(Component);
-                o = (u, f);
-                overrides[t] = o;
-            }
-            return o;
-        }
+        var (_, update, fixedUpdate) = ComponentTypes.Of(t);
+        return (update, fixedUpdate);
     }
 
     // ------------------------------------------------------------------ the frame's passes

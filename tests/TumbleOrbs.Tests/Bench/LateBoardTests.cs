@@ -11,7 +11,9 @@ public sealed class LateBoardTests
     {
         var start = SceneStart.Late;
         Assert.True(EconomySource.TryLoadFile(FirstMapEconomy(), out var firstMap, out var error), error);
-        Assert.True(start.economy.SameAs(firstMap!));
+        // Recorded under the first map before it was tuned for the casual persona: the same prices and guns; the goal,
+        // the purchase draw, earnings while closed and the live-ball limit came later.
+        Assert.Equal(["nextMapGoal", "liveBallLimit", "offlineShare", "offlineCapHours", "purchaseWeightBase"], start.economy.Differences(firstMap!).Select(d => d.name));
 
         // The scene checks the eight top guns itself; the board passes 1,000 balls at frame 312, where the benchmarks time it.
         using var scene = new StressScene(start: start);

@@ -80,6 +80,8 @@ public sealed class PersonaTests
     [InlineData("""{"casual": {"sellChance": 2}}""", "casual.sellChance: must be from 0 to 1, not 2")]
     [InlineData("""{"greedy": {}}""", "'greedy' is the name of a built-in strategy")]
     [InlineData("""[1]""", "an object of personas by name")]
+    [InlineData("""{"mine": {}, "mine": {"merge": "atOnce"}}""", "duplicate key \"mine\"")]
+    [InlineData("""{"mine": {"sellChance": 0.5, /* hand-edited */ "sellChance": 0.6,},}""", "duplicate key \"mine.sellChance\"")]
     public void A_persona_file_it_cannot_use_is_one_line_naming_the_persona_and_field(string json, string expected)
     {
         var ex = Assert.Throws<ArgumentException>(() => Persona.Parse(json, "p.json"));

@@ -125,7 +125,8 @@ public sealed class EconomyDescriptionTests
             root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no TumbleOrbs.sln above the test folder");
         }
         Assert.True(EconomySource.TryLoadFile(Path.Combine(root, "content", "economies", "first-map.json"), out var firstMap, out var error), error);
-        Assert.Equal(["gunPrices", "slotPrices", "nextMapGoal", "fireIntervals"], firstMap!.Differences(Economy.Defaults).Select(d => d.name));
+        Assert.Equal(["gunPrices", "slotPrices", "nextMapGoal", "liveBallLimit", "offlineShare", "offlineCapHours", "fireIntervals", "purchaseWeightBase"],
+            firstMap!.Differences(Economy.Defaults).Select(d => d.name));
         Assert.Null(firstMap.FreezePrice());
         // Each level fires about 1.6 times as often as the one below (at least 1.55), so a merged gun nearly outshoots the two it replaces.
         Assert.All(Enumerable.Range(1, 6), l => Assert.True(firstMap.fireIntervals[l] <= firstMap.fireIntervals[l - 1] * 0.65f));

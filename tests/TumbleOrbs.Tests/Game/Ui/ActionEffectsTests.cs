@@ -52,6 +52,7 @@ public class ActionEffectsTests
         Assert.True(EffectItems(g) >= 10, "flash, ring, ghost and sparks are drawn");
         Assert.True(fx.bannerShowing);
         Assert.Equal("Level 2 gun!", fx.banner!.text);
+        Assert.Equal(1, g.sound.PlaysOf("fireworks"));
         g.host.RunSeconds(ActionEffects.bannerSeconds + 0.1);
         Assert.False(fx.bannerShowing);
         Assert.Equal(0, fx.liveCount);
@@ -59,6 +60,7 @@ public class ActionEffectsTests
         Pointer.Drag(g, Interface(g, 2), Interface(g, 3), steps: 6);
         Assert.True(fx.liveCount > 0);
         Assert.False(fx.bannerShowing);
+        Assert.Equal(1, g.sound.PlaysOf("fireworks"));
     }
 
     public static TheoryData<string> Actions => new() { "buy", "open slot", "hit", "sale", "next map" };

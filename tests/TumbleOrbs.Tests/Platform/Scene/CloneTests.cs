@@ -7,12 +7,12 @@ namespace TumbleOrbs.Tests.Platform.Scene;
 
 public sealed class CloneTests
 {
-    private sealed class Marker : Component
+    internal sealed class Marker : Component
     {
         public int value;
     }
 
-    private sealed class Holder : Component
+    internal sealed class Holder : Component
     {
         public SceneNode? inner;
         public SceneNode? outer;
