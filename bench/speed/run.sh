@@ -33,7 +33,11 @@ dotnet build -c Release "$repo/bench/TumbleOrbs.Bench" -o "$work/current-out" -v
 log="$here/runs-$(date -u +%Y%m%d-%H%M%S).txt"
 echo "# bench/speed/run.sh $base_rev $rounds $cores -- ${late_args[*]:-}; $(nproc) cores" > "$log"
 for ((i = 1; i <= rounds; i++)); do
-  for side in base current; do
+  # The order turns every round (base first, then current first), so whatever favours the first or second run of a
+  # pair (the load's swings, caches) falls on both builds alike.
+  sides="base current"
+  (( i % 2 == 0 )) && sides="current base"
+  for side in $sides; do
     load="$(uptime | sed 's/.*load average: //')"
     line="$(taskset -c "$cores" dotnet "$work/$side-out/TumbleOrbs.Bench.dll" late "${late_args[@]}" | grep '^late ')"
     echo "$side load=[$load] $line" | tee -a "$log"
