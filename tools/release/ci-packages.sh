@@ -235,6 +235,11 @@ echo "PASS: the entry validates, starts the game, and uninstall.sh leaves only t
 
 echo "== Windows package under wine"
 wine_prefix="$tmp/wine"
+# Under wine the runtime's W^X double mapping of generated code breaks when a dynamic method's code is freed: since
+# the game's effects landed, every start died in the finalizers of the first full collection ("Internal CLR error
+# 0x80131506" in DynamicResolver+DestroyScout.Finalize), and with W^X off it runs. Windows itself keeps W^X on; only
+# these wine runs turn it off.
+export DOTNET_EnableWriteXorExecute=0
 mkdir -p "$tmp/windows"
 unzip -q "$tmp/packages/TumbleOrbs-$version-win-x64.zip" -d "$tmp/windows"
 winpkg="$tmp/windows/TumbleOrbs-$version-win-x64"
