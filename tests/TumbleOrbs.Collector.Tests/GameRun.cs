@@ -41,10 +41,13 @@ public sealed class GameRun : IDisposable
 
     public int LoggedCount(string start) => host.log.lines.ToList().Count(l => l.StartsWith(start, StringComparison.Ordinal));
 
-    /// <summary>Runs frames (with short real pauses for the post's thread) until the condition holds.</summary>
-    public void PumpUntil(Func<bool> condition)
+    /// <summary>
+    /// Runs frames (with short real pauses for the post's thread) until the condition holds, at most
+    /// <paramref name="frames"/> of them (game time: a kept post's retries wait seconds of it).
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, int frames = 2000)
     {
-        for (var i = 0; i < 2000 && !condition(); i++)
+        for (var i = 0; i < frames && !condition(); i++)
         {
             host.Frame();
             Thread.Sleep(5);
@@ -53,10 +56,10 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="probe"/> finds something (it may ask the database), and returns it.</summary>
-    public async Task<T> PumpUntilAsync<T>(Func<Task<T?>> probe)
+    public async Task<T> PumpUntilAsync<T>(Func<Task<T?>> probe, int frames = 2000)
         where T : class
     {
-        for (var i = 0; i < 2000; i++)
+        for (var i = 0; i < frames; i++)
         {
             if (await probe() is { } found)
             {

@@ -5,6 +5,7 @@ using TumbleOrbs.Collector.Storage;
 namespace TumbleOrbs.Collector.Tests;
 
 /// <summary>Many posts at once, several collectors on one database, and a restart: every answered post is one row.</summary>
+[Collection(AloneCollectorTests.name)]
 public sealed class SharedDatabaseTests
 {
     private static FormUrlEncodedContent Post(int i) => new(

@@ -12,8 +12,15 @@ namespace TumbleOrbs.Collector.Tests;
 /// The real game against a collector that goes away and comes back, and against one whose reply is lost after it
 /// stored the post: with a server that stores a repeated post once, nothing is lost and nothing is stored twice.
 /// </summary>
+[Collection(AloneCollectorTests.name)]
 public sealed class UnsentPostTests
 {
+    /// <summary>
+    /// Frames to wait for kept posts to go out: a post that times out on a loaded machine doubles the pause before the
+    /// next try (5 s, 10 s, 20 s … of game time), so the wait must cover a few of those.
+    /// </summary>
+    private const int retryFrames = 20000;
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -58,8 +65,8 @@ public sealed class UnsentPostTests
             await using var back = await TestCollector.StartAsync(Database.Sqlite, settings);
             using var again = new GameRun(baseUrl, storePath: gameStore).Started();
             Assert.NotEqual(0, again.mc.unsentPosts!.count);
-            await again.PumpUntilAsync(async () => await CountAsync(back, "during the outage") >= 3 ? "" : null);
-            again.PumpUntil(() => again.mc.unsentPosts!.count == 0);
+            await again.PumpUntilAsync(async () => await CountAsync(back, "during the outage") >= 3 ? "" : null, retryFrames);
+            again.PumpUntil(() => again.mc.unsentPosts!.count == 0, retryFrames);
             Assert.Equal(3, await CountAsync(back, "during the outage"));
         }
         finally
@@ -85,7 +92,7 @@ public sealed class UnsentPostTests
 
         game.mc.levelControl.sendToServer(21, 1, 7, "lose-reply");
         game.PumpUntil(() => game.mc.unsentPosts!.count == 1);
-        game.PumpUntil(() => game.mc.unsentPosts!.count == 0);
+        game.PumpUntil(() => game.mc.unsentPosts!.count == 0, retryFrames);
 
         Assert.True(lost >= 2, "the collector saw the post twice");
         Assert.Equal(1, await CountAsync(collector, "lose-reply"));
