@@ -1,11 +1,11 @@
 using System.Globalization;
 using TumbleOrbs.Balance;
 using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Storage;
-using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Game.Level;
 
@@ -193,22 +193,6 @@ public sealed class PacingRewards : Component
         shownLeft = shownFor;
     }
 
-    private static SceneNode build(SceneNode root)
-    {
-        var strip = root.AddChild(nodeName);
-        var rect = strip.AddComponent(new UiRect());
-        rect.anchor = new Vec2(0.5f, 1);
-        rect.pivot = new Vec2(0.5f, 1);
-        rect.sizeDelta = new Vec2(440, 34);
-        rect.anchoredPosition = new Vec2(0, -118);
-        strip.AddComponent(new UiImage { color = new Color(0.1f, 0.36f, 0.18f, 1f), cornerRadius = 8, raycastTarget = false });
-        var textNode = strip.AddChild(nodeName + "Text");
-        var textRect = textNode.AddComponent(new UiRect());
-        textRect.anchorMin = Vec2.zero;
-        textRect.anchorMax = Vec2.one;
-        textRect.sizeDelta = Vec2.zero;
-        textRect.anchoredPosition = Vec2.zero;
-        textNode.AddComponent(new TextLabel { text = "", fontSize = 20, color = Color.white, align = TextAlign.Center });
-        return strip;
-    }
+    private static SceneNode build(SceneNode root) =>
+        NoticeStrip.build(root, nodeName, new Vec2(440, 34), 118, new Color(0.1f, 0.36f, 0.18f, 1f), 8, 20);
 }

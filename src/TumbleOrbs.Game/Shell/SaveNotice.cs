@@ -1,8 +1,8 @@
+using TumbleOrbs.Game.Ui;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Platform.Storage;
-using TumbleOrbs.Platform.Ui;
 
 namespace TumbleOrbs.Game.Shell;
 
@@ -73,29 +73,6 @@ public sealed class SaveNotice : Component
         strip.SetActive(true);
     }
 
-    private static SceneNode build(SceneNode root)
-    {
-        var strip = root.AddChild(nodeName);
-        var rect = strip.AddComponent(new UiRect());
-        rect.anchor = new Vec2(0.5f, 1);
-        rect.pivot = new Vec2(0.5f, 1);
-        rect.sizeDelta = new Vec2(520, 26);
-        rect.anchoredPosition = new Vec2(0, -84);
-        strip.AddComponent(new UiImage { color = new Color(0.45f, 0.08f, 0.08f, 1f), cornerRadius = 6, raycastTarget = false });
-
-        var textNode = strip.AddChild(nodeName + "Text");
-        var textRect = textNode.AddComponent(new UiRect());
-        textRect.anchorMin = Vec2.zero;
-        textRect.anchorMax = Vec2.one;
-        textRect.sizeDelta = Vec2.zero;
-        textRect.anchoredPosition = Vec2.zero;
-        textNode.AddComponent(new TextLabel
-        {
-            text = "",
-            fontSize = 15,
-            color = Color.white,
-            align = TextAlign.Center,
-        });
-        return strip;
-    }
+    private static SceneNode build(SceneNode root) =>
+        NoticeStrip.build(root, nodeName, new Vec2(520, 26), 84, new Color(0.45f, 0.08f, 0.08f, 1f), 6, 15);
 }
