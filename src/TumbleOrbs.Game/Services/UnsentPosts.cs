@@ -142,7 +142,8 @@ public sealed class UnsentPosts(PrefStore store, IHttpFormClient http, ILog log,
 
     private long Bytes() => posts.Sum(p => p.Sum(s => (long)s.Length + 4));
 
-    private void Save() => store.SetString(storeKey, JsonSerializer.Serialize(posts, UnsentPostsJson.Default.ListStringArray));
+    // Made once a frame however many posts fail or go out in it (up to a megabyte of text each time).
+    private void Save() => store.SetStringLater(storeKey, () => JsonSerializer.Serialize(posts, UnsentPostsJson.Default.ListStringArray));
 
     /// <summary>The kept posts; a damaged record is dropped (it is only a copy of reports), never a reason to stop.</summary>
     private static List<string[]> Load(PrefStore store)
