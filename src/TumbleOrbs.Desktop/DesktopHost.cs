@@ -49,7 +49,6 @@ public static class DesktopHost
             Console.Error.WriteLine(displayProblem);
             return GameWindow.noDisplayExitCode;
         }
-        GameWindow.StartProbe();
         var dataDir = DataFolder.Resolve(options.dataDir);
         if (DataFolderLock.TryAcquire(dataDir, out var folderLock) == DataFolderLock.Result.HeldByAnother)
         {
@@ -63,6 +62,9 @@ public static class DesktopHost
             return alreadyRunningExitCode;
         }
         using var heldLock = folderLock;
+        // Only the copy that opens a window asks about OpenGL: a second copy that hands over and leaves while the
+        // probe's thread is inside the driver ends with the driver's symbol error instead of its own exit code.
+        GameWindow.StartProbe();
         using var log = new GameLog(Path.Combine(dataDir, "tumbleorbs.log"), options.verbose);
         log.Debug(StartLine());
         // A failure on any other thread ends the process; it is in the log first.
