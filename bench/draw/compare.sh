@@ -5,7 +5,7 @@
 #   BASE_REV  the baseline revision (default: main)
 #   ROUNDS    runs of each build; the order turns every round (default: 2)
 #   CORES     taskset core list both builds run on (default: 2,3)
-# Each run holds /work/bench-cores23.lock when that file exists (benchmarks sharing the cores take turns). The
+# Builds run on BUILD_CORES (default 4-14), niced. Each run holds /work/bench-cores23.lock when that file exists (benchmarks sharing the cores take turns). The
 # real-ball rows of every run, with the machine's load before and after it, go to bench/draw/compare-<time>.txt.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -23,8 +23,9 @@ cleanup() { git -C "$repo" worktree remove --force "$work/base" >/dev/null 2>&1 
 trap cleanup EXIT
 git -C "$repo" worktree add --detach "$work/base" "$base_rev" >/dev/null 2>&1
 echo "building $base_rev ($(git -C "$repo" rev-parse --short "$base_rev")) and the working tree"
-dotnet build -c Release "$work/base/bench/TumbleOrbs.DrawBench" -o "$work/base-out" -v q -nologo >/dev/null
-dotnet build -c Release "$repo/bench/TumbleOrbs.DrawBench" -o "$work/current-out" -v q -nologo >/dev/null
+build=(taskset -c "${BUILD_CORES:-4-14}" nice -n 5 dotnet build -c Release -v q -nologo)
+"${build[@]}" "$work/base/bench/TumbleOrbs.DrawBench" -o "$work/base-out" >/dev/null
+"${build[@]}" "$repo/bench/TumbleOrbs.DrawBench" -o "$work/current-out" >/dev/null
 
 lock=(); [[ -e /work/bench-cores23.lock ]] && lock=(flock /work/bench-cores23.lock)
 log="$here/compare-$(date -u +%Y%m%d-%H%M%S).txt"
