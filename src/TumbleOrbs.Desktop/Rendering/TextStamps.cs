@@ -14,7 +14,7 @@ namespace TumbleOrbs.Desktop.Rendering;
 /// </summary>
 public sealed class TextStamps
 {
-    /// <summary>The region's width, pixels (with the packer's gutters, a 2048-pixel row).</summary>
+    /// <summary>The region's width in the atlas, pixels (with the packer's gutters, a 2048-pixel row).</summary>
     public const int width = 2040;
 
     /// <summary>The region's first and largest heights, pixels.</summary>
@@ -33,6 +33,7 @@ public sealed class TextStamps
     private readonly Dictionary<Key, Stamp> byKey = new();
     private readonly List<Shelf> shelves = new();
     private readonly Action<Rectangle, byte[]> upload;
+    private int regionWidth;
     private int originX;
     private int originY;
     private int usedRows;
@@ -63,8 +64,9 @@ public sealed class TextStamps
     /// Gives the region its place in the atlas (its top-left pixel) and size; every stamp made before ends (the old
     /// texture held them).
     /// </summary>
-    public void Reset(int x, int y, int regionHeight)
+    public void Reset(int x, int y, int w, int regionHeight)
     {
+        regionWidth = w;
         foreach (var stamp in byKey.Values)
         {
             stamp.valid = false;
@@ -176,7 +178,7 @@ public sealed class TextStamps
     {
         var slotWidth = (w + gap + classStep - 1) / classStep * classStep;
         var shelfHeight = (h + gap + classStep / 2 - 1) / (classStep / 2) * (classStep / 2);
-        if (slotWidth > width)
+        if (slotWidth > regionWidth)
         {
             return null;
         }
@@ -197,7 +199,7 @@ public sealed class TextStamps
         }
         if (usedRows + shelfHeight <= height)
         {
-            var shelf = new Shelf(originX, originY + usedRows, shelfHeight, slotWidth);
+            var shelf = new Shelf(originX, originY + usedRows, shelfHeight, slotWidth, regionWidth);
             usedRows += shelfHeight;
             shelves.Add(shelf);
             return shelf.TakeSlot(frame);
@@ -214,7 +216,7 @@ public sealed class TextStamps
                 }
             }
             var index = shelves.IndexOf(reusable);
-            var shelf = new Shelf(reusable.x0, reusable.y, reusable.height, slotWidth);
+            var shelf = new Shelf(reusable.x0, reusable.y, reusable.height, slotWidth, regionWidth);
             shelves[index] = shelf;
             return shelf.TakeSlot(frame);
         }
@@ -358,13 +360,13 @@ public sealed class TextStamps
         private readonly int capacity;
         private int hand;
 
-        public Shelf(int x0, int y, int height, int slotWidth)
+        public Shelf(int x0, int y, int height, int slotWidth, int rowWidth)
         {
             this.x0 = x0;
             this.y = y;
             this.height = height;
             this.slotWidth = slotWidth;
-            capacity = width / slotWidth;
+            capacity = rowWidth / slotWidth;
         }
 
         /// <summary>A free slot, else the next one (going round) not drawn in the last two frames; null when all are in use.</summary>

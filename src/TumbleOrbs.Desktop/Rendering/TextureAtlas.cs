@@ -333,7 +333,7 @@ public sealed class TextureAtlas : IDisposable
                     break;
                 case PackKind.Stamps:
                     // Left transparent: stamps are written in as texts ask for them.
-                    stamps.Reset(it.x, it.y, it.h);
+                    stamps.Reset(it.x, it.y, it.w, it.h);
                     break;
             }
         }
