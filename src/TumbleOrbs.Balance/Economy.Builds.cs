@@ -15,7 +15,7 @@ namespace TumbleOrbs.Balance;
 /// hands (which means raising the game's build number; docs/economy.md says what that does). A field left out of
 /// this record is read by no build as far as the collector knows, so no game is sent it; a test fails until it is
 /// here. Fields are only ever added, never renamed, reordered or given another default: an older build's economy
-/// is this one's with the newer fields taken away (<see cref="IdentifierAsBuild"/> relies on it).
+/// is this one's with the newer fields taken away (<see cref="IdentifierAsBuild(int)"/> relies on it).
 /// </para>
 /// </summary>
 public sealed partial class Economy
@@ -91,7 +91,14 @@ public sealed partial class Economy
     /// The oldest build that reads every field this economy sets (<see cref="firstBuild"/> when it sets none):
     /// an older build would refuse it and play its defaults.
     /// </summary>
-    public int buildNeeded => SetFields().Select(FirstBuildOf).DefaultIfEmpty(firstBuild).Max();
+    public int buildNeeded => BuildNeededBy(firstBuildOfField);
+
+    /// <summary>
+    /// <see cref="buildNeeded"/> by another record of first builds (<paramref name="firstBuilds"/>; a field it does not
+    /// name is read by no build): how the rule would judge this economy once a field comes with a later build.
+    /// </summary>
+    public int BuildNeededBy(IReadOnlyDictionary<string, int> firstBuilds) =>
+        SetFields().Select(f => firstBuilds.GetValueOrDefault(f, int.MaxValue)).DefaultIfEmpty(firstBuild).Max();
 
     /// <summary>
     /// The JSON form on one line with only the fields set: what a game is sent, so that a build that lacks a field
@@ -116,13 +123,16 @@ public sealed partial class Economy
     /// economy: it hashes the fields it knows, so a build without the newest fields names the same economy
     /// differently. For a build that knows every field this is <see cref="identifier"/>.
     /// </summary>
-    public string IdentifierAsBuild(int build)
+    public string IdentifierAsBuild(int build) => IdentifierAsBuild(build, firstBuildOfField);
+
+    /// <summary><see cref="IdentifierAsBuild(int)"/> by another record of first builds (as <see cref="BuildNeededBy"/>).</summary>
+    public string IdentifierAsBuild(int build, IReadOnlyDictionary<string, int> firstBuilds)
     {
         var obj = new JsonObject();
         var same = true;
         foreach (var (name, field) in fields)
         {
-            if (FirstBuildOf(name) <= build)
+            if (firstBuilds.GetValueOrDefault(name, int.MaxValue) <= build)
             {
                 var value = field.write(this);
                 same &= value.ToJsonString() == field.write(Defaults).ToJsonString();

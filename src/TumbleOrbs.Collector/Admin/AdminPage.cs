@@ -100,11 +100,11 @@ public static class AdminPage
             <p class="note" id="experiment-state">Started {e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm} UTC; {html.Encode(state)}.
             Limited to: {html.Encode(Limits(e))}. Baseline {e.baselinePercent} % of the players, on the defaults.
             Judged by <strong id="primary">{html.Encode(ExperimentComparison.NameOf(e.primaryMeasure))}</strong>; the other measures are shown as figures.
-            Its economies need <span id="build-needed">{BuildText(c.buildNeeded)}</span>: older builds would refuse a field they set.</p>
+            <span id="build-needed">{NeedText(c.buildNeeded)}</span></p>
             """);
         if (builds is { older: > 0 })
         {
-            sb.Append(CultureInfo.InvariantCulture, $"<p class=\"error\" id=\"builds-older\">This experiment needs {BuildText(c.buildNeeded)}: {builds.older} of the {builds.players} players seen on {builds.day:yyyy-MM-dd} were on older builds (or on a build their posts do not name readably). They get no economy, play the defaults and take part in no group.</p>");
+            sb.Append(CultureInfo.InvariantCulture, $"<p class=\"error\" id=\"builds-older\">This experiment needs {BuildText(c.buildNeeded)}: {builds.older} of the {builds.players} players seen on {builds.day:yyyy-MM-dd} were on older builds (or their posts named no readable build). They get no economy, play the defaults and take part in no group.</p>");
         }
         for (var i = 0; running && i < e.variants.Count; i++)
         {
@@ -155,6 +155,14 @@ public static class AdminPage
         sb.Append("</table>");
         return Layout("Experiment " + e.name, sb.ToString());
     }
+
+    /// <summary>What the experiment's economies need of a build, in a sentence.</summary>
+    private static string NeedText(int build) => build switch
+    {
+        TumbleOrbs.Balance.Economy.firstBuild => $"Its economies are read by every build ({BuildText(build)}); a player whose posts name no readable build is sent none.",
+        int.MaxValue => $"Its economies need {BuildText(build)}, so nobody is sent them.",
+        _ => $"Its economies need {BuildText(build)}: an older build would refuse a field they set.",
+    };
 
     /// <summary>"build 2 or later", or that no build takes it (an economy the parser no longer reads).</summary>
     private static string BuildText(int build) =>

@@ -30,7 +30,7 @@ public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider tim
             return null;
         }
         var g = r.experiment.GroupOf(player);
-        if (g <= Experiment.Baseline || GameBuild.Parse(version) < r.buildNeeded)
+        if (g <= Experiment.Baseline || !GameBuild.Reads(version, r.buildNeeded))
         {
             return null;
         }

@@ -17,4 +17,7 @@ public static class GameBuild
         text is { Length: > 0 and <= 9 } && text.All(char.IsAsciiDigit) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var build)
             ? build
             : Unknown;
+
+    /// <summary>True when a post carrying <paramref name="version"/> comes from a build at least <paramref name="buildNeeded"/>.</summary>
+    public static bool Reads(string? version, int buildNeeded) => Parse(version) >= buildNeeded;
 }
