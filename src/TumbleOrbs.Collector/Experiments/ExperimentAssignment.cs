@@ -4,7 +4,8 @@ namespace TumbleOrbs.Collector.Experiments;
 
 /// <summary>
 /// Which economy an opening report is answered with: the running experiment's variant of the player, or none (the
-/// baseline, players outside the shares or the limits, and every player when no experiment runs). The running
+/// baseline, players outside the shares or the limits, players whose post names a build older than the experiment
+/// needs or no readable build, and every player when no experiment runs). The running
 /// experiment is read from the database at most every <see cref="CacheTime"/>, so an experiment created or ended on
 /// one collector reaches the players of every collector within that time.
 /// </summary>
