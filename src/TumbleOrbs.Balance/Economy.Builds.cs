@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 
 namespace TumbleOrbs.Balance;
@@ -139,9 +137,7 @@ public sealed partial class Economy
                 obj[name] = value;
             }
         }
-        return same
-            ? "default"
-            : Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(obj.ToJsonString())))[..12].ToLowerInvariant();
+        return same ? "default" : ShortHash(obj.ToJsonString());
     }
 
     /// <summary>The newest build the record names: the builds from <see cref="buildNeeded"/> to it may report this economy under different identifiers.</summary>
