@@ -71,7 +71,7 @@ public sealed partial class ApiAndAuditTests
             Assert.Equal(HttpStatusCode.Created, made.StatusCode);
         }
         var listed = JsonDocument.Parse(await api.GetStringAsync("experiments")).RootElement.EnumerateArray().Single();
-        Assert.Equal(("cheaper guns", "merges", true), (listed.GetProperty("name").GetString(), listed.GetProperty("primary").GetString(), listed.GetProperty("running").GetBoolean()));
+        Assert.Equal(("cheaper guns", "merges", true, 1), (listed.GetProperty("name").GetString(), listed.GetProperty("primary").GetString(), listed.GetProperty("running").GetBoolean(), listed.GetProperty("buildNeeded").GetInt32()));
         using (var ended = await api.PostAsync($"experiments/{listed.GetProperty("id").GetInt64()}/end", null))
         {
             Assert.Equal(HttpStatusCode.OK, ended.StatusCode);
