@@ -135,7 +135,7 @@ public sealed partial class ApiAndAuditTests
                 ("admin", "log-in refused", "wrong password"),
                 ("admin", "log-in", ""),
                 ("admin", "settings changed", "number 140, ads 35 %, seconds between ads 0, statistics off"),
-                ("admin", "experiment made", "1 \"cheaper guns\": baseline 50 %, B 50 %, judged by purchases"),
+                ("admin", "experiment made", "1 \"cheaper guns\": baseline 50 %, B 50 %, judged by purchases, for build 1 or later"),
                 ("admin", "export", "tumbleorbs_rate_us_2026-12-01_2026-12-31.csv"),
                 ("admin", "token made", "nightly script"),
                 ("token nightly script", "experiment ended", "1"),

@@ -53,7 +53,7 @@ public sealed class EconomyBuildGateTests
     public async Task Players_on_builds_too_old_get_no_economy_take_part_in_no_group_and_are_counted_on_the_page(Database database)
     {
         TestEnvironment.SkipUnlessAvailable(database);
-        await using var collector = await TestCollector.StartAsync(database);
+        await using var collector = await TestCollector.StartAsync(database, new Dictionary<string, string> { ["Collector:AdminPassword"] = "correct horse battery staple" });
         var id = (await collector.experiments.CreateExperimentAsync(new Experiment(0, "builds", DateTimeOffset.UtcNow.AddMinutes(-1), null, 50, "", "", "", [new Variant("B", 50, ExperimentTests.EconomyB())])))!.Value;
         var e = (await collector.experiments.ExperimentsAsync()).Single(x => x.id == id);
         var b = ExperimentComparison.EconomyIdentifier(e.variants[0].economyJson);
@@ -128,7 +128,11 @@ public sealed class EconomyBuildGateTests
         Assert.Equal(4.0, c.groups[1].rows[0].mean);
         var builds = BuildsSeen.Of(await collector.counts.PlayersPerDayAsync(DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1)), c.buildNeeded);
         Assert.Equal((8L, 6L), (builds!.players, builds.older));
-        var page = AdminPage.ExperimentView(c, "token", DateTimeOffset.UtcNow, builds);
+        // The page an operator opens says the same, whatever it reads its figures from.
+        using var admin = new AdminClient(collector.origin);
+        await admin.LogInAsync("correct horse battery staple");
+        var page = await admin.http.GetStringAsync($"{collector.origin}{AdminEndpoints.Path}/experiments/{id}");
+        Assert.Contains("<tr><td>baseline</td><td class=\"n\">50 %</td><td class=\"n\">2</td></tr><tr><td>B</td><td class=\"n\">50 %</td><td class=\"n\">1</td></tr>", page, StringComparison.Ordinal);
         Assert.Contains("<p class=\"note\" id=\"too-old\">5 players on builds too old for this experiment's economies (baseline 1, B 4)", page, StringComparison.Ordinal);
         Assert.Contains("This experiment needs build 1 or later: 6 of the 8 players seen on ", page, StringComparison.Ordinal);
         Assert.Contains("Its economies are read by every build (build 1 or later)", page, StringComparison.Ordinal);

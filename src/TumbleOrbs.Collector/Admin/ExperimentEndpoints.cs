@@ -88,7 +88,7 @@ public static class ExperimentEndpoints
         }
         services.GetRequiredService<ExperimentAssignment>().Invalidate();
         var groups = $"baseline {experiment.baselinePercent} %" + string.Concat(experiment.variants.Select(v => $", {v.name} {v.sharePercent} %"));
-        await services.GetRequiredService<AdminLog>().RecordAsync(http, actor, "experiment made", $"{id} \"{experiment.name}\": {groups}, judged by {experiment.primaryMeasure}").ConfigureAwait(false);
+        await services.GetRequiredService<AdminLog>().RecordAsync(http, actor, "experiment made", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{id} \"{experiment.name}\": {groups}, judged by {experiment.primaryMeasure}, for build {experiment.BuildNeeded()} or later")).ConfigureAwait(false);
         return (id, null);
     }
 
