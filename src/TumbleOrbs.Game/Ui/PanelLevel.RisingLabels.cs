@@ -134,7 +134,7 @@ public sealed partial class PanelLevel
     }
 
     /// <summary>One frame of the rising labels: along their paths, clear of every shown text, or hidden (see the type's summary).</summary>
-    private void riseLabels(float dt)
+    internal void riseLabels(float dt)
     {
         if (risingLabels.Count == 0)
         {

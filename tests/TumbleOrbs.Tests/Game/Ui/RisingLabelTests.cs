@@ -67,15 +67,31 @@ public class RisingLabelTests
         return found;
     }
 
+    /// <summary>A ball from the pipe every tenth of a second and eight guns: splits everywhere, balls pouring over the end line.</summary>
+    private static GameHarness BusyBoard()
+    {
+        Assert.True(TumbleOrbs.Balance.Economy.TryParse("""{"pipeInterval": 0.1}""", out var economy, out var error), error);
+        var g = CoreLoopScenarioTests.WithBoardGuns(economy, 2, 3, 4, 4, 3, 2, 1, 0);
+        g.host.RunSeconds(12);
+        return g;
+    }
+
+    /// <summary>A label from a ball just above the end line (the <paramref name="pick"/>-th from the left, wrapping).</summary>
+    private static void LabelNearTheLine(GameHarness g, int pick, int money)
+    {
+        var line = g.level.ZUCatchLevelEnd1.node.position.y;
+        var near = g.Balls().Where(b => b.node.activeInHierarchy && b.node.position.y > line && b.node.position.y < line + 1.5f)
+            .OrderBy(b => b.node.position.x).ToList();
+        if (near.Count > 0)
+        {
+            g.mc.pm.panelLevel.createSampleMoney(money, near[pick % near.Count].node, 0);
+        }
+    }
+
     [Fact]
     public void On_a_busy_board_no_shown_money_label_covers_any_text_while_it_rises()
     {
-        // A ball from the pipe every tenth of a second: splits everywhere, balls pouring over the end line.
-        Assert.True(TumbleOrbs.Balance.Economy.TryParse("""{"pipeInterval": 0.1}""", out var economy, out var error), error);
-        using var g = CoreLoopScenarioTests.WithBoardGuns(economy, 2, 3, 4, 4, 3, 2, 1, 0);
-        g.host.RunSeconds(12);
-        var panel = g.mc.pm.panelLevel;
-        var line = g.level.ZUCatchLevelEnd1.node.position.y;
+        using var g = BusyBoard();
         var shownLabels = 0;
         var allLabels = 0;
         var problems = new List<string>();
@@ -85,13 +101,7 @@ public class RisingLabelTests
             // start among falling balls and meet each other.
             if (frame % 4 == 0)
             {
-                var near = g.Balls().Where(b => b.node.activeInHierarchy && b.node.position.y > line && b.node.position.y < line + 1.5f)
-                    .OrderBy(b => b.node.position.x).ToList();
-                if (near.Count > 0)
-                {
-                    var ball = near[frame / 4 % near.Count];
-                    panel.createSampleMoney(1000 + frame, ball.node, 0);
-                }
+                LabelNearTheLine(g, frame / 4, 1000 + frame);
             }
             g.host.Frame();
             var items = g.engine.BuildDrawList().ToArray();
@@ -102,10 +112,33 @@ public class RisingLabelTests
                 problems.Add($"frame {frame}: {p}");
             }
         }
-        Console.WriteLine($"SHOWN {shownLabels} of {allLabels}");
         Assert.True(problems.Count == 0, problems.Count + " overlaps, first: " + string.Join("\n", problems.Take(8)));
         Assert.True(g.Balls().Count > 30, $"a busy board: {g.Balls().Count} balls");
         // Seen, not hidden away: on this crowded a board, a label shows in at least a third of its frames.
         Assert.True(shownLabels * 3 > allLabels, $"{shownLabels} of {allLabels} label frames shown");
+    }
+
+    [Fact]
+    public void Keeping_the_labels_clear_allocates_nothing_frame_to_frame()
+    {
+        using var g = BusyBoard();
+        for (var i = 0; i < 12; i++)
+        {
+            LabelNearTheLine(g, i, 500 + i);
+            g.host.Frame();
+        }
+        var panel = g.mc.pm.panelLevel;
+        Assert.True(panel.risingLabelsNow.Count >= 6, panel.risingLabelsNow.Count + " labels");
+        // The runtime compiles the path first (its tiering can allocate on the way); no label ends meanwhile.
+        for (var i = 0; i < 200; i++)
+        {
+            panel.riseLabels(0.0001f);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            panel.riseLabels(0.0001f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
