@@ -12,8 +12,9 @@ namespace TumbleOrbs.Balance;
 /// Adding a field: give it here the build number that first reads it, above every build already in players'
 /// hands (which means raising the game's build number; docs/economy.md says what that does). A field left out of
 /// this record is read by no build as far as the collector knows, so no game is sent it; a test fails until it is
-/// here. Fields are only ever added, never renamed, reordered or given another default: an older build's economy
-/// is this one's with the newer fields taken away (<see cref="IdentifierAsBuild(int)"/> relies on it).
+/// here. Fields are only ever added, never renamed, reordered or given another default, range, length or kind
+/// table: an older build's economy is this one's with the newer fields taken away (<see cref="IdentifierAsBuild(int)"/>
+/// relies on it), and a field whose values must change is a new field.
 /// </para>
 /// </summary>
 public sealed partial class Economy
