@@ -273,12 +273,13 @@ echo "== Windows package under wine: what passes through TumbleOrbs.exe"
 inwine() { WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" "$@"; }
 # winpath PATH: the same folder as the Windows program sees it.
 winpath() { printf 'Z:%s' "$1" | tr / '\\'; }
-# The game's exit code and its stderr come through the launcher at the top (a bad option: 1 and its line).
+# The game's arguments (spaces and quotes kept), exit code and stderr come through the launcher at the top: a bad
+# value gives 1 and the line that quotes it.
 set +e
-inwine timeout 120 wine "$winpkg/TumbleOrbs.exe" --no-such-option > "$tmp/wine-bad.out" 2> "$tmp/wine-bad.err"
+inwine timeout 120 wine "$winpkg/TumbleOrbs.exe" --frames 'two "quoted" words' > "$tmp/wine-bad.out" 2> "$tmp/wine-bad.err"
 rc=$?
 set -e
-[ "$rc" = 1 ] && grep -q "no-such-option" "$tmp/wine-bad.err" || { log_of "$tmp/wine-bad.err"; fail "a bad option through TumbleOrbs.exe: exit $rc, not 1 with its line"; }
+[ "$rc" = 1 ] && grep -qF "not 'two \"quoted\" words'" "$tmp/wine-bad.err" || { log_of "$tmp/wine-bad.err"; fail "a bad value through TumbleOrbs.exe: exit $rc, not 1 with its line"; }
 # Started on its own (only the launcher copied out of the package), it says where the game folder should be.
 mkdir -p "$tmp/launcher-alone"
 cp "$winpkg/TumbleOrbs.exe" "$tmp/launcher-alone/"
