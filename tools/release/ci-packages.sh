@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The release packages tested as players and operators start them (CI runs this; it also runs by hand):
 #  - builds every package with tools/release/release.sh at the version in Directory.Build.props and checks them
-#    all (program, runtime, font, icon, only the platform's own natives, one version everywhere, checksums);
+#    all (program, runtime, font, icon, only the platform's own natives, one version everywhere, checksums), and
+#    checks that the check fails on macOS apps broken on purpose (tools/release/macos/check-cases.sh);
+#  - macOS (no Mac here): the Linux program laid out as in the app finds its libraries and fonts in the app's folders;
 #  - Linux: unpacks the tar.gz into a fresh folder and starts it under Xvfb with no .NET on PATH and no DOTNET_ROOT
 #    to a first frame with the board standing and a screenshot; W adds no money and C wipes nothing there (while
 #    the same keys act with dev.testKeys=on); install.sh into a throwaway home, desktop-file-validate, the entry's
@@ -55,6 +57,7 @@ log_of() { grep -v -e '^ALSA lib' -e 'AUDIO' "$1" | head -20 || true; }
 echo "== release packages $version"
 tools/release/release.sh "$version" "$tmp/packages"
 dotnet run --file tools/release/PackageTool.cs -- check "$tmp/packages" "$version"
+tools/release/macos/check-cases.sh "$tmp/packages/TumbleOrbs-$version-osx-arm64.zip" "$version"
 
 # One X server for every window below, on a free display number.
 n=70
@@ -102,6 +105,17 @@ grep -q "font: $pkg/lib/fonts/DejaVuSans-Bold.ttf" "$tmp/linux-data/tumbleorbs.l
 "$pkg/lib/TumbleOrbs" --verify-screenshot "$tmp/linux.png" || fail "the Linux package's screenshot shows nothing drawn"
 grep -h "startup:" "$tmp/linux-data/tumbleorbs.log" || true
 echo "PASS: Linux package started with no .NET (screenshot checked)"
+
+echo "== the program in a macOS app's folders loads its libraries and fonts from there"
+# No Mac here: the Linux program laid out as in TumbleOrbs.app (alone in Contents/MacOS, libraries in Frameworks,
+# fonts in Resources) takes the same paths as the Mac program.
+app="$tmp/bundle shape/TumbleOrbs.app/Contents"
+mkdir -p "$app/MacOS" "$app/Frameworks" "$app/Resources"
+cp "$pkg/lib/TumbleOrbs" "$app/MacOS/" && cp "$pkg/lib/"*.so "$app/Frameworks/" && cp -r "$pkg/lib/fonts" "$app/Resources/"
+timeout 120 env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$app/MacOS/TumbleOrbs" --data-dir "$tmp/bundle-data" \
+    --frames 30 > /dev/null 2> "$tmp/bundle.err" || { log_of "$tmp/bundle.err"; fail "the program in the app's folders exited with an error"; }
+grep -q "font: $app/Resources/fonts/DejaVuSans-Bold.ttf" "$tmp/bundle-data/tumbleorbs.log" || fail "the program in the app's folders did not take the font from Contents/Resources"
+echo "PASS: the program in the app's folders found raylib and SQLite in Contents/Frameworks and its font in Contents/Resources"
 
 echo "== the trimmed package plays as the full build does"
 # The package is trimmed (only the framework code the game reaches); the developer's build is not. The recorded

@@ -9,7 +9,7 @@
 #   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe at the top (a launcher: icon, version information) and game\ (the
 #                                         windowed program with its runtime and libraries)
 #   TumbleOrbs-VERSION-win-x64-setup.exe  the same as an installer (NSIS): Start menu, Add/Remove Programs, uninstaller
-#   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (Info.plist, .icns), ad-hoc signed by the SDK, not notarised
+#   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (one program, Frameworks, Resources), ad-hoc signed by the SDK, not notarised
 #   TumbleOrbs-VERSION-osx-x64.zip        the same for Intel Macs
 #   TumbleOrbs.Collector-VERSION-linux-x64.tar.gz   the collector with an example systemd unit
 #   SHA256SUMS
@@ -155,12 +155,24 @@ number="${version%%-*}"
 makensis -V2 -DVERSION="$version" -DVERSION4="$number.0" -DSOURCE="$work/$name" -DICON="$work/icons/tumbleorbs.ico" \
     -DOUTFILE="$out/$name-setup.exe" "$here/windows/installer.nsi" >/dev/null
 
-# macOS: TumbleOrbs.app with the program in Contents/MacOS, zipped with its file modes.
+# macOS: TumbleOrbs.app as macOS lays a bundle out: only the program in Contents/MacOS (one file: the runtime and the
+# game's code inside it, signed ad hoc by the SDK over the whole file), the native libraries in Contents/Frameworks
+# (the program loads them from there: Packaging/BundleLayout.cs), the fonts, icon and other data in
+# Contents/Resources; zipped with its file modes. Each assembly precompiled on its own, as on Windows: the SDK's
+# default for a single file (one composite image) made the zip 1.6 MB (10 %) larger.
 for rid in osx-arm64 osx-x64; do
     name="TumbleOrbs-$version-$rid"
     app="$work/$name/TumbleOrbs.app"
-    publish "$rid" "$app/Contents/MacOS"
-    mkdir -p "$app/Contents/Resources"
+    publish "$rid" "$app/Contents/MacOS" --self-contained -p:PublishReadyToRun=true -p:PublishSingleFile=true \
+        -p:PublishReadyToRunComposite=false
+    mkdir -p "$app/Contents/Frameworks" "$app/Contents/Resources"
+    for f in "$app/Contents/MacOS"/*; do
+        case "$(basename "$f")" in
+            TumbleOrbs) ;;
+            *.dylib) mv "$f" "$app/Contents/Frameworks/" ;;
+            *) mv "$f" "$app/Contents/Resources/" ;;
+        esac
+    done
     cp "$work/icons/tumbleorbs.icns" "$app/Contents/Resources/tumbleorbs.icns"
     # macOS reads bundle versions as up to three numbers: a pre-release keeps its number part there ("1.4.0-rc.1" → "1.4.0").
     sed "s/@VERSION@/${version%%-*}/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"

@@ -126,9 +126,10 @@ internal sealed class SharedCircles
     /// Marks the shared fixture's touching sensor contacts, which only its trigger has, as not touching: one that goes
     /// on is begun anew at the next step, one the filter then drops ends silently (its end was reported already).
     /// </summary>
-    private static void Untouch(ContactVolume h)
+    private void Untouch(ContactVolume h)
     {
         var f = h.fixture!;
+        owner.UntouchTriggers(h, f);
         for (var e = f.Body.ContactList; e != null; e = e.Next)
         {
             var c = e.Contact;
