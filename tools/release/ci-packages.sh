@@ -309,14 +309,24 @@ grep -q "window: TumbleOrbs needs OpenGL 3.3" "$tmp/win-gl21/tumbleorbs.log" || 
 MESA_GL_VERSION_OVERRIDE=2.1 WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 120 wine "$winpkg/TumbleOrbs.exe" \
     --data-dir "$(winpath "$tmp/win-gl21")" > /dev/null 2>&1 &
 boxed=$!
-box="$(DISPLAY="$display" timeout 60 xdotool search --sync --name '^TumbleOrbs$' 2>/dev/null | head -1)"
-[ -n "$box" ] || { kill "$boxed"; fail "OpenGL 2.1 under wine: no message box"; }
-DISPLAY="$display" xdotool mousemove --window "$box" 20 20
-for _ in $(seq 1 20); do DISPLAY="$display" xdotool key Return; sleep 0.5; kill -0 "$boxed" 2>/dev/null || break; done
+# The box is looked for until the game has gone: the pointer is put on it and Return pressed (the X server has no
+# window manager; keys go to the window under the pointer), for as long as it stays.
+seen=""
+for _ in $(seq 1 120); do
+    box="$(DISPLAY="$display" xdotool search --onlyvisible --name '^TumbleOrbs$' 2>/dev/null | head -1 || true)"
+    if [ -n "$box" ]; then
+        seen=yes
+        { DISPLAY="$display" xdotool mousemove --window "$box" 20 20 && DISPLAY="$display" xdotool key Return; } > /dev/null 2>&1 || true
+    fi
+    sleep 0.5
+    kill -0 "$boxed" 2>/dev/null || break
+done
+kill "$boxed" 2>/dev/null || true
 set +e
 wait "$boxed"
 rc=$?
 set -e
+[ -n "$seen" ] || fail "OpenGL 2.1 under wine: no message box was shown (exit $rc)"
 [ "$rc" = 2 ] || fail "OpenGL 2.1 under wine: after the message box the game exited with $rc, not 2"
 echo "  OpenGL 2.1 driver under wine, no variable: a message box, closed with Return, then exit 2"
 # A second copy on the same data folder hands over to the running one and leaves with exit 0, both through the launcher.
