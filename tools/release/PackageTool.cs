@@ -1151,6 +1151,19 @@ internal sealed partial class Checker
     /// </summary>
     private int? AddEmbedded(string rid, Dictionary<string, PackedFile> at, string folder, PackedFile exe)
     {
+        try
+        {
+            return ReadEmbedded(rid, at, folder, exe);
+        }
+        catch (Exception ex) when (ex is EndOfStreamException or ArgumentOutOfRangeException or IOException or OverflowException)
+        {
+            Problem($"{rid}: the program's single-file bundle cannot be read ({ex.Message})");
+            return null;
+        }
+    }
+
+    private int? ReadEmbedded(string rid, Dictionary<string, PackedFile> at, string folder, PackedFile exe)
+    {
         // The marker the .NET host looks for (it is written into every single-file host).
         ReadOnlySpan<byte> marker =
         [
@@ -1264,6 +1277,19 @@ internal sealed partial class Checker
     /// signature is such a signature without a certificate: what macOS on Apple silicon needs to run the code.
     /// </summary>
     internal static Signature MachOSignature(byte[] b, byte[]? infoPlist = null)
+    {
+        try
+        {
+            return ReadSignature(b, infoPlist);
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException)
+        {
+            // Offsets or sizes pointing outside the file.
+            return Signature.Broken;
+        }
+    }
+
+    private static Signature ReadSignature(byte[] b, byte[]? infoPlist)
     {
         var any = false;
         foreach (var (slice, length) in MachOSlices(b))
