@@ -31,8 +31,9 @@ cp -r "$repo/bench/TumbleOrbs.Bench" "$repo/bench/TumbleOrbs.Scenes" "$work/base
 rm -rf "$work/base/bench/TumbleOrbs.Bench/bin" "$work/base/bench/TumbleOrbs.Bench/obj" "$work/base/bench/TumbleOrbs.Scenes/bin" "$work/base/bench/TumbleOrbs.Scenes/obj"
 
 echo "building $base_rev ($(git -C "$repo" rev-parse --short "$base_rev")) and the working tree"
-"${build_prefix[@]}" dotnet build -c Release "$work/base/bench/TumbleOrbs.Bench" -o "$work/base-out" -v q -nologo >/dev/null
-"${build_prefix[@]}" dotnet build -c Release "$repo/bench/TumbleOrbs.Bench" -o "$work/current-out" -v q -nologo >/dev/null
+build() { local out; if ! out="$("${build_prefix[@]}" dotnet build -c Release "$1" -o "$2" -v q -nologo 2>&1)"; then echo "$out" >&2; exit 1; fi; }
+build "$work/base/bench/TumbleOrbs.Bench" "$work/base-out"
+build "$repo/bench/TumbleOrbs.Bench" "$work/current-out"
 
 log="$here/runs-$(date -u +%Y%m%d-%H%M%S).txt"
 echo "# bench/speed/run.sh $base_rev $rounds $cores -- ${late_args[*]:-}; $(nproc) cores" > "$log"

@@ -181,14 +181,14 @@ internal sealed partial class Checker(string dir, string version)
     private static void Report(string name, string path, List<PackedFile> files) =>
         Console.WriteLine($"{name}: {new FileInfo(path).Length / 1048576.0:0.0} MB packed, {files.Sum(f => (long)f.bytes.Length) / 1048576.0:0.0} MB in {files.Count} files");
 
-    /// <summary>The program folder inside the package (lib/ on Linux, the top folder on Windows, Contents/MacOS in the app).</summary>
+    /// <summary>The program folder inside the package (lib/ on Linux, game/ on Windows, Contents/MacOS in the app).</summary>
     private static string ProgramFolder(string rid, List<PackedFile> files)
     {
         var top = files.Count == 0 ? "" : files[0].path.Split('/')[0];
         return rid switch
         {
             "linux-x64" => top + "/lib/",
-            "win-x64" => top + "/",
+            "win-x64" => top + "/game/",
             _ => top + "/Contents/MacOS/",
         };
     }
@@ -330,6 +330,7 @@ internal sealed partial class Checker(string dir, string version)
                 }
                 break;
             case "win-x64":
+                CheckWindowsTop(files, at, top);
                 break;
             default:
                 CheckApp(rid, at, top, files);
@@ -726,14 +727,147 @@ internal sealed partial class Checker(string dir, string version)
             Problem($"{name}: not a Windows program");
             return;
         }
-        var text = Encoding.Unicode.GetString(bytes);
-        foreach (var expected in new[] { "TumbleOrbs", version, "The TumbleOrbs team" })
+        CheckVersionInformation(name, bytes, name);
+    }
+
+    /// <summary>
+    /// The top of the Windows package: one program a player sees, TumbleOrbs.exe (a windowed x64 program with the icon
+    /// and its own manifest, whose version information names the game, its maker, the copyright, its file name and
+    /// this version), beside the game folder and the README; no library or other program there.
+    /// </summary>
+    private void CheckWindowsTop(List<PackedFile> files, Dictionary<string, PackedFile> at, string top)
+    {
+        var programs = files.Where(f => f.path.Count(c => c == '/') == 1 && Kind(f.bytes) is BinaryKind.NativePe or BinaryKind.ManagedPe).Select(f => f.path).ToList();
+        if (programs.Count != 1)
         {
-            if (!text.Contains(expected, StringComparison.Ordinal))
+            Problem($"win-x64: the top of the zip holds {programs.Count} programs and libraries, not TumbleOrbs.exe alone: {string.Join(", ", programs.Take(8))}{(programs.Count > 8 ? ", …" : "")}");
+        }
+        if (!at.TryGetValue(top + "/TumbleOrbs.exe", out var exe))
+        {
+            Problem("win-x64: no TumbleOrbs.exe at the top of the zip");
+            return;
+        }
+        CheckProgram("win-x64", exe);
+        CheckVersionInformation("win-x64: TumbleOrbs.exe", exe.bytes, "TumbleOrbs.exe");
+        var manifest = PeResource(exe.bytes, 24) is { } m ? Encoding.UTF8.GetString(m) : null;
+        if (manifest == null || !manifest.Contains("assemblyIdentity", StringComparison.Ordinal) || manifest.Contains("MyApplication.app", StringComparison.Ordinal))
+        {
+            Problem($"win-x64: TumbleOrbs.exe {(manifest == null ? "carries no manifest" : "carries the placeholder manifest")}");
+        }
+        else if (programs.Count == 1)
+        {
+            Console.WriteLine($"  win-x64: the top holds one program, TumbleOrbs.exe ({exe.bytes.Length / 1024} KB), with its version information and manifest");
+        }
+    }
+
+    /// <summary>A Windows program's version information (its VS_VERSIONINFO resource) names the game, its maker, a copyright, its own file name and this version.</summary>
+    private void CheckVersionInformation(string what, byte[] bytes, string fileName)
+    {
+        var strings = PeResource(bytes, 16) is { } resource ? VersionStrings(resource) : [];
+        string? Field(string key) => strings.TryGetValue(key, out var v) ? v : null;
+        var expected = new (string key, Func<string?, bool> ok, string wanted)[]
+        {
+            ("ProductName", v => v == "TumbleOrbs", "TumbleOrbs"),
+            ("CompanyName", v => v == "The TumbleOrbs team", "The TumbleOrbs team"),
+            ("LegalCopyright", v => v?.Contains("The TumbleOrbs team", StringComparison.Ordinal) == true, "a copyright of The TumbleOrbs team"),
+            ("OriginalFilename", v => v == fileName, fileName),
+            ("ProductVersion", v => v == version, version),
+        };
+        foreach (var (key, ok, wanted) in expected)
+        {
+            if (!ok(Field(key)))
             {
-                Problem($"{name}: its version information does not name {expected}");
+                Problem($"{what}: its version information's {key} is {(Field(key) is string v ? $"\"{v}\"" : "missing")}, not {wanted}");
             }
         }
+    }
+
+    /// <summary>The first resource of a type (16 version information, 24 manifest) in a PE file, or null.</summary>
+    internal static byte[]? PeResource(byte[] bytes, int type)
+    {
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(bytes));
+            var table = pe.PEHeaders.PEHeader?.ResourceTableDirectory;
+            if (table is not { Size: > 0 } t)
+            {
+                return null;
+            }
+            var root = pe.GetSectionData(t.RelativeVirtualAddress).GetContent().AsSpan();
+            // Three levels: type, name, language; the first name and language are taken.
+            static int Entry(ReadOnlySpan<byte> r, int directory, int? id)
+            {
+                int count = BinaryPrimitives.ReadUInt16LittleEndian(r[(directory + 12)..]) + BinaryPrimitives.ReadUInt16LittleEndian(r[(directory + 14)..]);
+                for (var i = 0; i < count; i++)
+                {
+                    var e = directory + 16 + i * 8;
+                    var name = BinaryPrimitives.ReadUInt32LittleEndian(r[e..]);
+                    if (id == null || name == id)
+                    {
+                        return (int)BinaryPrimitives.ReadUInt32LittleEndian(r[(e + 4)..]);
+                    }
+                }
+                return -1;
+            }
+            var at = Entry(root, 0, type);
+            for (var level = 0; level < 2 && at != -1; level++)
+            {
+                at = (at & 0x7FFFFFFF) == at ? -1 : Entry(root, at & 0x7FFFFFFF, null);
+            }
+            if (at < 0)
+            {
+                return null;
+            }
+            var rva = BinaryPrimitives.ReadInt32LittleEndian(root[at..]);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(root[(at + 4)..]);
+            return pe.GetSectionData(rva).GetContent(0, size).ToArray();
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The strings of a VS_VERSIONINFO resource's StringFileInfo tables (ProductName, CompanyName, …).</summary>
+    internal static Dictionary<string, string> VersionStrings(byte[] resource)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        static int Align(int i) => (i + 3) & ~3;
+        // Each block: length, value length, type, a UTF-16 key, padding, the value, padding, the children.
+        void Walk(int start, int end, string level)
+        {
+            var at = start;
+            while (at + 6 <= end)
+            {
+                int length = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at));
+                if (length < 6 || at + length > end)
+                {
+                    return;
+                }
+                var keyEnd = at + 6;
+                while (keyEnd + 1 < at + length && (resource[keyEnd] | resource[keyEnd + 1]) != 0)
+                {
+                    keyEnd += 2;
+                }
+                var key = Encoding.Unicode.GetString(resource, at + 6, keyEnd - at - 6);
+                var value = Math.Min(Align(keyEnd + 2), at + length);
+                if (level == "string")
+                {
+                    var text = Encoding.Unicode.GetString(resource, value, (at + length - value) & ~1);
+                    found[key] = text.Split('\0')[0];
+                }
+                else
+                {
+                    int valueLength = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at + 2));
+                    var text = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at + 4)) == 1;
+                    var children = Align(value + (text ? valueLength * 2 : valueLength));
+                    Walk(children, at + length, key == "StringFileInfo" ? "table" : level == "table" ? "string" : "");
+                }
+                at = Align(at + length);
+            }
+        }
+        Walk(0, resource.Length, "");
+        return found;
     }
 
     /// <summary>The release version compiled into a library of the package (the game's platform library, whose copy --version prints; the collector's own).</summary>

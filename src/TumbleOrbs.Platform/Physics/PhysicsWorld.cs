@@ -26,6 +26,13 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     private readonly LayerTable layers;
     private readonly MainCamera camera;
     private readonly Dictionary<SceneNode, NodePhysics> nodes = new();
+
+    // Entries of nodes that left the world, kept for the next (a board makes and drops balls all the time).
+    private readonly Stack<NodePhysics> freeEntries = new();
+
+    // Scratch lists of RemoveBody.
+    private readonly List<ContactVolume> goneVolumes = new();
+    private readonly List<Fixture> goneFixtures = new();
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
@@ -130,7 +137,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     {
         if (!nodes.TryGetValue(node, out var entry))
         {
-            entry = new NodePhysics();
+            entry = freeEntries.Count > 0 ? freeEntries.Pop() : new NodePhysics();
             nodes.Add(node, entry);
             node.watcher = entry;
         }
@@ -148,6 +155,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
         {
             nodes.Remove(node);
             node.watcher = null;
+            freeEntries.Push(entry);
         }
     }
 
@@ -226,8 +234,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
             return;
         }
         var fixtures = pb.body.FixtureList;
-        var volumes = new List<ContactVolume>(fixtures.Count);
-        var gone = new List<Fixture>(fixtures.Count);
+        var volumes = goneVolumes;
+        var gone = goneFixtures;
         for (var i = 0; i < fixtures.Count; i++)
         {
             gone.Add(fixtures[i]);
@@ -251,6 +259,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
             v.fixture = null;
             v.attachedBody = null;
         }
+        volumes.Clear();
+        gone.Clear();
         // Aether keeps removed bodies and fixtures in its scratch arrays and free tree nodes until they are
         // overwritten: without their tags those keep nothing of the scene alive.
         pb.body.Tag = null;

@@ -192,7 +192,7 @@ public sealed class TriggerContactTests
     public void On_the_late_board_the_game_plays_frame_for_frame_as_with_the_librarys_sensor_contacts()
     {
         using var own = new StressScene(start: SceneStart.Late);
-        using var library = new StressScene(start: SceneStart.Late, ownTriggerContacts: false);
+        using var library = new StressScene(start: SceneStart.Late, configure: e => e.physics.ownTriggerContacts = false);
         for (var f = 0; f < 330; f++)
         {
             own.Frame();
