@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Controllers;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -55,6 +56,9 @@ internal sealed class TriggerContacts : Controller
         public DistanceProxy proxy;
         public bool hasProxy;
     }
+
+    /// <summary>The distance under which Aether's overlap test calls two shapes overlapping (ten of its epsilons, as it writes it).</summary>
+    internal const float overlapLimit = 1.1920929E-06f;
 
     private readonly PhysicsWorld owner;
     private readonly ContactManager manager;
@@ -250,6 +254,12 @@ internal sealed class TriggerContacts : Controller
     /// <summary>Aether's overlap test (its distance test with radii, under ten epsilons) without making proxies anew.</summary>
     private bool Overlap(Pair p, Body bodyA, Body bodyB)
     {
+        if (p.a.Shape is CircleShape circleA && p.b.Shape is CircleShape circleB)
+        {
+            bodyA.GetTransform(out var xfA);
+            bodyB.GetTransform(out var xfB);
+            return CirclesOverlap(circleA, ref xfA, circleB, ref xfB);
+        }
         var input = new DistanceInput
         {
             ProxyA = ProxyOf(p.a, p.childA),
@@ -259,7 +269,27 @@ internal sealed class TriggerContacts : Controller
         bodyA.GetTransform(out input.TransformA);
         bodyB.GetTransform(out input.TransformB);
         Distance.ComputeDistance(out var output, out _, input);
-        return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
+        return output.Distance < overlapLimit;
+    }
+
+    /// <summary>
+    /// Aether's overlap test for two circles, step by step as its distance test takes it for two one-point shapes (the
+    /// centres placed by the same transform, their distance as its vectors measure it, the radii taken off the same
+    /// way), so the answer is the library's to the last bit, at a fraction of the cost.
+    /// </summary>
+    internal static bool CirclesOverlap(CircleShape a, ref Transform xfA, CircleShape b, ref Transform xfB)
+    {
+        var centreA = a.Position;
+        var centreB = b.Position;
+        var pointA = Transform.Multiply(ref centreA, ref xfA);
+        var pointB = Transform.Multiply(ref centreB, ref xfB);
+        var distance = (pointA - pointB).Length();
+        var radii = a.Radius + b.Radius;
+        if (distance > radii && distance > nkast.Aether.Physics2D.Settings.Epsilon)
+        {
+            return distance - radii < overlapLimit;
+        }
+        return true;
     }
 
     private DistanceProxy ProxyOf(Fixture f, int child)
