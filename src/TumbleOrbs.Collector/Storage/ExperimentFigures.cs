@@ -1,0 +1,304 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
+using TumbleOrbs.Collector.Experiments;
+using TumbleOrbs.Collector.Reporting;
+
+namespace TumbleOrbs.Collector.Storage;
+
+/// <summary>
+/// The experiments' running figures in the database: a row per player and exposure ("experiment_players") and a row
+/// per player, exposure and day ("experiment_player_days"), kept current by the batch writers in each batch's own
+/// transaction, as the dashboard's per-day counts are, so the experiment page reads these rows instead of the posts.
+/// They are built from the stored posts when an experiment is made (the posts since its start, normally none), when
+/// a database from before them is first opened, and by a recount.
+/// </summary>
+internal sealed class ExperimentFigures(StoreDatabase database)
+{
+    private const string rowColumns = "player, economy, since, last_at, named, purchases, merges, best, maps, map_seconds, sessions, money, ads, days, span, first_day, day1, day7";
+
+    /// <summary>The economies of each experiment's groups, by id (variants never change their economy).</summary>
+    private readonly ConcurrentDictionary<long, IReadOnlySet<string>> economies = new();
+
+    /// <summary>Schema version 10: the tables of the running figures, built for the experiments already made.</summary>
+    internal async Task<string> CreateSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        await StoreDatabase.ExecAsync(c, tx, """
+            CREATE TABLE experiment_players (
+                experiment_id bigint NOT NULL, player text NOT NULL, economy text NOT NULL, since bigint NOT NULL, last_at bigint NOT NULL,
+                named integer NOT NULL, purchases bigint NOT NULL, merges bigint NOT NULL, best bigint NOT NULL, maps bigint NOT NULL,
+                map_seconds bigint NOT NULL, sessions bigint NOT NULL, money bigint NOT NULL, ads bigint NOT NULL, days bigint NOT NULL,
+                span bigint NOT NULL, first_day text NOT NULL, day1 integer NOT NULL, day7 integer NOT NULL,
+                PRIMARY KEY (experiment_id, player, economy))
+            """, ct).ConfigureAwait(false);
+        await StoreDatabase.ExecAsync(c, tx, """
+            CREATE TABLE experiment_player_days (
+                experiment_id bigint NOT NULL, player text NOT NULL, economy text NOT NULL, day text NOT NULL, first_at bigint NOT NULL, last_at bigint NOT NULL,
+                PRIMARY KEY (experiment_id, player, economy, day))
+            """, ct).ConfigureAwait(false);
+        var note = await RebuildAllAsync(c, tx, ct).ConfigureAwait(false);
+        await StoreDatabase.ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (10)", ct).ConfigureAwait(false);
+        return note;
+    }
+
+    /// <summary>
+    /// Adds the batch's posts (copies already left out) to the figures of every experiment whose time they fall in.
+    /// Runs inside the batch's transaction before its posts are inserted, so posts read back for a gap are only
+    /// earlier batches'.
+    /// </summary>
+    internal async Task AddBatchAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ReportRow> rows, CancellationToken ct)
+    {
+        if (rows.Count == 0)
+        {
+            return;
+        }
+        var first = rows.Min(r => r.receivedAt);
+        var last = rows.Max(r => r.receivedAt);
+        var scopes = await ScopesAsync(c, tx, "WHERE created_at <= @l AND (ended_at IS NULL OR ended_at > @f)", ct, ("l", database.TimeValue(last)), ("f", database.TimeValue(first))).ConfigureAwait(false);
+        if (scopes.Count == 0)
+        {
+            return;
+        }
+        var posts = rows.Where(r => ExperimentPost.IsMeasured(r.tableName) && r.player.Length > 0)
+            .Select(r => ExperimentPost.Of(r.tableName, database.StoredTicks(r.receivedAt), r.pairsJson)).ToList();
+        var locked = false;
+        foreach (var scope in scopes)
+        {
+            var mine = ExperimentTally.InOrder(posts.Where(scope.Takes));
+            if (mine.Count == 0)
+            {
+                continue;
+            }
+            if (!locked)
+            {
+                // Writers that fold the same player's posts take turns (PostgreSQL; SQLite has one writer).
+                await database.LockPlayersAsync(c, tx, posts.Select(p => p.player), ct).ConfigureAwait(false);
+                locked = true;
+            }
+            var players = mine.Select(p => p.player).Distinct(StringComparer.Ordinal).ToArray();
+            var tally = new ExperimentTally(scope);
+            await LoadRowsAsync(c, tx, tally, players, ct).ConfigureAwait(false);
+            var gaps = new List<(string player, string economy, List<ExperimentPost> posts)>();
+            foreach (var (player, economy, from, to) in tally.Gaps(mine))
+            {
+                var stored = new List<ExperimentPost>();
+                await ReadPostsAsync(c, tx, scope, from, to, p => { if (p.player == player) { stored.Add(p); } }, ct).ConfigureAwait(false);
+                gaps.Add((player, economy, stored));
+            }
+            await LoadDaysAsync(c, tx, tally, players, ExperimentTally.DaysNeeded(mine.Concat(gaps.SelectMany(g => g.posts))).ToArray(), ct).ConfigureAwait(false);
+            tally.Fold(mine);
+            foreach (var (player, economy, stored) in gaps)
+            {
+                tally.FoldInto(player, economy, stored);
+            }
+            await WriteAsync(c, tx, tally, ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Builds the figures of experiment <paramref name="id"/> anew from the stored posts; returns the posts read.</summary>
+    internal async Task<long> BuildAsync(DbConnection c, DbTransaction tx, long id, CancellationToken ct)
+    {
+        var scope = (await ScopesAsync(c, tx, "WHERE id = @i", ct, ("i", id)).ConfigureAwait(false)).Single();
+        await ForgetAsync(c, tx, id, ct).ConfigureAwait(false);
+        var tally = new ExperimentTally(scope);
+        long read = 0;
+        var chunk = new List<ExperimentPost>();
+        await ReadPostsAsync(c, tx, scope, scope.from, scope.until - 1 ?? long.MaxValue, p =>
+        {
+            read++;
+            // A chunk ends only where the time moves on, so posts of one moment are ordered together (openings first).
+            if (chunk.Count >= 10_000 && p.at != chunk[^1].at)
+            {
+                tally.Fold(ExperimentTally.InOrder(chunk));
+                chunk.Clear();
+            }
+            chunk.Add(p);
+        }, ct).ConfigureAwait(false);
+        tally.Fold(ExperimentTally.InOrder(chunk));
+        await WriteAsync(c, tx, tally, ct).ConfigureAwait(false);
+        return read;
+    }
+
+    /// <summary>Builds every experiment's figures anew; returns a line saying what was done, for the log.</summary>
+    internal async Task<string> RebuildAllAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var watch = Stopwatch.StartNew();
+        await database.LockExperimentsAsync(c, tx, ct).ConfigureAwait(false);
+        var ids = (await ScopesAsync(c, tx, "", ct).ConfigureAwait(false)).Select(s => s.id).ToList();
+        long posts = 0;
+        foreach (var id in ids)
+        {
+            posts += await BuildAsync(c, tx, id, ct).ConfigureAwait(false);
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"experiment figures built for {ids.Count} experiments from {posts} posts in {watch.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    /// <summary>Removes the figures of experiment <paramref name="id"/>.</summary>
+    internal static async Task ForgetAsync(DbConnection c, DbTransaction? tx, long id, CancellationToken ct)
+    {
+        await StoreDatabase.ExecAsync(c, tx, "DELETE FROM experiment_players WHERE experiment_id = @i", ct, ("i", id)).ConfigureAwait(false);
+        await StoreDatabase.ExecAsync(c, tx, "DELETE FROM experiment_player_days WHERE experiment_id = @i", ct, ("i", id)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The rows of experiment <paramref name="id"/> the comparison reads, as player activity: each exposure row, and
+    /// the row "" of players who never named an economy.
+    /// </summary>
+    internal static async Task<IReadOnlyList<PlayerActivity>> ActivityAsync(DbConnection c, long id, CancellationToken ct)
+    {
+        await using var cmd = StoreDatabase.Command(c, $"SELECT {rowColumns} FROM experiment_players WHERE experiment_id = @e AND (economy <> '' OR named = 0)");
+        StoreDatabase.Add(cmd, "e", id);
+        var list = new List<PlayerActivity>();
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            list.Add(ReadRow(r).ToActivity());
+        }
+        return list;
+    }
+
+    private async Task<List<ExperimentScope>> ScopesAsync(DbConnection c, DbTransaction tx, string where, CancellationToken ct, params (string, object)[] args)
+    {
+        var found = new List<(long id, DateTimeOffset from, DateTimeOffset? until, string v, string p, string l)>();
+        await using (var cmd = StoreDatabase.Command(c, $"SELECT id, created_at, ended_at, only_version, only_platform, only_language FROM experiments {where}", tx))
+        {
+            foreach (var (name, value) in args)
+            {
+                StoreDatabase.Add(cmd, name, value);
+            }
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                found.Add((r.GetInt64(0), database.ReadTime(r, 1), r.IsDBNull(2) ? null : database.ReadTime(r, 2), r.GetString(3), r.GetString(4), r.GetString(5)));
+            }
+        }
+        var scopes = new List<ExperimentScope>(found.Count);
+        foreach (var (id, from, until, v, p, l) in found)
+        {
+            if (!economies.TryGetValue(id, out var set))
+            {
+                var json = new List<string>();
+                await using (var cmd = StoreDatabase.Command(c, "SELECT economy FROM experiment_variants WHERE experiment_id = @e", tx))
+                {
+                    StoreDatabase.Add(cmd, "e", id);
+                    await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                    while (await r.ReadAsync(ct).ConfigureAwait(false))
+                    {
+                        json.Add(r.GetString(0));
+                    }
+                }
+                set = ExperimentScope.EconomiesOf(json);
+                // An experiment being made has its variants in the same transaction: remember only what is committed for sure.
+                if (json.Count > 0)
+                {
+                    economies[id] = set;
+                }
+            }
+            scopes.Add(new ExperimentScope(id, from.UtcTicks, until?.UtcTicks, v, p, l, set));
+        }
+        return scopes;
+    }
+
+    /// <summary>Hands <paramref name="take"/> each stored post the scope takes that was received from <paramref name="from"/> to <paramref name="to"/> (ticks, both included), oldest first.</summary>
+    private async Task ReadPostsAsync(DbConnection c, DbTransaction tx, ExperimentScope scope, long from, long to, Action<ExperimentPost> take, CancellationToken ct)
+    {
+        var upper = to == long.MaxValue ? "" : "AND received_at <= @u";
+        await using var cmd = StoreDatabase.Command(c, $"SELECT table_name, received_at, pairs FROM {database.ReportsSource} WHERE received_at >= @f {upper} AND table_name IN (@o, @g, @a) ORDER BY received_at, id", tx);
+        cmd.CommandTimeout = 0;
+        StoreDatabase.Add(cmd, "f", database.TimeValue(new DateTimeOffset(from, TimeSpan.Zero)));
+        if (upper.Length > 0)
+        {
+            StoreDatabase.Add(cmd, "u", database.TimeValue(new DateTimeOffset(to, TimeSpan.Zero)));
+        }
+        StoreDatabase.Add(cmd, "o", GameTables.AppOpening);
+        StoreDatabase.Add(cmd, "g", GameTables.GamePlaying);
+        StoreDatabase.Add(cmd, "a", GameTables.AdsShowing);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            var post = ExperimentPost.Of(r.GetString(0), database.ReadTime(r, 1).UtcTicks, r.GetString(2));
+            if (scope.Takes(post))
+            {
+                take(post);
+            }
+        }
+    }
+
+    private async Task LoadRowsAsync(DbConnection c, DbTransaction tx, ExperimentTally tally, string[] players, CancellationToken ct)
+    {
+        await using var cmd = StoreDatabase.Command(c, $"SELECT {rowColumns} FROM experiment_players WHERE experiment_id = @e AND {database.InList("player", "p")}", tx);
+        StoreDatabase.Add(cmd, "e", tally.scope.id);
+        database.AddList(cmd, "p", players);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            tally.Load(ReadRow(r));
+        }
+    }
+
+    private async Task LoadDaysAsync(DbConnection c, DbTransaction tx, ExperimentTally tally, string[] players, string[] days, CancellationToken ct)
+    {
+        await using var cmd = StoreDatabase.Command(c, $"SELECT player, economy, day, first_at, last_at FROM experiment_player_days WHERE experiment_id = @e AND {database.InList("player", "p")} AND {database.InList("day", "d")}", tx);
+        StoreDatabase.Add(cmd, "e", tally.scope.id);
+        database.AddList(cmd, "p", players);
+        database.AddList(cmd, "d", days);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            tally.LoadDay(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4));
+        }
+    }
+
+    private async Task WriteAsync(DbConnection c, DbTransaction tx, ExperimentTally tally, CancellationToken ct)
+    {
+        var id = tally.scope.id;
+        await database.ExecManyAsync(
+            c,
+            tx,
+            $"""
+            INSERT INTO experiment_players (experiment_id, {rowColumns}) VALUES (@e, @p, @c, @s, @l, @n, @pu, @me, @be, @ma, @ms, @se, @mo, @ad, @da, @sp, @fd, @d1, @d7)
+            ON CONFLICT (experiment_id, player, economy) DO UPDATE SET since = excluded.since, last_at = excluded.last_at, named = excluded.named,
+                purchases = excluded.purchases, merges = excluded.merges, best = excluded.best, maps = excluded.maps, map_seconds = excluded.map_seconds,
+                sessions = excluded.sessions, money = excluded.money, ads = excluded.ads, days = excluded.days, span = excluded.span,
+                first_day = excluded.first_day, day1 = excluded.day1, day7 = excluded.day7
+            """,
+            ["e", "p", "c", "s", "l", "n", "pu", "me", "be", "ma", "ms", "se", "mo", "ad", "da", "sp", "fd", "d1", "d7"],
+            tally.Rows.Where(x => x.changed).OrderBy(x => x.player, StringComparer.Ordinal).ThenBy(x => x.economy, StringComparer.Ordinal).Select(x => new object[]
+            {
+                id, x.player, x.economy, x.since, x.lastAt, x.named ? 1 : 0, x.purchases, x.merges, x.best, x.maps, x.mapSeconds, x.sessions,
+                x.money, x.ads, x.days, x.span, x.firstDay, x.day1 ? 1 : 0, x.day7 ? 1 : 0,
+            }),
+            ct).ConfigureAwait(false);
+        await database.ExecManyAsync(
+            c,
+            tx,
+            """
+            INSERT INTO experiment_player_days VALUES (@e, @p, @c, @d, @f, @l)
+            ON CONFLICT (experiment_id, player, economy, day) DO UPDATE SET first_at = excluded.first_at, last_at = excluded.last_at
+            """,
+            ["e", "p", "c", "d", "f", "l"],
+            tally.Days.Where(x => x.day.changed).OrderBy(x => x.key.player, StringComparer.Ordinal).ThenBy(x => x.key.economy, StringComparer.Ordinal).ThenBy(x => x.key.day, StringComparer.Ordinal)
+                .Select(x => new object[] { id, x.key.player, x.key.economy, x.key.day, x.day.firstAt, x.day.lastAt }),
+            ct).ConfigureAwait(false);
+    }
+
+    private static TallyRow ReadRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2))
+    {
+        lastAt = r.GetInt64(3),
+        named = r.GetInt64(4) != 0,
+        purchases = r.GetInt64(5),
+        merges = r.GetInt64(6),
+        best = r.GetInt64(7),
+        maps = r.GetInt64(8),
+        mapSeconds = r.GetInt64(9),
+        sessions = r.GetInt64(10),
+        money = r.GetInt64(11),
+        ads = r.GetInt64(12),
+        days = r.GetInt64(13),
+        span = r.GetInt64(14),
+        firstDay = r.GetString(15),
+        day1 = r.GetInt64(16) != 0,
+        day7 = r.GetInt64(17) != 0,
+    };
+}
