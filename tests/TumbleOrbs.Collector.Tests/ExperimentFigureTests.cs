@@ -27,9 +27,10 @@ public sealed class ExperimentFigureTests
     public static TheoryData<string, Shape, ExperimentComparison.Verdict> Cases() => new()
     {
         { "a known effect: B's players buy two more a session", new Shape(400, extraPurchasesInB: 2), ExperimentComparison.Verdict.Ahead },
-        { "no effect", new Shape(400), ExperimentComparison.Verdict.NoDifference },
+        // B's players who first play the defaults have fewer sessions counted: no effect means exposed from the start.
+        { "no effect", new Shape(400, defaultSessionsFirst: 0), ExperimentComparison.Verdict.NoDifference },
         { "exposure switches mid-way, some never, some games name no economy", new Shape(300, extraPurchasesInB: 1.5, defaultSessionsFirst: 4, neverExposedEvery: 5, olderGameEvery: 7), ExperimentComparison.Verdict.Ahead },
-        { "posts sent again are stored once", new Shape(200, repeatedEvery: 3), ExperimentComparison.Verdict.NoDifference },
+        { "posts sent again are stored once", new Shape(200, defaultSessionsFirst: 0, repeatedEvery: 3), ExperimentComparison.Verdict.NoDifference },
         { "an end set half-way: later posts do not count", new Shape(300, extraPurchasesInB: 2, endAfterDay: 5), ExperimentComparison.Verdict.Ahead },
         { "too few players for a verdict", new Shape(40, extraPurchasesInB: 2, days: 3), ExperimentComparison.Verdict.NotEnoughData },
     };

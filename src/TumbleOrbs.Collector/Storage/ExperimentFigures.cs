@@ -79,16 +79,25 @@ internal sealed class ExperimentFigures(StoreDatabase database)
             var players = mine.Select(p => p.player).Distinct(StringComparer.Ordinal).ToArray();
             var tally = new ExperimentTally(scope);
             await LoadRowsAsync(c, tx, tally, players, ct).ConfigureAwait(false);
-            var gaps = new List<(string player, string economy, List<ExperimentPost> posts)>();
-            foreach (var (player, economy, from, to) in tally.Gaps(mine))
+            // The stored posts of every gap come from one read of the time they span (normally there is none).
+            var gaps = tally.Gaps(mine).Select(g => (g.player, g.economy, g.from, g.to, posts: new List<ExperimentPost>())).ToList();
+            if (gaps.Count > 0)
             {
-                var stored = new List<ExperimentPost>();
-                await ReadPostsAsync(c, tx, scope, from, to, p => { if (p.player == player) { stored.Add(p); } }, ct).ConfigureAwait(false);
-                gaps.Add((player, economy, stored));
+                var byPlayer = gaps.ToLookup(g => g.player, StringComparer.Ordinal);
+                await ReadPostsAsync(c, tx, scope, gaps.Min(g => g.from), gaps.Max(g => g.to), p =>
+                {
+                    foreach (var g in byPlayer[p.player])
+                    {
+                        if (p.at >= g.from && p.at <= g.to)
+                        {
+                            g.posts.Add(p);
+                        }
+                    }
+                }, ct).ConfigureAwait(false);
             }
             await LoadDaysAsync(c, tx, tally, players, ExperimentTally.DaysNeeded(mine.Concat(gaps.SelectMany(g => g.posts))).ToArray(), ct).ConfigureAwait(false);
             tally.Fold(mine);
-            foreach (var (player, economy, stored) in gaps)
+            foreach (var (player, economy, _, _, stored) in gaps)
             {
                 tally.FoldInto(player, economy, stored);
             }
