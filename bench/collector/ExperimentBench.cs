@@ -99,6 +99,10 @@ internal static class ExperimentBench
         var last = DateOnly.FromDateTime(now.UtcDateTime);
         var scan = await TimeAsync(scanViews, 1, async () => ExperimentComparison.Of(e, await experiments.ExperimentActivityAsync(e, now).ConfigureAwait(false), last)).ConfigureAwait(false);
         var figures = await TimeAsync(views, 3, async () => ExperimentComparison.Of(e, await experiments.ExperimentFiguresAsync(e).ConfigureAwait(false), last)).ConfigureAwait(false);
+        var read = await TimeAsync(views, 3, () => experiments.ExperimentFiguresAsync(e)).ConfigureAwait(false);
+        var rows = read.result;
+        var compare = await TimeAsync(views, 3, () => Task.FromResult(ExperimentComparison.Of(e, rows, last))).ConfigureAwait(false);
+        Console.Error.WriteLine($"{store}: reading {rows.Count:N0} rows p50 {P(read.times, 0.5):0.0} ms, comparing them p50 {P(compare.times, 0.5):0.0} ms");
         if (!Same(scan.result, figures.result))
         {
             throw new InvalidOperationException("the running figures differ from the scan's");

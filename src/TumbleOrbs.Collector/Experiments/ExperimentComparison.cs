@@ -83,7 +83,8 @@ public sealed class ExperimentComparison
         var byGroup = Enumerable.Range(0, experiment.variants.Count + 1).Select(_ => new List<PlayerActivity>()).ToArray();
         foreach (var rows in activity.GroupBy(a => a.player, StringComparer.Ordinal))
         {
-            var g = experiment.GroupOf(rows.Key);
+            var first = rows.First();
+            var g = first.bucket >= 0 ? experiment.GroupOfBucket(first.bucket) : experiment.GroupOf(rows.Key);
             if (g == Experiment.Outside)
             {
                 continue;
@@ -215,8 +216,12 @@ public sealed class ExperimentComparison
     }
 
     /// <summary>The identifier a game reports while it plays the economy <paramref name="economyJson"/> (as the game itself names it).</summary>
-    public static string EconomyIdentifier(string economyJson) =>
-        TumbleOrbs.Balance.Economy.TryParse(economyJson, out var e, out _) && e != null ? e.identifier : "";
+    public static string EconomyIdentifier(string economyJson) => economyIdentifiers.GetOrAdd(
+        economyJson,
+        json => TumbleOrbs.Balance.Economy.TryParse(json, out var e, out _) && e != null ? e.identifier : "");
+
+    // A variant's economy never changes: each page view and batch would parse the same few texts again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> economyIdentifiers = new(StringComparer.Ordinal);
 
     /// <summary>Mean and sample variance (0 for fewer than two values).</summary>
     internal static (double mean, double variance) Moments(IEnumerable<double> values)

@@ -10,6 +10,13 @@ namespace TumbleOrbs.Collector.Experiments;
 /// </summary>
 public sealed record ExperimentScope(long id, long from, long? until, string onlyVersion, string onlyPlatform, string onlyLanguage, IReadOnlySet<string> economies)
 {
+    /// <summary>
+    /// The economy the group whose range holds each bucket plays ("default" for the baseline's, "" for buckets in no
+    /// range): fixed when the experiment is made (a ramp moves a share within its range, never a range).
+    /// </summary>
+    public string[] bucketEconomies { get; init; } = [];
+
+    /// <summary>The scope of <paramref name="e"/>'s posts.</summary>
     public static ExperimentScope Of(Experiment e) => new(
         e.id,
         e.createdAt.UtcTicks,
@@ -17,7 +24,30 @@ public sealed record ExperimentScope(long id, long from, long? until, string onl
         e.onlyVersion,
         e.onlyPlatform,
         e.onlyLanguage,
-        EconomiesOf(e.variants.Select(v => v.economyJson)));
+        EconomiesOf(e.variants.Select(v => v.economyJson)))
+    {
+        bucketEconomies = EconomyOfEachBucket(e.baselinePercent, e.variants),
+    };
+
+    /// <summary>See <see cref="bucketEconomies"/>.</summary>
+    public static string[] EconomyOfEachBucket(int baselinePercent, IReadOnlyList<Variant> variants)
+    {
+        var list = new string[100];
+        Array.Fill(list, "");
+        var start = 0;
+        foreach (var (range, economy) in new[] { (baselinePercent, ExperimentComparison.DefaultEconomy) }.Concat(variants.Select(v => (v.range, ExperimentComparison.EconomyIdentifier(v.economyJson)))))
+        {
+            for (var b = start; b < Math.Min(100, start + range); b++)
+            {
+                list[b] = economy;
+            }
+            start += range;
+        }
+        return list;
+    }
+
+    /// <summary>True when <paramref name="economy"/> is what a player of bucket <paramref name="bucket"/> plays in their group, if any.</summary>
+    public bool InRange(int bucket, string economy) => economy.Length > 0 && bucketEconomies.Length == 100 && bucketEconomies[bucket] == economy;
 
     /// <summary>The economy identifiers of the defaults and of the variants' economies.</summary>
     public static IReadOnlySet<string> EconomiesOf(IEnumerable<string> variantEconomies) =>
@@ -36,8 +66,14 @@ public sealed record ExperimentScope(long id, long from, long? until, string onl
 /// economy; <see cref="named"/> says whether they ever named one). Whole numbers only, so adding a post is exact; the
 /// play time is kept in ticks.
 /// </summary>
-public sealed class TallyRow(string player, string economy, long since)
+public sealed class TallyRow(string player, string economy, long since, int bucket)
 {
+    /// <summary>The player's bucket in the experiment (it fixes their group).</summary>
+    public int bucket { get; } = bucket;
+
+    /// <summary>True when this is the exposure the player's group is measured by (the economy of the group whose range holds their bucket).</summary>
+    public bool inRange { get; set; }
+
     public string player { get; } = player;
 
     public string economy { get; } = economy;
@@ -80,9 +116,45 @@ public sealed class TallyRow(string player, string economy, long since)
     /// <summary>True once a post changed it (it must be written).</summary>
     public bool changed { get; set; }
 
+    /// <summary>The figures as one text, as stored: the whole numbers, the first day and the two flags, space-separated.</summary>
+    public string FiguresText() => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{purchases} {merges} {best} {maps} {mapSeconds} {sessions} {money} {ads} {days} {span} {firstDay} {(day1 ? 1 : 0)} {(day7 ? 1 : 0)}");
+
+    /// <summary>Sets the figures from <see cref="FiguresText"/>'s form; returns this row.</summary>
+    public TallyRow WithFigures(string text)
+    {
+        var at = 0;
+        purchases = Next(text, ref at);
+        merges = Next(text, ref at);
+        best = Next(text, ref at);
+        maps = Next(text, ref at);
+        mapSeconds = Next(text, ref at);
+        sessions = Next(text, ref at);
+        money = Next(text, ref at);
+        ads = Next(text, ref at);
+        days = Next(text, ref at);
+        span = Next(text, ref at);
+        firstDay = text.Substring(at, 10);
+        at += 11;
+        day1 = Next(text, ref at) != 0;
+        day7 = Next(text, ref at) != 0;
+        return this;
+    }
+
+    private static long Next(string text, ref int at)
+    {
+        var end = text.IndexOf(' ', at);
+        end = end < 0 ? text.Length : end;
+        var n = long.Parse(text.AsSpan(at, end - at), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        at = end + 1;
+        return n;
+    }
+
     /// <summary>The figures as the comparison reads them.</summary>
     public PlayerActivity ToActivity() => new(player, purchases, merges, best, maps, sessions, days)
     {
+        bucket = bucket,
         economy = economy,
         nextMapSeconds = mapSeconds,
         money = money,
@@ -242,7 +314,8 @@ public sealed class ExperimentTally(ExperimentScope scope)
     {
         if (!rows.TryGetValue((player, economy), out var row))
         {
-            row = new TallyRow(player, economy, at) { changed = true };
+            var bucket = byPlayer.TryGetValue(player, out var known) ? known[0].bucket : Experiment.Bucket(scope.id, player);
+            row = new TallyRow(player, economy, at, bucket) { changed = true, inRange = scope.InRange(bucket, economy) };
             Load(row);
         }
         return row;

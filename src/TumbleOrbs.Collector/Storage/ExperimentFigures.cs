@@ -16,26 +16,25 @@ namespace TumbleOrbs.Collector.Storage;
 /// </summary>
 internal sealed class ExperimentFigures(StoreDatabase database)
 {
-    private const string rowColumns = "player, economy, since, last_at, named, purchases, merges, best, maps, map_seconds, sessions, money, ads, days, span, first_day, day1, day7";
+    // The figures of a row are one text (see TallyRow.FiguresText): the page reads a few columns a player, not twenty.
+    private const string rowColumns = "player, economy, bucket, in_range, since, last_at, named, figures";
 
-    /// <summary>The economies of each experiment's groups, by id (variants never change their economy).</summary>
-    private readonly ConcurrentDictionary<long, IReadOnlySet<string>> economies = new();
+    /// <summary>The economies of each experiment's groups and of each bucket's range, by id (variants never change their economy or range).</summary>
+    private readonly ConcurrentDictionary<long, (IReadOnlySet<string> set, string[] buckets)> economies = new();
 
     /// <summary>Schema version 10: the tables of the running figures, built for the experiments already made.</summary>
     internal async Task<string> CreateSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
-        await StoreDatabase.ExecAsync(c, tx, """
+        await StoreDatabase.ExecAsync(c, tx, $"""
             CREATE TABLE experiment_players (
-                experiment_id bigint NOT NULL, player text NOT NULL, economy text NOT NULL, since bigint NOT NULL, last_at bigint NOT NULL,
-                named integer NOT NULL, purchases bigint NOT NULL, merges bigint NOT NULL, best bigint NOT NULL, maps bigint NOT NULL,
-                map_seconds bigint NOT NULL, sessions bigint NOT NULL, money bigint NOT NULL, ads bigint NOT NULL, days bigint NOT NULL,
-                span bigint NOT NULL, first_day text NOT NULL, day1 integer NOT NULL, day7 integer NOT NULL,
-                PRIMARY KEY (experiment_id, player, economy))
+                experiment_id bigint NOT NULL, player text NOT NULL, economy text NOT NULL, bucket integer NOT NULL, in_range integer NOT NULL,
+                since bigint NOT NULL, last_at bigint NOT NULL, named integer NOT NULL, figures text NOT NULL,
+                PRIMARY KEY (experiment_id, player, economy)){database.ClusteredByKey}
             """, ct).ConfigureAwait(false);
-        await StoreDatabase.ExecAsync(c, tx, """
+        await StoreDatabase.ExecAsync(c, tx, $"""
             CREATE TABLE experiment_player_days (
                 experiment_id bigint NOT NULL, player text NOT NULL, economy text NOT NULL, day text NOT NULL, first_at bigint NOT NULL, last_at bigint NOT NULL,
-                PRIMARY KEY (experiment_id, player, economy, day))
+                PRIMARY KEY (experiment_id, player, economy, day)){database.ClusteredByKey}
             """, ct).ConfigureAwait(false);
         var note = await RebuildAllAsync(c, tx, ct).ConfigureAwait(false);
         await StoreDatabase.ExecAsync(c, tx, "INSERT INTO collector_schema (version) VALUES (10)", ct).ConfigureAwait(false);
@@ -151,16 +150,20 @@ internal sealed class ExperimentFigures(StoreDatabase database)
     }
 
     /// <summary>
-    /// The rows of experiment <paramref name="id"/> the comparison reads, as player activity: each exposure row, and
-    /// the row "" of players who never named an economy.
+    /// The rows of experiment <paramref name="id"/> the comparison reads, as player activity: at most one a player,
+    /// the exposure to the economy of the group whose range holds their bucket, or for a player who never named an
+    /// economy their row "". (Exposures to another economy never count: a player's range is fixed.)
     /// </summary>
     internal static async Task<IReadOnlyList<PlayerActivity>> ActivityAsync(DbConnection c, long id, CancellationToken ct)
     {
-        await using var cmd = StoreDatabase.Command(c, $"SELECT {rowColumns} FROM experiment_players WHERE experiment_id = @e AND (economy <> '' OR named = 0)");
+        await using var cmd = StoreDatabase.Command(c, $"SELECT {rowColumns} FROM experiment_players WHERE experiment_id = @e AND (in_range = 1 OR (economy = '' AND named = 0))");
         StoreDatabase.Add(cmd, "e", id);
         var list = new List<PlayerActivity>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        // Row by row without a task each: the rows come in fast batches from the provider's buffer.
+#pragma warning disable CA1849
+        while (r.Read())
+#pragma warning restore CA1849
         {
             list.Add(ReadRow(r).ToActivity());
         }
@@ -169,8 +172,8 @@ internal sealed class ExperimentFigures(StoreDatabase database)
 
     private async Task<List<ExperimentScope>> ScopesAsync(DbConnection c, DbTransaction tx, string where, CancellationToken ct, params (string, object)[] args)
     {
-        var found = new List<(long id, DateTimeOffset from, DateTimeOffset? until, string v, string p, string l)>();
-        await using (var cmd = StoreDatabase.Command(c, $"SELECT id, created_at, ended_at, only_version, only_platform, only_language FROM experiments {where}", tx))
+        var found = new List<(long id, DateTimeOffset from, DateTimeOffset? until, string v, string p, string l, int baseline)>();
+        await using (var cmd = StoreDatabase.Command(c, $"SELECT id, created_at, ended_at, only_version, only_platform, only_language, baseline_percent FROM experiments {where}", tx))
         {
             foreach (var (name, value) in args)
             {
@@ -179,32 +182,32 @@ internal sealed class ExperimentFigures(StoreDatabase database)
             await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
             while (await r.ReadAsync(ct).ConfigureAwait(false))
             {
-                found.Add((r.GetInt64(0), database.ReadTime(r, 1), r.IsDBNull(2) ? null : database.ReadTime(r, 2), r.GetString(3), r.GetString(4), r.GetString(5)));
+                found.Add((r.GetInt64(0), database.ReadTime(r, 1), r.IsDBNull(2) ? null : database.ReadTime(r, 2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt32(6)));
             }
         }
         var scopes = new List<ExperimentScope>(found.Count);
-        foreach (var (id, from, until, v, p, l) in found)
+        foreach (var (id, from, until, v, p, l, baseline) in found)
         {
-            if (!economies.TryGetValue(id, out var set))
+            if (!economies.TryGetValue(id, out var known))
             {
-                var json = new List<string>();
-                await using (var cmd = StoreDatabase.Command(c, "SELECT economy FROM experiment_variants WHERE experiment_id = @e", tx))
+                var variants = new List<Variant>();
+                await using (var cmd = StoreDatabase.Command(c, "SELECT name, share_percent, economy, reserved_percent FROM experiment_variants WHERE experiment_id = @e ORDER BY position", tx))
                 {
                     StoreDatabase.Add(cmd, "e", id);
                     await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
                     while (await r.ReadAsync(ct).ConfigureAwait(false))
                     {
-                        json.Add(r.GetString(0));
+                        variants.Add(new Variant(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetInt32(3)));
                     }
                 }
-                set = ExperimentScope.EconomiesOf(json);
-                // An experiment being made has its variants in the same transaction: remember only what is committed for sure.
-                if (json.Count > 0)
+                known = (ExperimentScope.EconomiesOf(variants.Select(x => x.economyJson)), ExperimentScope.EconomyOfEachBucket(baseline, variants));
+                // Variants are written with their experiment, and their economies and ranges never change.
+                if (variants.Count > 0)
                 {
-                    economies[id] = set;
+                    economies[id] = known;
                 }
             }
-            scopes.Add(new ExperimentScope(id, from.UtcTicks, until?.UtcTicks, v, p, l, set));
+            scopes.Add(new ExperimentScope(id, from.UtcTicks, until?.UtcTicks, v, p, l, known.set) { bucketEconomies = known.buckets });
         }
         return scopes;
     }
@@ -266,17 +269,13 @@ internal sealed class ExperimentFigures(StoreDatabase database)
             c,
             tx,
             $"""
-            INSERT INTO experiment_players (experiment_id, {rowColumns}) VALUES (@e, @p, @c, @s, @l, @n, @pu, @me, @be, @ma, @ms, @se, @mo, @ad, @da, @sp, @fd, @d1, @d7)
-            ON CONFLICT (experiment_id, player, economy) DO UPDATE SET since = excluded.since, last_at = excluded.last_at, named = excluded.named,
-                purchases = excluded.purchases, merges = excluded.merges, best = excluded.best, maps = excluded.maps, map_seconds = excluded.map_seconds,
-                sessions = excluded.sessions, money = excluded.money, ads = excluded.ads, days = excluded.days, span = excluded.span,
-                first_day = excluded.first_day, day1 = excluded.day1, day7 = excluded.day7
+            INSERT INTO experiment_players (experiment_id, {rowColumns}) VALUES (@e, @p, @c, @b, @i, @s, @l, @n, @f)
+            ON CONFLICT (experiment_id, player, economy) DO UPDATE SET since = excluded.since, last_at = excluded.last_at, named = excluded.named, figures = excluded.figures
             """,
-            ["e", "p", "c", "s", "l", "n", "pu", "me", "be", "ma", "ms", "se", "mo", "ad", "da", "sp", "fd", "d1", "d7"],
+            ["e", "p", "c", "b", "i", "s", "l", "n", "f"],
             tally.Rows.Where(x => x.changed).OrderBy(x => x.player, StringComparer.Ordinal).ThenBy(x => x.economy, StringComparer.Ordinal).Select(x => new object[]
             {
-                id, x.player, x.economy, x.since, x.lastAt, x.named ? 1 : 0, x.purchases, x.merges, x.best, x.maps, x.mapSeconds, x.sessions,
-                x.money, x.ads, x.days, x.span, x.firstDay, x.day1 ? 1 : 0, x.day7 ? 1 : 0,
+                id, x.player, x.economy, x.bucket, x.inRange ? 1 : 0, x.since, x.lastAt, x.named ? 1 : 0, x.FiguresText(),
             }),
             ct).ConfigureAwait(false);
         await database.ExecManyAsync(
@@ -292,22 +291,10 @@ internal sealed class ExperimentFigures(StoreDatabase database)
             ct).ConfigureAwait(false);
     }
 
-    private static TallyRow ReadRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2))
+    private static TallyRow ReadRow(DbDataReader r) => new TallyRow(r.GetString(0), r.GetString(1), r.GetInt64(4), r.GetInt32(2))
     {
-        lastAt = r.GetInt64(3),
-        named = r.GetInt64(4) != 0,
-        purchases = r.GetInt64(5),
-        merges = r.GetInt64(6),
-        best = r.GetInt64(7),
-        maps = r.GetInt64(8),
-        mapSeconds = r.GetInt64(9),
-        sessions = r.GetInt64(10),
-        money = r.GetInt64(11),
-        ads = r.GetInt64(12),
-        days = r.GetInt64(13),
-        span = r.GetInt64(14),
-        firstDay = r.GetString(15),
-        day1 = r.GetInt64(16) != 0,
-        day7 = r.GetInt64(17) != 0,
-    };
+        inRange = r.GetInt64(3) != 0,
+        lastAt = r.GetInt64(5),
+        named = r.GetInt64(6) != 0,
+    }.WithFigures(r.GetString(7));
 }

@@ -72,6 +72,8 @@ public sealed class SqliteDatabase : StoreDatabase
 
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
+    protected internal override string ClusteredByKey => " WITHOUT ROWID";
+
     protected internal override string InList(string column, string parameter) => $"{column} IN (SELECT value FROM json_each(@{parameter}))";
 
     protected internal override void AddList(DbCommand cmd, string name, string[] values) => Add(cmd, name, System.Text.Json.JsonSerializer.Serialize(values));

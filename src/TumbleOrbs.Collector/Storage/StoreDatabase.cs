@@ -214,6 +214,9 @@ public abstract class StoreDatabase : IAsyncDisposable
     /// <summary>The tables that hold posts now ("reports", and the table from before partitioning while its rows move).</summary>
     protected internal virtual IEnumerable<string> PostTables => ["reports"];
 
+    /// <summary>What a table keyed for reading by its key ends with ("WITHOUT ROWID" on SQLite, so rows sit in key order).</summary>
+    protected internal virtual string ClusteredByKey => "";
+
     /// <summary>A time as the store keeps it, in ticks (PostgreSQL keeps microseconds).</summary>
     protected internal virtual long StoredTicks(DateTimeOffset t) => t.UtcTicks;
 
