@@ -14,8 +14,10 @@ namespace TumbleOrbs.DrawBench;
 /// </summary>
 public sealed class BareBallLoop
 {
-    private readonly Texture2D texture;
-    private readonly Rectangle ballSource;
+    // Read each frame: the atlas may build its texture again (a larger region for text stamps) and move entries.
+    private readonly TextureAtlas atlas;
+    private readonly AtlasEntry ballEntry;
+    private readonly AtlasEntry dotEntry;
     private readonly GlyphSet glyphs;
     private readonly Rectangle[] balls;
     private readonly Color[] colors;
@@ -23,19 +25,17 @@ public sealed class BareBallLoop
     private readonly Vector2[] textStart;
     private readonly float glyphScale;
     private readonly Color background;
-    private readonly Rectangle dotSource;
     private readonly Rectangle[] dots;
     private readonly Color[] dotColors;
 
     public BareBallLoop(TextureAtlas atlas, Picture ball, int count, GameColor[] palette, Random random, int particles = 0)
     {
-        var entry = atlas.Entry(ball);
-        var dotEntry = atlas.Entry(TumbleOrbs.Platform.Effects.ParticleEmitter.softDot);
+        this.atlas = atlas;
+        ballEntry = atlas.Entry(ball);
+        dotEntry = atlas.Entry(TumbleOrbs.Platform.Effects.ParticleEmitter.softDot);
         var screen = new ScreenTransform(new TumbleOrbs.Platform.Mathematics.Vec2(540, 960), GetRenderWidth(), GetRenderHeight());
         atlas.SetScale(screen.scale);
         atlas.Commit();
-        texture = atlas.texture;
-        ballSource = entry.source;
         // The game's camera: 9.6 units above and below the centre of a 960-point-high screen.
         var pixelsPerUnit = 960f / 19.2f * screen.scale;
         var numberPixels = DrawBenchmark.numberSize * pixelsPerUnit;
@@ -62,7 +62,6 @@ public sealed class BareBallLoop
             textStart[i] = new Vector2(cx - width * glyphScale / 2, cy - numberPixels / 2);
         }
         background = Colors.ToRaylib(new GameColor(0.11f, 0.13f, 0.2f, 1));
-        dotSource = dotEntry.source;
         dots = new Rectangle[particles];
         dotColors = new Color[particles];
         var side = DrawBenchmark.particleSize * pixelsPerUnit;
@@ -76,6 +75,9 @@ public sealed class BareBallLoop
 
     public void Frame(string? screenshotPath)
     {
+        var texture = atlas.texture;
+        var ballSource = ballEntry.source;
+        var dotSource = dotEntry.source;
         BeginDrawing();
         ClearBackground(background);
         for (var i = 0; i < balls.Length; i++)

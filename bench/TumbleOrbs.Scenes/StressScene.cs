@@ -28,11 +28,13 @@ public sealed class StressScene : IDisposable
 
     /// <param name="shareCircles">False gives every ball's sensor a fixture of its own, as the physics once did (for comparisons).</param>
     /// <param name="start">The save and economy the scene starts from (default: <see cref="SceneStart.TopGuns"/>).</param>
-    public StressScene(bool shareCircles = true, SceneStart? start = null)
+    /// <param name="configure">Settings for the engine before the game is built (e.g. the physics' switches, for comparisons).</param>
+    public StressScene(bool shareCircles = true, SceneStart? start = null, Action<Engine>? configure = null)
     {
         this.start = start ?? SceneStart.TopGuns;
         host = new HeadlessHost(seed, frameTime);
         host.engine.physics.shareCircles = shareCircles;
+        configure?.Invoke(host.engine);
         ReplaySession.Load(host.store, this.start.store);
         mc = GameScene.Build(host.engine, this.start.economy);
         if (!host.RunUntil(() => mc.startupCount > 0, 200))

@@ -74,7 +74,7 @@ internal static class ExperimentBench
             }
         }
         sb.AppendLine();
-        sb.AppendLine(CultureInfo.InvariantCulture, $"Scan: the experiment's posts scanned and compared as the page did before ({scanViews} views after one untimed). Figures: the running figures read and compared ({views} views after 3 untimed). Page: the whole experiment page over loopback HTTP from a collector process, logged in ({views} views after 3 untimed). Built: the figures made from the stored posts when the experiment was made. Load: `uptime`'s 1-minute load average when the row was measured.");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"Scan: the experiment's posts scanned and compared as the page did before ({scanViews} views, none untimed: each takes seconds). Figures: the running figures read and compared ({views} views after 3 untimed). Page: the whole experiment page over loopback HTTP from a collector process, logged in ({views} views after 3 untimed). Built: the figures made from the stored posts when the experiment was made. Load: `uptime`'s 1-minute load average when the row was measured.");
         var table = sb.ToString();
         Console.WriteLine(table);
         if (outFile != null)
@@ -97,7 +97,7 @@ internal static class ExperimentBench
         }
         var now = DateTimeOffset.UtcNow;
         var last = DateOnly.FromDateTime(now.UtcDateTime);
-        var scan = await TimeAsync(scanViews, 1, async () => ExperimentComparison.Of(e, await experiments.ExperimentActivityAsync(e, now).ConfigureAwait(false), last)).ConfigureAwait(false);
+        var scan = await TimeAsync(scanViews, 0, async () => ExperimentComparison.Of(e, await experiments.ExperimentActivityAsync(e, now).ConfigureAwait(false), last)).ConfigureAwait(false);
         var figures = await TimeAsync(views, 3, async () => ExperimentComparison.Of(e, await experiments.ExperimentFiguresAsync(e).ConfigureAwait(false), last)).ConfigureAwait(false);
         var read = await TimeAsync(views, 3, () => experiments.ExperimentFiguresAsync(e)).ConfigureAwait(false);
         var rows = read.result;

@@ -7,6 +7,8 @@
 #   CORES     taskset core list both builds run on (default: 3)
 # Each run prints one line (see `TumbleOrbs.Bench late --help`); every line is written with the machine's load
 # (uptime) into bench/speed/runs-<time>.txt, and the medians of both builds into the table on stdout.
+# On a shared machine: BENCH_BUILD_PREFIX runs the two builds under a prefix (e.g. "taskset -c 4-14 nice -n 5", off
+# the measured cores), and BENCH_LOCK names a file each measured run holds with flock (the load is read inside it).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
@@ -16,6 +18,8 @@ cores="${3:-3}"
 shift $(( $# < 3 ? $# : 3 )) || true
 [[ "${1:-}" == "--" ]] && shift
 late_args=("$@")
+read -r -a build_prefix <<< "${BENCH_BUILD_PREFIX:-}"
+lock="${BENCH_LOCK:-}"
 
 work="$(mktemp -d /tmp/tumbleorbs-speed-XXXXXX)"
 cleanup() { git -C "$repo" worktree remove --force "$work/base" >/dev/null 2>&1 || true; rm -rf "$work"; }
@@ -27,8 +31,9 @@ cp -r "$repo/bench/TumbleOrbs.Bench" "$repo/bench/TumbleOrbs.Scenes" "$work/base
 rm -rf "$work/base/bench/TumbleOrbs.Bench/bin" "$work/base/bench/TumbleOrbs.Bench/obj" "$work/base/bench/TumbleOrbs.Scenes/bin" "$work/base/bench/TumbleOrbs.Scenes/obj"
 
 echo "building $base_rev ($(git -C "$repo" rev-parse --short "$base_rev")) and the working tree"
-dotnet build -c Release "$work/base/bench/TumbleOrbs.Bench" -o "$work/base-out" -v q -nologo >/dev/null
-dotnet build -c Release "$repo/bench/TumbleOrbs.Bench" -o "$work/current-out" -v q -nologo >/dev/null
+build() { local out; if ! out="$("${build_prefix[@]}" dotnet build -c Release "$1" -o "$2" -v q -nologo 2>&1)"; then echo "$out" >&2; exit 1; fi; }
+build "$work/base/bench/TumbleOrbs.Bench" "$work/base-out"
+build "$repo/bench/TumbleOrbs.Bench" "$work/current-out"
 
 log="$here/runs-$(date -u +%Y%m%d-%H%M%S).txt"
 echo "# bench/speed/run.sh $base_rev $rounds $cores -- ${late_args[*]:-}; $(nproc) cores" > "$log"
@@ -38,8 +43,15 @@ for ((i = 1; i <= rounds; i++)); do
   sides="base current"
   (( i % 2 == 0 )) && sides="current base"
   for side in $sides; do
-    load="$(uptime | sed 's/.*load average: //')"
-    line="$(taskset -c "$cores" dotnet "$work/$side-out/TumbleOrbs.Bench.dll" late "${late_args[@]}" | grep '^late ')"
+    # shellcheck disable=SC2016
+    measure='echo "$(uptime | sed "s/.*load average: //")"; taskset -c "$0" dotnet "$1" late "${@:2}" | grep "^late "'
+    if [[ -n "$lock" ]]; then
+      out="$(flock "$lock" bash -c "$measure" "$cores" "$work/$side-out/TumbleOrbs.Bench.dll" "${late_args[@]}")"
+    else
+      out="$(bash -c "$measure" "$cores" "$work/$side-out/TumbleOrbs.Bench.dll" "${late_args[@]}")"
+    fi
+    load="$(head -1 <<< "$out")"
+    line="$(tail -1 <<< "$out")"
     echo "$side load=[$load] $line" | tee -a "$log"
   done
 done

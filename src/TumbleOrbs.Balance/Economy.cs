@@ -434,9 +434,11 @@ public sealed partial class Economy
     /// A short name of this economy for reports: "default" for the game's own numbers, else the first 12 hex digits
     /// of the SHA-256 of its compact JSON, so the server can tell which economy a player really plays.
     /// </summary>
-    public string identifier => SameAs(Defaults)
-        ? "default"
-        : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ToCompactJson())))[..12].ToLowerInvariant();
+    public string identifier => SameAs(Defaults) ? "default" : ShortHash(ToCompactJson());
+
+    /// <summary>The first 12 hex digits (lower case) of the SHA-256 of <paramref name="json"/>'s UTF-8.</summary>
+    private static string ShortHash(string json) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json)))[..12].ToLowerInvariant();
 
     /// <summary>Two economies are the same when every number is.</summary>
     public bool SameAs(Economy other) => ToCompactJson() == other.ToCompactJson();

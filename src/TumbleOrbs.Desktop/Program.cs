@@ -9,6 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.GetTimestamp();
+        // Inside a macOS app the game's libraries are in Contents/Frameworks: say so before any of them loads.
+        Packaging.BundleLayout.LoadNativesFromBundle();
         // First of all, before any culture look-up and before the game's own native libraries load.
         if (Packaging.SystemNeeds.Problem() is string missing)
         {

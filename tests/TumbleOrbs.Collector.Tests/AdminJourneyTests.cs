@@ -55,9 +55,10 @@ public sealed class AdminJourneyTests
         var experiment = (await collector.experiments.ExperimentsAsync()).Single();
         using (var http = new HttpClient())
         {
-            for (var i = 0; i < 200; i++)
+            // Six more post from a build older than the first (build 0): they take part in no group.
+            for (var i = 0; i < 206; i++)
             {
-                var player = "journey-" + i;
+                var player = i < 200 ? "journey-" + i : "journey-old-" + i;
                 var purchases = 2 + (i % 3) + (experiment.GroupOf(player) == 1 ? 1 : 0);
                 var posts = new List<(string table, string type)> { (GameTables.AppOpening, "") };
                 posts.AddRange(Enumerable.Repeat((GameTables.GamePlaying, "31"), purchases));
@@ -70,6 +71,7 @@ public sealed class AdminJourneyTests
                         new("names[]", "extra_type"), new("values[]", type),
                         new("names[]", "extra_value"), new("values[]", (i % 5).ToString(System.Globalization.CultureInfo.InvariantCulture)),
                         new("names[]", "vl_user_local_id"), new("values[]", player),
+                        new("names[]", "vl_versiyon"), new("values[]", i < 200 ? "1" : "0"),
                         new("zu[]", TestCollector.Marker1), new("zu[]", TestCollector.Marker2),
                     ]);
                     using var reply = await http.PostAsync(collector.addUrl, body);
@@ -80,6 +82,8 @@ public sealed class AdminJourneyTests
         Assert.Contains("ahead", await page.TextContentAsync("#comparison"), StringComparison.Ordinal);
         Assert.Contains("running", await page.TextContentAsync("#experiment-state"), StringComparison.Ordinal);
         Assert.Equal(3, await page.Locator("#groups tr").CountAsync());
+        Assert.StartsWith("6 players on builds too old for this experiment's economies", await page.TextContentAsync("#too-old"), StringComparison.Ordinal);
+        Assert.Contains("needs build 1 or later: 6 of the ", await page.TextContentAsync("#builds-older"), StringComparison.Ordinal);
         if (shots != null)
         {
             Directory.CreateDirectory(shots);

@@ -71,7 +71,7 @@ public sealed partial class ApiAndAuditTests
             Assert.Equal(HttpStatusCode.Created, made.StatusCode);
         }
         var listed = JsonDocument.Parse(await api.GetStringAsync("experiments")).RootElement.EnumerateArray().Single();
-        Assert.Equal(("cheaper guns", "merges", true), (listed.GetProperty("name").GetString(), listed.GetProperty("primary").GetString(), listed.GetProperty("running").GetBoolean()));
+        Assert.Equal(("cheaper guns", "merges", true, 1), (listed.GetProperty("name").GetString(), listed.GetProperty("primary").GetString(), listed.GetProperty("running").GetBoolean(), listed.GetProperty("buildNeeded").GetInt32()));
         using (var ended = await api.PostAsync($"experiments/{listed.GetProperty("id").GetInt64()}/end", null))
         {
             Assert.Equal(HttpStatusCode.OK, ended.StatusCode);
@@ -135,7 +135,7 @@ public sealed partial class ApiAndAuditTests
                 ("admin", "log-in refused", "wrong password"),
                 ("admin", "log-in", ""),
                 ("admin", "settings changed", "number 140, ads 35 %, seconds between ads 0, statistics off"),
-                ("admin", "experiment made", "1 \"cheaper guns\": baseline 50 %, B 50 %, judged by purchases"),
+                ("admin", "experiment made", "1 \"cheaper guns\": baseline 50 %, B 50 %, judged by purchases, for build 1 or later"),
                 ("admin", "export", "tumbleorbs_rate_us_2026-12-01_2026-12-31.csv"),
                 ("admin", "token made", "nightly script"),
                 ("token nightly script", "experiment ended", "1"),

@@ -208,6 +208,7 @@ public sealed class ExperimentTests
                 new("tb", table),
                 .. pairs.SelectMany(p => new KeyValuePair<string, string>[] { new("names[]", p.Item1), new("values[]", p.Item2) }),
                 new("names[]", "vl_user_local_id"), new("values[]", player),
+                new("names[]", "vl_versiyon"), new("values[]", "1"),
                 new("zu[]", TestCollector.Marker1), new("zu[]", TestCollector.Marker2),
             ]);
             using var reply = await http.PostAsync(collector.addUrl, body);

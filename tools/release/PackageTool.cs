@@ -2,6 +2,7 @@
 // every package as a player or an operator receives it.
 //   dotnet run --file tools/release/PackageTool.cs -- zip FOLDER OUT.zip
 //   dotnet run --file tools/release/PackageTool.cs -- check PACKAGES_DIR VERSION
+//   dotnet run --file tools/release/PackageTool.cs -- check-app APP.zip osx-arm64|osx-x64 VERSION   (one macOS zip alone)
 // The check opens each package without unpacking it to disk and fails (exit 1, one line per problem) when a package
 // lacks its program, runtime, font or icon, carries another platform's native libraries, or names another version.
 using System.Buffers.Binary;
@@ -17,12 +18,13 @@ return args switch
 {
     ["zip", var folder, var zip] => Packing.Zip(folder, zip),
     ["check", var dir, var version] => new Checker(dir, version).Run(),
+    ["check-app", var zip, var rid, var version] => new Checker(Path.GetDirectoryName(Path.GetFullPath(zip))!, version).RunApp(Path.GetFileName(zip), rid),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: PackageTool.cs zip FOLDER OUT.zip | check PACKAGES_DIR VERSION");
+    Console.Error.WriteLine("usage: PackageTool.cs zip FOLDER OUT.zip | check PACKAGES_DIR VERSION | check-app APP.zip RID VERSION");
     return 1;
 }
 
@@ -55,7 +57,7 @@ internal sealed record PackedFile(string path, int mode, byte[] bytes, string? l
 /// <summary>What kind of binary a file is, read from its first bytes.</summary>
 internal enum BinaryKind { None, Elf, MachO, NativePe, ManagedPe }
 
-internal sealed class Checker(string dir, string version)
+internal sealed partial class Checker(string dir, string version)
 {
     private readonly List<string> problems = [];
 
@@ -176,14 +178,14 @@ internal sealed class Checker(string dir, string version)
     private static void Report(string name, string path, List<PackedFile> files) =>
         Console.WriteLine($"{name}: {new FileInfo(path).Length / 1048576.0:0.0} MB packed, {files.Sum(f => (long)f.bytes.Length) / 1048576.0:0.0} MB in {files.Count} files");
 
-    /// <summary>The program folder inside the package (lib/ on Linux, the top folder on Windows, Contents/MacOS in the app).</summary>
+    /// <summary>The program folder inside the package (lib/ on Linux, game/ on Windows, Contents/MacOS in the app).</summary>
     private static string ProgramFolder(string rid, List<PackedFile> files)
     {
         var top = files.Count == 0 ? "" : files[0].path.Split('/')[0];
         return rid switch
         {
             "linux-x64" => top + "/lib/",
-            "win-x64" => top + "/",
+            "win-x64" => top + "/game/",
             _ => top + "/Contents/MacOS/",
         };
     }
@@ -206,6 +208,25 @@ internal sealed class Checker(string dir, string version)
             return null;
         }
         var exe = Need(rid == "win-x64" ? "TumbleOrbs.exe" : "TumbleOrbs", "program");
+        // A single-file program carries the runtime and the managed code inside: the check reads them from there.
+        var inside = exe == null ? null : AddEmbedded(rid, at, folder, exe);
+        if (inside != null)
+        {
+            Console.WriteLine($"  {rid}: one program with {inside} files inside it (the runtime's natives linked in)");
+        }
+        // A macOS app keeps its libraries in Contents/Frameworks and its data in Contents/Resources.
+        var mac = rid.StartsWith("osx", StringComparison.Ordinal);
+        var libraries = mac ? files[0].path.Split('/')[0] + "/Contents/Frameworks/" : folder;
+        var data = mac ? files[0].path.Split('/')[0] + "/Contents/Resources/" : folder;
+        PackedFile? NeedIn(string place, string relative, string what)
+        {
+            if (at.TryGetValue(place + relative, out var f))
+            {
+                return f;
+            }
+            Problem($"{rid}: no {what} ({place}{relative})");
+            return null;
+        }
         // Compiled ahead of time (the Linux package): the runtime is inside the program, no managed assembly beside it.
         var nativeAot = !at.ContainsKey(folder + "TumbleOrbs.dll") && rid == "linux-x64";
         string[] runtime = rid switch
@@ -225,7 +246,7 @@ internal sealed class Checker(string dir, string version)
         }
         else
         {
-            foreach (var r in runtime.Append("System.Private.CoreLib.dll").Append("TumbleOrbs.dll").Append("TumbleOrbs.runtimeconfig.json"))
+            foreach (var r in (inside != null ? [] : runtime).Append("System.Private.CoreLib.dll").Append("TumbleOrbs.dll").Append("TumbleOrbs.runtimeconfig.json"))
             {
                 Need(r, "runtime file");
             }
@@ -245,10 +266,10 @@ internal sealed class Checker(string dir, string version)
         };
         foreach (var n in natives)
         {
-            Need(n, "native library");
+            NeedIn(libraries, n, "native library");
         }
-        Need("fonts/DejaVuSans-Bold.ttf", "font");
-        Need("fonts/LICENSE-DejaVu.txt", "font licence");
+        NeedIn(data, "fonts/DejaVuSans-Bold.ttf", "font");
+        NeedIn(data, "fonts/LICENSE-DejaVu.txt", "font licence");
         CheckNatives(rid, files);
         if (!nativeAot)
         {
@@ -306,6 +327,7 @@ internal sealed class Checker(string dir, string version)
                 }
                 break;
             case "win-x64":
+                CheckWindowsTop(files, at, top);
                 break;
             default:
                 CheckApp(rid, at, top, files);
@@ -335,7 +357,8 @@ internal sealed class Checker(string dir, string version)
                 Problem($"{rid}: Info.plist {key} is {Key(key) ?? "missing"}, not {bundleVersion}");
             }
         }
-        CheckMacMinimum(rid, files, Key("LSMinimumSystemVersion"));
+        CheckMacMinimum(rid, files, Key("LSMinimumSystemVersion"), plist.bytes);
+        CheckAppLayout(rid, at, top, Key("CFBundleExecutable"));
         if (Key("CFBundleExecutable") != "TumbleOrbs")
         {
             Problem($"{rid}: Info.plist names the executable {Key("CFBundleExecutable")}");
@@ -471,11 +494,12 @@ internal sealed class Checker(string dir, string version)
     /// and every Mach-O file of the Apple-silicon bundle carries a code signature (an unsigned library does not load
     /// there; the Intel bundle's unsigned ones are named in a note).
     /// </summary>
-    private void CheckMacMinimum(string rid, List<PackedFile> files, string? plistMinimum)
+    private void CheckMacMinimum(string rid, List<PackedFile> files, string? plistMinimum, byte[] infoPlist)
     {
         Version? highest = null;
         string? by = null;
         var unsigned = new List<string>();
+        var broken = new List<string>();
         foreach (var f in files.Where(f => Kind(f.bytes) == BinaryKind.MachO))
         {
             foreach (var v in MachOMinimums(f.bytes))
@@ -486,10 +510,16 @@ internal sealed class Checker(string dir, string version)
                     by = f.path;
                 }
             }
-            if (!MachOSignedAll(f.bytes))
+            switch (MachOSignature(f.bytes, infoPlist))
             {
-                unsigned.Add(f.path.Split('/')[^1]);
+                case Signature.None: unsigned.Add(f.path.Split('/')[^1]); break;
+                case Signature.Broken: broken.Add(f.path.Split('/')[^1]); break;
             }
+        }
+        if (broken.Count > 0)
+        {
+            // A signature that does not match the bytes is refused on every Mac (the file was changed after signing).
+            Problem($"{rid}: Mach-O files whose code signature does not match their contents: {string.Join(", ", broken)}");
         }
         if (unsigned.Count > 0 && rid == "osx-arm64")
         {
@@ -581,10 +611,6 @@ internal sealed class Checker(string dir, string version)
         return found;
     }
 
-    /// <summary>Whether every slice of a Mach-O file has a code signature load command (LC_CODE_SIGNATURE).</summary>
-    private static bool MachOSignedAll(byte[] b) =>
-        MachOSlices(b).All(s => LoadCommands(b, s.offset).Any(c => c.cmd == 0x1D));
-
     /// <summary>The program itself: the platform's executable format and processor, executable, windowed with its icon on Windows, signed on macOS.</summary>
     private void CheckProgram(string rid, PackedFile exe)
     {
@@ -623,9 +649,9 @@ internal sealed class Checker(string dir, string version)
                 {
                     Problem($"{rid}: the program is not a Mach-O executable for {rid}");
                 }
-                if (!MachOSigned(exe.bytes))
+                if (MachOSignature(exe.bytes) != Signature.Valid)
                 {
-                    Problem($"{rid}: the program carries no code signature (the SDK signs it ad hoc when it publishes)");
+                    Problem($"{rid}: the program carries no valid code signature (the SDK signs it ad hoc when it publishes, after bundling)");
                 }
                 break;
         }
@@ -660,7 +686,7 @@ internal sealed class Checker(string dir, string version)
         {
             Problem($"{rid}: natives of another platform: {string.Join(", ", alien)}");
         }
-        var signed = rid.StartsWith("osx", StringComparison.Ordinal) ? $", {files.Count(f => Kind(f.bytes) == BinaryKind.MachO && MachOSigned(f.bytes))} of them with a code signature" : "";
+        var signed = rid.StartsWith("osx", StringComparison.Ordinal) ? $", {files.Count(f => Kind(f.bytes) == BinaryKind.MachO && MachOSignature(f.bytes) == Signature.Valid)} of them with a valid code signature" : "";
         Console.WriteLine($"  {rid}: {count} native binaries{signed}, all for {rid}: {(alien.Count == 0 ? "yes" : "no")}");
     }
 
@@ -703,14 +729,147 @@ internal sealed class Checker(string dir, string version)
             Problem($"{name}: not a Windows program");
             return;
         }
-        var text = Encoding.Unicode.GetString(bytes);
-        foreach (var expected in new[] { "TumbleOrbs", version, "The TumbleOrbs team" })
+        CheckVersionInformation(name, bytes, name);
+    }
+
+    /// <summary>
+    /// The top of the Windows package: one program a player sees, TumbleOrbs.exe (a windowed x64 program with the icon
+    /// and its own manifest, whose version information names the game, its maker, the copyright, its file name and
+    /// this version), beside the game folder and the README; no library or other program there.
+    /// </summary>
+    private void CheckWindowsTop(List<PackedFile> files, Dictionary<string, PackedFile> at, string top)
+    {
+        var programs = files.Where(f => f.path.Count(c => c == '/') == 1 && Kind(f.bytes) is BinaryKind.NativePe or BinaryKind.ManagedPe).Select(f => f.path).ToList();
+        if (programs.Count != 1)
         {
-            if (!text.Contains(expected, StringComparison.Ordinal))
+            Problem($"win-x64: the top of the zip holds {programs.Count} programs and libraries, not TumbleOrbs.exe alone: {string.Join(", ", programs.Take(8))}{(programs.Count > 8 ? ", …" : "")}");
+        }
+        if (!at.TryGetValue(top + "/TumbleOrbs.exe", out var exe))
+        {
+            Problem("win-x64: no TumbleOrbs.exe at the top of the zip");
+            return;
+        }
+        CheckProgram("win-x64", exe);
+        CheckVersionInformation("win-x64: TumbleOrbs.exe", exe.bytes, "TumbleOrbs.exe");
+        var manifest = PeResource(exe.bytes, 24) is { } m ? Encoding.UTF8.GetString(m) : null;
+        if (manifest == null || !manifest.Contains("assemblyIdentity", StringComparison.Ordinal) || manifest.Contains("MyApplication.app", StringComparison.Ordinal))
+        {
+            Problem($"win-x64: TumbleOrbs.exe {(manifest == null ? "carries no manifest" : "carries the placeholder manifest")}");
+        }
+        else if (programs.Count == 1)
+        {
+            Console.WriteLine($"  win-x64: the top holds one program, TumbleOrbs.exe ({exe.bytes.Length / 1024} KB), with its version information and manifest");
+        }
+    }
+
+    /// <summary>A Windows program's version information (its VS_VERSIONINFO resource) names the game, its maker, a copyright, its own file name and this version.</summary>
+    private void CheckVersionInformation(string what, byte[] bytes, string fileName)
+    {
+        var strings = PeResource(bytes, 16) is { } resource ? VersionStrings(resource) : [];
+        string? Field(string key) => strings.TryGetValue(key, out var v) ? v : null;
+        var expected = new (string key, Func<string?, bool> ok, string wanted)[]
+        {
+            ("ProductName", v => v == "TumbleOrbs", "TumbleOrbs"),
+            ("CompanyName", v => v == "The TumbleOrbs team", "The TumbleOrbs team"),
+            ("LegalCopyright", v => v?.Contains("The TumbleOrbs team", StringComparison.Ordinal) == true, "a copyright of The TumbleOrbs team"),
+            ("OriginalFilename", v => v == fileName, fileName),
+            ("ProductVersion", v => v == version, version),
+        };
+        foreach (var (key, ok, wanted) in expected)
+        {
+            if (!ok(Field(key)))
             {
-                Problem($"{name}: its version information does not name {expected}");
+                Problem($"{what}: its version information's {key} is {(Field(key) is string v ? $"\"{v}\"" : "missing")}, not {wanted}");
             }
         }
+    }
+
+    /// <summary>The first resource of a type (16 version information, 24 manifest) in a PE file, or null.</summary>
+    internal static byte[]? PeResource(byte[] bytes, int type)
+    {
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(bytes));
+            var table = pe.PEHeaders.PEHeader?.ResourceTableDirectory;
+            if (table is not { Size: > 0 } t)
+            {
+                return null;
+            }
+            var root = pe.GetSectionData(t.RelativeVirtualAddress).GetContent().AsSpan();
+            // Three levels: type, name, language; the first name and language are taken.
+            static int Entry(ReadOnlySpan<byte> r, int directory, int? id)
+            {
+                int count = BinaryPrimitives.ReadUInt16LittleEndian(r[(directory + 12)..]) + BinaryPrimitives.ReadUInt16LittleEndian(r[(directory + 14)..]);
+                for (var i = 0; i < count; i++)
+                {
+                    var e = directory + 16 + i * 8;
+                    var name = BinaryPrimitives.ReadUInt32LittleEndian(r[e..]);
+                    if (id == null || name == id)
+                    {
+                        return (int)BinaryPrimitives.ReadUInt32LittleEndian(r[(e + 4)..]);
+                    }
+                }
+                return -1;
+            }
+            var at = Entry(root, 0, type);
+            for (var level = 0; level < 2 && at != -1; level++)
+            {
+                at = (at & 0x7FFFFFFF) == at ? -1 : Entry(root, at & 0x7FFFFFFF, null);
+            }
+            if (at < 0)
+            {
+                return null;
+            }
+            var rva = BinaryPrimitives.ReadInt32LittleEndian(root[at..]);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(root[(at + 4)..]);
+            return pe.GetSectionData(rva).GetContent(0, size).ToArray();
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The strings of a VS_VERSIONINFO resource's StringFileInfo tables (ProductName, CompanyName, …).</summary>
+    internal static Dictionary<string, string> VersionStrings(byte[] resource)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        static int Align(int i) => (i + 3) & ~3;
+        // Each block: length, value length, type, a UTF-16 key, padding, the value, padding, the children.
+        void Walk(int start, int end, string level)
+        {
+            var at = start;
+            while (at + 6 <= end)
+            {
+                int length = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at));
+                if (length < 6 || at + length > end)
+                {
+                    return;
+                }
+                var keyEnd = at + 6;
+                while (keyEnd + 1 < at + length && (resource[keyEnd] | resource[keyEnd + 1]) != 0)
+                {
+                    keyEnd += 2;
+                }
+                var key = Encoding.Unicode.GetString(resource, at + 6, keyEnd - at - 6);
+                var value = Math.Min(Align(keyEnd + 2), at + length);
+                if (level == "string")
+                {
+                    var text = Encoding.Unicode.GetString(resource, value, (at + length - value) & ~1);
+                    found[key] = text.Split('\0')[0];
+                }
+                else
+                {
+                    int valueLength = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at + 2));
+                    var text = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at + 4)) == 1;
+                    var children = Align(value + (text ? valueLength * 2 : valueLength));
+                    Walk(children, at + length, key == "StringFileInfo" ? "table" : level == "table" ? "string" : "");
+                }
+                at = Align(at + length);
+            }
+        }
+        Walk(0, resource.Length, "");
+        return found;
     }
 
     /// <summary>The release version compiled into a library of the package (the game's platform library, whose copy --version prints; the collector's own).</summary>
@@ -818,27 +977,6 @@ internal sealed class Checker(string dir, string version)
         return set;
     }
 
-    /// <summary>Whether a thin 64-bit Mach-O file has a code signature load command (LC_CODE_SIGNATURE).</summary>
-    private static bool MachOSigned(byte[] b)
-    {
-        if (BinaryPrimitives.ReadUInt32BigEndian(b) != 0xCFFAEDFE)
-        {
-            return false;
-        }
-        var count = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(16));
-        var at = 32;
-        for (var i = 0; i < count && at + 8 <= b.Length; i++)
-        {
-            var cmd = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
-            if (cmd == 0x1D)
-            {
-                return true;
-            }
-            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 4));
-        }
-        return false;
-    }
-
     private static readonly byte[] pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
 
     private static (int, int)? PngSize(byte[] b) =>
@@ -867,5 +1005,361 @@ internal sealed class Checker(string dir, string version)
             from = at + 1;
         }
         return false;
+    }
+}
+
+/// <summary>
+/// The macOS app's layout as macOS expects it: the program alone in Contents/MacOS and named by Info.plist, the
+/// libraries it loads by name in Contents/Frameworks, every library a Mach-O file links resolving inside the bundle
+/// or the system, and code signatures whose hashes match the bytes.
+/// </summary>
+internal sealed partial class Checker
+{
+    /// <summary>Checks one macOS zip alone, as <see cref="Run"/> checks it among the others.</summary>
+    public int RunApp(string zip, string rid)
+    {
+        CheckGame(rid, ReadZip(zip));
+        foreach (var p in problems)
+        {
+            Console.WriteLine("FAIL: " + p);
+        }
+        if (problems.Count == 0)
+        {
+            Console.WriteLine($"PASS: {zip}");
+        }
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The names the runtime inside a single-file program serves itself (linked into the program).</summary>
+    private static bool RuntimeOwn(string name) =>
+        name == "QCall" || name.StartsWith("libSystem.", StringComparison.Ordinal) || name is "libclrjit" or "libcoreclr" or "libhostpolicy";
+
+    /// <summary>What macOS itself provides: the system's libraries and frameworks, named by path or by a system name.</summary>
+    private static bool SystemLibrary(string name) =>
+        name.StartsWith("/usr/lib/", StringComparison.Ordinal) || name.StartsWith("/System/Library/", StringComparison.Ordinal)
+        || name is "libc" or "libSystem" or "libSystem.dylib" or "libobjc" or "libobjc.dylib" or "libdl";
+
+    private void CheckAppLayout(string rid, Dictionary<string, PackedFile> at, string top, string? executable)
+    {
+        var macos = top + "/Contents/MacOS/";
+        var frameworks = top + "/Contents/Frameworks/";
+        var inMacOs = at.Keys.Where(p => p.StartsWith(macos, StringComparison.Ordinal) && !embedded.Contains(p)).Order(StringComparer.Ordinal).ToList();
+        var program = executable == null ? null : macos + executable;
+        var others = inMacOs.Where(p => p != program).ToList();
+        if (others.Count > 0)
+        {
+            Problem($"{rid}: Contents/MacOS holds more than the program: {string.Join(", ", others.Select(p => p[macos.Length..]))} (libraries go in Contents/Frameworks, data in Contents/Resources)");
+        }
+        if (program == null || !at.TryGetValue(program, out var exe) || embedded.Contains(program))
+        {
+            Problem($"{rid}: Info.plist's CFBundleExecutable ({executable ?? "missing"}) is not a file in Contents/MacOS");
+            return;
+        }
+        if (MachOFileType(exe.bytes) != 2)
+        {
+            Problem($"{rid}: Info.plist's CFBundleExecutable {executable} is not a Mach-O executable");
+        }
+        // What the program's managed code loads by name (its P/Invokes): the game's own libraries must be in Frameworks.
+        var byName = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var assembly in at.Values.Where(f => f.path.StartsWith(top + "/", StringComparison.Ordinal) && Kind(f.bytes) == BinaryKind.ManagedPe))
+        {
+            foreach (var module in PInvokeModules(assembly.bytes))
+            {
+                byName.Add(module);
+            }
+        }
+        if (byName.Count == 0)
+        {
+            Problem($"{rid}: the program's code names no native library: the check reads nothing");
+        }
+        var own = new List<string>();
+        foreach (var name in byName.Where(n => !RuntimeOwn(n) && !SystemLibrary(n)))
+        {
+            string[] candidates = name.EndsWith(".dylib", StringComparison.Ordinal) ? [name] : [$"lib{name}.dylib", $"{name}.dylib", $"lib{name}", name];
+            var found = candidates.FirstOrDefault(c => at.TryGetValue(frameworks + c, out var lib) && Kind(lib.bytes) == BinaryKind.MachO);
+            if (found == null)
+            {
+                Problem($"{rid}: the program loads \"{name}\" by name, but Contents/Frameworks has no lib{name}.dylib");
+            }
+            else
+            {
+                own.Add($"{name} → Frameworks/{found}");
+            }
+        }
+        Console.WriteLine($"  {rid}: only the program in Contents/MacOS: {(others.Count == 0 ? "yes" : "no")}; loaded by name: {string.Join(", ", own)}; "
+            + $"the runtime's own: {string.Join(", ", byName.Where(RuntimeOwn))}; the system's: {string.Join(", ", byName.Where(n => !RuntimeOwn(n) && SystemLibrary(n)))}");
+        // Every library a Mach-O file of the bundle links (LC_LOAD_DYLIB and kin) resolves: @executable_path against the
+        // program's folder, @loader_path against the file's own, @rpath through the file's and the program's LC_RPATHs.
+        var programRpaths = MachOLinks(exe.bytes).rpaths;
+        foreach (var f in at.Values.Where(f => f.path.StartsWith(top + "/", StringComparison.Ordinal) && !embedded.Contains(f.path) && Kind(f.bytes) == BinaryKind.MachO))
+        {
+            var (id, loads, rpaths) = MachOLinks(f.bytes);
+            var folder = f.path[..(f.path.LastIndexOf('/') + 1)];
+            string Expand(string p) =>
+                p.StartsWith("@executable_path/", StringComparison.Ordinal) ? macos + p["@executable_path/".Length..]
+                : p.StartsWith("@loader_path/", StringComparison.Ordinal) ? folder + p["@loader_path/".Length..]
+                : p;
+            foreach (var (load, weak) in loads)
+            {
+                if (SystemLibrary(load))
+                {
+                    continue;
+                }
+                var tries = load.StartsWith("@rpath/", StringComparison.Ordinal)
+                    ? rpaths.Concat(programRpaths).Select(r => Expand(r).TrimEnd('/') + "/" + load["@rpath/".Length..]).ToList()
+                    : [Expand(load)];
+                if (!tries.Any(t => at.ContainsKey(Normalise(t))) && !weak)
+                {
+                    Problem($"{rid}: {f.path[(top.Length + 1)..]} links {load}, which is not in the bundle{(tries.Count == 0 ? " (no LC_RPATH to find it through)" : "")}");
+                }
+            }
+            if (id != null && f != exe)
+            {
+                Console.WriteLine($"  {rid}: {f.path[(top.Length + 1)..]}: install name {id}, links only the system's libraries{(loads.All(l => SystemLibrary(l.path)) ? "" : " and the bundle's")}");
+            }
+        }
+    }
+
+    /// <summary>A package path with "." and ".." segments resolved.</summary>
+    private static string Normalise(string path)
+    {
+        var parts = new List<string>();
+        foreach (var s in path.Split('/'))
+        {
+            if (s == "..")
+            {
+                if (parts.Count > 0)
+                {
+                    parts.RemoveAt(parts.Count - 1);
+                }
+            }
+            else if (s != "." && s.Length > 0)
+            {
+                parts.Add(s);
+            }
+        }
+        return string.Join('/', parts);
+    }
+
+    /// <summary>Paths inside the package that stand for files embedded in a single-file program, not files of their own.</summary>
+    private readonly HashSet<string> embedded = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The files a single-file program carries inside it (the .NET bundle: a manifest the program's host finds through the
+    /// offset written just before its 32-byte bundle marker), added to <paramref name="at"/> as if they were in its folder; null when
+    /// the program is not a bundle.
+    /// </summary>
+    private int? AddEmbedded(string rid, Dictionary<string, PackedFile> at, string folder, PackedFile exe)
+    {
+        try
+        {
+            return ReadEmbedded(rid, at, folder, exe);
+        }
+        catch (Exception ex) when (ex is EndOfStreamException or ArgumentOutOfRangeException or IOException or OverflowException)
+        {
+            Problem($"{rid}: the program's single-file bundle cannot be read ({ex.Message})");
+            return null;
+        }
+    }
+
+    private int? ReadEmbedded(string rid, Dictionary<string, PackedFile> at, string folder, PackedFile exe)
+    {
+        // The marker the .NET host looks for (it is written into every single-file host).
+        ReadOnlySpan<byte> marker =
+        [
+            0x8b, 0x12, 0x02, 0xb9, 0x6a, 0x61, 0x20, 0x38, 0x72, 0x7b, 0x93, 0x02, 0x14, 0xd7, 0xa0, 0x32,
+            0x13, 0xf5, 0xb9, 0xe6, 0xef, 0xae, 0x33, 0x18, 0xee, 0x3b, 0x2d, 0xce, 0x24, 0xb3, 0x6a, 0xae,
+        ];
+        var b = exe.bytes;
+        var i = b.AsSpan().IndexOf(marker);
+        if (i < 8)
+        {
+            return null;
+        }
+        var header = BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(i - 8));
+        if (header <= 0 || header >= b.Length)
+        {
+            return null;
+        }
+        using var reader = new BinaryReader(new MemoryStream(b), Encoding.UTF8);
+        reader.BaseStream.Position = header;
+        var major = reader.ReadUInt32();
+        reader.ReadUInt32();
+        var count = reader.ReadInt32();
+        reader.ReadString();
+        if (major < 6)
+        {
+            Problem($"{rid}: the program's bundle is format {major}, which the check does not read");
+            return null;
+        }
+        reader.BaseStream.Position += 5 * 8;
+        for (var k = 0; k < count; k++)
+        {
+            var offset = reader.ReadInt64();
+            var size = reader.ReadInt64();
+            var compressed = reader.ReadInt64();
+            reader.ReadByte();
+            var name = reader.ReadString();
+            if (compressed != 0)
+            {
+                // Compressed files are unpacked into memory at every start; the zip compresses the program anyway.
+                Problem($"{rid}: {name} is compressed inside the program (publish without EnableCompressionInSingleFile)");
+                continue;
+            }
+            var path = folder + name;
+            if (at.TryAdd(path, new PackedFile(path, 0, b[(int)offset..(int)(offset + size)])))
+            {
+                embedded.Add(path);
+            }
+        }
+        return count;
+    }
+
+    /// <summary>The native libraries the managed assembly's P/Invoke methods name.</summary>
+    private static HashSet<string> PInvokeModules(byte[] assembly)
+    {
+        using var pe = new PEReader(new MemoryStream(assembly));
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (!pe.HasMetadata)
+        {
+            return names;
+        }
+        var md = pe.GetMetadataReader();
+        foreach (var h in md.MethodDefinitions)
+        {
+            var m = md.GetMethodDefinition(h);
+            if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0 && m.GetImport() is { Module.IsNil: false } import)
+            {
+                names.Add(md.GetString(md.GetModuleReference(import.Module).Name));
+            }
+        }
+        return names;
+    }
+
+    /// <summary>A thin 64-bit Mach-O file's type (2 executable, 6 dynamic library), or 0 for anything else.</summary>
+    private static uint MachOFileType(byte[] b) =>
+        b.Length >= 32 && BinaryPrimitives.ReadUInt32BigEndian(b) == 0xCFFAEDFE ? BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(12)) : 0;
+
+    /// <summary>A Mach-O file's own install name (LC_ID_DYLIB), the libraries it links (weak ones marked) and its LC_RPATHs, over every slice.</summary>
+    private static (string? id, List<(string path, bool weak)> loads, List<string> rpaths) MachOLinks(byte[] b)
+    {
+        string? id = null;
+        var loads = new List<(string, bool)>();
+        var rpaths = new List<string>();
+        string Text(int command)
+        {
+            var from = command + (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(command + 8));
+            var end = b.AsSpan(from).IndexOf((byte)0);
+            return Encoding.UTF8.GetString(b, from, end);
+        }
+        foreach (var (offset, _) in MachOSlices(b))
+        {
+            foreach (var (cmd, at) in LoadCommands(b, offset))
+            {
+                switch (cmd & 0x7FFFFFFF)
+                {
+                    case 0xD: id = Text(at); break;
+                    case 0xC or 0x1F or 0x20 or 0x23: loads.Add((Text(at), false)); break;
+                    case 0x18: loads.Add((Text(at), true)); break;
+                    case 0x1C: rpaths.Add(Text(at)); break;
+                }
+            }
+        }
+        return (id, loads.Distinct().ToList(), rpaths.Distinct().ToList());
+    }
+
+    internal enum Signature { None, Valid, Broken }
+
+    /// <summary>
+    /// Whether every slice of a Mach-O file carries a code signature (LC_CODE_SIGNATURE) whose code directories hash
+    /// every page up to the signature (SHA-256 or SHA-1, as each says) to what the file holds, with the requirements
+    /// it names matching, and the Info.plist it binds (when it binds one and one is given) being <paramref name="infoPlist"/>. An ad-hoc
+    /// signature is such a signature without a certificate: what macOS on Apple silicon needs to run the code.
+    /// </summary>
+    internal static Signature MachOSignature(byte[] b, byte[]? infoPlist = null)
+    {
+        try
+        {
+            return ReadSignature(b, infoPlist);
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException)
+        {
+            // Offsets or sizes pointing outside the file.
+            return Signature.Broken;
+        }
+    }
+
+    private static Signature ReadSignature(byte[] b, byte[]? infoPlist)
+    {
+        var any = false;
+        foreach (var (slice, length) in MachOSlices(b))
+        {
+            var command = LoadCommands(b, slice).Where(c => c.cmd == 0x1D).Select(c => (int?)c.at).FirstOrDefault();
+            if (command is not int c)
+            {
+                return Signature.None;
+            }
+            any = true;
+            var dataOff = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(c + 8));
+            var dataSize = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(c + 12));
+            var sig = slice + dataOff;
+            if (dataOff <= 0 || dataOff + dataSize > length || BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(sig)) != 0xFADE0CC0)
+            {
+                return Signature.Broken;
+            }
+            var blobs = new Dictionary<uint, int>();
+            var count = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(sig + 8));
+            for (var k = 0; k < count; k++)
+            {
+                blobs[BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(sig + 12 + 8 * k))] = sig + (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(sig + 16 + 8 * k));
+            }
+            var directories = blobs.Where(kv => kv.Key == 0 || kv.Key is >= 0x1000 and < 0x1005).Select(kv => kv.Value)
+                .Where(at => BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at)) == 0xFADE0C02).ToList();
+            if (directories.Count == 0)
+            {
+                return Signature.Broken;
+            }
+            foreach (var cd in directories)
+            {
+                var s = b.AsSpan(cd);
+                var hashOffset = (int)BinaryPrimitives.ReadUInt32BigEndian(s[16..]);
+                var special = (int)BinaryPrimitives.ReadUInt32BigEndian(s[24..]);
+                var codeSlots = (int)BinaryPrimitives.ReadUInt32BigEndian(s[28..]);
+                var codeLimit = (long)BinaryPrimitives.ReadUInt32BigEndian(s[32..]);
+                int hashSize = s[36], hashType = s[37], pageShift = s[39];
+                Func<byte[], byte[]>? hash = hashType switch { 1 => SHA1.HashData, 2 => SHA256.HashData, _ => null };
+                if (hash == null || codeLimit != dataOff || pageShift is < 9 or > 16)
+                {
+                    return Signature.Broken;
+                }
+                var page = 1 << pageShift;
+                if (codeSlots != (codeLimit + page - 1) / page)
+                {
+                    return Signature.Broken;
+                }
+                bool Matches(int slot, ReadOnlySpan<byte> data) =>
+                    hash(data.ToArray()).AsSpan(0, hashSize).SequenceEqual(b.AsSpan(cd + hashOffset + slot * hashSize, hashSize));
+                bool Empty(int slot) => !b.AsSpan(cd + hashOffset + slot * hashSize, hashSize).ContainsAnyExcept((byte)0);
+                for (var p = 0; p < codeSlots; p++)
+                {
+                    var from = p * (long)page;
+                    if (!Matches(p, b.AsSpan(slice + (int)from, (int)Math.Min(page, codeLimit - from))))
+                    {
+                        return Signature.Broken;
+                    }
+                }
+                // Special slots count back from the code hashes: -1 Info.plist, -2 the requirements.
+                if (special >= 1 && !Empty(-1) && infoPlist != null && !Matches(-1, infoPlist))
+                {
+                    return Signature.Broken;
+                }
+                if (special >= 2 && !Empty(-2) && (!blobs.TryGetValue(2, out var req)
+                    || !Matches(-2, b.AsSpan(req, (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(req + 4))))))
+                {
+                    return Signature.Broken;
+                }
+            }
+        }
+        return any ? Signature.Valid : Signature.None;
     }
 }

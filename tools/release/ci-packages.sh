@@ -1,14 +1,18 @@
 #!/usr/bin/env bash
 # The release packages tested as players and operators start them (CI runs this; it also runs by hand):
 #  - builds every package with tools/release/release.sh at the version in Directory.Build.props and checks them
-#    all (program, runtime, font, icon, only the platform's own natives, one version everywhere, checksums);
+#    all (program, runtime, font, icon, only the platform's own natives, one version everywhere, checksums), and
+#    checks that the check fails on macOS apps broken on purpose (tools/release/macos/check-cases.sh);
+#  - macOS (no Mac here): the Linux program laid out as in the app finds its libraries and fonts in the app's folders;
 #  - Linux: unpacks the tar.gz into a fresh folder and starts it under Xvfb with no .NET on PATH and no DOTNET_ROOT
 #    to a first frame with the board standing and a screenshot; W adds no money and C wipes nothing there (while
 #    the same keys act with dev.testKeys=on); install.sh into a throwaway home, desktop-file-validate, the entry's
 #    Exec line starts the game, uninstall.sh leaves only the saves;
-#  - Windows: unpacks the zip and starts TumbleOrbs.exe under wine to a first frame with the board standing and a
-#    screenshot, its save written under the wine prefix's AppData and its font taken from the package; installs the
-#    NSIS installer silently, starts the game from the installed place, uninstalls (only the saves stay);
+#  - Windows: unpacks the zip and starts TumbleOrbs.exe (the one program at its top) under wine to a first frame with
+#    the board standing and a screenshot, its save written under the wine prefix's AppData and its font taken from the
+#    package; the game's exit code and output pass through it, a second copy hands over, an OpenGL 2.1 driver gets the
+#    sentence and the message box; installs the NSIS installer silently, starts the game from the installed place,
+#    uninstalls (only the saves stay);
 #  - the collector's package starts with no .NET and answers /health; its systemd unit passes systemd-analyze verify,
 #    scores 2.0 or lower in systemd-analyze security and listens on loopback;
 #  - a system without what the game needs (an old glibc, no ICU, an old OpenGL) is told so; a second copy brings the
@@ -53,6 +57,7 @@ log_of() { grep -v -e '^ALSA lib' -e 'AUDIO' "$1" | head -20 || true; }
 echo "== release packages $version"
 tools/release/release.sh "$version" "$tmp/packages"
 dotnet run --file tools/release/PackageTool.cs -- check "$tmp/packages" "$version"
+tools/release/macos/check-cases.sh "$tmp/packages/TumbleOrbs-$version-osx-arm64.zip" "$version"
 
 # One X server for every window below, on a free display number.
 n=70
@@ -100,6 +105,17 @@ grep -q "font: $pkg/lib/fonts/DejaVuSans-Bold.ttf" "$tmp/linux-data/tumbleorbs.l
 "$pkg/lib/TumbleOrbs" --verify-screenshot "$tmp/linux.png" || fail "the Linux package's screenshot shows nothing drawn"
 grep -h "startup:" "$tmp/linux-data/tumbleorbs.log" || true
 echo "PASS: Linux package started with no .NET (screenshot checked)"
+
+echo "== the program in a macOS app's folders loads its libraries and fonts from there"
+# No Mac here: the Linux program laid out as in TumbleOrbs.app (alone in Contents/MacOS, libraries in Frameworks,
+# fonts in Resources) takes the same paths as the Mac program.
+app="$tmp/bundle shape/TumbleOrbs.app/Contents"
+mkdir -p "$app/MacOS" "$app/Frameworks" "$app/Resources"
+cp "$pkg/lib/TumbleOrbs" "$app/MacOS/" && cp "$pkg/lib/"*.so "$app/Frameworks/" && cp -r "$pkg/lib/fonts" "$app/Resources/"
+timeout 120 env -i DISPLAY="$display" HOME="$tmp/home" PATH="$nodotnet" "$app/MacOS/TumbleOrbs" --data-dir "$tmp/bundle-data" \
+    --frames 30 > /dev/null 2> "$tmp/bundle.err" || { log_of "$tmp/bundle.err"; fail "the program in the app's folders exited with an error"; }
+grep -q "font: $app/Resources/fonts/DejaVuSans-Bold.ttf" "$tmp/bundle-data/tumbleorbs.log" || fail "the program in the app's folders did not take the font from Contents/Resources"
+echo "PASS: the program in the app's folders found raylib and SQLite in Contents/Frameworks and its font in Contents/Resources"
 
 echo "== the trimmed package plays as the full build does"
 # The package is trimmed (only the framework code the game reaches); the developer's build is not. The recorded
@@ -255,7 +271,7 @@ wine_version="$(WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" time
 save_dir="$(find "$wine_prefix/drive_c/users" -path '*/AppData/Roaming/TumbleOrbs' -type d | head -1)"
 [ -n "$save_dir" ] && [ -f "$save_dir/prefs.db" ] || fail "no save under the wine prefix's AppData"
 first_frame windows "$save_dir/tumbleorbs.log"
-grep -q 'font: Z:.*TumbleOrbs-[^ ]*-win-x64\\fonts\\DejaVuSans-Bold.ttf' "$save_dir/tumbleorbs.log" || fail "windows: the font was not the package's own: $(grep font: "$save_dir/tumbleorbs.log")"
+grep -q 'font: Z:.*TumbleOrbs-[^ ]*-win-x64\\game\\fonts\\DejaVuSans-Bold.ttf' "$save_dir/tumbleorbs.log" || fail "windows: the font was not the package's own: $(grep font: "$save_dir/tumbleorbs.log")"
 "$pkg/lib/TumbleOrbs" --verify-screenshot "$tmp/windows.png" || fail "the Windows package's screenshot shows nothing drawn"
 grep -h "startup:" "$save_dir/tumbleorbs.log" || true
 echo "PASS: Windows package under wine (save in ${save_dir#"$wine_prefix/"}, screenshot checked)"
@@ -267,14 +283,72 @@ if [ -n "${RELEASE_SHOTS:-}" ]; then
     cp "$save_dir/tumbleorbs.log" "$RELEASE_SHOTS/windows-package-wine.log"
 fi
 
+echo "== Windows package under wine: what passes through TumbleOrbs.exe"
+inwine() { WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" "$@"; }
+# winpath PATH: the same folder as the Windows program sees it.
+winpath() { printf 'Z:%s' "$1" | tr / '\\'; }
+# The game's arguments (spaces and quotes kept), exit code and stderr come through the launcher at the top: a bad
+# value gives 1 and the line that quotes it.
+set +e
+inwine timeout 120 wine "$winpkg/TumbleOrbs.exe" --frames 'two "quoted" words' > "$tmp/wine-bad.out" 2> "$tmp/wine-bad.err"
+rc=$?
+set -e
+[ "$rc" = 1 ] && grep -qF "not 'two \"quoted\" words'" "$tmp/wine-bad.err" || { log_of "$tmp/wine-bad.err"; fail "a bad value through TumbleOrbs.exe: exit $rc, not 1 with its line"; }
+# Started on its own (only the launcher copied out of the package), it says where the game folder should be.
+mkdir -p "$tmp/launcher-alone"
+cp "$winpkg/TumbleOrbs.exe" "$tmp/launcher-alone/"
+expect_refusal "TumbleOrbs.exe without its game folder" 1 "cannot find its game folder" \
+    env TUMBLEORBS_NO_DIALOG=1 WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 120 wine "$tmp/launcher-alone/TumbleOrbs.exe"
+# A driver older than OpenGL 3.3 (Mesa offering 2.1 through wine): the log line, the sentence, exit 2, within seconds.
+expect_refusal "OpenGL 2.1 driver under wine" 2 "needs OpenGL 3.3" \
+    env TUMBLEORBS_NO_DIALOG=1 MESA_GL_VERSION_OVERRIDE=2.1 WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" \
+    timeout 120 wine "$winpkg/TumbleOrbs.exe" --data-dir "$(winpath "$tmp/win-gl21")"
+grep -q "window: TumbleOrbs needs OpenGL 3.3" "$tmp/win-gl21/tumbleorbs.log" || fail "OpenGL 2.1 under wine: the log does not say it"
+# The same for a player: the message box shows (the only window named TumbleOrbs, since the game's never opens); a
+# key press on it closes it and the game exits 2.
+MESA_GL_VERSION_OVERRIDE=2.1 WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 120 wine "$winpkg/TumbleOrbs.exe" \
+    --data-dir "$(winpath "$tmp/win-gl21")" > /dev/null 2>&1 &
+boxed=$!
+# The box is looked for until the game has gone: the pointer is put on it and Return pressed (the X server has no
+# window manager; keys go to the window under the pointer), for as long as it stays.
+seen=""
+for _ in $(seq 1 120); do
+    box="$(DISPLAY="$display" xdotool search --onlyvisible --name '^TumbleOrbs$' 2>/dev/null | head -1 || true)"
+    if [ -n "$box" ]; then
+        seen=yes
+        { DISPLAY="$display" xdotool mousemove --window "$box" 20 20 && DISPLAY="$display" xdotool key Return; } > /dev/null 2>&1 || true
+    fi
+    sleep 0.5
+    kill -0 "$boxed" 2>/dev/null || break
+done
+kill "$boxed" 2>/dev/null || true
+set +e
+wait "$boxed"
+rc=$?
+set -e
+[ -n "$seen" ] || fail "OpenGL 2.1 under wine: no message box was shown (exit $rc)"
+[ "$rc" = 2 ] || fail "OpenGL 2.1 under wine: after the message box the game exited with $rc, not 2"
+echo "  OpenGL 2.1 driver under wine, no variable: a message box, closed with Return, then exit 2"
+# A second copy on the same data folder hands over to the running one and leaves with exit 0, both through the launcher.
+WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" timeout 300 wine "$winpkg/TumbleOrbs.exe" --data-dir "$(winpath "$tmp/win-two")" \
+    --frames 600 > "$tmp/win-first.out" 2> "$tmp/win-first.err" &
+first=$!
+for _ in $(seq 1 600); do grep -q "kayıtlı level" "$tmp/win-two/tumbleorbs.log" 2>/dev/null && break; sleep 0.1; done
+grep -q "kayıtlı level" "$tmp/win-two/tumbleorbs.log" 2>/dev/null || { kill "$first"; fail "under wine the first copy never stood its level"; }
+inwine timeout 120 wine "$winpkg/TumbleOrbs.exe" --data-dir "$(winpath "$tmp/win-two")" > "$tmp/win-second.out" 2> "$tmp/win-second.err" \
+    || { log_of "$tmp/win-second.err"; kill "$first"; fail "under wine the second copy did not hand over (exit $?)"; }
+grep -q "it was brought to the front" "$tmp/win-second.err" || { kill "$first"; fail "under wine the second copy did not say it brought the first forward"; }
+wait "$first" || { log_of "$tmp/win-first.err"; fail "under wine the first copy did not end cleanly after the request"; }
+grep -q "window: another copy was started on this data folder" "$tmp/win-two/tumbleorbs.log" || fail "under wine the running copy did not log the request"
+echo "PASS: through TumbleOrbs.exe the exit codes (0, 1, 2) and output pass, an old OpenGL is told, a second copy hands over"
+
 echo "== Windows installer under wine: silent install, the game from the installed place, uninstall"
 setup="$tmp/packages/TumbleOrbs-$version-win-x64-setup.exe"
 uninstall_key='HKCU\Software\Microsoft\Windows\CurrentVersion\Uninstall\TumbleOrbs'
-inwine() { WINEPREFIX="$wine_prefix" WINEDEBUG=-all DISPLAY="$display" "$@"; }
 inwine timeout 300 wine "$setup" /S || fail "the installer exited with $?"
 inwine wineserver -w
 installed="$(find "$wine_prefix/drive_c/users" -maxdepth 3 -path '*/AppData/Local' -type d | head -1)/Programs/TumbleOrbs"
-[ -f "$installed/TumbleOrbs.exe" ] && [ -f "$installed/Uninstall TumbleOrbs.exe" ] || fail "the installer put no game or no uninstaller at $installed"
+[ -f "$installed/TumbleOrbs.exe" ] && [ -f "$installed/game/TumbleOrbs.exe" ] && [ -f "$installed/Uninstall TumbleOrbs.exe" ] || fail "the installer put no game or no uninstaller at $installed"
 [ -n "$(find "$wine_prefix/drive_c/users" -name 'TumbleOrbs.lnk')" ] || fail "the installer made no Start-menu entry"
 inwine wine reg query "$uninstall_key" /v DisplayName 2>/dev/null | tr -d '\r' | grep -q TumbleOrbs || fail "the installer made no Add/Remove Programs entry"
 rm -f "$save_dir/tumbleorbs.log"

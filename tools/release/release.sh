@@ -6,9 +6,10 @@
 # precompiled (NativeAOT for Linux, ReadyToRun elsewhere), for one platform, so it carries only that platform's
 # native libraries:
 #   TumbleOrbs-VERSION-linux-x64.tar.gz   program, launcher, desktop entry, AppStream metainfo, icons, install.sh / uninstall.sh
-#   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe (windowed, the icon inside) and its libraries
+#   TumbleOrbs-VERSION-win-x64.zip        TumbleOrbs.exe at the top (a launcher: icon, version information) and game\ (the
+#                                         windowed program with its runtime and libraries)
 #   TumbleOrbs-VERSION-win-x64-setup.exe  the same as an installer (NSIS): Start menu, Add/Remove Programs, uninstaller
-#   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (Info.plist, .icns), ad-hoc signed by the SDK, not notarised
+#   TumbleOrbs-VERSION-osx-arm64.zip      TumbleOrbs.app (one program, Frameworks, Resources), ad-hoc signed by the SDK, not notarised
 #   TumbleOrbs-VERSION-osx-x64.zip        the same for Intel Macs
 #   TumbleOrbs.Collector-VERSION-linux-x64.tar.gz   the collector with an example systemd unit
 #   SHA256SUMS
@@ -87,6 +88,27 @@ publish() {
     cp "$fontlicence" "$dir/fonts/LICENSE-DejaVu.txt"
 }
 
+# windows_launcher OUT.exe: the Windows package's top program (tools/release/windows/launcher.c), with the game's
+# icon, its own manifest and version information naming the product, company and copyright of Directory.Build.props.
+windows_launcher() {
+    if ! command -v x86_64-w64-mingw32-gcc >/dev/null 2>&1 || ! command -v x86_64-w64-mingw32-windres >/dev/null 2>&1; then
+        echo "installing gcc-mingw-w64-x86-64-win32 and binutils-mingw-w64-x86-64 (they build the Windows launcher)"
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq gcc-mingw-w64-x86-64-win32 binutils-mingw-w64-x86-64 >/dev/null
+    fi
+    local number="${version%%-*}" field value
+    local fill=(-e "s|@ICON@|$work/icons/tumbleorbs.ico|" -e "s|@MANIFEST@|$root/src/TumbleOrbs.Desktop/Packaging/TumbleOrbs.manifest|"
+        -e "s/@VERSION@/$version/g" -e "s/@VERSIONCOMMAS@/${number//./,},0/g")
+    for field in Product Company Copyright; do
+        value="$(sed -n "s:.*<$field>\(.*\)</$field>.*:\1:p" "$root/Directory.Build.props" | head -1)"
+        [ -n "$value" ] || { echo "Directory.Build.props has no <$field> for the Windows program's version information" >&2; exit 1; }
+        fill+=(-e "s|@${field^^}@|$value|g")
+    done
+    sed "${fill[@]}" "$here/windows/launcher.rc" > "$work/launcher.rc"
+    x86_64-w64-mingw32-windres -c 65001 "$work/launcher.rc" -O coff -o "$work/launcher.res"
+    x86_64-w64-mingw32-gcc -municode -mwindows -Os -s -Wall -Wextra -Werror -o "$1" "$here/windows/launcher.c" "$work/launcher.res"
+}
+
 # Linux: the program under lib/ with its launcher script, one thing at the top to double-click (TumbleOrbs, a small
 # statically linked program that hands over to the launcher script: a file manager runs a program where it would
 # open a script in an editor, and a static one starts whatever the system's glibc, so the script can say it is too
@@ -115,9 +137,11 @@ done
 sed -e "s/@VERSION@/$version/g" -e "s/@GLIBC@/$glibc/g" "$here/linux/README.txt" > "$pkg/README.txt"
 tar -C "$work" -czf "$out/$name.tar.gz" --owner=0 --group=0 --numeric-owner "$name"
 
-# Windows: the program folder in a zip.
+# Windows: one program at the top, TumbleOrbs.exe (a small launcher with the icon, the version information and the
+# manifest, built with mingw-w64), that starts the game in game\ (the program with its runtime and libraries).
 name="TumbleOrbs-$version-win-x64"
-publish win-x64 "$work/$name"
+publish win-x64 "$work/$name/game"
+windows_launcher "$work/$name/TumbleOrbs.exe"
 sed "s/@VERSION@/$version/g" "$here/windows/README.txt" > "$work/$name/README.txt"
 dotnet run --file "$here/PackageTool.cs" -- zip "$work/$name" "$out/$name.zip"
 # The installer: the same program folder, built with NSIS (Debian's nsis, installed when missing).
@@ -131,12 +155,24 @@ number="${version%%-*}"
 makensis -V2 -DVERSION="$version" -DVERSION4="$number.0" -DSOURCE="$work/$name" -DICON="$work/icons/tumbleorbs.ico" \
     -DOUTFILE="$out/$name-setup.exe" "$here/windows/installer.nsi" >/dev/null
 
-# macOS: TumbleOrbs.app with the program in Contents/MacOS, zipped with its file modes.
+# macOS: TumbleOrbs.app as macOS lays a bundle out: only the program in Contents/MacOS (one file: the runtime and the
+# game's code inside it, signed ad hoc by the SDK over the whole file), the native libraries in Contents/Frameworks
+# (the program loads them from there: Packaging/BundleLayout.cs), the fonts, icon and other data in
+# Contents/Resources; zipped with its file modes. Each assembly precompiled on its own, as on Windows: the SDK's
+# default for a single file (one composite image) made the zip 1.6 MB (10 %) larger.
 for rid in osx-arm64 osx-x64; do
     name="TumbleOrbs-$version-$rid"
     app="$work/$name/TumbleOrbs.app"
-    publish "$rid" "$app/Contents/MacOS"
-    mkdir -p "$app/Contents/Resources"
+    publish "$rid" "$app/Contents/MacOS" --self-contained -p:PublishReadyToRun=true -p:PublishSingleFile=true \
+        -p:PublishReadyToRunComposite=false
+    mkdir -p "$app/Contents/Frameworks" "$app/Contents/Resources"
+    for f in "$app/Contents/MacOS"/*; do
+        case "$(basename "$f")" in
+            TumbleOrbs) ;;
+            *.dylib) mv "$f" "$app/Contents/Frameworks/" ;;
+            *) mv "$f" "$app/Contents/Resources/" ;;
+        esac
+    done
     cp "$work/icons/tumbleorbs.icns" "$app/Contents/Resources/tumbleorbs.icns"
     # macOS reads bundle versions as up to three numbers: a pre-release keeps its number part there ("1.4.0-rc.1" → "1.4.0").
     sed "s/@VERSION@/${version%%-*}/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"

@@ -86,7 +86,8 @@ public static class AdminPage
         """);
 
     /// <summary>One experiment: its groups with their players, and each variant against the baseline measure by measure.</summary>
-    public static string ExperimentView(ExperimentComparison c, string antiforgeryToken, DateTimeOffset now)
+    /// <remarks><paramref name="builds"/>: the latest day's players against the build the experiment needs (while it runs).</remarks>
+    public static string ExperimentView(ExperimentComparison c, string antiforgeryToken, DateTimeOffset now, BuildsSeen? builds = null)
     {
         var e = c.experiment;
         var running = e.IsRunning(now);
@@ -98,8 +99,13 @@ public static class AdminPage
             <p><a href="{AdminEndpoints.Path}">Back to the admin page</a></p>
             <p class="note" id="experiment-state">Started {e.createdAt.UtcDateTime:yyyy-MM-dd HH:mm} UTC; {html.Encode(state)}.
             Limited to: {html.Encode(Limits(e))}. Baseline {e.baselinePercent} % of the players, on the defaults.
-            Judged by <strong id="primary">{html.Encode(ExperimentComparison.NameOf(e.primaryMeasure))}</strong>; the other measures are shown as figures.</p>
+            Judged by <strong id="primary">{html.Encode(ExperimentComparison.NameOf(e.primaryMeasure))}</strong>; the other measures are shown as figures.
+            <span id="build-needed">{NeedText(c.buildNeeded)}</span></p>
             """);
+        if (builds is { older: > 0 })
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"<p class=\"error\" id=\"builds-older\">This experiment needs {BuildText(c.buildNeeded)}: {builds.older} of the {builds.players} players seen on {builds.day:yyyy-MM-dd} were on older builds (or their posts named no readable build). They get no economy, play the defaults and take part in no group.</p>");
+        }
         for (var i = 0; running && i < e.variants.Count; i++)
         {
             var v = e.variants[i];
@@ -122,7 +128,13 @@ public static class AdminPage
             var share = g == 0 ? $"{e.baselinePercent} %" : e.variants[g - 1] is var v && v.range > v.sharePercent ? $"{v.sharePercent} % (may be ramped to {v.range} %)" : $"{v.sharePercent} %";
             sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{html.Encode(c.groups[g].name)}</td><td class=\"n\">{share}</td><td class=\"n\">{c.groups[g].players}</td></tr>");
         }
-        sb.Append(CultureInfo.InvariantCulture, $"</table><p class=\"note\" id=\"sample-ratio-p\">Sample-ratio check: p = {c.sampleRatioP:0.####} (below {ExperimentComparison.SampleRatioAlarm} the split is broken).</p>");
+        sb.Append("</table>");
+        if (c.tooOldPlayers > 0)
+        {
+            var perGroup = string.Join(", ", c.groups.Where(g => g.tooOld > 0).Select(g => $"{html.Encode(g.name)} {g.tooOld}"));
+            sb.Append(CultureInfo.InvariantCulture, $"<p class=\"note\" id=\"too-old\">{c.tooOldPlayers} {(c.tooOldPlayers == 1 ? "player" : "players")} on builds too old for this experiment's economies ({perGroup}): their posts came only from builds older than {c.buildNeeded.ToString(CultureInfo.InvariantCulture)} or named no readable build, so they were sent no economy, play the defaults and are left out of every group alike.</p>");
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"<p class=\"note\" id=\"sample-ratio-p\">Sample-ratio check: p = {c.sampleRatioP:0.####} (below {ExperimentComparison.SampleRatioAlarm} the split is broken).</p>");
         sb.Append(CultureInfo.InvariantCulture, $"<h2>Against the baseline</h2><p class=\"note\">Means per player over the experiment's posts; for a variant the difference from the baseline, relative to it, with its 95 % interval. Only the primary measure gets a verdict, once each group has at least {ExperimentComparison.MinPlayers} players and some spread.</p>");
         sb.Append("<table id=\"comparison\"><tr><th>Measure</th>");
         foreach (var g in c.groups)
@@ -143,6 +155,18 @@ public static class AdminPage
         sb.Append("</table>");
         return Layout("Experiment " + e.name, sb.ToString());
     }
+
+    /// <summary>What the experiment's economies need of a build, in a sentence.</summary>
+    private static string NeedText(int build) => build switch
+    {
+        TumbleOrbs.Balance.Economy.firstBuild => $"Its economies are read by every build ({BuildText(build)}); a player whose posts name no readable build is sent none.",
+        int.MaxValue => $"Its economies need {BuildText(build)}, so nobody is sent them.",
+        _ => $"Its economies need {BuildText(build)}: an older build would refuse a field they set.",
+    };
+
+    /// <summary>"build 2 or later", or that no build takes it (an economy the parser no longer reads).</summary>
+    private static string BuildText(int build) =>
+        build == int.MaxValue ? "a build that does not exist (its economy is not one this collector reads)" : $"build {build.ToString(CultureInfo.InvariantCulture)} or later";
 
     /// <summary>One measure of one group: "mean (difference, relative, 95 %: low to high) verdict".</summary>
     internal static string Cell(ExperimentComparison.Row row)

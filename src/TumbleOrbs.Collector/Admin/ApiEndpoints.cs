@@ -65,6 +65,7 @@ public static class ApiEndpoints
                 onlyVersion = e.onlyVersion,
                 onlyPlatform = e.onlyPlatform,
                 onlyLanguage = e.onlyLanguage,
+                buildNeeded = e.BuildNeeded(),
                 variants = e.variants.Select(v => new { v.name, share = v.sharePercent, upTo = v.range }),
             }));
         });

@@ -19,7 +19,7 @@ public static class ExperimentEndpoints
                 : Results.Redirect($"{AdminEndpoints.Path}/experiments/{id}");
         });
 
-        signedIn.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ExperimentStore store, TimeProvider time) =>
+        signedIn.MapGet("/experiments/{id:long}", async (long id, HttpContext http, IAntiforgery af, ExperimentStore store, DayCountStore days, TimeProvider time) =>
         {
             var experiment = (await store.ExperimentsAsync(http.RequestAborted).ConfigureAwait(false)).FirstOrDefault(e => e.id == id);
             if (experiment == null)
@@ -30,7 +30,8 @@ public static class ExperimentEndpoints
             var now = time.GetUtcNow();
             var last = DateOnly.FromDateTime((experiment.endedAt is { } end && end < now ? end : now).UtcDateTime);
             var comparison = ExperimentComparison.Of(experiment, activity, last);
-            return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!, time.GetUtcNow()), "text/html; charset=utf-8");
+            var builds = experiment.IsRunning(now) ? BuildsSeen.Of(await days.PlayersPerDayAsync(DateOnly.FromDateTime(now.UtcDateTime).AddDays(-1), http.RequestAborted).ConfigureAwait(false), comparison.buildNeeded) : null;
+            return Results.Content(AdminPage.ExperimentView(comparison, af.GetAndStoreTokens(http).RequestToken!, time.GetUtcNow(), builds), "text/html; charset=utf-8");
         });
 
         signedInForms.MapPost("/experiments/{id:long}/ramp", async (long id, HttpContext http) =>
@@ -87,7 +88,7 @@ public static class ExperimentEndpoints
         }
         services.GetRequiredService<ExperimentAssignment>().Invalidate();
         var groups = $"baseline {experiment.baselinePercent} %" + string.Concat(experiment.variants.Select(v => $", {v.name} {v.sharePercent} %"));
-        await services.GetRequiredService<AdminLog>().RecordAsync(http, actor, "experiment made", $"{id} \"{experiment.name}\": {groups}, judged by {experiment.primaryMeasure}").ConfigureAwait(false);
+        await services.GetRequiredService<AdminLog>().RecordAsync(http, actor, "experiment made", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{id} \"{experiment.name}\": {groups}, judged by {experiment.primaryMeasure}, for build {experiment.BuildNeeded()} or later")).ConfigureAwait(false);
         return (id, null);
     }
 

@@ -38,6 +38,14 @@ public sealed record Experiment(
         && (onlyPlatform.Length == 0 || onlyPlatform == platform)
         && (onlyLanguage.Length == 0 || onlyLanguage == language);
 
+    /// <summary>
+    /// The oldest build that reads every field any of its variants' economies sets. Players on an older build, or
+    /// whose posts carry no readable build (<see cref="GameBuild"/>), take no part: no economy is sent them and they
+    /// are left out of every group's figures alike (the baseline's too, so the groups stay comparable and the
+    /// sample-ratio check holds), and the experiment's page counts them.
+    /// </summary>
+    public int BuildNeeded() => variants.Select(v => v.BuildNeeded()).DefaultIfEmpty(TumbleOrbs.Balance.Economy.firstBuild).Max();
+
     /// <summary>The player's group: <see cref="Baseline"/>, a variant's position + 1, or <see cref="Outside"/>.</summary>
     public int GroupOf(string player) => player.Length == 0 ? Outside : GroupOfBucket(Bucket(id, player));
 

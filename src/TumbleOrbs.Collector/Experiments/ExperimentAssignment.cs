@@ -4,7 +4,8 @@ namespace TumbleOrbs.Collector.Experiments;
 
 /// <summary>
 /// Which economy an opening report is answered with: the running experiment's variant of the player, or none (the
-/// baseline, players outside the shares or the limits, and every player when no experiment runs). The running
+/// baseline, players outside the shares or the limits, players whose post names a build older than the experiment
+/// needs or no readable build, and every player when no experiment runs). The running
 /// experiment is read from the database at most every <see cref="CacheTime"/>, so an experiment created or ended on
 /// one collector reaches the players of every collector within that time.
 /// </summary>
@@ -13,21 +14,28 @@ public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider tim
     public static readonly TimeSpan CacheTime = TimeSpan.FromSeconds(5);
 
     private readonly SemaphoreSlim refresh = new(1, 1);
-    private Experiment? running;
+    private Running? running;
     private long readAt;
     private bool everRead;
 
-    /// <summary>The economy JSON of the player's variant, or null for the defaults.</summary>
+    /// <summary>
+    /// The economy JSON of the player's variant (only the fields it sets), or null for the defaults: also when the
+    /// build the post carries (<paramref name="version"/>) is older than the experiment needs, or unreadable.
+    /// </summary>
     public async Task<string?> EconomyForAsync(string player, string version, string platform, string language, CancellationToken ct)
     {
-        var e = await RunningAsync(ct).ConfigureAwait(false);
+        var r = await RunningAsync(ct).ConfigureAwait(false);
         // A scheduled end may pass between two reads of the database.
-        if (e == null || !e.IsRunning(time.GetUtcNow()) || !e.Matches(version, platform, language))
+        if (r == null || !r.experiment.IsRunning(time.GetUtcNow()) || !r.experiment.Matches(version, platform, language))
         {
             return null;
         }
-        var g = e.GroupOf(player);
-        return g > Experiment.Baseline ? e.variants[g - 1].economyJson : null;
+        var g = r.experiment.GroupOf(player);
+        if (g <= Experiment.Baseline || !GameBuild.Reads(version, r.buildNeeded))
+        {
+            return null;
+        }
+        return r.economies[g - 1];
     }
 
     /// <summary>Forgets the cached experiment, so this collector's next opening reads it again (after a change here).</summary>
@@ -35,7 +43,7 @@ public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider tim
 
     public void Dispose() => refresh.Dispose();
 
-    private async Task<Experiment?> RunningAsync(CancellationToken ct)
+    private async Task<Running?> RunningAsync(CancellationToken ct)
     {
         if (everRead && time.GetElapsedTime(readAt) < CacheTime)
         {
@@ -46,7 +54,8 @@ public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider tim
         {
             if (!everRead || time.GetElapsedTime(readAt) >= CacheTime)
             {
-                running = (await store.ExperimentsAsync(ct).ConfigureAwait(false)).FirstOrDefault(x => x.IsRunning(time.GetUtcNow()));
+                var e = (await store.ExperimentsAsync(ct).ConfigureAwait(false)).FirstOrDefault(x => x.IsRunning(time.GetUtcNow()));
+                running = e == null ? null : new Running(e, e.BuildNeeded(), e.variants.Select(v => v.ParsedEconomy()?.ToSetFieldsJson() ?? v.economyJson).ToArray());
                 readAt = time.GetTimestamp();
                 everRead = true;
             }
@@ -57,4 +66,7 @@ public sealed class ExperimentAssignment(ExperimentStore store, TimeProvider tim
             refresh.Release();
         }
     }
+
+    /// <summary>The running experiment with what each opening needs of it, worked out once per read.</summary>
+    private sealed record Running(Experiment experiment, int buildNeeded, string[] economies);
 }

@@ -47,14 +47,21 @@ public sealed class ExperimentComparison
     /// <summary>The economy identifier the baseline plays.</summary>
     public const string DefaultEconomy = "default";
 
-    private ExperimentComparison(Experiment experiment, IReadOnlyList<Group> groups, double sampleRatioP)
+    private ExperimentComparison(Experiment experiment, IReadOnlyList<Group> groups, double sampleRatioP, int buildNeeded)
     {
         this.experiment = experiment;
         this.groups = groups;
         this.sampleRatioP = sampleRatioP;
+        this.buildNeeded = buildNeeded;
     }
 
     public Experiment experiment { get; }
+
+    /// <summary>The oldest build that takes part (<see cref="Experiment.BuildNeeded"/>).</summary>
+    public int buildNeeded { get; }
+
+    /// <summary>Players of every group whose posts all came from builds older than <see cref="buildNeeded"/> (or named none): left out of the figures.</summary>
+    public int tooOldPlayers => groups.Sum(g => g.tooOld);
 
     /// <summary>Baseline first, then the variants in their order.</summary>
     public IReadOnlyList<Group> groups { get; }
@@ -73,14 +80,17 @@ public sealed class ExperimentComparison
     /// Exposure, not assignment, counts: a player is in their group from their first opening under the group's
     /// economy (a variant's applies one start after the reply that carried it); a player assigned to a variant but
     /// not seen under its economy yet is left out; a game that never names its economy is counted from its first
-    /// post. <paramref name="lastDay"/> is the first day not over yet (today, or the day after the end), for the
-    /// retention measures.
+    /// post. A player seen only on builds too old for the experiment (a row under <see cref="PlayerActivity.TooOldBuild"/>)
+    /// is counted as such in their group and left out of its figures. <paramref name="lastDay"/> is the first day not
+    /// over yet (today, or the day after the end), for the retention measures.
     /// </summary>
     public static ExperimentComparison Of(Experiment experiment, IEnumerable<PlayerActivity> activity, DateOnly? lastDay = null)
     {
         var last = lastDay ?? DateOnly.MaxValue;
-        var economies = new[] { DefaultEconomy }.Concat(experiment.variants.Select(v => EconomyIdentifier(v.economyJson))).ToArray();
+        var needed = experiment.BuildNeeded();
+        var economies = new[] { new HashSet<string>(StringComparer.Ordinal) { DefaultEconomy } }.Concat(experiment.variants.Select(v => ReportedIdentifiers(v, needed))).ToArray();
         var byGroup = Enumerable.Range(0, experiment.variants.Count + 1).Select(_ => new List<PlayerActivity>()).ToArray();
+        var tooOld = new int[byGroup.Length];
         foreach (var rows in activity.GroupBy(a => a.player, StringComparer.Ordinal))
         {
             var first = rows.First();
@@ -89,7 +99,12 @@ public sealed class ExperimentComparison
             {
                 continue;
             }
-            var exposed = rows.FirstOrDefault(r => r.economy == economies[g])
+            if (rows.Any(r => r.economy == PlayerActivity.TooOldBuild))
+            {
+                tooOld[g]++;
+                continue;
+            }
+            var exposed = rows.FirstOrDefault(r => economies[g].Contains(r.economy))
                 ?? (rows.All(r => r.economy.Length == 0) ? rows.First() : null);
             if (exposed != null)
             {
@@ -127,10 +142,29 @@ public sealed class ExperimentComparison
                     : Verdict.NoDifference;
                 return new Row(m.name, mean, diff, relative, diff - half, diff + half, verdict) { players = values.Count };
             }).ToList();
-            groups.Add(new Group(experiment.GroupName(g), players.Count, rows));
+            groups.Add(new Group(experiment.GroupName(g), players.Count, rows) { tooOld = tooOld[g] });
         }
         var shares = new[] { experiment.baselinePercent }.Concat(experiment.variants.Select(v => v.sharePercent)).Select(s => (double)s).ToArray();
-        return new ExperimentComparison(experiment, groups, SampleRatioPValue(byGroup.Select(x => (long)x.Count).ToArray(), shares));
+        return new ExperimentComparison(experiment, groups, SampleRatioPValue(byGroup.Select(x => (long)x.Count).ToArray(), shares), needed);
+    }
+
+    /// <summary>
+    /// The identifiers a game reports while it plays <paramref name="variant"/>'s economy: one per build from
+    /// <paramref name="needed"/> to the newest the economy's record names (a build hashes the fields it knows), and
+    /// the identifier of this collector's own economy; none for an economy the parser does not take.
+    /// </summary>
+    internal static HashSet<string> ReportedIdentifiers(Variant variant, int needed)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        if (variant.ParsedEconomy() is { } economy)
+        {
+            ids.Add(economy.identifier);
+            for (var build = needed; build <= TumbleOrbs.Balance.Economy.newestRecordedBuild; build++)
+            {
+                ids.Add(economy.IdentifierAsBuild(build));
+            }
+        }
+        return ids;
     }
 
     /// <summary>
@@ -260,7 +294,11 @@ public sealed class ExperimentComparison
     }
 
     /// <summary>One group: its name, how many players its posts showed, and one row per measure.</summary>
-    public sealed record Group(string name, int players, IReadOnlyList<Row> rows);
+    public sealed record Group(string name, int players, IReadOnlyList<Row> rows)
+    {
+        /// <summary>The group's players seen only on builds too old for the experiment, not in <see cref="players"/>.</summary>
+        public int tooOld { get; init; }
+    }
 
     /// <summary>
     /// A measure's mean per player; for a variant the difference from the baseline, that difference relative to the

@@ -28,6 +28,9 @@ public sealed record ExperimentPost(
     /// <summary>The post's UTC day, "yyyy-MM-dd".</summary>
     public string day { get; } = new DateTime(at, DateTimeKind.Utc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
+    /// <summary>The build the post comes from (<see cref="GameBuild"/>).</summary>
+    public int build { get; } = GameBuild.Parse(version);
+
     /// <summary>True for an opening report that names the economy the game plays.</summary>
     public bool namesEconomy => table == GameTables.AppOpening && economy.Length > 0;
 

@@ -5,53 +5,62 @@ namespace TumbleOrbs.Collector.Experiments;
 
 /// <summary>
 /// Which posts count for one experiment: those received in its time (from its start, before its end) in the tables
-/// the measures read, from a player, under its version/platform/language limits; and the economies its groups play
-/// (the defaults and each variant's), the only ones whose exposure is kept.
+/// the measures read, from a player, under its version/platform/language limits; the economies its groups play (the
+/// identifiers a game reports for each, mapped to the group's key: "default", or the economy's own identifier); the
+/// economy of the group whose range holds each bucket; and the oldest build that takes part.
 /// </summary>
-public sealed record ExperimentScope(long id, long from, long? until, string onlyVersion, string onlyPlatform, string onlyLanguage, IReadOnlySet<string> economies)
+public sealed record ExperimentScope(long id, long from, long? until, string onlyVersion, string onlyPlatform, string onlyLanguage)
 {
+    /// <summary>What a reported economy identifier counts as: the key of the group's exposure rows.</summary>
+    public IReadOnlyDictionary<string, string> economyKeys { get; init; } = new Dictionary<string, string>();
+
     /// <summary>
-    /// The economy the group whose range holds each bucket plays ("default" for the baseline's, "" for buckets in no
-    /// range): fixed when the experiment is made (a ramp moves a share within its range, never a range).
+    /// The key of the economy the group whose range holds each bucket plays ("" for buckets in no range): fixed when
+    /// the experiment is made (a ramp moves a share within its range, never a range).
     /// </summary>
     public string[] bucketEconomies { get; init; } = [];
 
-    /// <summary>The scope of <paramref name="e"/>'s posts.</summary>
-    public static ExperimentScope Of(Experiment e) => new(
-        e.id,
-        e.createdAt.UtcTicks,
-        e.endedAt?.UtcTicks,
-        e.onlyVersion,
-        e.onlyPlatform,
-        e.onlyLanguage,
-        EconomiesOf(e.variants.Select(v => v.economyJson)))
-    {
-        bucketEconomies = EconomyOfEachBucket(e.baselinePercent, e.variants),
-    };
+    /// <summary>The oldest build whose posts start an exposure (<see cref="Experiment.BuildNeeded"/>).</summary>
+    public int buildNeeded { get; init; }
 
-    /// <summary>See <see cref="bucketEconomies"/>.</summary>
-    public static string[] EconomyOfEachBucket(int baselinePercent, IReadOnlyList<Variant> variants)
+    /// <summary>The scope of <paramref name="e"/>'s posts.</summary>
+    public static ExperimentScope Of(Experiment e) => new ExperimentScope(e.id, e.createdAt.UtcTicks, e.endedAt?.UtcTicks, e.onlyVersion, e.onlyPlatform, e.onlyLanguage).WithEconomies(EconomiesOf(e));
+
+    /// <summary>This scope with the economies <see cref="EconomiesOf"/> gave.</summary>
+    public ExperimentScope WithEconomies((IReadOnlyDictionary<string, string> keys, string[] buckets, int needed) economies) =>
+        this with { economyKeys = economies.keys, bucketEconomies = economies.buckets, buildNeeded = economies.needed };
+
+    /// <summary>The economies of <paramref name="e"/>'s groups, as <see cref="economyKeys"/>, <see cref="bucketEconomies"/> and <see cref="buildNeeded"/> hold them.</summary>
+    public static (IReadOnlyDictionary<string, string> keys, string[] buckets, int needed) EconomiesOf(Experiment e)
     {
-        var list = new string[100];
-        Array.Fill(list, "");
+        var needed = e.BuildNeeded();
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal) { [ExperimentComparison.DefaultEconomy] = ExperimentComparison.DefaultEconomy };
+        var groups = new List<(int range, string key)> { (e.baselinePercent, ExperimentComparison.DefaultEconomy) };
+        foreach (var v in e.variants)
+        {
+            var key = v.ParsedEconomy()?.identifier ?? "";
+            foreach (var reported in ExperimentComparison.ReportedIdentifiers(v, needed))
+            {
+                keys.TryAdd(reported, key);
+            }
+            groups.Add((v.range, key));
+        }
+        var buckets = new string[100];
+        Array.Fill(buckets, "");
         var start = 0;
-        foreach (var (range, economy) in new[] { (baselinePercent, ExperimentComparison.DefaultEconomy) }.Concat(variants.Select(v => (v.range, ExperimentComparison.EconomyIdentifier(v.economyJson)))))
+        foreach (var (range, key) in groups)
         {
             for (var b = start; b < Math.Min(100, start + range); b++)
             {
-                list[b] = economy;
+                buckets[b] = key;
             }
             start += range;
         }
-        return list;
+        return (keys, buckets, needed);
     }
 
-    /// <summary>True when <paramref name="economy"/> is what a player of bucket <paramref name="bucket"/> plays in their group, if any.</summary>
-    public bool InRange(int bucket, string economy) => economy.Length > 0 && bucketEconomies.Length == 100 && bucketEconomies[bucket] == economy;
-
-    /// <summary>The economy identifiers of the defaults and of the variants' economies.</summary>
-    public static IReadOnlySet<string> EconomiesOf(IEnumerable<string> variantEconomies) =>
-        new HashSet<string>(new[] { ExperimentComparison.DefaultEconomy }.Concat(variantEconomies.Select(ExperimentComparison.EconomyIdentifier)).Where(x => x.Length > 0), StringComparer.Ordinal);
+    /// <summary>True when <paramref name="key"/> is the economy a player of bucket <paramref name="bucket"/> plays in their group, if any.</summary>
+    public bool InRange(int bucket, string key) => key.Length > 0 && bucketEconomies.Length == 100 && bucketEconomies[bucket] == key;
 
     public bool Takes(ExperimentPost p) =>
         p.at >= from && (until is not { } u || p.at < u) && p.player.Length > 0 && ExperimentPost.IsMeasured(p.table)
@@ -61,10 +70,12 @@ public sealed record ExperimentScope(long id, long from, long? until, string onl
 }
 
 /// <summary>
-/// One player's running figures in an experiment from their exposure to one economy on (<see cref="since"/>, the
-/// first opening under it), or from their first post for the economy "" (every post of theirs, for games that name no
-/// economy; <see cref="named"/> says whether they ever named one). Whole numbers only, so adding a post is exact; the
-/// play time is kept in ticks.
+/// One player's running figures in an experiment from a moment on (<see cref="since"/>), under one key: an economy's
+/// (from their first opening under it, on a build that takes part), "" (from their first post on such a build, for
+/// games that name no economy; <see cref="named"/> says whether they ever named one there), or
+/// <see cref="PlayerActivity.TooOldBuild"/> (every post of theirs: it knows their newest build and latest post, and
+/// stands for them on the page while no post of theirs comes from a build that takes part). Whole numbers only, so
+/// adding a post is exact; the play time is kept in ticks.
 /// </summary>
 public sealed class TallyRow(string player, string economy, long since, int bucket)
 {
@@ -80,8 +91,11 @@ public sealed class TallyRow(string player, string economy, long since, int buck
 
     public long since { get; set; } = since;
 
-    /// <summary>For the row "": the latest post counted.</summary>
+    /// <summary>The latest post counted (read from the row of every post).</summary>
     public long lastAt { get; set; } = since;
+
+    /// <summary>The newest build among the posts counted (read from the row of every post).</summary>
+    public int maxBuild { get; set; } = GameBuild.Unknown;
 
     public bool named { get; set; }
 
@@ -239,25 +253,37 @@ public sealed class ExperimentTally(ExperimentScope scope)
     {
         var gaps = new List<(string, string, long, long)>();
         var earliest = new Dictionary<(string, string), long>();
-        foreach (var p in posts)
+        void Begins(string player, string key, long at)
         {
-            if (p.namesEconomy && scope.economies.Contains(p.economy) && (!earliest.TryGetValue((p.player, p.economy), out var t) || p.at < t))
+            if (!earliest.TryGetValue((player, key), out var t) || at < t)
             {
-                earliest[(p.player, p.economy)] = p.at;
+                earliest[(player, key)] = at;
             }
         }
-        foreach (var ((player, economy), from) in earliest)
+        foreach (var p in posts)
         {
-            if (rows.TryGetValue((player, economy), out var exposure))
+            if (p.build < scope.buildNeeded)
             {
-                if (from < exposure.since)
+                continue;
+            }
+            Begins(p.player, "", p.at);
+            if (p.namesEconomy && scope.economyKeys.TryGetValue(p.economy, out var key) && key.Length > 0)
+            {
+                Begins(p.player, key, p.at);
+            }
+        }
+        foreach (var ((player, key), from) in earliest)
+        {
+            if (rows.TryGetValue((player, key), out var row))
+            {
+                if (from < row.since)
                 {
-                    gaps.Add((player, economy, from, exposure.since - 1));
+                    gaps.Add((player, key, from, row.since - 1));
                 }
             }
-            else if (rows.TryGetValue((player, ""), out var all) && all.lastAt >= from)
+            else if (rows.TryGetValue((player, PlayerActivity.TooOldBuild), out var all) && all.lastAt >= from)
             {
-                gaps.Add((player, economy, from, all.lastAt));
+                gaps.Add((player, key, from, all.lastAt));
             }
         }
         return gaps;
@@ -268,20 +294,17 @@ public sealed class ExperimentTally(ExperimentScope scope)
     {
         foreach (var p in posts)
         {
-            var all = Row(p.player, "", p.at);
-            if (p.at < all.since)
+            var all = Begin(p.player, PlayerActivity.TooOldBuild, p.at);
+            all.maxBuild = Math.Max(all.maxBuild, p.build);
+            if (p.build >= scope.buildNeeded)
             {
-                all.since = p.at;
-            }
-            if (p.namesEconomy)
-            {
-                all.named = true;
-                if (scope.economies.Contains(p.economy))
+                var open = Begin(p.player, "", p.at);
+                if (p.namesEconomy)
                 {
-                    var exposure = Row(p.player, p.economy, p.at);
-                    if (p.at < exposure.since)
+                    open.named = true;
+                    if (scope.economyKeys.TryGetValue(p.economy, out var key) && key.Length > 0)
                     {
-                        exposure.since = p.at;
+                        Begin(p.player, key, p.at);
                     }
                 }
             }
@@ -293,8 +316,19 @@ public sealed class ExperimentTally(ExperimentScope scope)
                 }
             }
             all.lastAt = Math.Max(all.lastAt, p.at);
-            all.changed = true;
         }
+    }
+
+    /// <summary>The row of <paramref name="key"/>, begun at <paramref name="at"/> if it was not yet or began later.</summary>
+    private TallyRow Begin(string player, string key, long at)
+    {
+        var row = Row(player, key, at);
+        if (at < row.since)
+        {
+            row.since = at;
+            row.changed = true;
+        }
+        return row;
     }
 
     /// <summary>Folds stored posts that fall in a gap into the exposure row of <paramref name="economy"/> alone (its beginning is in place by now).</summary>

@@ -8,6 +8,12 @@ namespace TumbleOrbs.Collector.Experiments;
 /// </summary>
 public sealed record PlayerActivity(string player, long purchases, long merges, long bestGun, long nextMaps, long openings, long days)
 {
+    /// <summary>
+    /// The <see cref="economy"/> of the one row of a player whose posts all come from builds older than the
+    /// experiment needs (or name no readable build): a control character, which no post may carry.
+    /// </summary>
+    public const string TooOldBuild = "\u0001too old";
+
     /// <summary>The economy identifier the player was seen playing, as the game reports it ("default" for the game's own).</summary>
     public string economy { get; init; } = "";
 

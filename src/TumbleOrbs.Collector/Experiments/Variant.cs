@@ -1,3 +1,5 @@
+using TumbleOrbs.Balance;
+
 namespace TumbleOrbs.Collector.Experiments;
 
 /// <summary>
@@ -10,4 +12,13 @@ public sealed record Variant(string name, int sharePercent, string economyJson, 
 {
     /// <summary>The variant's range of buckets: the share it may reach, at least the share it has.</summary>
     public int range => Math.Max(sharePercent, reservedPercent);
+
+    /// <summary>The variant's economy, or null when the game's parser no longer takes the stored text.</summary>
+    public Economy? ParsedEconomy() => Economy.TryParse(economyJson, out var e, out _) ? e : null;
+
+    /// <summary>
+    /// The oldest build that reads every field the economy sets (<see cref="Economy.buildNeeded"/>); an economy the
+    /// parser does not take needs a build that never comes, so nobody is sent it.
+    /// </summary>
+    public int BuildNeeded() => ParsedEconomy()?.buildNeeded ?? int.MaxValue;
 }

@@ -17,10 +17,10 @@ namespace TumbleOrbs.Collector.Storage;
 internal sealed class ExperimentFigures(StoreDatabase database)
 {
     // The figures of a row are one text (see TallyRow.FiguresText): the page reads a few columns a player, not twenty.
-    private const string rowColumns = "player, economy, bucket, in_range, since, last_at, named, figures";
+    private const string rowColumns = "player, economy, bucket, in_range, since, last_at, named, figures, max_build";
 
     /// <summary>The economies of each experiment's groups and of each bucket's range, by id (variants never change their economy or range).</summary>
-    private readonly ConcurrentDictionary<long, (IReadOnlySet<string> set, string[] buckets)> economies = new();
+    private readonly ConcurrentDictionary<long, (IReadOnlyDictionary<string, string> keys, string[] buckets, int needed)> economies = new();
 
     /// <summary>Schema version 10: the tables of the running figures, built for the experiments already made.</summary>
     internal async Task<string> CreateSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
@@ -28,7 +28,7 @@ internal sealed class ExperimentFigures(StoreDatabase database)
         await StoreDatabase.ExecAsync(c, tx, $"""
             CREATE TABLE experiment_players (
                 experiment_id bigint NOT NULL, player text NOT NULL, economy text NOT NULL, bucket integer NOT NULL, in_range integer NOT NULL,
-                since bigint NOT NULL, last_at bigint NOT NULL, named integer NOT NULL, figures text NOT NULL,
+                since bigint NOT NULL, last_at bigint NOT NULL, named integer NOT NULL, figures text NOT NULL, max_build integer NOT NULL,
                 PRIMARY KEY (experiment_id, player, economy)){database.ClusteredByKey}
             """, ct).ConfigureAwait(false);
         await StoreDatabase.ExecAsync(c, tx, $"""
@@ -150,14 +150,18 @@ internal sealed class ExperimentFigures(StoreDatabase database)
     }
 
     /// <summary>
-    /// The rows of experiment <paramref name="id"/> the comparison reads, as player activity: at most one a player,
-    /// the exposure to the economy of the group whose range holds their bucket, or for a player who never named an
-    /// economy their row "". (Exposures to another economy never count: a player's range is fixed.)
+    /// The rows of experiment <paramref name="id"/> the comparison reads, as player activity, at most one a player:
+    /// the exposure to the economy of the group whose range holds their bucket; for a player who never named an
+    /// economy on a build that takes part, their row ""; for one with no post from such a build (newest build below
+    /// <paramref name="buildNeeded"/>), their row of every post under <see cref="PlayerActivity.TooOldBuild"/>.
+    /// (Exposures to another economy never count: a player's range is fixed.)
     /// </summary>
-    internal static async Task<IReadOnlyList<PlayerActivity>> ActivityAsync(DbConnection c, long id, CancellationToken ct)
+    internal static async Task<IReadOnlyList<PlayerActivity>> ActivityAsync(DbConnection c, long id, int buildNeeded, CancellationToken ct)
     {
-        await using var cmd = StoreDatabase.Command(c, $"SELECT {rowColumns} FROM experiment_players WHERE experiment_id = @e AND (in_range = 1 OR (economy = '' AND named = 0))");
+        await using var cmd = StoreDatabase.Command(c, $"SELECT {rowColumns} FROM experiment_players WHERE experiment_id = @e AND (in_range = 1 OR (economy = '' AND named = 0) OR (economy = @o AND max_build < @n))");
         StoreDatabase.Add(cmd, "e", id);
+        StoreDatabase.Add(cmd, "o", PlayerActivity.TooOldBuild);
+        StoreDatabase.Add(cmd, "n", buildNeeded);
         var list = new List<PlayerActivity>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         // Row by row without a task each: the rows come in fast batches from the provider's buffer.
@@ -200,14 +204,14 @@ internal sealed class ExperimentFigures(StoreDatabase database)
                         variants.Add(new Variant(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetInt32(3)));
                     }
                 }
-                known = (ExperimentScope.EconomiesOf(variants.Select(x => x.economyJson)), ExperimentScope.EconomyOfEachBucket(baseline, variants));
+                known = ExperimentScope.EconomiesOf(new Experiment(id, "", from, until, baseline, v, p, l, variants));
                 // Variants are written with their experiment, and their economies and ranges never change.
                 if (variants.Count > 0)
                 {
                     economies[id] = known;
                 }
             }
-            scopes.Add(new ExperimentScope(id, from.UtcTicks, until?.UtcTicks, v, p, l, known.set) { bucketEconomies = known.buckets });
+            scopes.Add(new ExperimentScope(id, from.UtcTicks, until?.UtcTicks, v, p, l).WithEconomies(known));
         }
         return scopes;
     }
@@ -269,13 +273,14 @@ internal sealed class ExperimentFigures(StoreDatabase database)
             c,
             tx,
             $"""
-            INSERT INTO experiment_players (experiment_id, {rowColumns}) VALUES (@e, @p, @c, @b, @i, @s, @l, @n, @f)
-            ON CONFLICT (experiment_id, player, economy) DO UPDATE SET since = excluded.since, last_at = excluded.last_at, named = excluded.named, figures = excluded.figures
+            INSERT INTO experiment_players (experiment_id, {rowColumns}) VALUES (@e, @p, @c, @b, @i, @s, @l, @n, @f, @m)
+            ON CONFLICT (experiment_id, player, economy) DO UPDATE SET since = excluded.since, last_at = excluded.last_at, named = excluded.named,
+                figures = excluded.figures, max_build = excluded.max_build
             """,
-            ["e", "p", "c", "b", "i", "s", "l", "n", "f"],
+            ["e", "p", "c", "b", "i", "s", "l", "n", "f", "m"],
             tally.Rows.Where(x => x.changed).OrderBy(x => x.player, StringComparer.Ordinal).ThenBy(x => x.economy, StringComparer.Ordinal).Select(x => new object[]
             {
-                id, x.player, x.economy, x.bucket, x.inRange ? 1 : 0, x.since, x.lastAt, x.named ? 1 : 0, x.FiguresText(),
+                id, x.player, x.economy, x.bucket, x.inRange ? 1 : 0, x.since, x.lastAt, x.named ? 1 : 0, x.FiguresText(), x.maxBuild,
             }),
             ct).ConfigureAwait(false);
         await database.ExecManyAsync(
@@ -296,5 +301,6 @@ internal sealed class ExperimentFigures(StoreDatabase database)
         inRange = r.GetInt64(3) != 0,
         lastAt = r.GetInt64(5),
         named = r.GetInt64(6) != 0,
+        maxBuild = r.GetInt32(8),
     }.WithFigures(r.GetString(7));
 }

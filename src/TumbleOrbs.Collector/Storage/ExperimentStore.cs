@@ -116,13 +116,16 @@ public sealed class ExperimentStore(StoreDatabase database)
     /// <see cref="ExperimentActivityAsync"/>'s scan, read from one row per player and exposure.
     /// </summary>
     public Task<IReadOnlyList<PlayerActivity>> ExperimentFiguresAsync(Experiment e, CancellationToken ct = default) =>
-        database.Read(c => ExperimentFigures.ActivityAsync(c, e.id, ct), ct);
+        database.Read(c => ExperimentFigures.ActivityAsync(c, e.id, e.BuildNeeded(), ct), ct);
 
     /// <summary>
     /// Per player and economy, what the posts of the experiment's time (and limits) show from the player's first
     /// opening under that economy on ("vl_economy" of the opening report), and once more from their first post under
-    /// any (economy ""), for games that do not name their economy. One scan of the posts since the experiment began:
-    /// what the page read before the running figures were kept (the benchmark's baseline and the tests' reference).
+    /// any (economy ""), for games that do not name their economy. Only posts from a build the experiment's economies
+    /// need (<see cref="Experiment.BuildNeeded"/>) start an exposure; a player none of whose posts comes from such a
+    /// build has one row under <see cref="PlayerActivity.TooOldBuild"/> instead, so the page can count them. One scan
+    /// of the posts since the experiment began: what the page read before the running figures were kept (the
+    /// benchmark's baseline and the tests' reference).
     /// </summary>
     public Task<IReadOnlyList<PlayerActivity>> ExperimentActivityAsync(Experiment e, DateTimeOffset now, CancellationToken ct = default) => database.Read(async c =>
     {
@@ -130,13 +133,15 @@ public sealed class ExperimentStore(StoreDatabase database)
             WITH x AS (
                 SELECT {database.JsonField("vl_user_local_id")} AS p, {database.JsonField("extra_type")} AS t, {database.JsonField("extra_value")} AS v,
                        {database.JsonField("extra_value2")} AS v2, table_name AS tb, {database.DayExpression} AS d, received_at AS at,
-                       COALESCE({database.JsonField("vl_economy")}, '') AS e, COALESCE({database.JsonField("vl_process_start")}, '') AS ps
+                       COALESCE({database.JsonField("vl_economy")}, '') AS e, COALESCE({database.JsonField("vl_process_start")}, '') AS ps,
+                       {database.BuildNumber(database.JsonField("vl_versiyon"))} AS b
                 FROM {database.ReportsSource}
                 WHERE received_at >= @s AND received_at < @u AND table_name IN (@o, @g, @a)
                   AND (@fv = '' OR {database.JsonField("vl_versiyon")} = @fv) AND (@fp = '' OR {database.JsonField("vl_platform")} = @fp) AND (@fl = '' OR {database.JsonField("vl_language")} = @fl)),
             y AS (SELECT * FROM x WHERE p IS NOT NULL AND p <> ''),
-            ex AS (SELECT p, e, MIN(at) AS since FROM y WHERE tb = @o AND e <> '' GROUP BY p, e
-                   UNION ALL SELECT p, '' AS e, MIN(at) AS since FROM y GROUP BY p),
+            ex AS (SELECT p, e, MIN(at) AS since FROM y WHERE tb = @o AND e <> '' AND b >= @nb GROUP BY p, e
+                   UNION ALL SELECT p, '' AS e, MIN(at) AS since FROM y WHERE b >= @nb GROUP BY p
+                   UNION ALL SELECT p, @old AS e, MIN(at) AS since FROM y GROUP BY p HAVING MAX(b) < @nb),
             pd AS (
                 SELECT ex.p AS p, ex.e AS e, y.d AS d,
                        SUM(CASE WHEN y.t = '31' THEN 1 ELSE 0 END) AS buys,
@@ -164,6 +169,8 @@ public sealed class ExperimentStore(StoreDatabase database)
         StoreDatabase.Add(cmd, "fv", e.onlyVersion);
         StoreDatabase.Add(cmd, "fp", e.onlyPlatform);
         StoreDatabase.Add(cmd, "fl", e.onlyLanguage);
+        StoreDatabase.Add(cmd, "nb", e.BuildNeeded());
+        StoreDatabase.Add(cmd, "old", PlayerActivity.TooOldBuild);
         var list = new List<PlayerActivity>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))

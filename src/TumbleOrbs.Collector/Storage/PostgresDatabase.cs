@@ -100,6 +100,8 @@ public sealed class PostgresDatabase : StoreDatabase
 
     protected internal override string DayPlus(string day, int days) => $"to_char(CAST({day} AS date) + {days}, 'YYYY-MM-DD')";
 
+    protected internal override string BuildNumber(string expression) => $"(CASE WHEN {expression} ~ '^[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE 0 END)";
+
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
 
     // Npgsql sends whole microseconds, dropping the rest.

@@ -70,6 +70,8 @@ public sealed class SqliteDatabase : StoreDatabase
 
     protected internal override string DayPlus(string day, int days) => $"date({day}, '+{days} day')";
 
+    protected internal override string BuildNumber(string expression) => $"(CASE WHEN {expression} <> '' AND length({expression}) <= 9 AND {expression} NOT GLOB '*[^0-9]*' THEN CAST({expression} AS integer) ELSE 0 END)";
+
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
     protected internal override string ClusteredByKey => " WITHOUT ROWID";

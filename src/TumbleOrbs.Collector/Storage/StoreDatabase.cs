@@ -205,6 +205,12 @@ public abstract class StoreDatabase : IAsyncDisposable
     /// <summary>SQL turning the text <paramref name="expression"/> into a non-negative whole number (up to 18 digits), 0 when it is not one.</summary>
     protected internal abstract string SafeCount(string expression);
 
+    /// <summary>
+    /// SQL reading the text <paramref name="expression"/> as a game's build number by <see cref="Experiments.GameBuild"/>'s
+    /// rule: 1 to 9 decimal digits and nothing else, else (also for NULL) <see cref="Experiments.GameBuild.Unknown"/>.
+    /// </summary>
+    protected internal abstract string BuildNumber(string expression);
+
     /// <summary>SQL giving the seconds from time <paramref name="earlier"/> to time <paramref name="later"/> (columns of received_at's type).</summary>
     protected internal abstract string SecondsBetween(string earlier, string later);
 

@@ -1,9 +1,9 @@
 namespace TumbleOrbs.Desktop.Rendering;
 
 /// <summary>
-/// Finds the game's font, DejaVu Sans Bold (or Sans): first in the "fonts" folder beside the program (a player's
-/// package carries it there with its licence), then among the system's font folders; and the fallback fonts asked
-/// for characters it lacks.
+/// Finds the game's font, DejaVu Sans Bold (or Sans): first in the package's "fonts" folder (beside the program; in a
+/// macOS app under Contents/Resources; a player's package carries it there with its licence), then among the
+/// system's font folders; and the fallback fonts asked for characters it lacks.
 /// </summary>
 public static class FontSource
 {
@@ -66,8 +66,8 @@ public static class FontSource
         return name.StartsWith("DejaVuSans", StringComparison.Ordinal) ? 1 : name.StartsWith("DejaVu", StringComparison.Ordinal) ? 2 : 3;
     }
 
-    /// <summary>The folder beside the program that a player's package keeps its fonts in.</summary>
-    public static string BesideProgram => Path.Combine(AppContext.BaseDirectory, "fonts");
+    /// <summary>The folder a player's package keeps its fonts in: beside the program, or a macOS app's Contents/Resources.</summary>
+    public static string BesideProgram => Path.Combine(Packaging.BundleLayout.Current.dataFolder, "fonts");
 
     private static List<string> Roots()
     {

@@ -16,6 +16,9 @@ public sealed class SceneRenderer
     private readonly TextureAtlas atlas;
     private readonly LabelLayouts layouts = new();
     private AtlasEntry?[] entries = new AtlasEntry?[256];
+    private TextLayout?[] textLayouts = new TextLayout?[256];
+    private float[] textHeights = new float[256];
+    private TextStamps.Stamp?[] textStamps = new TextStamps.Stamp?[256];
     private long frames;
     private ScreenTransform screen;
 
@@ -23,6 +26,9 @@ public sealed class SceneRenderer
 
     /// <summary>Stopwatch ticks the last frame took to build the engine's draw list (for benchmarks and logs).</summary>
     public long lastBuildTicks { get; private set; }
+
+    /// <summary>Texts the last frame drew from stamps, one quad each (for benchmarks and logs).</summary>
+    public int stampedTextCount { get; private set; }
 
     /// <summary>Board items drawn in the last frame (for benchmarks and logs).</summary>
     public int boardItemCount { get; private set; }
@@ -39,7 +45,11 @@ public sealed class SceneRenderer
         boardItemCount = list.boardCount;
         if (entries.Length < items.Length)
         {
-            entries = new AtlasEntry?[Math.Max(items.Length, entries.Length * 2)];
+            var n = Math.Max(items.Length, entries.Length * 2);
+            entries = new AtlasEntry?[n];
+            textLayouts = new TextLayout?[n];
+            textHeights = new float[n];
+            textStamps = new TextStamps.Stamp?[n];
         }
         for (var i = 0; i < items.Length; i++)
         {
@@ -47,6 +57,25 @@ public sealed class SceneRenderer
             entries[i] = picture == null ? null : atlas.Entry(picture);
         }
         atlas.Commit();
+        // Texts are laid out, and their stamps made and written into the texture, before anything of this frame is
+        // drawn from it.
+        var stamps = atlas.stamps;
+        stamps.BeginFrame();
+        var stamped = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.kind == DrawItemKind.Text)
+            {
+                var (layout, height) = Layout(it);
+                textLayouts[i] = layout;
+                textHeights[i] = height;
+                var stamp = stamps.For(layout, Colors.ToRaylib(it.color), it.outline);
+                textStamps[i] = stamp;
+                stamped += stamp == null ? 0 : 1;
+            }
+        }
+        stampedTextCount = stamped;
 
         var background = Colors.ToRaylib(engine.camera.background);
         ClearBackground(background);
@@ -56,7 +85,9 @@ public sealed class SceneRenderer
             ref readonly var it = ref items[i];
             if (it.kind == DrawItemKind.Text)
             {
-                DrawText(tex, it);
+                DrawText(tex, it, textLayouts[i]!, textHeights[i], textStamps[i]);
+                textLayouts[i] = null;
+                textStamps[i] = null;
             }
             else
             {
@@ -67,7 +98,8 @@ public sealed class SceneRenderer
         PruneLayouts();
     }
 
-    private void DrawText(Texture2D tex, in DrawItem it)
+    /// <summary>The text's layout and its line height in pixels.</summary>
+    private (TextLayout layout, float height) Layout(in DrawItem it)
     {
         var height = it.size.y * screen.scale;
         var layout = LayoutOf(it.source, it.text!, height);
@@ -80,7 +112,18 @@ public sealed class SceneRenderer
             height *= room / (layout.width * height / set.pixelSize);
             layout = LayoutOf(it.source, it.text!, height);
         }
+        return (layout, height);
+    }
+
+    private void DrawText(Texture2D tex, in DrawItem it, TextLayout layout, float height, TextStamps.Stamp? stamp)
+    {
         var anchor = new Vector2(screen.ToPixelX(it.center.x), screen.ToPixelY(it.center.y));
+        if (stamp is { valid: true })
+        {
+            var sink = new RaylibQuads(tex);
+            TextPainter.PlaceStamp(stamp, layout, anchor, height, it.align, -it.rotation, ref sink);
+            return;
+        }
         TextPainter.Draw(tex, layout, anchor, height, it.align, -it.rotation, Colors.ToRaylib(it.color), it.outline);
     }
 

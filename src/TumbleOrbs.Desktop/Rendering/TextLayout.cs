@@ -18,6 +18,12 @@ public sealed class TextLayout
     internal LabelLayouts? owner { get; set; }
 
     public GlyphSet? set { get; private set; }
+
+    /// <summary>The stamp this text was last drawn from (see <see cref="TextStamps"/>); dropped when the text is laid out again.</summary>
+    internal TextStamps.Stamp? stamp { get; set; }
+
+    /// <summary>The stamps' frame in which this text was first asked for a stamp (0: not yet since it was laid out).</summary>
+    internal long builtFrame { get; set; }
     public int count { get; private set; }
     public int lineCount { get; private set; }
 
@@ -36,6 +42,8 @@ public sealed class TextLayout
     {
         text = "";
         set = null;
+        stamp = null;
+        builtFrame = 0;
         count = 0;
         lineCount = 0;
     }
@@ -44,6 +52,8 @@ public sealed class TextLayout
     {
         text = s;
         set = g;
+        stamp = null;
+        builtFrame = 0;
         if (glyphIndex.Length < s.Length)
         {
             var n = Math.Max(s.Length, glyphIndex.Length * 2);

@@ -35,10 +35,57 @@ public static class TextPainter
         }
         if (outline)
         {
-            var shadow = new Color((byte)12, (byte)12, (byte)18, (byte)(color.A * 0.85f));
-            Pass(layout, set, anchor, pixelHeight, align, rotation, shadow, true, ref sink);
+            Pass(layout, set, anchor, pixelHeight, align, rotation, TextStamps.OutlineShade(color), true, ref sink);
         }
         Pass(layout, set, anchor, pixelHeight, align, rotation, color, false, ref sink);
+    }
+
+    /// <summary>
+    /// Places <paramref name="stamp"/> (composed from <paramref name="layout"/>, one line) as one quad where
+    /// <see cref="Place"/> would put the glyphs it holds; its colours are its own, so the tint is white.
+    /// </summary>
+    public static void PlaceStamp<TSink>(TextStamps.Stamp stamp, TextLayout layout, Vector2 anchor, float pixelHeight,
+        TextAlign align, float rotation, ref TSink sink) where TSink : struct, IGlyphSink
+    {
+        var k = pixelHeight / layout.set!.pixelSize;
+        var lineX = LineStart(layout.LineWidth(0) * k, align);
+        var src = stamp.source;
+        var (cos, sin) = Turn(rotation);
+        Emit(src, anchor, lineX + stamp.left * k, -pixelHeight / 2 + stamp.top * k, src.Width * k, src.Height * k,
+            rotation, cos, sin, Color.White, ref sink);
+    }
+
+    private static float LineStart(float lineWidth, TextAlign align) => align switch
+    {
+        TextAlign.Left => 0f,
+        TextAlign.Right => -lineWidth,
+        _ => -lineWidth / 2,
+    };
+
+    private static (float cos, float sin) Turn(float rotation)
+    {
+        if (rotation == 0)
+        {
+            return (1, 0);
+        }
+        var r = rotation * (MathF.PI / 180f);
+        return (MathF.Cos(r), MathF.Sin(r));
+    }
+
+    /// <summary>Hands on one quad at (<paramref name="lx"/>, <paramref name="ly"/>) from the anchor, turned about the anchor by <paramref name="rotation"/>.</summary>
+    private static void Emit<TSink>(Rectangle src, Vector2 anchor, float lx, float ly, float w, float h, float rotation,
+        float cos, float sin, Color color, ref TSink sink) where TSink : struct, IGlyphSink
+    {
+        if (rotation == 0)
+        {
+            sink.Glyph(src, new Rectangle(anchor.X + lx, anchor.Y + ly, w, h), Vector2.Zero, 0, color);
+            return;
+        }
+        var cx = lx + w / 2;
+        var cy = ly + h / 2;
+        var px = anchor.X + cx * cos - cy * sin;
+        var py = anchor.Y + cx * sin + cy * cos;
+        sink.Glyph(src, new Rectangle(px, py, w, h), new Vector2(w / 2, h / 2), rotation, color);
     }
 
     private static void Pass<TSink>(TextLayout layout, GlyphSet set, Vector2 anchor, float pixelHeight,
@@ -46,14 +93,7 @@ public static class TextPainter
     {
         var k = pixelHeight / set.pixelSize;
         var halfBlock = layout.lineCount * pixelHeight / 2;
-        var rotated = rotation != 0;
-        float cos = 1, sin = 0;
-        if (rotated)
-        {
-            var r = rotation * (MathF.PI / 180f);
-            cos = MathF.Cos(r);
-            sin = MathF.Sin(r);
-        }
+        var (cos, sin) = Turn(rotation);
         var glyphs = set.glyphs;
         for (var i = 0; i < layout.count; i++)
         {
@@ -63,31 +103,12 @@ public static class TextPainter
                 continue;
             }
             var line = layout.LineOf(i);
-            var lineWidth = layout.LineWidth(line) * k;
-            var lineX = align switch
-            {
-                TextAlign.Left => 0f,
-                TextAlign.Right => -lineWidth,
-                _ => -lineWidth / 2,
-            };
+            var lineX = LineStart(layout.LineWidth(line) * k, align);
             var pad = outline ? g.outlinePad : 1;
             var src = outline ? g.outlineSource : g.source;
             var lx = lineX + (layout.PenX(i) + g.offsetX - pad) * k;
             var ly = -halfBlock + line * pixelHeight + (g.offsetY - pad) * k;
-            var w = src.Width * k;
-            var h = src.Height * k;
-            if (!rotated)
-            {
-                sink.Glyph(src, new Rectangle(anchor.X + lx, anchor.Y + ly, w, h), Vector2.Zero, 0, color);
-            }
-            else
-            {
-                var cx = lx + w / 2;
-                var cy = ly + h / 2;
-                var px = anchor.X + cx * cos - cy * sin;
-                var py = anchor.Y + cx * sin + cy * cos;
-                sink.Glyph(src, new Rectangle(px, py, w, h), new Vector2(w / 2, h / 2), rotation, color);
-            }
+            Emit(src, anchor, lx, ly, src.Width * k, src.Height * k, rotation, cos, sin, color, ref sink);
         }
     }
 }

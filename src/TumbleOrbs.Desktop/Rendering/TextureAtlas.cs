@@ -42,7 +42,11 @@ public sealed class TextureAtlas : IDisposable
     {
         this.fontBytes = fontBytes;
         this.log = log;
+        stamps = new TextStamps(UploadStamp);
     }
+
+    /// <summary>Short texts composed once and drawn as one quad each (a region of this texture).</summary>
+    public TextStamps stamps { get; }
 
     public Texture2D texture { get; private set; }
 
@@ -154,6 +158,11 @@ public sealed class TextureAtlas : IDisposable
             {
                 newGlyphs.AddRange(set.TakeNewGlyphs());
             }
+        }
+        // Texts went without stamps for want of room: the next build gives the stamps a larger region.
+        if (stamps.wantedHeight > stamps.height && textureLoaded)
+        {
+            dirty = true;
         }
         if (dirty || ((added.Count > 0 || newGlyphs.Count > 0) && !TryExtend(newGlyphs)))
         {
@@ -292,6 +301,7 @@ public sealed class TextureAtlas : IDisposable
             var size = RasterSizeOf(entry.picture);
             items.Add(new PackItem(size, size, PackKind.Picture, null, entry, false));
         }
+        items.Add(new PackItem(TextStamps.width, stamps.wantedHeight, PackKind.Stamps, null, null, false));
         RasterizeMissing(entries.Values);
         var placed = new (int x, int y)[items.Count];
         packer = ShelfPacker.Pack(SizesOf(items), placed);
@@ -320,6 +330,10 @@ public sealed class TextureAtlas : IDisposable
                     CopyRgba(pixels, width, it.x, it.y, RasterOf(it.entry!.picture, it.w), it.w, it.h);
                     it.entry.source = new Rectangle(it.x, it.y, it.w, it.h);
                     it.entry.ready = true;
+                    break;
+                case PackKind.Stamps:
+                    // Left transparent: stamps are written in as texts ask for them.
+                    stamps.Reset(it.x, it.y, it.w, it.h);
                     break;
             }
         }
@@ -469,6 +483,18 @@ public sealed class TextureAtlas : IDisposable
         }
     }
 
+    private unsafe void UploadStamp(Rectangle where, byte[] rgba)
+    {
+        if (!textureLoaded)
+        {
+            return;
+        }
+        fixed (byte* data = rgba)
+        {
+            UpdateTextureRec(texture, where, data);
+        }
+    }
+
     private unsafe void Upload(byte[] pixels, int width, int height)
     {
         if (textureLoaded)
@@ -517,6 +543,7 @@ public sealed class TextureAtlas : IDisposable
         White,
         Glyph,
         Picture,
+        Stamps,
     }
 
     private sealed class PackItem(int w, int h, PackKind kind, GlyphSet.Glyph? glyph, AtlasEntry? entry, bool outline)

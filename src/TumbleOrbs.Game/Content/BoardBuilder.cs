@@ -207,10 +207,14 @@ internal static class BoardBuilder
             looks.ballNormal, looks.ballNormal, looks.ballSplit3, looks.ballSplit4, looks.gems[0],
             looks.ballSmileBase, looks.ballGold, looks.ballIncrease,
         };
+        // The looks of every kind wait beside the ball, not in it: a ball wears one look all its life, and each ball
+        // made copies the template, so a ball gets its own copy of its kind's look only (see BallPC.firstSetting).
+        var lookHolder = Child(parent, "BallLooks");
+        lookHolder.SetActive(false);
         var lookNodes = new SceneNode[8];
         for (var i = 0; i < lookNodes.Length; i++)
         {
-            var look = Child(n, "Look" + i);
+            var look = Child(lookHolder, "Look" + i);
             var colour = Color.white;
             if (i == (int)EnumBallType.BallSmile)
             {

@@ -97,6 +97,10 @@ public static class GameScene
             ballDestroy = SoundBank.BallDestroy(),
             ballBomb = SoundBank.BallBomb(),
             fireworks = SoundBank.Fireworks(),
+            merge = SoundBank.Merge(),
+            gunArrived = SoundBank.GunArrived(),
+            slotOpen = SoundBank.SlotOpen(),
+            saleCoin = SoundBank.SaleCoin(),
         });
         foreach (var name in new[] { "BackgroundSound", "BackgroundSound2", "GameSound", "GameSound2" })
         {

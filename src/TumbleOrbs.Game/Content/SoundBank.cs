@@ -26,6 +26,29 @@ public static class SoundBank
     /// <summary>A small rising blip: a ball split.</summary>
     public static SoundClip BallBomb() => Tone("ball-split", 520, 900, 0.06f, 0.35f, harmonic: 0.1f, decay: 35);
 
+    /// <summary>A short rising whoosh and a bright two-note pop: two guns became one of the next level.</summary>
+    public static SoundClip Merge() => Join("merge",
+        Samples(320, 900, 0.09f, 0.35f, noise: 0.3f, decay: 8),
+        Samples(1047, 1047, 0.05f, 0.45f, harmonic: 0.25f, decay: 25),
+        Samples(1568, 1568, 0.2f, 0.45f, harmonic: 0.3f, decay: 14));
+
+    /// <summary>A soft low knock and a chime: a gun landed in its slot (bought or given).</summary>
+    public static SoundClip GunArrived() => Join("gun-arrived",
+        Samples(190, 120, 0.05f, 0.5f, harmonic: 0.3f, decay: 30),
+        Samples(1175, 1175, 0.15f, 0.35f, harmonic: 0.2f, decay: 18));
+
+    /// <summary>A latch's click and three rising notes: a locked slot opened.</summary>
+    public static SoundClip SlotOpen() => Join("slot-open",
+        Samples(2400, 1700, 0.02f, 0.3f, noise: 0.4f, decay: 60),
+        Samples(784, 784, 0.06f, 0.4f, harmonic: 0.25f, decay: 20),
+        Samples(988, 988, 0.06f, 0.4f, harmonic: 0.25f, decay: 20),
+        Samples(1319, 1319, 0.2f, 0.4f, harmonic: 0.25f, decay: 12));
+
+    /// <summary>A small coin's clink, two quick high partials: a ball sold at the door.</summary>
+    public static SoundClip SaleCoin() => Join("sale-coin",
+        Samples(2093, 2093, 0.035f, 0.35f, harmonic: 0.2f, decay: 40),
+        Samples(2794, 2794, 0.1f, 0.35f, harmonic: 0.15f, decay: 30));
+
     /// <summary>A rising whistle and a crackling burst: the next map.</summary>
     public static SoundClip Fireworks()
     {

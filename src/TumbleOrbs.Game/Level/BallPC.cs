@@ -28,7 +28,11 @@ public sealed class BallPC : ZU_CatchReceiver
     public int fireCount;
     public float addForceDown;
 
-    /// <summary>The looks by kind (index = the kind's value; entry 0 is never used).</summary>
+    /// <summary>
+    /// The looks by kind (index = the kind's value; entry 0 is never used). On the template they are the look
+    /// templates, kept outside the ball; a ball made from it puts a copy of its own kind's look on itself in
+    /// <see cref="firstSetting"/> and holds that copy at its kind's index (the other entries stay the templates).
+    /// </summary>
     public SceneNode[] ballsTransforms = [];
 
     private PhysicsBody? body;
@@ -61,8 +65,14 @@ public sealed class BallPC : ZU_CatchReceiver
         var look = (int)ballType;
         if (look > 0 && look < ballsTransforms.Length)
         {
-            mesh = ballsTransforms[look].GetComponent<ShapeRenderer>();
-            ballsTransforms[look].SetActive(true);
+            var own = ballsTransforms[look];
+            if (own.parent != node)
+            {
+                own = engine.Instantiate(own, node);
+                ballsTransforms[look] = own;
+            }
+            mesh = own.GetComponent<ShapeRenderer>();
+            own.SetActive(true);
         }
         setScore();
         levelSetting();

@@ -283,9 +283,13 @@ public sealed partial class LevelPC
         return clone;
     }
 
-    /// <summary>Buys a closed receiver when the money covers its price; the level is saved either way.</summary>
+    /// <summary>Buys a closed receiver when the money covers its price (short money says no); the level is saved either way.</summary>
     public void openControl_BallReceive(BallReceivePC ballReceive)
     {
+        if (!ballReceive.isOpened && moneyTotal < ballReceive.money)
+        {
+            mc.zuSound?.play(Services.ZuSound.SoundType.GoldNo);
+        }
         if (!ballReceive.isOpened && moneyTotal >= ballReceive.money)
         {
             moneyTotal -= ballReceive.money;

@@ -7,8 +7,9 @@ using TumbleOrbs.Platform.Scene;
 namespace TumbleOrbs.Game.Level;
 
 /// <summary>
-/// The board's moments as the player sees them answered: what each action asks of <see cref="ActionEffects"/>. Looks
-/// only: every call reads positions and levels and changes nothing of play.
+/// The board's moments as the player sees and hears them answered: what each action asks of
+/// <see cref="ActionEffects"/> and of the sound. Looks only: every call reads positions and levels and changes
+/// nothing of play.
 /// </summary>
 public sealed partial class LevelPC
 {
@@ -30,6 +31,7 @@ public sealed partial class LevelPC
 
     private void mergeLooks(GunPC standing, GunPC dragged)
     {
+        mc.zuSound?.play(Services.ZuSound.SoundType.Merge);
         if (effects is not { } fx)
         {
             return;
@@ -86,6 +88,7 @@ public sealed partial class LevelPC
 
     private void gunArrivedLooks(GunPC gun, int slot)
     {
+        mc.zuSound?.play(Services.ZuSound.SoundType.GunArrived);
         var panel = mc.pm.panelLevel;
         if (effects is { } fx && slot >= 0 && slot < panel.ballReceiver.Count)
         {
@@ -93,5 +96,9 @@ public sealed partial class LevelPC
         }
     }
 
-    private void slotOpenedLooks(BallReceivePC slot) => effects?.slotOpened(screenOf(slot.node), MathF.Max(50, pointsOf(slot.node)));
+    private void slotOpenedLooks(BallReceivePC slot)
+    {
+        mc.zuSound?.play(Services.ZuSound.SoundType.SlotOpen);
+        effects?.slotOpened(screenOf(slot.node), MathF.Max(50, pointsOf(slot.node)));
+    }
 }

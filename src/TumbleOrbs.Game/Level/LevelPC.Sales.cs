@@ -99,7 +99,6 @@ public sealed partial class LevelPC
                 break;
             case EnumCatchType.GameEndBallDestroy when catchTypeOther is EnumCatchType.Ball or EnumCatchType.BallEnd:
                 addMoneyPrepeareToTotal(ball.getMoney());
-                mc.zuSound?.play(ZuSound.SoundType.BallDestroy);
                 ball.node.Destroy();
                 break;
         }
@@ -213,7 +212,7 @@ public sealed partial class LevelPC
         levelDownDoor.FindChild("Stripes")?.SetActive(!open);
     }
 
-    /// <summary>A sold ball's value leaves the pending sale and joins the money total; a sale never lowers the money.</summary>
+    /// <summary>A sold ball's value leaves the pending sale and joins the money total (a coin flies, a clink sounds); a sale never lowers the money.</summary>
     public void addMoneyPrepeareToTotal(int money)
     {
         money = Math.Max(money, 0);
@@ -224,5 +223,7 @@ public sealed partial class LevelPC
         mc.pacingRewards?.earned(money);
         panel.setMoneyTotal();
         saleCoinLooks();
+        // A coin's clink, one a frame however many balls go through the door together.
+        mc.zuSound?.play(ZuSound.SoundType.Sale);
     }
 }

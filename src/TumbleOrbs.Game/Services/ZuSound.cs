@@ -9,9 +9,11 @@ namespace TumbleOrbs.Game.Services;
 /// sound on "GameSound", every other effect on "GameSound2"; plays overlap. The two background channels are prepared
 /// and never started. Effects are off until <see cref="firstSetting"/>, which follows the player's record
 /// ("isSound"); <see cref="setSound"/> switches them.
-/// <para>A board can make dozens of splits a second, so each kind plays at most <see cref="maxPlaysPerWindow"/>
-/// times per <see cref="throttleWindow"/> seconds of game time and the busy kinds play softly; the rest are dropped,
-/// not queued, so an hour of play stays easy on the ear.</para>
+/// <para>A board can make dozens of splits and sales a second, so the asks for one kind within one frame are one
+/// play (ten balls through the door together are one clink, not ten stacked into a louder one), each kind plays at
+/// most <see cref="maxPlaysPerWindow"/> times per <see cref="throttleWindow"/> seconds of game time, and the busy
+/// kinds play softly; the rest are dropped, not queued, so an hour of play stays easy on the ear.</para>
+/// <para>Sounds never touch play: no random draw, only the game clock and the frame count are read.</para>
 /// </summary>
 public sealed class ZuSound : Component
 {
@@ -27,6 +29,10 @@ public sealed class ZuSound : Component
         BallDestroy = 6,
         BallBomb = 7,
         Fireworks = 8,
+        Merge = 9,
+        GunArrived = 10,
+        SlotOpen = 11,
+        Sale = 12,
     }
 
     /// <summary>Plays of one kind allowed within <see cref="throttleWindow"/> seconds.</summary>
@@ -52,6 +58,10 @@ public sealed class ZuSound : Component
     public SoundClip? ballDestroy;
     public SoundClip? ballBomb;
     public SoundClip? fireworks;
+    public SoundClip? merge;
+    public SoundClip? gunArrived;
+    public SoundClip? slotOpen;
+    public SoundClip? saleCoin;
     public bool isSound;
 
     /// <summary>The player's effects volume, 0 to 1: every effect's own loudness is scaled by it.</summary>
@@ -62,6 +72,9 @@ public sealed class ZuSound : Component
     // The game times of the latest plays, per kind: a ring of maxPlaysPerWindow entries.
     private readonly double[,] recent = new double[kindCount, maxPlaysPerWindow];
     private readonly int[] recentNext = new int[kindCount];
+
+    // The frame of each kind's latest play: later asks in that frame are part of it.
+    private readonly long[] playedInFrame = new long[kindCount];
 
     public void firstSetting()
     {
@@ -82,6 +95,7 @@ public sealed class ZuSound : Component
         for (var k = 0; k < kindCount; k++)
         {
             recentNext[k] = 0;
+            playedInFrame[k] = -1;
             for (var i = 0; i < maxPlaysPerWindow; i++)
             {
                 recent[k, i] = double.NegativeInfinity;
@@ -101,7 +115,7 @@ public sealed class ZuSound : Component
 
     public void setSound(bool isSound_) => isSound = isSound_;
 
-    /// <summary>Plays one effect of <paramref name="type"/>; false when nothing played (off, no clip, or throttled).</summary>
+    /// <summary>Plays one effect of <paramref name="type"/>; false when nothing played (off, no clip, already played this frame, or throttled).</summary>
     public bool play(SoundType type)
     {
         if (!isSound)
@@ -117,6 +131,10 @@ public sealed class ZuSound : Component
             SoundType.BallDestroy => (ballDestroy, sourceGame2, 0.2f),
             SoundType.BallBomb => (ballBomb, sourceGame, 0.18f),
             SoundType.Fireworks => (fireworks, sourceGame2, 0.55f),
+            SoundType.Merge => (merge, sourceGame2, 0.45f),
+            SoundType.GunArrived => (gunArrived, sourceGame2, 0.4f),
+            SoundType.SlotOpen => (slotOpen, sourceGame2, 0.45f),
+            SoundType.Sale => (saleCoin, sourceGame2, 0.2f),
             _ => ((SoundClip?)null, (SoundSource?)null, 0f),
         };
         if (clip == null || source == null || effectsVolume <= 0 || !admit((int)type))
@@ -126,15 +144,24 @@ public sealed class ZuSound : Component
         return source.PlayOneShot(clip, volume * effectsVolume);
     }
 
-    /// <summary>True when the kind has played fewer than the allowed times in the last window; records the play.</summary>
+    /// <summary>
+    /// True when the kind has not played in this frame and has played fewer than the allowed times in the last
+    /// window; records the play.
+    /// </summary>
     private bool admit(int kind)
     {
+        var frame = engine.time.frameCount;
+        if (playedInFrame[kind] == frame)
+        {
+            return false;
+        }
         var now = engine.time.time;
         var slot = recentNext[kind];
         if (now - recent[kind, slot] < throttleWindow)
         {
             return false;
         }
+        playedInFrame[kind] = frame;
         recent[kind, slot] = now;
         recentNext[kind] = (slot + 1) % maxPlaysPerWindow;
         return true;

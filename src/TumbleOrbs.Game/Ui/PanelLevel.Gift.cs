@@ -51,6 +51,7 @@ public sealed partial class PanelLevel
 
     protected override void Update(float dt)
     {
+        riseLabels(dt);
         if (buyFullCaption != null && gunPCsList.Count > 0)
         {
             var full = firstEmptySlot() < 0;

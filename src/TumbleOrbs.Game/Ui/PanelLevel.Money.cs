@@ -1,14 +1,13 @@
 using System.Globalization;
 using TumbleOrbs.Game.Shell;
 using TumbleOrbs.Platform.Mathematics;
-using TumbleOrbs.Platform.Rendering;
 using TumbleOrbs.Platform.Scene;
 
 namespace TumbleOrbs.Game.Ui;
 
 /// <summary>
-/// The money effects: the label that rises from a ball at the end line, the best-result marker and its blink, and
-/// the stream of coins that flies from the sell button to the money total.
+/// The money effects: the label that rises from a ball at the end line (its rise in PanelLevel.RisingLabels), the
+/// best-result marker and its blink, and the stream of coins that flies from the sell button to the money total.
 /// </summary>
 public sealed partial class PanelLevel
 {
@@ -24,25 +23,6 @@ public sealed partial class PanelLevel
     private static readonly Color bestColour = ZuFunc.stringToColor("D8F8D4");
     private static readonly Color blinkColour = new(1, 0, 0, 1);
     private int blinkRun;
-
-    /// <summary>
-    /// A rising label that a new one would overlap where it has risen to by now (closer than half their two widths
-    /// across, their height up or down) takes the new one's money instead. Widths are judged from the text's length.
-    /// </summary>
-    public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
-
-    /// <summary>How far above the ball that crossed the line its money label starts, screen points.</summary>
-    public const float risingLabelLift = 30f;
-
-    /// <summary>The rising labels still young enough to take in a neighbour's money.</summary>
-    private readonly List<RisingLabel> risingLabels = new();
-
-    internal sealed class RisingLabel
-    {
-        public required SceneNode node;
-        public required TextLabel? text;
-        public long money;
-    }
 
     /// <summary>A ball crossed the end line: its value rises from it as a label and joins the pending sale.</summary>
     public void createSampleMoney(int money, SceneNode gameGroundTrf, int fireCount)
@@ -77,45 +57,6 @@ public sealed partial class PanelLevel
         blinkRun++;
         engine.tweens.KillTarget(textBest, complete: true);
         blink(6, blinkRun);
-    }
-
-    /// <summary>
-    /// A money label rises from where a ball crossed the line. Balls crossing together at one spot share one label
-    /// that shows their sum, so a busy line never piles labels into an unreadable clump. Labels sit on the effects
-    /// layer, under every dialog.
-    /// </summary>
-    private void risingLabel(int money, Vec2 screen)
-    {
-        risingLabels.RemoveAll(l => l.node.isDestroyed || !l.node.activeSelfFlag);
-        var size = sampleMoney!.node.FindChild("Text")?.GetComponent<TextLabel>()?.fontSize ?? 26;
-        float width(string t, float scale) => t.Length * size * labelGlyphWidth * scale;
-        var newWidth = width("$" + money.ToString(CultureInfo.InvariantCulture), 1);
-        foreach (var l in risingLabels)
-        {
-            var at = l.node.position;
-            var reach = (width(l.text?.text ?? "", l.node.localScale.x) + newWidth) / 2;
-            if (MathF.Abs(at.x - screen.x) < reach && MathF.Abs(at.y - screen.y) < labelMergeHeight)
-            {
-                l.money += money;
-                if (l.text != null)
-                {
-                    l.text.text = "$" + ZuFunc.moneyToDecimal(l.money);
-                }
-                return;
-            }
-        }
-        var clone = engine.Instantiate(sampleMoney.node);
-        var text = clone.FindChild("Text")?.GetComponent<TextLabel>();
-        if (text != null)
-        {
-            text.text = "$" + money.ToString(CultureInfo.InvariantCulture);
-        }
-        clone.SetParent(sampleMoney.node.parent ?? node, worldPositionStays: true);
-        clone.position = new Vec3(screen.x, screen.y, 0);
-        clone.SetActive(true);
-        engine.tweens.MoveY(clone, clone.position.y + 50, 1.5f).OnComplete(clone.Destroy);
-        engine.tweens.Scale(clone, new Vec3(1.2f, 1.2f, 1.2f), 1.5f);
-        risingLabels.Add(new RisingLabel { node = clone, text = text, money = money });
     }
 
     /// <summary>The best-result marker's text.</summary>

@@ -145,7 +145,9 @@ public sealed partial class PanelLevel : Component, IButtonPanel
     {
         engine.services.log.Debug("Botton Clicked index: " + index);
         var control = pm.mc.levelControl;
-        pm.mc.zuSound?.play(index == buttonBuyGun && !canBuyGun() ? ZuSound.SoundType.GoldNo : ZuSound.SoundType.Buttonclick);
+        // A press that will be refused (no money or no free slot for a gun, a gun gift with no slot) says no.
+        var refused = (index == buttonBuyGun && !canBuyGun()) || (index == buttonGift && giftNeedsSlot());
+        pm.mc.zuSound?.play(refused ? ZuSound.SoundType.GoldNo : ZuSound.SoundType.Buttonclick);
         switch (index)
         {
             case buttonBuyGun:

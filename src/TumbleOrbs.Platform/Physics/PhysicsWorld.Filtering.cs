@@ -106,8 +106,7 @@ public sealed partial class PhysicsWorld
                 // A shared fixture carries its solid's classes and its trigger's.
                 var owner = v.host ?? v;
                 var r = owner.rider;
-                f.CollisionCategories = (Category)(1 << owner.classIndex | (r == null ? 0 : 1 << r.classIndex));
-                f.CollidesWith = (Category)(owner.classMask | (r?.classMask ?? 0));
+                SetFilter(f, (Category)(1 << owner.classIndex | (r == null ? 0 : 1 << r.classIndex)), (Category)(owner.classMask | (r?.classMask ?? 0)));
                 return;
             }
             classesOverflow = true;
@@ -116,8 +115,18 @@ public sealed partial class PhysicsWorld
             RefilterAll();
             return;
         }
-        f.CollisionCategories = (Category)(1 << layer);
-        f.CollidesWith = (Category)layers.MaskOf(layer);
+        SetFilter(f, (Category)(1 << layer), (Category)layers.MaskOf(layer));
+    }
+
+    /// <summary>Sets a fixture's filter; when it changes, the fixture's trigger pairs are checked again at the next step, as Aether does with its contacts.</summary>
+    private void SetFilter(Fixture f, Category categories, Category collidesWith)
+    {
+        if (f.CollisionCategories != categories || f.CollidesWith != collidesWith)
+        {
+            triggers.Refiltered(f);
+        }
+        f.CollisionCategories = categories;
+        f.CollidesWith = collidesWith;
     }
 
     /// <summary>Notes whether a class holds solids or triggers; a class gaining a new kind may end some sharing.</summary>

@@ -26,11 +26,19 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     private readonly LayerTable layers;
     private readonly MainCamera camera;
     private readonly Dictionary<SceneNode, NodePhysics> nodes = new();
+
+    // Entries of nodes that left the world, kept for the next (a board makes and drops balls all the time).
+    private readonly Stack<NodePhysics> freeEntries = new();
+
+    // Scratch lists of RemoveBody.
+    private readonly List<ContactVolume> goneVolumes = new();
+    private readonly List<Fixture> goneFixtures = new();
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<ContactVolume> ownBodyVolumes = new();
     private readonly List<ContactVolume> dirtyVolumes = new();
     private readonly SharedCircles shared;
+    private readonly TriggerContacts triggers;
     internal readonly ContactReports reports = new();
 
     // Volumes are numbered as they join, to order the deliveries of one step.
@@ -49,6 +57,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
         world.ContactManager.BeginContact = OnBegin;
         world.ContactManager.EndContact = OnEnd;
         shared = new SharedCircles(this, world);
+        triggers = new TriggerContacts(this, world) { isActive = true };
         for (var i = 0; i < maxGroups; i++)
         {
             for (var j = 0; j < maxGroups; j++)
@@ -75,6 +84,17 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     /// <summary>Triggers now sharing a solid's fixture.</summary>
     public int sharedVolumeCount => shared.count;
 
+    /// <summary>
+    /// Whether the engine keeps and tests the trigger contacts itself (on by default, see <see cref="TriggerContacts"/>);
+    /// off leaves them to Aether's sensor contacts, which report the same and allocate on every test (for
+    /// comparisons). Set it before the first volume joins.
+    /// </summary>
+    public bool ownTriggerContacts
+    {
+        get => triggers.isActive;
+        set => triggers.isActive = value;
+    }
+
     public int bodyCount => world.BodyList.Count;
 
     /// <summary>Fixtures in the world (a shared circle counts once).</summary>
@@ -90,7 +110,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
             return n;
         }
     }
-    public int contactCount => world.ContactManager.ContactCount;
+    /// <summary>Contacts now kept: Aether's (solid pairs, and trigger pairs when it keeps them) and the engine's trigger pairs.</summary>
+    public int contactCount => world.ContactManager.ContactCount + triggers.count;
+
+    /// <summary>Trigger pairs the engine keeps now (0 while Aether keeps them).</summary>
+    public int triggerContactCount => triggers.count;
 
     // ------------------------------------------------------------------ the node map
 
@@ -113,7 +137,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     {
         if (!nodes.TryGetValue(node, out var entry))
         {
-            entry = new NodePhysics();
+            entry = freeEntries.Count > 0 ? freeEntries.Pop() : new NodePhysics();
             nodes.Add(node, entry);
             node.watcher = entry;
         }
@@ -131,6 +155,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
         {
             nodes.Remove(node);
             node.watcher = null;
+            freeEntries.Push(entry);
         }
     }
 
@@ -197,6 +222,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     {
         if (pb.body != null && pb.body.Enabled)
         {
+            pb.world?.triggers.BodyGone(pb.body);
             pb.body.Enabled = false;
         }
     }
@@ -208,8 +234,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
             return;
         }
         var fixtures = pb.body.FixtureList;
-        var volumes = new List<ContactVolume>(fixtures.Count);
-        var gone = new List<Fixture>(fixtures.Count);
+        var volumes = goneVolumes;
+        var gone = goneFixtures;
         for (var i = 0; i < fixtures.Count; i++)
         {
             gone.Add(fixtures[i]);
@@ -218,6 +244,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
                 volumes.Add(v);
             }
         }
+        triggers.BodyGone(pb.body);
         world.Remove(pb.body);
         foreach (var f in gone)
         {
@@ -232,6 +259,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
             v.fixture = null;
             v.attachedBody = null;
         }
+        volumes.Clear();
+        gone.Clear();
         // Aether keeps removed bodies and fixtures in its scratch arrays and free tree nodes until they are
         // overwritten: without their tags those keep nothing of the scene alive.
         pb.body.Tag = null;
@@ -290,8 +319,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
         if (!shouldLive)
         {
             DropFixture(v);
-            if (v.ownBody != null)
+            if (v.ownBody is { Enabled: true })
             {
+                triggers.BodyGone(v.ownBody);
                 v.ownBody.Enabled = false;
             }
             return;
@@ -400,7 +430,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
             return;
         }
         var body = v.fixture.Body;
-        body?.Remove(v.fixture);
+        if (body != null)
+        {
+            triggers.FixtureGone(v.fixture);
+            body.Remove(v.fixture);
+        }
         // A removed fixture lingers in the broad phase's free nodes: it must not keep the volume (and its node) alive.
         v.fixture.Tag = null;
         v.fixture = null;
@@ -425,6 +459,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
         DropFixture(v);
         if (v.ownBody != null)
         {
+            triggers.BodyGone(v.ownBody);
             world.Remove(v.ownBody);
             v.ownBody = null;
             ownBodyVolumes.Remove(v);
@@ -434,6 +469,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     }
 
     internal void MarkVolumeDirty(ContactVolume v) => dirtyVolumes.Add(v);
+
+    /// <summary>See <see cref="TriggerContacts.Untouch"/>.</summary>
+    internal void UntouchTriggers(ContactVolume host, Fixture f) => triggers.Untouch(host, f);
 
     private static void ResetMass(PhysicsBody pb)
     {
@@ -577,17 +615,18 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
 
     private bool OnBegin(Contact contact)
     {
-        Record(contact, begin: true);
+        RecordContact(contact.FixtureA, contact.FixtureB, begin: true);
         return true;
     }
 
-    private void OnEnd(Contact contact) => Record(contact, begin: false);
+    private void OnEnd(Contact contact) => RecordContact(contact.FixtureA, contact.FixtureB, begin: false);
 
-    private void Record(Contact contact, bool begin)
+    /// <summary>A contact of two fixtures began or ended (Aether's or the engine's trigger pair): kept for delivery to the volumes it concerns.</summary>
+    internal void RecordContact(Fixture? fixtureA, Fixture? fixtureB, bool begin)
     {
-        if (contact.FixtureA?.Tag is ContactVolume a && contact.FixtureB?.Tag is ContactVolume b)
+        if (fixtureA?.Tag is ContactVolume a && fixtureB?.Tag is ContactVolume b)
         {
-            var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+            var trigger = fixtureA.IsSensor || fixtureB.IsSensor;
             if (a.rider == null && b.rider == null)
             {
                 reports.Report(a, b, begin, trigger);

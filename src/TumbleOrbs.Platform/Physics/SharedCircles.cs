@@ -29,6 +29,7 @@ internal sealed class SharedCircles
     private readonly World aether;
     private readonly List<ContactVolume> riders = new();
     private readonly List<ContactVolume> ridersToCheck = new();
+    private readonly Stack<List<ContactVolume>> freeTouchLists = new();
 
     public SharedCircles(PhysicsWorld owner, World aether)
     {
@@ -42,8 +43,17 @@ internal sealed class SharedCircles
     /// <summary>Set when a class changed in a way that may end some sharing: <see cref="CheckRiders"/> before the next step.</summary>
     public bool checkNeeded;
 
-    /// <summary>A destroyed volume is no longer among the sharing triggers.</summary>
-    public void Forget(ContactVolume v) => riders.Remove(v);
+    /// <summary>A destroyed volume is no longer among the sharing triggers; its list of touching volumes is kept for the next.</summary>
+    public void Forget(ContactVolume v)
+    {
+        riders.Remove(v);
+        if (v.riderTouching is { } list)
+        {
+            list.Clear();
+            v.riderTouching = null;
+            freeTouchLists.Push(list);
+        }
+    }
 
     /// <summary>Whether trigger <paramref name="r"/> may share the solid <paramref name="h"/>'s fixture as things stand.</summary>
     public bool MayShare(ContactVolume r, ContactVolume h) =>
@@ -105,7 +115,7 @@ internal sealed class SharedCircles
         v.builtScale = scale;
         v.builtOffset = local;
         v.shapeDirty = false;
-        (v.riderTouching ??= new List<ContactVolume>()).Clear();
+        (v.riderTouching ??= freeTouchLists.Count > 0 ? freeTouchLists.Pop() : new List<ContactVolume>()).Clear();
         riders.Add(v);
         owner.ApplyFilter(v, h.fixture);
         Retouch(v);
@@ -126,9 +136,10 @@ internal sealed class SharedCircles
     /// Marks the shared fixture's touching sensor contacts, which only its trigger has, as not touching: one that goes
     /// on is begun anew at the next step, one the filter then drops ends silently (its end was reported already).
     /// </summary>
-    private static void Untouch(ContactVolume h)
+    private void Untouch(ContactVolume h)
     {
         var f = h.fixture!;
+        owner.UntouchTriggers(h, f);
         for (var e = f.Body.ContactList; e != null; e = e.Next)
         {
             var c = e.Contact;

@@ -7,9 +7,12 @@ namespace TumbleOrbs.Tests.Game;
 public class CoreLoopScenarioTests
 {
     /// <summary>A game whose stored level has guns of the given levels standing on the first receivers.</summary>
-    internal static GameHarness WithBoardGuns(params int[] levels)
+    internal static GameHarness WithBoardGuns(params int[] levels) => WithBoardGuns(null, levels);
+
+    /// <summary>A started game whose board holds guns of <paramref name="levels"/> in its first slots, played by <paramref name="economy"/> (null: the defaults).</summary>
+    internal static GameHarness WithBoardGuns(TumbleOrbs.Balance.Economy? economy, params int[] levels)
     {
-        var g = new GameHarness();
+        var g = new GameHarness(economy: economy);
         var statuses = Enumerable.Range(0, 8).Select(i => i < levels.Length ? 3 : 1).ToList();
         var guns = Enumerable.Range(0, 8).Select(i => i < levels.Length ? levels[i] : -1).ToList();
         var save = new JsonLevelSave

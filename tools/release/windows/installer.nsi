@@ -1,5 +1,5 @@
 ; The Windows installer, built on Linux by tools/release/release.sh with NSIS (makensis):
-;   makensis -DVERSION=1.4.0 -DVERSION4=1.4.0.0 -DSOURCE=<the win-x64 program folder> -DICON=<.ico> -DOUTFILE=<setup.exe> installer.nsi
+;   makensis -DVERSION=1.4.0 -DVERSION4=1.4.0.0 -DSOURCE=<the zip's folder: TumbleOrbs.exe, game\> -DICON=<.ico> -DOUTFILE=<setup.exe> installer.nsi
 ; Installs for the current user (no administrator rights) into %LOCALAPPDATA%\Programs\TumbleOrbs (always there: the
 ; uninstaller removes that folder whole, so it must hold nothing but the game), adds a Start-menu
 ; entry and an entry in Add/Remove Programs ("Apps & features") with its uninstaller. The uninstaller removes exactly
@@ -39,6 +39,9 @@ UninstPage instfiles
 
 Section "TumbleOrbs"
     SetShellVarContext current
+    ; Installed over an older release, the folder is emptied first (it holds only the game), so no file of the older
+    ; layout stays beside the new one.
+    RMDir /r "$INSTDIR"
     SetOutPath "$INSTDIR"
     File /r "${SOURCE}/*"
     WriteUninstaller "$INSTDIR\Uninstall TumbleOrbs.exe"

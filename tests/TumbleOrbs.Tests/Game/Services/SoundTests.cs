@@ -1,5 +1,6 @@
 using TumbleOrbs.Game.Services;
 using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Mathematics;
 using static TumbleOrbs.Game.Services.ZuSound;
 
 namespace TumbleOrbs.Tests.Game.Services;
@@ -21,11 +22,20 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void Quick_plays_of_one_kind_overlap_up_to_the_limit_and_a_flood_is_thinned()
+    public void Asks_of_one_kind_in_one_frame_are_one_play_and_over_frames_a_flood_is_thinned()
     {
         using var g = new GameHarness().Started();
         var sound = g.mc.zuSound!;
-        var played = Enumerable.Range(0, 20).Count(_ => sound.play(SoundType.BallBomb));
+        // Twenty splits in one frame sound once, not twenty times stacked.
+        Assert.Equal(1, Enumerable.Range(0, 20).Count(_ => sound.play(SoundType.BallBomb)));
+        Assert.Equal(1, g.sound.PlaysOf("ball-split"));
+        // Frame after frame they overlap up to the limit, then the rest of the window is dropped.
+        var played = 1;
+        for (var frame = 0; frame < 8; frame++)
+        {
+            g.host.Frame();
+            played += sound.play(SoundType.BallBomb) ? 1 : 0;
+        }
         Assert.Equal(maxPlaysPerWindow, played);
         Assert.Equal(maxPlaysPerWindow, g.sound.PlaysOf("ball-split"));
         // Another kind is not held back by the flood.
@@ -76,7 +86,7 @@ public sealed class SoundTests
     {
         using var g = CoreLoopScenarioTests.WithBoardGuns(0, 1, 2, 3);
         g.host.RunSeconds(60);
-        foreach (var clip in new[] { "ball-split", "ball-passed", "ball-destroy", "gold-add" })
+        foreach (var clip in new[] { "ball-split", "ball-passed", "sale-coin", "gold-add" })
         {
             Assert.True(g.sound.PlaysOf(clip) > 0, clip);
         }
@@ -98,7 +108,9 @@ public sealed class SoundTests
         {
             TumbleOrbs.Game.Content.SoundBank.ButtonClick(), TumbleOrbs.Game.Content.SoundBank.GoldAdd(), TumbleOrbs.Game.Content.SoundBank.GoldNo(),
             TumbleOrbs.Game.Content.SoundBank.BallPassed(), TumbleOrbs.Game.Content.SoundBank.BallDestroy(), TumbleOrbs.Game.Content.SoundBank.BallBomb(),
-            TumbleOrbs.Game.Content.SoundBank.Fireworks(),
+            TumbleOrbs.Game.Content.SoundBank.Fireworks(), TumbleOrbs.Game.Content.SoundBank.Merge(),
+            TumbleOrbs.Game.Content.SoundBank.GunArrived(), TumbleOrbs.Game.Content.SoundBank.SlotOpen(),
+            TumbleOrbs.Game.Content.SoundBank.SaleCoin(),
         };
         Assert.Equal(clips.Length, clips.Select(c => c.name).Distinct().Count());
         foreach (var c in clips)
@@ -110,5 +122,120 @@ public sealed class SoundTests
             Assert.InRange(MathF.Abs(c.samples[0]), 0, 0.01f);
             Assert.InRange(MathF.Abs(c.samples[^1]), 0, 0.01f);
         }
+    }
+
+    /// <summary>A board with money, four level-1 guns in the interface slots and no pipe balls.</summary>
+    private static GameHarness Quiet(bool soundOn = true)
+    {
+        var g = new GameHarness().Playing();
+        g.level.waitBallCreate = 1e6f;
+        g.level.waitBallCreate2 = 1e6f;
+        g.level.moneyTotal = 2_000_000;
+        for (var i = 0; i < 4; i++)
+        {
+            g.level.createGun(0, false);
+        }
+        g.host.Frame();
+        g.mc.zuSound!.setSound(soundOn);
+        g.host.RunSeconds(1);
+        return g;
+    }
+
+    private static void Act(GameHarness g, string action)
+    {
+        var level = g.level;
+        var panel = g.mc.pm.panelLevel;
+        Vec2 slot(int i) => panel.ballReceiver[i].node.position.xy;
+        switch (action)
+        {
+            case "merge":
+                Pointer.Drag(g, slot(0), slot(1), steps: 6);
+                break;
+            case "buy":
+                Pointer.Click(g, panel.btnNewGun.node.position.xy);
+                break;
+            case "open slot":
+                level.openControl_BallReceive(level.ballReceivePCs.First(r => !r.isOpened));
+                break;
+            case "sale":
+                level.addMoneyPrepeareToTotal(5);
+                break;
+            case "locked slot without money":
+                // Past the free slots, if any, to one with a price.
+                while (level.ballReceivePCs.First(r => !r.isOpened).money == 0)
+                {
+                    level.openControl_BallReceive(level.ballReceivePCs.First(r => !r.isOpened));
+                }
+                level.moneyTotal = 0;
+                level.openControl_BallReceive(level.ballReceivePCs.First(r => !r.isOpened));
+                break;
+            case "buy without money":
+                level.moneyTotal = 0;
+                Pointer.Click(g, panel.btnNewGun.node.position.xy);
+                break;
+            case "gun gift with no free slot":
+                level.createGun(0, false);
+                level.createGun(0, false);
+                level.giftType = TumbleOrbs.Game.Level.LevelPC.giftGunBase + 2;
+                panel.newGiftSetting(level.giftType);
+                g.host.Frame();
+                Pointer.Click(g, panel.btnGift!.node.position.xy);
+                break;
+        }
+        g.host.Frame();
+    }
+
+    public static TheoryData<string, string> ActionClips => new()
+    {
+        { "merge", "merge" },
+        { "buy", "gun-arrived" },
+        { "open slot", "slot-open" },
+        { "sale", "sale-coin" },
+        { "locked slot without money", "gold-no" },
+        { "buy without money", "gold-no" },
+        { "gun gift with no free slot", "gold-no" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ActionClips))]
+    public void Each_action_sounds_its_clip_and_with_the_sound_off_nothing_plays(string action, string clip)
+    {
+        using (var g = Quiet())
+        {
+            var before = g.sound.PlaysOf(clip);
+            Act(g, action);
+            Assert.Equal(1, g.sound.PlaysOf(clip) - before);
+        }
+        using (var g = Quiet(soundOn: false))
+        {
+            var before = g.sound.playCount;
+            Act(g, action);
+            Assert.Equal(before, g.sound.playCount);
+        }
+    }
+
+    [Fact]
+    public void Balls_sold_together_clink_once_a_frame_and_a_stream_of_sales_is_thinned()
+    {
+        using var g = Quiet();
+        var level = g.level;
+        for (var i = 0; i < 12; i++)
+        {
+            level.addMoneyPrepeareToTotal(3);
+        }
+        Assert.Equal(1, g.sound.PlaysOf("sale-coin"));
+        // Twelve sales a frame for a second (the harness runs 60 frames a second): never more than one clink a
+        // frame, and at most the limit per window.
+        for (var f = 0; f < 60; f++)
+        {
+            g.host.Frame();
+            var before = g.sound.PlaysOf("sale-coin");
+            for (var i = 0; i < 12; i++)
+            {
+                level.addMoneyPrepeareToTotal(3);
+            }
+            Assert.InRange(g.sound.PlaysOf("sale-coin") - before, 0, 1);
+        }
+        Assert.InRange(g.sound.PlaysOf("sale-coin"), 2, (int)(1 / throttleWindow + 2) * maxPlaysPerWindow);
     }
 }

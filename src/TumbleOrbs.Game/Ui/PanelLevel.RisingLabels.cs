@@ -1,0 +1,347 @@
+using System.Globalization;
+using TumbleOrbs.Game.Shell;
+using TumbleOrbs.Platform.Mathematics;
+using TumbleOrbs.Platform.Rendering;
+using TumbleOrbs.Platform.Scene;
+using TumbleOrbs.Platform.Tweens;
+
+namespace TumbleOrbs.Game.Ui;
+
+/// <summary>
+/// The money labels that rise from balls at the end line, kept clear of every other text while they rise.
+/// <para>Each frame (<see cref="riseLabels"/>) every label moves along its path (<see cref="riseHeight"/> points up in
+/// <see cref="riseSeconds"/>, growing to <see cref="riseGrowth"/> more), oldest first, then is checked against the
+/// texts the player sees: ball numbers, slot prices, gun badges, the best marker, banners and the labels already
+/// placed. A label that would cover one moves aside by the least that clears it, up or sideways (up is cheaper), at
+/// most <see cref="labelHopMost"/> points in a frame and never further than <see cref="labelDriftUp"/> /
+/// <see cref="labelDriftSide"/> from its own path, inside the board's walls; it keeps that offset, so it never falls
+/// back onto what it cleared. When nothing near clears (a ball falling right through it on a crowded board), it is
+/// hidden for the frame and fades back in over <see cref="labelFadeIn"/> s once clear. Looks only: positions are
+/// read, never written, outside the labels, and nothing random is drawn.</para>
+/// </summary>
+public sealed partial class PanelLevel
+{
+    /// <summary>
+    /// A rising label that a new one would overlap where it has risen to by now (closer than half their two widths
+    /// across, their height up or down) takes the new one's money instead. Widths are judged from the text's length.
+    /// </summary>
+    public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
+
+    /// <summary>How far above the ball that crossed the line its money label starts, screen points.</summary>
+    public const float risingLabelLift = 30f;
+
+    /// <summary>How far a label rises along its own path, points, and in what time, seconds.</summary>
+    public const float riseHeight = 50f, riseSeconds = 1.5f;
+
+    /// <summary>How much larger a label is at the end of its rise (0.2: a fifth).</summary>
+    public const float riseGrowth = 0.2f;
+
+    /// <summary>Clear space a label keeps from other texts, points.</summary>
+    public const float labelGap = 3f;
+
+    /// <summary>The most a label moves aside in one frame, points (about one label height: it hops over a number).</summary>
+    public const float labelHopMost = 40f;
+
+    /// <summary>The furthest a label moves from its own path, up and to either side, points.</summary>
+    public const float labelDriftUp = 100f, labelDriftSide = 110f;
+
+    /// <summary>The grid a hidden label's new spot is sought on, points.</summary>
+    public const float relocateStep = 6f;
+
+    /// <summary>Seconds a label takes to fade back in after being hidden.</summary>
+    public const float labelFadeIn = 0.12f;
+
+    // Moving sideways costs this much more than moving up: labels rise anyway, so a hop up reads as part of the rise.
+    private const float sideCost = 1.5f;
+
+    /// <summary>The rising labels in the order they started; finished ones are given back to <see cref="spareLabels"/>.</summary>
+    private readonly List<RisingLabel> risingLabels = new();
+
+    private readonly Stack<RisingLabel> spareLabels = new();
+
+    private readonly TextBoxes shownTexts = new();
+
+    // The texts near one label, while a spot is sought for it.
+    private readonly TextBoxes nearTexts = new();
+
+    /// <summary>The label's name on the effects layer (the template's and every clone's).</summary>
+    private string labelName = "SampleMoney";
+
+    internal sealed class RisingLabel
+    {
+        public SceneNode node = null!;
+        public TextLabel? text;
+        public long money;
+        public Vec2 start;
+        public float age;
+        public Vec2 offset;
+
+        /// <summary>How much of the label shows, 0 to 1.</summary>
+        public float shown;
+
+        /// <summary>False until the label's first placement.</summary>
+        public bool placed;
+    }
+
+    /// <summary>The rising labels now on the screen, oldest first (tests and tools).</summary>
+    internal IReadOnlyList<RisingLabel> risingLabelsNow => risingLabels;
+
+    /// <summary>
+    /// A money label rises from where a ball crossed the line. Balls crossing together at one spot share one label
+    /// that shows their sum, so a busy line never piles labels into an unreadable clump. Labels sit on the effects
+    /// layer, under every dialog; they show from their first placement in this frame's update.
+    /// </summary>
+    private void risingLabel(int money, Vec2 screen)
+    {
+        var size = sampleMoney!.node.FindChild("Text")?.GetComponent<TextLabel>()?.fontSize ?? 26;
+        float width(string t, float scale) => t.Length * size * labelGlyphWidth * scale;
+        var newWidth = width("$" + money.ToString(CultureInfo.InvariantCulture), 1);
+        foreach (var l in risingLabels)
+        {
+            var at = l.node.position;
+            var reach = (width(l.text?.text ?? "", l.node.localScale.x) + newWidth) / 2;
+            if (MathF.Abs(at.x - screen.x) < reach && MathF.Abs(at.y - screen.y) < labelMergeHeight)
+            {
+                l.money += money;
+                if (l.text != null)
+                {
+                    l.text.text = "$" + ZuFunc.moneyToDecimal(l.money);
+                }
+                return;
+            }
+        }
+        labelName = sampleMoney.node.name;
+        var clone = engine.Instantiate(sampleMoney.node);
+        var text = clone.FindChild("Text")?.GetComponent<TextLabel>();
+        if (text != null)
+        {
+            text.text = "$" + money.ToString(CultureInfo.InvariantCulture);
+            text.color = text.color.WithAlpha(0);
+        }
+        clone.SetParent(sampleMoney.node.parent ?? node, worldPositionStays: true);
+        clone.position = new Vec3(screen.x, screen.y, 0);
+        clone.SetActive(true);
+        var label = spareLabels.Count > 0 ? spareLabels.Pop() : new RisingLabel();
+        label.node = clone;
+        label.text = text;
+        label.money = money;
+        label.start = screen;
+        label.age = 0;
+        label.offset = Vec2.zero;
+        label.shown = 0;
+        label.placed = false;
+        risingLabels.Add(label);
+    }
+
+    /// <summary>One frame of the rising labels: along their paths, clear of every shown text, or hidden (see the type's summary).</summary>
+    internal void riseLabels(float dt)
+    {
+        if (risingLabels.Count == 0)
+        {
+            return;
+        }
+        var fromY = float.MaxValue;
+        var toY = float.MinValue;
+        for (var i = risingLabels.Count - 1; i >= 0; i--)
+        {
+            var l = risingLabels[i];
+            l.age += dt;
+            if (l.age >= riseSeconds || l.node.isDestroyed)
+            {
+                l.node.Destroy();
+                l.node = null!;
+                l.text = null;
+                risingLabels.RemoveAt(i);
+                spareLabels.Push(l);
+                continue;
+            }
+            fromY = MathF.Min(fromY, l.start.y);
+            toY = MathF.Max(toY, l.start.y + riseHeight + l.offset.y);
+        }
+        if (risingLabels.Count == 0)
+        {
+            return;
+        }
+        var level = pm.mc.levelControl?.currentLevel;
+        shownTexts.Clear();
+        if (level != null)
+        {
+            // Texts stand within about a ball of their body's centre; labels reach a hop above their path.
+            shownTexts.AddBoard(level.node, engine.camera, engine.time.interpolation,
+                fromY - 2 * labelMergeHeight, toY + labelDriftUp + 2 * labelMergeHeight, 2 * engine.camera.pointsPerUnit);
+        }
+        shownTexts.AddInterface(engine.ui.root, labelName);
+        var (wallLeft, wallRight) = labelWalls();
+        foreach (var l in risingLabels)
+        {
+            placeLabel(l, dt, wallLeft, wallRight);
+        }
+    }
+
+    private void placeLabel(RisingLabel l, float dt, float wallLeft, float wallRight)
+    {
+        var k = Tween.Evaluate(Ease.OutQuad, Math.Clamp(l.age / riseSeconds, 0, 1));
+        var scale = 1 + riseGrowth * k;
+        var path = new Vec2(l.start.x, l.start.y + riseHeight * k);
+        var text = l.text;
+        var rect = l.node.GetComponent<Platform.Ui.UiRect>();
+        var box = text == null || rect == null
+            ? default
+            : TextBoxes.BoxOf(text.text, Vec2.zero, text.fontSize * scale, TextAlign.Center, rect.size.x * scale);
+        // Inside the walls first: a label from a ball at the wall starts where it can be read.
+        var inside = Math.Clamp(path.x + l.offset.x, wallLeft - box.minX, wallRight - box.maxX) - path.x;
+        l.offset = new Vec2(inside, l.offset.y);
+        var at = path + l.offset;
+        var visible = text != null;
+        var moved = false;
+        if (visible && !fits(box.Moved(at.x, at.y), l.offset, wallLeft, wallRight))
+        {
+            // A shown label hops aside; one not yet seen, or hopping nowhere, looks for the nearest clear spot.
+            if (l.shown > 0 && findClearing(box, path, l.offset, wallLeft, wallRight, out var move))
+            {
+                l.offset += move;
+            }
+            else if (relocate(box, path, wallLeft, wallRight, out var spot))
+            {
+                l.offset = spot;
+                moved = l.placed;
+            }
+            else
+            {
+                visible = false;
+            }
+            at = path + l.offset;
+        }
+        l.node.position = new Vec3(at.x, at.y, 0);
+        l.node.localScale = new Vec3(scale, scale, scale);
+        if (text == null)
+        {
+            return;
+        }
+        // Hidden at once when it would cover a text; faded in where it reappears (or after hiding); the first
+        // placement shows it whole.
+        l.shown = !visible ? 0 : !l.placed ? 1 : MathF.Min(1, (moved ? 0 : l.shown) + dt / labelFadeIn);
+        l.placed |= visible;
+        text.color = text.color.WithAlpha(l.shown);
+        if (visible)
+        {
+            shownTexts.Add(box.Moved(at.x, at.y));
+        }
+    }
+
+    /// <summary>
+    /// The clear spot nearest the label's path (up costs less than sideways) within its drift, on a grid of
+    /// <see cref="relocateStep"/> points: for a label the player does not see now, so it may move further than a hop.
+    /// </summary>
+    private bool relocate(in TextBoxes.Box own, Vec2 path, float wallLeft, float wallRight, out Vec2 offset)
+    {
+        offset = Vec2.zero;
+        var home = own.Moved(path.x, path.y);
+        var region = new TextBoxes.Box(home.minX - labelDriftSide, home.minY, home.maxX + labelDriftSide, home.maxY + labelDriftUp).Grown(labelGap);
+        nearTexts.Clear();
+        for (var i = 0; i < shownTexts.count; i++)
+        {
+            if (shownTexts[i].Overlaps(region))
+            {
+                nearTexts.Add(shownTexts[i]);
+            }
+        }
+        var best = float.MaxValue;
+        for (var dy = 0f; dy <= labelDriftUp && dy < best; dy += relocateStep)
+        {
+            for (var step = 0; ; step++)
+            {
+                // 0, then right and left by growing steps.
+                var dx = (step + 1) / 2 * relocateStep * (step % 2 == 1 ? 1 : -1);
+                if (MathF.Abs(dx) > labelDriftSide)
+                {
+                    break;
+                }
+                var cost = dy + sideCost * MathF.Abs(dx);
+                if (cost >= best)
+                {
+                    break;
+                }
+                var b = home.Moved(dx, dy);
+                if (b.minX >= wallLeft && b.maxX <= wallRight && nearTexts.IsClear(b.Grown(labelGap)))
+                {
+                    best = cost;
+                    offset = new Vec2(dx, dy);
+                    break;
+                }
+            }
+        }
+        return best < float.MaxValue;
+    }
+
+    /// <summary>True when the label's box (placed, in points), <paramref name="offset"/> from its path, is clear of every text, its limits kept.</summary>
+    private bool fits(in TextBoxes.Box box, Vec2 offset, float wallLeft, float wallRight) =>
+        offset.y >= 0 && offset.y <= labelDriftUp && MathF.Abs(offset.x) <= labelDriftSide
+        && box.minX >= wallLeft - 0.01f && box.maxX <= wallRight + 0.01f
+        && shownTexts.IsClear(box.Grown(labelGap));
+
+    /// <summary>
+    /// The cheapest move within one hop that clears every text: the label's edge against a near text's edge, up, left
+    /// or right (a clear spot always has one such edge, or it is where the label stands).
+    /// </summary>
+    private bool findClearing(in TextBoxes.Box own, Vec2 path, Vec2 offset, float wallLeft, float wallRight, out Vec2 move)
+    {
+        move = Vec2.zero;
+        var box = own.Moved(path.x + offset.x, path.y + offset.y);
+        var bestCost = float.MaxValue;
+        var near = box.Grown(labelHopMost + labelGap);
+        for (var i = 0; i < shownTexts.count; i++)
+        {
+            ref readonly var o = ref shownTexts[i];
+            if (!o.Overlaps(near))
+            {
+                continue;
+            }
+            try3(o.maxY + labelGap - box.minY, 0, ref move, ref bestCost, own);
+            try3(0, o.minX - labelGap - box.maxX, ref move, ref bestCost, own);
+            try3(0, o.maxX + labelGap - box.minX, ref move, ref bestCost, own);
+        }
+        // Against the walls too: a label at a wall slides along it.
+        try3(0, wallLeft - box.minX, ref move, ref bestCost, own);
+        try3(0, wallRight - box.maxX, ref move, ref bestCost, own);
+        return bestCost < float.MaxValue;
+
+        void try3(float dy, float dx, ref Vec2 chosen, ref float best, in TextBoxes.Box b)
+        {
+            // Nudged a hair past the edge, so the moved box does not touch what it cleared.
+            dy = dy > 0 ? dy + 0.01f : dy;
+            dx = dx > 0 ? dx + 0.01f : dx < 0 ? dx - 0.01f : dx;
+            if (dy < 0 || MathF.Abs(dx) + dy > labelHopMost || (dx == 0 && dy == 0))
+            {
+                return;
+            }
+            var cost = dy + sideCost * MathF.Abs(dx);
+            if (cost >= best)
+            {
+                return;
+            }
+            var to = new Vec2(offset.x + dx, offset.y + dy);
+            if (fits(b.Moved(path.x + to.x, path.y + to.y), to, wallLeft, wallRight))
+            {
+                chosen = new Vec2(dx, dy);
+                best = cost;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The board's inner walls on the screen, points: the best marker's right edge stands at the right wall, and the
+    /// board is centred.
+    /// </summary>
+    private (float left, float right) labelWalls()
+    {
+        var screen = engine.camera.screenSize.x;
+        var right = screen;
+        if (textBest?.node.GetComponent<Platform.Ui.UiRect>() is { } r)
+        {
+            var (min, size) = r.ScreenRect();
+            right = min.x + size.x;
+        }
+        return (screen - right, right);
+    }
+}
