@@ -22,7 +22,8 @@ public sealed class ExperimentFigureTests
         int olderGameEvery = 0,
         int repeatedEvery = 0,
         int endAfterDay = 0,
-        int days = 10);
+        int days = 10,
+        int oldBuildEvery = 0);
 
     public static TheoryData<string, Shape, ExperimentComparison.Verdict> Cases() => new()
     {
@@ -33,6 +34,7 @@ public sealed class ExperimentFigureTests
         { "posts sent again are stored once", new Shape(200, defaultSessionsFirst: 0, repeatedEvery: 3), ExperimentComparison.Verdict.NoDifference },
         { "an end set half-way: later posts do not count", new Shape(300, extraPurchasesInB: 2, endAfterDay: 5), ExperimentComparison.Verdict.Ahead },
         { "too few players for a verdict", new Shape(40, extraPurchasesInB: 2, days: 3), ExperimentComparison.Verdict.NotEnoughData },
+        { "some games update mid-way from a build too old, some never", new Shape(300, extraPurchasesInB: 2, oldBuildEvery: 6), ExperimentComparison.Verdict.Ahead },
     };
 
     [SkippableTheory]
@@ -44,11 +46,11 @@ public sealed class ExperimentFigureTests
         var verdicts = new List<string>();
         foreach (var (name, shape, verdict) in Cases().Select(c => ((string)c[0], (Shape)c[1], (ExperimentComparison.Verdict)c[2])))
         {
-            // Each case is its own experiment in its own stretch of time, the earlier ones ended.
-            var start = DateTimeOffset.UtcNow.Date.AddDays(-80 + (verdicts.Count * 13)).AddHours(1);
+            // Each case is its own experiment in its own stretch of time, all past (no post is received after now).
+            var start = DateTimeOffset.UtcNow.Date.AddDays(-100 + (verdicts.Count * 13)).AddHours(1);
             var e = await MakeAsync(collector, name, new DateTimeOffset(start, TimeSpan.Zero), shape);
-            var (posts, groups, expectedPurchases) = Population(e, shape);
-            var expected = (groups, purchases: expectedPurchases);
+            var (posts, groups, expectedPurchases, tooOld) = Population(e, shape);
+            var expected = (groups, purchases: expectedPurchases, tooOld);
             await SendOutOfOrderAsync(collector, posts);
             await collector.experiments.EndExperimentAsync(e.id, e.createdAt.AddDays(shape.days + 2));
             e = (await collector.experiments.ExperimentsAsync()).Single(x => x.id == e.id);
@@ -57,6 +59,7 @@ public sealed class ExperimentFigureTests
 
             AssertSame(database, name, scan, kept);
             Assert.True(expected.groups == (kept.groups[0].players, kept.groups[1].players), $"{name}: players {(kept.groups[0].players, kept.groups[1].players)}, expected {expected.groups}");
+            Assert.True(expected.tooOld == kept.tooOldPlayers, $"{name}: {kept.tooOldPlayers} players on builds too old, expected {expected.tooOld}");
             var purchases = (long)Math.Round(kept.groups.Sum(g => g.rows[0].mean * g.rows[0].players));
             Assert.True(expected.purchases == purchases, $"{name}: purchases counted {purchases}, expected {expected.purchases}");
             verdicts.Add($"{name}: {kept.groups[1].rows[0].verdict}");
@@ -97,7 +100,7 @@ public sealed class ExperimentFigureTests
         await upgraded.experiments.EndExperimentAsync(e.id, DateTimeOffset.UtcNow);
         var later = await MakeAsync(upgraded, "made later", DateTimeOffset.UtcNow, new Shape(0));
         Assert.Empty(await upgraded.experiments.ExperimentFiguresAsync(later));
-        await upgraded.store.AddAsync(Row(GameTables.AppOpening, DateTimeOffset.UtcNow, "late player", ("vl_economy", "default")));
+        await upgraded.store.AddAsync(Row(GameTables.AppOpening, DateTimeOffset.UtcNow, "late player", "15", ("vl_economy", "default")));
         Assert.Equal("late player", Assert.Single(await upgraded.experiments.ExperimentFiguresAsync(later)).player);
     }
 
@@ -138,7 +141,7 @@ public sealed class ExperimentFigureTests
 
     private static void AssertSame(Database database, string why, ExperimentComparison scan, ExperimentComparison kept)
     {
-        Assert.True(scan.groups.Select(g => (g.name, g.players)).SequenceEqual(kept.groups.Select(g => (g.name, g.players))), why + ": group sizes differ");
+        Assert.True(scan.groups.Select(g => (g.name, g.players, g.tooOld)).SequenceEqual(kept.groups.Select(g => (g.name, g.players, g.tooOld))), $"{why}: group sizes differ: scan {string.Join(", ", scan.groups.Select(g => (g.name, g.players, g.tooOld)))}, kept {string.Join(", ", kept.groups.Select(g => (g.name, g.players, g.tooOld)))}");
         Assert.True(Math.Abs(scan.sampleRatioP - kept.sampleRatioP) < 1e-12, $"{why}: sample-ratio p {scan.sampleRatioP} against {kept.sampleRatioP}");
         for (var g = 0; g < scan.groups.Count; g++)
         {
@@ -165,13 +168,14 @@ public sealed class ExperimentFigureTests
     /// process), buys, merges, sells, may reach a next map (whose start-up opens again, not a new process) and see an
     /// ad. B's players play the defaults for their first sessions, then B's economy.
     /// </summary>
-    private static (List<ReportRow> posts, (int baseline, int b) groups, long purchases) Population(Experiment e, Shape shape)
+    private static (List<ReportRow> posts, (int baseline, int b) groups, long purchases, int tooOld) Population(Experiment e, Shape shape)
     {
-        var random = new Random(shape.GetHashCode() & 0xffff);
+        // A fixed population per experiment name: the verdicts asked of the cases are those of these draws.
+        var random = new Random(e.name.Sum(ch => ch));
         var b = ExperimentComparison.EconomyIdentifier(e.variants[0].economyJson);
         var posts = new List<ReportRow>();
         var end = e.endedAt ?? DateTimeOffset.MaxValue;
-        var (baseline, inGroupB, purchases) = (0, 0, 0L);
+        var (baseline, inGroupB, purchases, tooOld) = (0, 0, 0L, 0);
         var postNumber = 0;
         for (var i = 0; i < shape.players; i++)
         {
@@ -179,8 +183,11 @@ public sealed class ExperimentFigureTests
             var group = e.GroupOf(player);
             var olderGame = shape.olderGameEvery > 0 && i % shape.olderGameEvery == 0;
             var neverExposed = group == 1 && shape.neverExposedEvery > 0 && i % shape.neverExposedEvery == 1;
+            // A game on a build that cannot say which it is ("1.0" is no build number) takes no part until it updates.
+            var updatesAfter = shape.oldBuildEvery == 0 ? 0 : i % shape.oldBuildEvery == 2 ? 3 : i % shape.oldBuildEvery == 3 ? int.MaxValue : 0;
             var sessions = 0;
             var exposed = false;
+            var anyNewBuild = false;
             for (var day = 0; day < shape.days; day++)
             {
                 if (day > 0 && random.Next(3) == 0)
@@ -192,10 +199,12 @@ public sealed class ExperimentFigureTests
                 {
                     var economy = olderGame ? null : group == 1 && !neverExposed && sessions >= shape.defaultSessionsFirst ? b : "default";
                     var inB = group == 1 && economy == b;
+                    var version = sessions < updatesAfter ? "1.0" : "15";
+                    anyNewBuild |= version == "15";
                     void Post(string table, params (string, string)[] pairs)
                     {
                         at = at.AddSeconds(random.Next(1, 120)).AddTicks(random.Next(10_000_000));
-                        var row = Row(table, at, player, [.. economy == null || table != GameTables.AppOpening ? [] : new[] { ("vl_economy", economy) }, .. pairs]);
+                        var row = Row(table, at, player, version, [.. economy == null || table != GameTables.AppOpening ? [] : new[] { ("vl_economy", economy) }, .. pairs]);
                         if (shape.repeatedEvery > 0)
                         {
                             row = row with { postId = $"{player}-{postNumber++}" };
@@ -207,7 +216,7 @@ public sealed class ExperimentFigureTests
                             // an opening: whichever copy is stored first counts, and a later one moves the exposure.)
                             posts.Add(row with { receivedAt = row.receivedAt.AddSeconds(5) });
                         }
-                        if (table == GameTables.AppOpening && at < end && (olderGame || (group == 0 ? economy == "default" : inB)))
+                        if (table == GameTables.AppOpening && at < end && version == "15" && (olderGame || (group == 0 ? economy == "default" : inB)))
                         {
                             exposed = true;
                         }
@@ -240,14 +249,15 @@ public sealed class ExperimentFigureTests
             {
                 (baseline, inGroupB) = group == 0 ? (baseline + 1, inGroupB) : (baseline, inGroupB + 1);
             }
+            tooOld += anyNewBuild || group == Experiment.Outside ? 0 : 1;
         }
-        return (posts, (baseline, inGroupB), purchases);
+        return (posts, (baseline, inGroupB), purchases, tooOld);
     }
 
-    internal static ReportRow Row(string table, DateTimeOffset at, string player, params (string name, string value)[] pairs)
+    internal static ReportRow Row(string table, DateTimeOffset at, string player, string version, params (string name, string value)[] pairs)
     {
-        var all = pairs.Concat([("vl_user_local_id", player), ("vl_versiyon", "15"), ("vl_platform", "LinuxPlayer"), ("vl_language", "English")]).ToDictionary(p => p.Item1, p => p.Item2);
-        return new ReportRow(table, at, "127.0.0.1", JsonSerializer.Serialize(all), player, "15", "LinuxPlayer", "English");
+        var all = pairs.Concat([("vl_user_local_id", player), ("vl_versiyon", version), ("vl_platform", "LinuxPlayer"), ("vl_language", "English")]).ToDictionary(p => p.Item1, p => p.Item2);
+        return new ReportRow(table, at, "127.0.0.1", JsonSerializer.Serialize(all), player, version, "LinuxPlayer", "English");
     }
 
     /// <summary>

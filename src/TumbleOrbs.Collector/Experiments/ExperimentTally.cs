@@ -149,8 +149,9 @@ public sealed class TallyRow(string player, string economy, long since, int buck
         ads = Next(text, ref at);
         days = Next(text, ref at);
         span = Next(text, ref at);
-        firstDay = text.Substring(at, 10);
-        at += 11;
+        var dayEnd = text.IndexOf(' ', at);
+        firstDay = text[at..dayEnd];
+        at = dayEnd + 1;
         day1 = Next(text, ref at) != 0;
         day7 = Next(text, ref at) != 0;
         return this;
@@ -174,7 +175,7 @@ public sealed class TallyRow(string player, string economy, long since, int buck
         money = money,
         ads = ads,
         playSeconds = span / (double)TimeSpan.TicksPerSecond,
-        firstDay = DateOnly.ParseExact(firstDay, "yyyy-MM-dd", CultureInfo.InvariantCulture),
+        firstDay = firstDay.Length == 0 ? DateOnly.MinValue : DateOnly.ParseExact(firstDay, "yyyy-MM-dd", CultureInfo.InvariantCulture),
         backOnDay1 = day1,
         backOnDay7 = day7,
     };
@@ -308,14 +309,16 @@ public sealed class ExperimentTally(ExperimentScope scope)
                     }
                 }
             }
+            // The row of every post keeps only the newest build and the latest post: the page never reads its figures.
             foreach (var row in byPlayer[p.player])
             {
-                if (row.since <= p.at)
+                if (row.since <= p.at && row != all)
                 {
                     Count(row, p);
                 }
             }
             all.lastAt = Math.Max(all.lastAt, p.at);
+            all.changed = true;
         }
     }
 
