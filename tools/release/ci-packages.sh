@@ -2,7 +2,7 @@
 # The release packages tested as players and operators start them (CI runs this; it also runs by hand):
 #  - builds every package with tools/release/release.sh at the version in Directory.Build.props and checks them
 #    all (program, runtime, font, icon, only the platform's own natives, one version everywhere, checksums), and
-#    checks that the check fails on macOS apps broken on purpose (tools/release/macos/check-cases.sh);
+#    checks that the check fails on macOS apps and Windows zips broken on purpose (tools/release/*/check-cases.sh);
 #  - macOS (no Mac here): the Linux program laid out as in the app finds its libraries and fonts in the app's folders;
 #  - Linux: unpacks the tar.gz into a fresh folder and starts it under Xvfb with no .NET on PATH and no DOTNET_ROOT
 #    to a first frame with the board standing and a screenshot; W adds no money and C wipes nothing there (while
@@ -57,7 +57,8 @@ log_of() { grep -v -e '^ALSA lib' -e 'AUDIO' "$1" | head -20 || true; }
 echo "== release packages $version"
 tools/release/release.sh "$version" "$tmp/packages"
 dotnet run --file tools/release/PackageTool.cs -- check "$tmp/packages" "$version"
-tools/release/macos/check-cases.sh "$tmp/packages/TumbleOrbs-$version-osx-arm64.zip" "$version"
+tools/release/macos/check-cases.sh "$tmp/packages" "$version"
+tools/release/windows/check-cases.sh "$tmp/packages/TumbleOrbs-$version-win-x64.zip" "$version"
 
 # One X server for every window below, on a free display number.
 n=70

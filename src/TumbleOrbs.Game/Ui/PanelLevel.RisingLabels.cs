@@ -12,12 +12,14 @@ namespace TumbleOrbs.Game.Ui;
 /// <para>Each frame (<see cref="riseLabels"/>) every label moves along its path (<see cref="riseHeight"/> points up in
 /// <see cref="riseSeconds"/>, growing to <see cref="riseGrowth"/> more), oldest first, then is checked against the
 /// texts the player sees: ball numbers, slot prices, gun badges, the best marker, banners and the labels already
-/// placed. A label that would cover one moves aside by the least that clears it, up or sideways (up is cheaper), at
-/// most <see cref="labelHopMost"/> points in a frame and never further than <see cref="labelDriftUp"/> /
-/// <see cref="labelDriftSide"/> from its own path, inside the board's walls; it keeps that offset, so it never falls
-/// back onto what it cleared. When nothing near clears (a ball falling right through it on a crowded board), it is
-/// hidden for the frame and fades back in over <see cref="labelFadeIn"/> s once clear. Looks only: positions are
-/// read, never written, outside the labels, and nothing random is drawn.</para>
+/// placed. A shown label that would cover one hops aside by the least that clears it, up or sideways (up is
+/// cheaper), at most <see cref="labelHopMost"/> points in a frame, and keeps that offset, so it never falls back onto
+/// what it cleared. When no hop clears (a ball falling right through it on a crowded board), it is hidden at once and,
+/// in the same frame, moved to the clear spot nearest where it stood (with <see cref="relocateClearance"/> of room),
+/// where it fades in over <see cref="labelFadeIn"/> s; only when no such spot exists does it stay hidden. A label
+/// never strays further than <see cref="labelDriftUp"/> / <see cref="labelDriftSide"/> from its own path, nor past
+/// the board's walls. A new label shows whole at its first clear spot; its last <see cref="labelFadeOut"/> s fade it
+/// out. Looks only: nothing outside the labels is written, and nothing random is drawn.</para>
 /// </summary>
 public sealed partial class PanelLevel
 {
@@ -45,14 +47,20 @@ public sealed partial class PanelLevel
     /// <summary>The furthest a label moves from its own path, up and to either side, points.</summary>
     public const float labelDriftUp = 100f, labelDriftSide = 110f;
 
-    /// <summary>The grid a hidden label's new spot is sought on, points.</summary>
-    public const float relocateStep = 6f;
+    /// <summary>
+    /// The grid a hidden label's new spot is sought on, points, and the room that spot keeps from other texts (more
+    /// than <see cref="labelGap"/>, so a ball falling nearby does not hide it again at once).
+    /// </summary>
+    public const float relocateStep = 6f, relocateClearance = 10f;
 
-    /// <summary>Seconds a label takes to fade back in after being hidden.</summary>
-    public const float labelFadeIn = 0.12f;
+    /// <summary>Seconds a label takes to fade back in after being hidden, and to fade out at the end of its rise.</summary>
+    public const float labelFadeIn = 0.12f, labelFadeOut = 0.25f;
 
     // Moving sideways costs this much more than moving up: labels rise anyway, so a hop up reads as part of the rise.
     private const float sideCost = 1.5f;
+
+    // Moving down (only while hidden) costs most: the label is meant to rise.
+    private const float downCost = 2f;
 
     /// <summary>The rising labels in the order they started; finished ones are given back to <see cref="spareLabels"/>.</summary>
     private readonly List<RisingLabel> risingLabels = new();
@@ -201,7 +209,7 @@ public sealed partial class PanelLevel
             {
                 l.offset += move;
             }
-            else if (relocate(box, path, wallLeft, wallRight, out var spot))
+            else if (relocate(box, path, l.offset, wallLeft, wallRight, out var spot))
             {
                 l.offset = spot;
                 moved = l.placed;
@@ -222,7 +230,8 @@ public sealed partial class PanelLevel
         // placement shows it whole.
         l.shown = !visible ? 0 : !l.placed ? 1 : MathF.Min(1, (moved ? 0 : l.shown) + dt / labelFadeIn);
         l.placed |= visible;
-        text.color = text.color.WithAlpha(l.shown);
+        // The last moments of the rise fade it out rather than cut it off.
+        text.color = text.color.WithAlpha(l.shown * MathF.Min(1, (riseSeconds - l.age) / labelFadeOut));
         if (visible)
         {
             shownTexts.Add(box.Moved(at.x, at.y));
@@ -230,14 +239,15 @@ public sealed partial class PanelLevel
     }
 
     /// <summary>
-    /// The clear spot nearest the label's path (up costs less than sideways) within its drift, on a grid of
-    /// <see cref="relocateStep"/> points: for a label the player does not see now, so it may move further than a hop.
+    /// The clear spot nearest where the label stands now (up costs least, sideways more, down most) within its drift
+    /// from its path, on a grid of <see cref="relocateStep"/> points: for a label the player does not see now, so it
+    /// may move further than a hop, and stays near where the eye last found it.
     /// </summary>
-    private bool relocate(in TextBoxes.Box own, Vec2 path, float wallLeft, float wallRight, out Vec2 offset)
+    private bool relocate(in TextBoxes.Box own, Vec2 path, Vec2 now, float wallLeft, float wallRight, out Vec2 offset)
     {
-        offset = Vec2.zero;
+        offset = now;
         var home = own.Moved(path.x, path.y);
-        var region = new TextBoxes.Box(home.minX - labelDriftSide, home.minY, home.maxX + labelDriftSide, home.maxY + labelDriftUp).Grown(labelGap);
+        var region = new TextBoxes.Box(home.minX - labelDriftSide, home.minY, home.maxX + labelDriftSide, home.maxY + labelDriftUp).Grown(relocateClearance);
         nearTexts.Clear();
         for (var i = 0; i < shownTexts.count; i++)
         {
@@ -247,27 +257,30 @@ public sealed partial class PanelLevel
             }
         }
         var best = float.MaxValue;
-        for (var dy = 0f; dy <= labelDriftUp && dy < best; dy += relocateStep)
+        var rows = (int)(labelDriftUp / relocateStep);
+        var columns = (int)(2 * labelDriftSide / relocateStep);
+        for (var row = 0; row <= rows; row++)
         {
-            for (var step = 0; ; step++)
+            var oy = row * relocateStep;
+            var dy = oy - now.y;
+            var rowCost = dy >= 0 ? dy : downCost * -dy;
+            if (rowCost >= best)
             {
-                // 0, then right and left by growing steps.
-                var dx = (step + 1) / 2 * relocateStep * (step % 2 == 1 ? 1 : -1);
-                if (MathF.Abs(dx) > labelDriftSide)
-                {
-                    break;
-                }
-                var cost = dy + sideCost * MathF.Abs(dx);
+                continue;
+            }
+            for (var column = 0; column <= columns; column++)
+            {
+                var ox = -labelDriftSide + column * relocateStep;
+                var cost = rowCost + sideCost * MathF.Abs(ox - now.x);
                 if (cost >= best)
                 {
-                    break;
+                    continue;
                 }
-                var b = home.Moved(dx, dy);
-                if (b.minX >= wallLeft && b.maxX <= wallRight && nearTexts.IsClear(b.Grown(labelGap)))
+                var b = home.Moved(ox, oy);
+                if (b.minX >= wallLeft && b.maxX <= wallRight && nearTexts.IsClear(b.Grown(relocateClearance)))
                 {
                     best = cost;
-                    offset = new Vec2(dx, dy);
-                    break;
+                    offset = new Vec2(ox, oy);
                 }
             }
         }

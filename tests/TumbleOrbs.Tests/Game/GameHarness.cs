@@ -56,6 +56,24 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Playing, with the pipe stopped (no balls), <paramref name="money"/> and <paramref name="guns"/> level-1 guns
+    /// given into the interface slots, one frame after.
+    /// </summary>
+    public static GameHarness QuietBoard(int guns, double money = 1_000_000)
+    {
+        var g = new GameHarness().Playing();
+        g.level.waitBallCreate = 1e6f;
+        g.level.waitBallCreate2 = 1e6f;
+        g.level.moneyTotal = money;
+        for (var i = 0; i < guns; i++)
+        {
+            g.level.createGun(0, true);
+        }
+        g.host.Frame();
+        return g;
+    }
+
     /// <summary>The headless host's sound player, which counts plays by clip.</summary>
     public TumbleOrbs.Platform.Sound.SilentSoundPlayer sound => (TumbleOrbs.Platform.Sound.SilentSoundPlayer)engine.services.sound;
 

@@ -127,15 +127,7 @@ public sealed class SoundTests
     /// <summary>A board with money, four level-1 guns in the interface slots and no pipe balls.</summary>
     private static GameHarness Quiet(bool soundOn = true)
     {
-        var g = new GameHarness().Playing();
-        g.level.waitBallCreate = 1e6f;
-        g.level.waitBallCreate2 = 1e6f;
-        g.level.moneyTotal = 2_000_000;
-        for (var i = 0; i < 4; i++)
-        {
-            g.level.createGun(0, false);
-        }
-        g.host.Frame();
+        var g = GameHarness.QuietBoard(4, money: 2_000_000);
         g.mc.zuSound!.setSound(soundOn);
         g.host.RunSeconds(1);
         return g;
@@ -170,6 +162,8 @@ public sealed class SoundTests
                 level.openControl_BallReceive(level.ballReceivePCs.First(r => !r.isOpened));
                 break;
             case "buy without money":
+                // Past the free first gun, to one with a price.
+                level.gunsCreateLevels = 3;
                 level.moneyTotal = 0;
                 Pointer.Click(g, panel.btnNewGun.node.position.xy);
                 break;

@@ -8,19 +8,7 @@ namespace TumbleOrbs.Tests.Game.Ui;
 /// </summary>
 public class FullSlotsTests
 {
-    private static GameHarness SixGuns()
-    {
-        var g = new GameHarness().Playing();
-        g.level.waitBallCreate = 1e6f;
-        g.level.waitBallCreate2 = 1e6f;
-        g.level.moneyTotal = 1_000_000;
-        for (var i = 0; i < 6; i++)
-        {
-            g.level.createGun(0, true);
-        }
-        g.host.Frame();
-        return g;
-    }
+    private static GameHarness SixGuns() => GameHarness.QuietBoard(6);
 
     [Fact]
     public void A_gun_gift_with_no_free_slot_stays_on_offer_says_so_and_arrives_once_a_slot_frees()

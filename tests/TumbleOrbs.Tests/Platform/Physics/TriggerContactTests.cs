@@ -1,8 +1,13 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
 using TumbleOrbs.Scenes;
+
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TumbleOrbs.Tests.Platform.Physics;
 
@@ -218,5 +223,54 @@ public sealed class TriggerContactTests
         }
         var census = s.Count();
         return $"{census.balls} balls, {census.bullets} bullets, money {s.level.moneyTotal}, poses {hash.ToHashCode():x8}";
+    }
+
+    /// <summary>
+    /// The engine's circle test against the library's own overlap test: random circles, turned and placed at random,
+    /// half of them set to touch, or to stand off by the test's own limit, within a few units in the last place (where a test that rounds differently parts).
+    /// </summary>
+    [Fact]
+    public void The_circle_test_answers_as_the_librarys_overlap_test_to_the_last_bit()
+    {
+        var random = new Random(5);
+        var agreed = (overlap: 0, apart: 0);
+        for (var i = 0; i < 200_000; i++)
+        {
+            var a = new CircleShape(0.05f + (float)random.NextDouble() * 6, 1) { Position = new AVec((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) };
+            var b = new CircleShape(0.05f + (float)random.NextDouble() * 6, 1) { Position = i % 3 == 0 ? AVec.Zero : new AVec((float)random.NextDouble() - 0.5f, 0) };
+            var xfA = new Transform(new AVec((float)random.NextDouble() * 20 - 10, (float)random.NextDouble() * 20 - 10), (float)random.NextDouble() * 7);
+            var angle = (float)(random.NextDouble() * Math.Tau);
+            // The second centre at the first's plus a distance near the radii's sum, nudged by a few ulps either way.
+            var reach = a.Radius + b.Radius;
+            var distance = (i % 4) switch
+            {
+                0 => i % 200 == 0 ? 0 : reach * (float)(0.5 + random.NextDouble()),
+                1 => BitIncrement(reach, random.Next(-6, 7)),
+                2 => reach * (float)(0.5 + random.NextDouble()),
+                _ => BitIncrement(reach + TriggerContacts.overlapLimit, random.Next(-12, 13)),
+            };
+            var centreA = Transform.Multiply(a.Position, ref xfA);
+            var target = centreA + new AVec(MathF.Cos(angle), MathF.Sin(angle)) * distance;
+            var rotationB = (float)random.NextDouble() * 7;
+            var xfB = new Transform(AVec.Zero, rotationB);
+            xfB.p = target - Transform.Multiply(b.Position, ref xfB);
+            var library = Collision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
+            Assert.Equal(library, TriggerContacts.CirclesOverlap(a, ref xfA, b, ref xfB));
+            agreed = library ? (agreed.overlap + 1, agreed.apart) : (agreed.overlap, agreed.apart + 1);
+        }
+        Assert.True(agreed.overlap > 40_000 && agreed.apart > 40_000, $"{agreed}");
+    }
+
+    private static float BitIncrement(float x, int ulps)
+    {
+        for (; ulps > 0; ulps--)
+        {
+            x = MathF.BitIncrement(x);
+        }
+        for (; ulps < 0; ulps++)
+        {
+            x = MathF.BitDecrement(x);
+        }
+        return x;
     }
 }
