@@ -88,9 +88,9 @@ public static class Program
         var velocity = new Option<int>("--velocity-iterations") { Description = "Try Aether's solver with this many velocity iterations (default: the game's own).", HelpName = "N" };
         var position = new Option<int>("--position-iterations") { Description = "Try Aether's solver with this many position iterations (default: the game's own).", HelpName = "N" };
         var libraryTriggers = new Option<bool>("--library-triggers") { Description = "Leave the trigger contacts to the physics library's sensor contacts, as the engine once did (to weigh that change in one build)." };
-        var newBodies = new Option<bool>("--new-bodies") { Description = "Make a new physics body for every ball instead of reusing destroyed balls' bodies (to weigh that change in one build)." };
-        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds, velocity, position, libraryTriggers, newBodies };
-        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds), p.GetValue(velocity), p.GetValue(position), p.GetValue(libraryTriggers), p.GetValue(newBodies)));
+        var reuseBodies = new Option<bool>("--reuse-bodies") { Description = "Give destroyed balls' physics bodies to new balls instead of making new ones (to weigh that in one build)." };
+        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds, velocity, position, libraryTriggers, reuseBodies };
+        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds), p.GetValue(velocity), p.GetValue(position), p.GetValue(libraryTriggers), p.GetValue(reuseBodies)));
         return c;
     }
 

@@ -91,11 +91,13 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     public int sharedVolumeCount => shared.count;
 
     /// <summary>
-    /// Whether a destroyed node's dynamic body is kept, empty, for the next new one (on by default; off makes every
-    /// body anew, for comparisons). A kept body goes back into the world in the state a new one starts in, in the
-    /// same calls, so the simulation is the same either way.
+    /// Whether a destroyed node's dynamic body is kept, empty, for the next new one. A kept body goes back into the
+    /// world in the state a new one starts in, in the same calls, so the simulation is the same either way. Off by
+    /// default: on the late board it saves about 13 KB a frame (a body and its fixture list per new ball), which the
+    /// youngest collection takes anyway, while its step was no faster and its slow frames slower (the kept bodies lie
+    /// scattered in memory, a new one beside its new fixture); for a host that must allocate less.
     /// </summary>
-    public bool reuseBodies { get; set; } = true;
+    public bool reuseBodies { get; set; }
 
     /// <summary>Bodies given out again so far (see <see cref="reuseBodies"/>).</summary>
     public long reusedBodyCount { get; private set; }

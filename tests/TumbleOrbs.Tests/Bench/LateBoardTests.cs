@@ -23,32 +23,33 @@ public sealed class LateBoardTests
     }
 
     /// <summary>
-    /// The physics' savings on the whole game at its busiest: the late board from its save, with each saving and with
-    /// it switched off, must hold the same balls at the same places (every position's bits) after each of 330 frames,
-    /// past 1,000 balls. The savings: trigger contacts kept by the engine instead of the library's sensor contacts,
-    /// and destroyed balls' bodies given to new ones.
+    /// The physics' savings on the whole game at its busiest: the late board from its save, each saving against the
+    /// engine without it, must hold the same balls at the same places (every position's bits) after each of 330
+    /// frames, past 1,000 balls. The savings: trigger contacts kept by the engine instead of the library's sensor
+    /// contacts (on by default), and destroyed balls' bodies given to new ones (off by default).
     /// </summary>
     [Theory]
-    [InlineData("library sensor contacts")]
-    [InlineData("a new body for every ball")]
-    public void The_late_board_plays_frame_for_frame_the_same_with_a_physics_saving_switched_off(string without)
+    [InlineData("trigger contacts")]
+    [InlineData("reused bodies")]
+    public void The_late_board_plays_frame_for_frame_the_same_with_and_without_a_physics_saving(string saving)
     {
-        Action<TumbleOrbs.Platform.Loop.Engine> off = without == "library sensor contacts"
-            ? e => e.physics.ownTriggerContacts = false
-            : e => e.physics.reuseBodies = false;
-        using var saving = new StressScene(start: SceneStart.Late);
-        using var plain = new StressScene(start: SceneStart.Late, configure: off);
+        Action<TumbleOrbs.Platform.Loop.Engine> with = saving == "trigger contacts" ? _ => { } : e => e.physics.reuseBodies = true;
+        Action<TumbleOrbs.Platform.Loop.Engine> without = saving == "trigger contacts" ? e => e.physics.ownTriggerContacts = false : _ => { };
+        using var on = new StressScene(start: SceneStart.Late, configure: with);
+        using var off = new StressScene(start: SceneStart.Late, configure: without);
         for (var f = 0; f < 330; f++)
         {
-            saving.Frame();
-            plain.Frame();
-            var expected = Digest(plain);
-            var actual = Digest(saving);
+            on.Frame();
+            off.Frame();
+            var expected = Digest(off);
+            var actual = Digest(on);
             Assert.True(expected == actual, $"frame {f}: {expected} against {actual}");
         }
-        Assert.True(saving.Count().balls >= 1000);
-        Assert.True(saving.engine.physics.triggerContactCount > 0 && saving.engine.physics.reusedBodyCount > 100);
-        Assert.True(without == "library sensor contacts" ? plain.engine.physics.triggerContactCount == 0 : plain.engine.physics.reusedBodyCount == 0);
+        Assert.True(on.Count().balls >= 1000);
+        var (onPhysics, offPhysics) = (on.engine.physics, off.engine.physics);
+        Assert.True(saving == "trigger contacts"
+            ? onPhysics.triggerContactCount > 0 && offPhysics.triggerContactCount == 0
+            : onPhysics.reusedBodyCount > 100 && offPhysics.reusedBodyCount == 0);
     }
 
     private static string Digest(StressScene s)
