@@ -24,8 +24,9 @@ namespace TumbleOrbs.Game.Ui;
 public sealed partial class PanelLevel
 {
     /// <summary>
-    /// A rising label that a new one would overlap where it has risen to by now (closer than half their two widths
-    /// across, their height up or down) takes the new one's money instead. Widths are judged from the text's length.
+    /// A rising label that a new one would overlap where its own path has it by now (before any step aside: closer
+    /// than half their two widths across, their height up or down) takes the new one's money instead. Widths are
+    /// judged from the text's length.
     /// </summary>
     public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
 
@@ -106,7 +107,8 @@ public sealed partial class PanelLevel
         var newWidth = width("$" + money.ToString(CultureInfo.InvariantCulture), 1);
         foreach (var l in risingLabels)
         {
-            var at = l.node.position;
+            // Judged where the label's own path has it by now: one that stepped aside still speaks for its spot.
+            var at = pathAt(l);
             var reach = (width(l.text?.text ?? "", l.node.localScale.x) + newWidth) / 2;
             if (MathF.Abs(at.x - screen.x) < reach && MathF.Abs(at.y - screen.y) < labelMergeHeight)
             {
@@ -186,11 +188,16 @@ public sealed partial class PanelLevel
         }
     }
 
+    /// <summary>How far along its rise a label is, 0 to 1 (eased).</summary>
+    private static float riseProgress(RisingLabel l) => Tween.Evaluate(Ease.OutQuad, Math.Clamp(l.age / riseSeconds, 0, 1));
+
+    /// <summary>Where the label's own path has it now, points (before any step aside).</summary>
+    private static Vec2 pathAt(RisingLabel l) => new(l.start.x, l.start.y + riseHeight * riseProgress(l));
+
     private void placeLabel(RisingLabel l, float dt, float wallLeft, float wallRight)
     {
-        var k = Tween.Evaluate(Ease.OutQuad, Math.Clamp(l.age / riseSeconds, 0, 1));
-        var scale = 1 + riseGrowth * k;
-        var path = new Vec2(l.start.x, l.start.y + riseHeight * k);
+        var scale = 1 + riseGrowth * riseProgress(l);
+        var path = pathAt(l);
         var text = l.text;
         var rect = l.node.GetComponent<Platform.Ui.UiRect>();
         var box = text == null || rect == null
