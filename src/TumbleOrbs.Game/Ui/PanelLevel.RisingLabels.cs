@@ -166,7 +166,7 @@ public sealed partial class PanelLevel
                 continue;
             }
             fromY = MathF.Min(fromY, l.start.y);
-            toY = MathF.Max(toY, l.start.y + riseHeight + l.offset.y);
+            toY = MathF.Max(toY, l.start.y);
         }
         if (risingLabels.Count == 0)
         {
@@ -176,9 +176,12 @@ public sealed partial class PanelLevel
         shownTexts.Clear();
         if (level != null)
         {
-            // Texts stand within about a ball of their body's centre; labels reach a hop above their path.
+            // The heights a label's box, with its room, can cover: from half a label under its start to its drift over
+            // the top of its path. A body's texts stand within a world unit of its centre (a grown ball's number is
+            // half a unit high), so bodies further than that from those heights are passed over.
+            var room = labelMergeHeight / 2 + relocateClearance;
             shownTexts.AddBoard(level.node, engine.camera, engine.time.interpolation,
-                fromY - 2 * labelMergeHeight, toY + labelDriftUp + 2 * labelMergeHeight, 2 * engine.camera.pointsPerUnit);
+                fromY - room, toY + riseHeight + labelDriftUp + room, engine.camera.pointsPerUnit);
         }
         shownTexts.AddInterface(engine.ui.root, labelName);
         var (wallLeft, wallRight) = labelWalls();
@@ -209,6 +212,7 @@ public sealed partial class PanelLevel
         var at = path + l.offset;
         var visible = text != null;
         var moved = false;
+        gatherNear(box.Moved(path.x, path.y));
         if (visible && !fits(box.Moved(at.x, at.y), l.offset, wallLeft, wallRight))
         {
             // A shown label hops aside; one not yet seen, or hopping nowhere, looks for the nearest clear spot.
@@ -254,15 +258,6 @@ public sealed partial class PanelLevel
     {
         offset = now;
         var home = own.Moved(path.x, path.y);
-        var region = new TextBoxes.Box(home.minX - labelDriftSide, home.minY, home.maxX + labelDriftSide, home.maxY + labelDriftUp).Grown(relocateClearance);
-        nearTexts.Clear();
-        for (var i = 0; i < shownTexts.count; i++)
-        {
-            if (shownTexts[i].Overlaps(region))
-            {
-                nearTexts.Add(shownTexts[i]);
-            }
-        }
         var best = float.MaxValue;
         var rows = (int)(labelDriftUp / relocateStep);
         var columns = (int)(2 * labelDriftSide / relocateStep);
@@ -298,7 +293,25 @@ public sealed partial class PanelLevel
     private bool fits(in TextBoxes.Box box, Vec2 offset, float wallLeft, float wallRight) =>
         offset.y >= 0 && offset.y <= labelDriftUp && MathF.Abs(offset.x) <= labelDriftSide
         && box.minX >= wallLeft - 0.01f && box.maxX <= wallRight + 0.01f
-        && shownTexts.IsClear(box.Grown(labelGap));
+        && nearTexts.IsClear(box.Grown(labelGap));
+
+    /// <summary>
+    /// Gathers the shown texts a label could meet this frame (within its drift of its path, with room) into
+    /// <see cref="nearTexts"/>: every test of its spots then reads those few, not the whole board.
+    /// </summary>
+    private void gatherNear(in TextBoxes.Box home)
+    {
+        var region = new TextBoxes.Box(home.minX - labelDriftSide, home.minY, home.maxX + labelDriftSide, home.maxY + labelDriftUp)
+            .Grown(relocateClearance);
+        nearTexts.Clear();
+        for (var i = 0; i < shownTexts.count; i++)
+        {
+            if (shownTexts[i].Overlaps(region))
+            {
+                nearTexts.Add(shownTexts[i]);
+            }
+        }
+    }
 
     /// <summary>
     /// The cheapest move within one hop that clears every text: the label's edge against a near text's edge, up, left
@@ -310,9 +323,9 @@ public sealed partial class PanelLevel
         var box = own.Moved(path.x + offset.x, path.y + offset.y);
         var bestCost = float.MaxValue;
         var near = box.Grown(labelHopMost + labelGap);
-        for (var i = 0; i < shownTexts.count; i++)
+        for (var i = 0; i < nearTexts.count; i++)
         {
-            ref readonly var o = ref shownTexts[i];
+            ref readonly var o = ref nearTexts[i];
             if (!o.Overlaps(near))
             {
                 continue;
