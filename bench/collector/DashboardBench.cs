@@ -90,24 +90,33 @@ internal static partial class DashboardBench
 
     private static async Task<string> TimeAsync(string store, long rows, string origin)
     {
+        var times = await TimePageAsync(origin, password, "/admin", views).ConfigureAwait(false);
+        var p50 = ExperimentBench.P(times, 0.5);
+        Console.Error.WriteLine($"{store}, {rows:N0} rows: dashboard p50 {p50:0.0} ms");
+        return string.Create(CultureInfo.InvariantCulture, $"| {store} | {rows:N0} | {p50:0.0} | {ExperimentBench.P(times, 0.95):0.0} | {times.Max():0.0} |");
+    }
+
+    /// <summary>Logs in with <paramref name="adminPassword"/> and times <paramref name="count"/> views of the admin page at <paramref name="path"/> after 3 untimed ones, in ms.</summary>
+    internal static async Task<List<double>> TimePageAsync(string origin, string adminPassword, string path, int count)
+    {
         using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = true };
-        using var http = new HttpClient(handler);
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(10) };
         var login = await http.GetStringAsync(origin + "/admin").ConfigureAwait(false);
         var token = Token().Match(login).Groups[1].Value;
-        using (var form = new FormUrlEncodedContent([new("__af", token), new("password", password)]))
+        using (var form = new FormUrlEncodedContent([new("__af", token), new("password", adminPassword)]))
         using (var reply = await http.PostAsync(origin + "/admin/login", form).ConfigureAwait(false))
         {
             var page = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
             if (!page.Contains("id=\"settings\"", StringComparison.Ordinal))
             {
-                throw new InvalidOperationException("the dashboard bench could not log in");
+                throw new InvalidOperationException("the bench could not log in");
             }
         }
         var times = new List<double>();
-        for (var i = 0; i < views + 3; i++)
+        for (var i = 0; i < count + 3; i++)
         {
             var watch = Stopwatch.StartNew();
-            using var reply = await http.GetAsync(origin + "/admin").ConfigureAwait(false);
+            using var reply = await http.GetAsync(origin + path).ConfigureAwait(false);
             await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
             reply.EnsureSuccessStatusCode();
             if (i >= 3)
@@ -115,10 +124,7 @@ internal static partial class DashboardBench
                 times.Add(watch.Elapsed.TotalMilliseconds);
             }
         }
-        times.Sort();
-        double P(double q) => times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
-        Console.Error.WriteLine($"{store}, {rows:N0} rows: dashboard p50 {P(0.5):0.0} ms");
-        return string.Create(CultureInfo.InvariantCulture, $"| {store} | {rows:N0} | {P(0.5):0.0} | {P(0.95):0.0} | {times[^1]:0.0} |");
+        return times;
     }
 
     [GeneratedRegex("name=\"__af\" value=\"([^\"]+)\"")]

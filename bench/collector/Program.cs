@@ -24,6 +24,23 @@ var dashboard = new Command("dashboard", "Times the admin dashboard with many ro
 dashboard.SetAction(async (parse, ct) => await DashboardBench.RunAsync(
     parse.GetValue(collector)!, parse.GetValue(postgres), parse.GetValue(dashboardRows), parse.GetValue(output)).ConfigureAwait(false));
 
+var sizes = new Option<string>("--posts") { Description = "Posts since the experiment began, one database each, comma-separated.", HelpName = "LIST", DefaultValueFactory = _ => "1000000,3000000,10000000" };
+var players = new Option<int>("--players") { Description = "Players the posts come from.", HelpName = "N", DefaultValueFactory = _ => 20_000 };
+var views = new Option<int>("--views") { Description = "Timed views of the running figures and of the page.", HelpName = "N", DefaultValueFactory = _ => 30 };
+var scanViews = new Option<int>("--scan-views") { Description = "Timed views of the scan (the baseline; seconds each at millions of posts).", HelpName = "N", DefaultValueFactory = _ => 5 };
+var experiment = new Command("experiment", "Times the experiment page from its running figures against a scan of the posts since the experiment began.")
+{
+    collector, postgres, sizes, players, views, scanViews, output,
+};
+experiment.SetAction(async (parse, ct) => await ExperimentBench.RunAsync(
+    parse.GetValue(collector)!,
+    parse.GetValue(postgres),
+    parse.GetValue(sizes)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(x => long.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray(),
+    parse.GetValue(players),
+    parse.GetValue(views),
+    parse.GetValue(scanViews),
+    parse.GetValue(output)).ConfigureAwait(false));
+
 var strategies = new Option<string>("--strategies") { Description = "Simulator strategies, comma-separated.", HelpName = "LIST", DefaultValueFactory = _ => "greedy,stress" };
 var seeds = new Option<int>("--seeds") { Description = "Seeds 1 to N of each strategy.", HelpName = "N", DefaultValueFactory = _ => 3 };
 var minutes = new Option<int>("--minutes") { Description = "Game minutes of each run.", HelpName = "M", DefaultValueFactory = _ => 10 };
@@ -42,5 +59,5 @@ postRate.SetAction(async (parse, ct) =>
     return 0;
 });
 
-var root = new RootCommand("TumbleOrbs collector benchmarks") { load, dashboard, postRate };
+var root = new RootCommand("TumbleOrbs collector benchmarks") { load, dashboard, experiment, postRate };
 return await root.Parse(args).InvokeAsync().ConfigureAwait(false);

@@ -5,11 +5,13 @@
 #                                                          on a database of 1,000,000 rows -> results.md
 #   bench/collector/run.sh dashboard [rows, default 10000000]   the admin dashboard with that many rows -> dashboard.md
 #   bench/collector/run.sh post-rate                       the game's posts a minute in simulated play -> post-rate.md
+#   bench/collector/run.sh experiment [posts, default 1000000,3000000,10000000] [players, default 20000]
+#                                                          the experiment page at that many posts since it began -> experiment.md
 set -euo pipefail
 
 cd "$(dirname "$0")/../.."
 mode=load
-if [ "${1:-}" = dashboard ] || [ "${1:-}" = post-rate ]; then
+if [ "${1:-}" = dashboard ] || [ "${1:-}" = post-rate ] || [ "${1:-}" = experiment ]; then
     mode="$1"
     shift
 fi
@@ -41,6 +43,14 @@ if [ "$mode" = dashboard ]; then
       dotnet "$bench" dashboard --collector "$out/collector/TumbleOrbs.Collector.dll" --postgres "$pg" --rows "$rows" | sed -n '/^| Store/,$p'; } > "$out/dashboard.md"
     cp "$out/dashboard.md" bench/collector/dashboard.md
     cat bench/collector/dashboard.md
+    exit 0
+fi
+
+if [ "$mode" = experiment ]; then
+    { echo "# Collector experiment page benchmark"; echo; echo "$machine"; echo "PostgreSQL 15 runs with fsync on. Target: the page under 100 ms at p95 with 10,000,000 posts since the experiment began, on both stores."; echo
+      dotnet "$bench" experiment --collector "$out/collector/TumbleOrbs.Collector.dll" --postgres "$pg" --posts "${1:-1000000,3000000,10000000}" --players "${2:-20000}" | sed -n '/^| Store/,$p'; } > "$out/experiment.md"
+    cp "$out/experiment.md" bench/collector/experiment.md
+    cat bench/collector/experiment.md
     exit 0
 fi
 

@@ -5,7 +5,8 @@
 #   BASE_REV  the baseline revision (default: main)
 #   ROUNDS    runs of each build, alternating (default: 5)
 #   CORES     taskset core list both builds run on (default: 3)
-# Each run prints one line (see `TumbleOrbs.Bench late --help`); every line is written with the machine's load
+# Builds run on BUILD_CORES (default 4-14), niced; each run holds /work/bench-cores23.lock when that file exists
+# (benchmarks sharing the measuring cores take turns). Each run prints one line (see `TumbleOrbs.Bench late --help`); every line is written with the machine's load
 # (uptime) into bench/speed/runs-<time>.txt, and the medians of both builds into the table on stdout.
 # On a shared machine: BENCH_BUILD_PREFIX runs the two builds under a prefix (e.g. "taskset -c 4-14 nice -n 5", off
 # the measured cores), and BENCH_LOCK names a file each measured run holds with flock (the load is read inside it).

@@ -21,6 +21,9 @@ internal static partial class CollectorLog
     [LoggerMessage(Level = LogLevel.Information, Message = "collector: storing into {Where}")]
     public static partial void StoringInto(this ILogger log, string where);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "collector: schema upgrade: {Note}")]
+    public static partial void MigrationNote(this ILogger log, string note);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "collector: {Kind} is not available at start-up, posts get 503 until it is: {Reason}")]
     public static partial void UnavailableAtStart(this ILogger log, string kind, string reason);
 

@@ -17,6 +17,10 @@ public sealed class SchemaStartup(StoreDatabase store, AdminSessions sessions, C
             await store.EnsureReadyAsync(cancellationToken).ConfigureAwait(false);
             await sessions.SyncPasswordAsync(cancellationToken).ConfigureAwait(false);
             log.StoringInto(store.where);
+            foreach (var note in store.migrationNotes)
+            {
+                log.MigrationNote(note);
+            }
         }
         catch (StoreUnavailableException ex)
         {

@@ -58,8 +58,8 @@ public sealed class FrameRunner
     }
 
     /// <summary>
-    /// Whether late frames draw fewer particles (the game's window and its replays); off, every particle is drawn
-    /// whatever the frame time (the draw benchmarks, which compare full frames against a bare loop).
+    /// Whether late frames draw fewer particles and leave out the faintest quads (the game's window and its
+    /// replays); off, everything is drawn whatever the frame time (the draw benchmarks, which compare full frames against a bare loop).
     /// </summary>
     public bool thinParticlesWhenLate { get; init; }
 
@@ -85,7 +85,21 @@ public sealed class FrameRunner
         {
             list.particleStride /= 2;
         }
+        renderer.faintCutoff = FaintCutoff(list.particleStride);
     }
+
+    /// <summary>
+    /// The overdraw a late frame gives up with its particles: the faintest quads, more of them the later the frames
+    /// run (at one particle in eight, everything under a fifth of full alpha: on the late board about a ninth of the
+    /// board's painted area).
+    /// </summary>
+    public static float FaintCutoff(int particleStride) => particleStride switch
+    {
+        <= 1 => 0,
+        2 => 0.05f,
+        4 => 0.1f,
+        _ => 0.2f,
+    };
 
     /// <summary>Runs a recorded frame: its events instead of the mouse and keyboard, its frame time, then draws it.</summary>
     public void RunRecorded(TumbleOrbs.Platform.Replay.ReplayFrame frame, string? screenshotPath = null)

@@ -177,6 +177,8 @@ public sealed class CountsAndExportTests
         await old.ExecAsync("DROP TABLE audit_log");
         await old.ExecAsync("DROP TABLE post_ids");
         await old.ExecAsync("DROP TABLE api_tokens");
+        await old.ExecAsync("DROP TABLE experiment_players");
+        await old.ExecAsync("DROP TABLE experiment_player_days");
         await old.ExecAsync("ALTER TABLE experiments DROP COLUMN primary_measure");
         await old.ExecAsync("ALTER TABLE experiment_variants DROP COLUMN reserved_percent");
         await old.ExecAsync("DELETE FROM collector_schema WHERE version >= 5");

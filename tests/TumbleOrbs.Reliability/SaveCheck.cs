@@ -17,7 +17,7 @@ public static class SaveCheck
         return facts.valid ? 0 : 3;
     }
 
-    /// <summary>The save's facts; <c>valid</c> when the store opened cleanly and both the record and the snapshot read.</summary>
+    /// <summary>The save's facts; <c>valid</c> when the store opened cleanly and both the record and the snapshot read, or when neither was ever written.</summary>
     public static (bool valid, string line) Read(string dbPath)
     {
         var log = new MemoryLog();
@@ -26,16 +26,22 @@ public static class SaveCheck
         var snapshotOk = JsonRecordCodec.TryFromSavedJson<JsonLevelSave>(store.GetString(JsonLevelSave.key), out var snapshot, out _, out _);
         // A value kept aside as unreadable is no damage to the save; a moved-aside file or an unusable one is.
         var storeOk = store.IsPersistent && !log.lines.Any(l => !l.Contains("is not readable; its bytes are kept", StringComparison.Ordinal));
+        // A store the game never wrote its first record into (a new player's first start cut short before its first
+        // save) holds neither key: that is a fresh start next time, not damage. Either key alone, or an unreadable
+        // one, is.
+        var neverSaved = !store.HasKey(ZuPrefs.keyRecord) && !store.HasKey(JsonLevelSave.key);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"store={(storeOk ? "ok" : "problem")} record={(recordOk ? "ok" : "bad")} snapshot={(snapshotOk ? "ok" : "bad")} " +
+            $"store={(storeOk ? "ok" : "problem")} record={State(recordOk, neverSaved)} snapshot={State(snapshotOk, neverSaved)} " +
             $"openings={record.isOpeningGameCount} opened={snapshot.openBallReceiveCount} bought={snapshot.gunsCreateLevels} " +
             $"time={snapshot.gameTime} money={snapshot.moneyTotal:R} id={record.userLocalID}");
         if (!storeOk)
         {
             line += " log=" + string.Join(" | ", log.lines);
         }
-        return (storeOk && recordOk && snapshotOk, line);
+        return (storeOk && ((recordOk && snapshotOk) || neverSaved), line);
     }
+
+    private static string State(bool readable, bool neverSaved) => readable ? "ok" : neverSaved ? "none" : "bad";
 
     /// <summary>Plays a fresh game for a second on <paramref name="dbPath"/>, then sets its level's money total.</summary>
     public static int SaveWithMoney(string dbPath, double money)

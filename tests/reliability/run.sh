@@ -303,6 +303,11 @@ for i in $(seq 1 "$kills"); do
         kill -9 "$game_pid"; wait "$game_pid" 2>/dev/null; game_pid=""
         done_kills=$((done_kills + 1)); early=$((early + 1))
         after="$("${rel[@]}" inspect "$data/prefs.db")" || { echo "FAIL crash: early kill $i left an invalid save: $after"; invalid=$((invalid + 1)); }
+        # A save that was there before the kill must still be there (a store never written reads "none").
+        b="$(field "$before" id)"
+        if [ -n "$b" ] && [ "$b" != "$(field "$after" id)" ]; then
+            echo "FAIL crash: early kill $i lost the saved record: $before -> $after"; losses=$((losses + 1))
+        fi
         continue
     fi
     # The start-up runs a few frames after the first one: wait until it has read (or not found) the snapshot.

@@ -3,6 +3,7 @@
 //   dotnet run --file tools/release/PackageTool.cs -- zip FOLDER OUT.zip
 //   dotnet run --file tools/release/PackageTool.cs -- check PACKAGES_DIR VERSION
 //   dotnet run --file tools/release/PackageTool.cs -- check-app APP.zip osx-arm64|osx-x64 VERSION   (one macOS zip alone)
+//   dotnet run --file tools/release/PackageTool.cs -- adhoc-sign [--force] MACHO...   (sign unsigned Mach-O files ad hoc, in place)
 // The check opens each package without unpacking it to disk and fails (exit 1, one line per problem) when a package
 // lacks its program, runtime, font or icon, carries another platform's native libraries, or names another version.
 using System.Buffers.Binary;
@@ -18,13 +19,15 @@ return args switch
 {
     ["zip", var folder, var zip] => Packing.Zip(folder, zip),
     ["check", var dir, var version] => new Checker(dir, version).Run(),
+    ["adhoc-sign", "--force", .. var machos] => AdHocSigner.Sign(machos, force: true),
+    ["adhoc-sign", .. var machos] => AdHocSigner.Sign(machos, force: false),
     ["check-app", var zip, var rid, var version] => new Checker(Path.GetDirectoryName(Path.GetFullPath(zip))!, version).RunApp(Path.GetFileName(zip), rid),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: PackageTool.cs zip FOLDER OUT.zip | check PACKAGES_DIR VERSION | check-app APP.zip RID VERSION");
+    Console.Error.WriteLine("usage: PackageTool.cs zip FOLDER OUT.zip | check PACKAGES_DIR VERSION | check-app APP.zip RID VERSION | adhoc-sign [--force] MACHO...");
     return 1;
 }
 
@@ -491,8 +494,8 @@ internal sealed partial class Checker(string dir, string version)
     /// <summary>
     /// The oldest macOS every Mach-O file of the bundle runs on (LC_BUILD_VERSION or LC_VERSION_MIN_MACOSX of each
     /// slice), against Info.plist's LSMinimumSystemVersion and the repository's README, which must state the highest;
-    /// and every Mach-O file of the Apple-silicon bundle carries a code signature (an unsigned library does not load
-    /// there; the Intel bundle's unsigned ones are named in a note).
+    /// and every Mach-O file of either bundle carries a code signature that matches its bytes (an unsigned library
+    /// does not load on Apple silicon; release.sh signs the Intel ones ad hoc).
     /// </summary>
     private void CheckMacMinimum(string rid, List<PackedFile> files, string? plistMinimum, byte[] infoPlist)
     {
@@ -521,15 +524,10 @@ internal sealed partial class Checker(string dir, string version)
             // A signature that does not match the bytes is refused on every Mac (the file was changed after signing).
             Problem($"{rid}: Mach-O files whose code signature does not match their contents: {string.Join(", ", broken)}");
         }
-        if (unsigned.Count > 0 && rid == "osx-arm64")
+        if (unsigned.Count > 0)
         {
-            // Apple silicon loads no unsigned code at all: the app would not start.
+            // Apple silicon loads no unsigned code at all; Intel Macs do, but release.sh signs them ad hoc too.
             Problem($"{rid}: Mach-O files without a code signature: {string.Join(", ", unsigned)}");
-        }
-        else if (unsigned.Count > 0)
-        {
-            // Intel Macs load unsigned libraries; signing them needs a signer this build machine does not have yet.
-            Console.WriteLine($"  NOTE {rid}: Mach-O files without a code signature (Intel Macs load them; sign them before notarising): {string.Join(", ", unsigned)}");
         }
         if (highest == null)
         {
@@ -1030,9 +1028,15 @@ internal sealed partial class Checker
         return problems.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>The names the runtime inside a single-file program serves itself (linked into the program).</summary>
-    private static bool RuntimeOwn(string name) =>
-        name == "QCall" || name.StartsWith("libSystem.", StringComparison.Ordinal) || name is "libclrjit" or "libcoreclr" or "libhostpolicy";
+    /// <summary>
+    /// The native libraries the runtime inside a single-file program serves itself (linked into the program's host):
+    /// names its host part (the bytes before the first embedded file) carries as strings, as the host's table of them.
+    /// </summary>
+    private bool RuntimeOwn(string name) =>
+        programHost != null && programHost.AsSpan().IndexOf(Encoding.UTF8.GetBytes("\0" + name + "\0")) >= 0;
+
+    /// <summary>The host part of the last single-file program read (its bytes before the first embedded file), or null.</summary>
+    private byte[]? programHost;
 
     /// <summary>What macOS itself provides: the system's libraries and frameworks, named by path or by a system name.</summary>
     private static bool SystemLibrary(string name) =>
@@ -1075,11 +1079,13 @@ internal sealed partial class Checker
         var own = new List<string>();
         foreach (var name in byName.Where(n => !RuntimeOwn(n) && !SystemLibrary(n)))
         {
-            string[] candidates = name.EndsWith(".dylib", StringComparison.Ordinal) ? [name] : [$"lib{name}.dylib", $"{name}.dylib", $"lib{name}", name];
+            string[] candidates = name.EndsWith(".dylib", StringComparison.Ordinal) ? [name]
+                : name.StartsWith("lib", StringComparison.Ordinal) ? [$"{name}.dylib", name, $"lib{name}.dylib", $"lib{name}"]
+                : [$"lib{name}.dylib", $"{name}.dylib", $"lib{name}", name];
             var found = candidates.FirstOrDefault(c => at.TryGetValue(frameworks + c, out var lib) && Kind(lib.bytes) == BinaryKind.MachO);
             if (found == null)
             {
-                Problem($"{rid}: the program loads \"{name}\" by name, but Contents/Frameworks has no lib{name}.dylib");
+                Problem($"{rid}: the program loads \"{name}\" by name, but Contents/Frameworks has no {candidates[0]}");
             }
             else
             {
@@ -1087,7 +1093,7 @@ internal sealed partial class Checker
             }
         }
         Console.WriteLine($"  {rid}: only the program in Contents/MacOS: {(others.Count == 0 ? "yes" : "no")}; loaded by name: {string.Join(", ", own)}; "
-            + $"the runtime's own: {string.Join(", ", byName.Where(RuntimeOwn))}; the system's: {string.Join(", ", byName.Where(n => !RuntimeOwn(n) && SystemLibrary(n)))}");
+            + $"the runtime's own: {string.Join(", ", byName.Where(n => !SystemLibrary(n) && RuntimeOwn(n)))}; the system's: {string.Join(", ", byName.Where(SystemLibrary))}");
         // Every library a Mach-O file of the bundle links (LC_LOAD_DYLIB and kin) resolves: @executable_path against the
         // program's folder, @loader_path against the file's own, @rpath through the file's and the program's LC_RPATHs.
         var programRpaths = MachOLinks(exe.bytes).rpaths;
@@ -1095,9 +1101,10 @@ internal sealed partial class Checker
         {
             var (id, loads, rpaths) = MachOLinks(f.bytes);
             var folder = f.path[..(f.path.LastIndexOf('/') + 1)];
+            // An rpath may be the bare "@loader_path" or "@executable_path" as well as a path under one.
             string Expand(string p) =>
-                p.StartsWith("@executable_path/", StringComparison.Ordinal) ? macos + p["@executable_path/".Length..]
-                : p.StartsWith("@loader_path/", StringComparison.Ordinal) ? folder + p["@loader_path/".Length..]
+                p == "@executable_path" || p.StartsWith("@executable_path/", StringComparison.Ordinal) ? macos + p["@executable_path".Length..].TrimStart('/')
+                : p == "@loader_path" || p.StartsWith("@loader_path/", StringComparison.Ordinal) ? folder + p["@loader_path".Length..].TrimStart('/')
                 : p;
             foreach (var (load, weak) in loads)
             {
@@ -1151,6 +1158,7 @@ internal sealed partial class Checker
     /// </summary>
     private int? AddEmbedded(string rid, Dictionary<string, PackedFile> at, string folder, PackedFile exe)
     {
+        programHost = null;
         try
         {
             return ReadEmbedded(rid, at, folder, exe);
@@ -1193,9 +1201,11 @@ internal sealed partial class Checker
             return null;
         }
         reader.BaseStream.Position += 5 * 8;
+        var hostEnd = (long)b.Length;
         for (var k = 0; k < count; k++)
         {
             var offset = reader.ReadInt64();
+            hostEnd = Math.Min(hostEnd, offset);
             var size = reader.ReadInt64();
             var compressed = reader.ReadInt64();
             reader.ReadByte();
@@ -1212,6 +1222,7 @@ internal sealed partial class Checker
                 embedded.Add(path);
             }
         }
+        programHost = b[..(int)hostEnd];
         return count;
     }
 
@@ -1361,5 +1372,194 @@ internal sealed partial class Checker
             }
         }
         return any ? Signature.Valid : Signature.None;
+    }
+}
+
+/// <summary>
+/// Signs a thin 64-bit Mach-O library ad hoc, as Apple's linker does when it links for Apple silicon (a code
+/// directory of SHA-256 page hashes, no certificate, flagged ad hoc and linker-signed): the Intel libraries come
+/// unsigned from their packages. A file with a valid signature is left as it is unless forced; forced, its signature
+/// is replaced. For a library the linker signed, taking its signature off and signing it again gives the linker's
+/// bytes exactly (CI does that and compares).
+/// </summary>
+internal static class AdHocSigner
+{
+    private const int pageShift = 12;
+
+    public static int Sign(string[] paths, bool force)
+    {
+        var failed = 0;
+        foreach (var path in paths)
+        {
+            var b = File.ReadAllBytes(path);
+            var state = Checker.MachOSignature(b);
+            if (state == Checker.Signature.Valid && !force)
+            {
+                Console.WriteLine($"{path}: signed already, left as it is");
+                continue;
+            }
+            if (state == Checker.Signature.Broken && !force)
+            {
+                Console.Error.WriteLine($"{path}: its signature does not match its contents; not signing over it");
+                failed++;
+                continue;
+            }
+            var (signed, problem) = SignBytes(b, Path.GetFileName(path));
+            if (signed == null || Checker.MachOSignature(signed) != Checker.Signature.Valid)
+            {
+                Console.Error.WriteLine($"{path}: cannot sign it: {problem ?? "the signature made does not check"}");
+                failed++;
+                continue;
+            }
+            File.WriteAllBytes(path, signed);
+            Console.WriteLine($"{path}: signed ad hoc");
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+
+    private static ulong U64(byte[] b, int at) => BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(at));
+
+    internal static (byte[]? signed, string? problem) SignBytes(byte[] input, string fileName)
+    {
+        if (input.Length < 32 || BinaryPrimitives.ReadUInt32BigEndian(input) != 0xCFFAEDFE)
+        {
+            return (null, "not a thin 64-bit Mach-O file");
+        }
+        var b = (byte[])input.Clone();
+        var fileType = U32(b, 12);
+        // Find __LINKEDIT, __TEXT's first section and file size, the install name, and any signature to take off.
+        int linkedit = -1, signature = -1, textSegment = -1;
+        long firstSection = long.MaxValue;
+        long textCode = 0;
+        string? id = null;
+        var count = (int)U32(b, 16);
+        var at = 32;
+        for (var i = 0; i < count; i++)
+        {
+            var cmd = U32(b, at);
+            if (cmd == 0x19)
+            {
+                var name = Encoding.ASCII.GetString(b, at + 8, 16).TrimEnd('\0');
+                var sections = (int)U32(b, at + 64);
+                for (var k = 0; k < sections; k++)
+                {
+                    var s = at + 72 + 80 * k;
+                    var offset = U32(b, s + 48);
+                    if (offset != 0 && (U32(b, s + 64) & 0xFF) is not (0x1 or 0xC or 0x12))
+                    {
+                        firstSection = Math.Min(firstSection, offset);
+                    }
+                    if (name == "__TEXT" && Encoding.ASCII.GetString(b, s, 16).TrimEnd('\0') == "__text")
+                    {
+                        textCode = (long)U64(b, s + 40);
+                    }
+                }
+                if (name == "__LINKEDIT")
+                {
+                    linkedit = at;
+                }
+                else if (name == "__TEXT")
+                {
+                    textSegment = at;
+                }
+            }
+            else if (cmd == 0x1D)
+            {
+                signature = at;
+            }
+            else if (cmd == 0xD)
+            {
+                var from = at + (int)U32(b, at + 8);
+                id = Encoding.UTF8.GetString(b, from, b.AsSpan(from).IndexOf((byte)0));
+            }
+            at += (int)U32(b, at + 4);
+        }
+        var commandsEnd = at;
+        if (linkedit < 0 || textSegment < 0)
+        {
+            return (null, "no __LINKEDIT or __TEXT segment");
+        }
+        var linkeditOffset = (long)U64(b, linkedit + 40);
+        var segmentPage = U32(b, 4) == 0x0100000C ? 0x4000L : 0x1000L;
+        var length = (long)b.Length;
+        if (signature >= 0)
+        {
+            // Take the old signature off: its load command out (the ones after it move up), the file cut where it began.
+            var dataOff = U32(b, signature + 8);
+            var size = (int)U32(b, signature + 4);
+            Array.Copy(b, signature + size, b, signature, commandsEnd - signature - size);
+            Array.Clear(b, commandsEnd - size, size);
+            commandsEnd -= size;
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), U32(b, 16) - 1);
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(20), U32(b, 20) - (uint)size);
+            if (linkedit > signature)
+            {
+                linkedit -= size;
+            }
+            length = dataOff;
+        }
+        if (signature < 0 && linkeditOffset + (long)U64(b, linkedit + 48) != length)
+        {
+            return (null, "__LINKEDIT does not end the file");
+        }
+        if (commandsEnd + 16 > firstSection || b.AsSpan(commandsEnd, 16).ContainsAnyExcept((byte)0))
+        {
+            return (null, "no room for one more load command before the first section");
+        }
+        var identifier = Encoding.UTF8.GetBytes((id == null ? fileName : id[(id.LastIndexOf('/') + 1)..]) + "\0");
+        var codeLimit = (length + 15) & ~15L;
+        var pages = (int)((codeLimit + (1 << pageShift) - 1) >> pageShift);
+        const int directoryHeader = 88;
+        var directoryLength = directoryHeader + identifier.Length + pages * 32;
+        var blobLength = 12 + 8 + directoryLength;
+        var dataSize = (blobLength + 15) & ~15;
+        // The new load command, the segment's new sizes, then the pages are hashed with the header as it will be.
+        var signed = new byte[codeLimit + dataSize];
+        Array.Copy(b, signed, length);
+        var c = signed.AsSpan(commandsEnd);
+        BinaryPrimitives.WriteUInt32LittleEndian(c, 0x1D);
+        BinaryPrimitives.WriteUInt32LittleEndian(c[4..], 16);
+        BinaryPrimitives.WriteUInt32LittleEndian(c[8..], (uint)codeLimit);
+        BinaryPrimitives.WriteUInt32LittleEndian(c[12..], (uint)dataSize);
+        BinaryPrimitives.WriteUInt32LittleEndian(signed.AsSpan(16), U32(signed, 16) + 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(signed.AsSpan(20), U32(signed, 20) + 16);
+        var linkeditSize = codeLimit + dataSize - linkeditOffset;
+        BinaryPrimitives.WriteUInt64LittleEndian(signed.AsSpan(linkedit + 48), (ulong)linkeditSize);
+        BinaryPrimitives.WriteUInt64LittleEndian(signed.AsSpan(linkedit + 32), (ulong)((linkeditSize + segmentPage - 1) & ~(segmentPage - 1)));
+        var s2 = signed.AsSpan((int)codeLimit);
+        BinaryPrimitives.WriteUInt32BigEndian(s2, 0xFADE0CC0);
+        BinaryPrimitives.WriteUInt32BigEndian(s2[4..], (uint)blobLength);
+        BinaryPrimitives.WriteUInt32BigEndian(s2[8..], 1);
+        BinaryPrimitives.WriteUInt32BigEndian(s2[12..], 0);
+        BinaryPrimitives.WriteUInt32BigEndian(s2[16..], 20);
+        var d = s2[20..];
+        BinaryPrimitives.WriteUInt32BigEndian(d, 0xFADE0C02);
+        BinaryPrimitives.WriteUInt32BigEndian(d[4..], (uint)directoryLength);
+        BinaryPrimitives.WriteUInt32BigEndian(d[8..], 0x20400);
+        BinaryPrimitives.WriteUInt32BigEndian(d[12..], 0x20002); // ad hoc, linker-signed
+        BinaryPrimitives.WriteUInt32BigEndian(d[16..], (uint)(directoryHeader + identifier.Length));
+        BinaryPrimitives.WriteUInt32BigEndian(d[20..], directoryHeader);
+        BinaryPrimitives.WriteUInt32BigEndian(d[24..], 0);
+        BinaryPrimitives.WriteUInt32BigEndian(d[28..], (uint)pages);
+        BinaryPrimitives.WriteUInt32BigEndian(d[32..], (uint)codeLimit);
+        d[36] = 32;
+        d[37] = 2;
+        d[38] = 0;
+        d[39] = pageShift;
+        // spare2, scatter, team, spare3 and the 64-bit code limit stay 0; the executable segment is __TEXT from 0, as
+        // long as its __text section (the linker's reckoning), the main-binary flag on a program.
+        BinaryPrimitives.WriteUInt64BigEndian(d[64..], U64(signed, textSegment + 40));
+        BinaryPrimitives.WriteUInt64BigEndian(d[72..], (ulong)textCode);
+        BinaryPrimitives.WriteUInt64BigEndian(d[80..], fileType == 2 ? 1UL : 0UL);
+        identifier.CopyTo(d[directoryHeader..]);
+        for (var p = 0; p < pages; p++)
+        {
+            var from = (long)p << pageShift;
+            var page = signed.AsSpan((int)from, (int)Math.Min(1 << pageShift, codeLimit - from));
+            SHA256.HashData(page, d.Slice(directoryHeader + identifier.Length + p * 32, 32));
+        }
+        return (signed, null);
     }
 }

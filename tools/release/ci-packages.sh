@@ -57,7 +57,7 @@ log_of() { grep -v -e '^ALSA lib' -e 'AUDIO' "$1" | head -20 || true; }
 echo "== release packages $version"
 tools/release/release.sh "$version" "$tmp/packages"
 dotnet run --file tools/release/PackageTool.cs -- check "$tmp/packages" "$version"
-tools/release/macos/check-cases.sh "$tmp/packages/TumbleOrbs-$version-osx-arm64.zip" "$version"
+tools/release/macos/check-cases.sh "$tmp/packages" "$version"
 tools/release/windows/check-cases.sh "$tmp/packages/TumbleOrbs-$version-win-x64.zip" "$version"
 
 # One X server for every window below, on a free display number.

@@ -173,6 +173,9 @@ for rid in osx-arm64 osx-x64; do
             *) mv "$f" "$app/Contents/Resources/" ;;
         esac
     done
+    # The Intel libraries come unsigned from their packages: signed ad hoc here, as the linker signs the Apple-silicon
+    # ones (those, and the program the SDK signed, are left as they are).
+    dotnet run --file "$here/PackageTool.cs" -- adhoc-sign "$app/Contents/Frameworks/"*.dylib >/dev/null
     cp "$work/icons/tumbleorbs.icns" "$app/Contents/Resources/tumbleorbs.icns"
     # macOS reads bundle versions as up to three numbers: a pre-release keeps its number part there ("1.4.0-rc.1" → "1.4.0").
     sed "s/@VERSION@/${version%%-*}/g" "$here/macos/Info.plist" > "$app/Contents/Info.plist"

@@ -26,7 +26,7 @@ public static class ExperimentEndpoints
             {
                 return Results.Text("no such experiment", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
             }
-            var activity = await store.ExperimentActivityAsync(experiment, time.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
+            var activity = await store.ExperimentFiguresAsync(experiment, http.RequestAborted).ConfigureAwait(false);
             var now = time.GetUtcNow();
             var last = DateOnly.FromDateTime((experiment.endedAt is { } end && end < now ? end : now).UtcDateTime);
             var comparison = ExperimentComparison.Of(experiment, activity, last);

@@ -47,13 +47,11 @@ public sealed record Experiment(
     public int BuildNeeded() => variants.Select(v => v.BuildNeeded()).DefaultIfEmpty(TumbleOrbs.Balance.Economy.firstBuild).Max();
 
     /// <summary>The player's group: <see cref="Baseline"/>, a variant's position + 1, or <see cref="Outside"/>.</summary>
-    public int GroupOf(string player)
+    public int GroupOf(string player) => player.Length == 0 ? Outside : GroupOfBucket(Bucket(id, player));
+
+    /// <summary>The group of a player whose <see cref="Bucket"/> in this experiment is <paramref name="bucket"/>.</summary>
+    public int GroupOfBucket(int bucket)
     {
-        if (player.Length == 0)
-        {
-            return Outside;
-        }
-        var bucket = Bucket(id, player);
         if (bucket < baselinePercent)
         {
             return Baseline;

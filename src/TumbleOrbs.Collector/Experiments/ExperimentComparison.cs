@@ -93,7 +93,8 @@ public sealed class ExperimentComparison
         var tooOld = new int[byGroup.Length];
         foreach (var rows in activity.GroupBy(a => a.player, StringComparer.Ordinal))
         {
-            var g = experiment.GroupOf(rows.Key);
+            var first = rows.First();
+            var g = first.bucket >= 0 ? experiment.GroupOfBucket(first.bucket) : experiment.GroupOf(rows.Key);
             if (g == Experiment.Outside)
             {
                 continue;
@@ -152,7 +153,7 @@ public sealed class ExperimentComparison
     /// <paramref name="needed"/> to the newest the economy's record names (a build hashes the fields it knows), and
     /// the identifier of this collector's own economy; none for an economy the parser does not take.
     /// </summary>
-    private static HashSet<string> ReportedIdentifiers(Variant variant, int needed)
+    internal static HashSet<string> ReportedIdentifiers(Variant variant, int needed)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         if (variant.ParsedEconomy() is { } economy)
@@ -249,8 +250,12 @@ public sealed class ExperimentComparison
     }
 
     /// <summary>The identifier a game reports while it plays the economy <paramref name="economyJson"/> (as the game itself names it).</summary>
-    public static string EconomyIdentifier(string economyJson) =>
-        TumbleOrbs.Balance.Economy.TryParse(economyJson, out var e, out _) && e != null ? e.identifier : "";
+    public static string EconomyIdentifier(string economyJson) => economyIdentifiers.GetOrAdd(
+        economyJson,
+        json => TumbleOrbs.Balance.Economy.TryParse(json, out var e, out _) && e != null ? e.identifier : "");
+
+    // A variant's economy never changes: each page view and batch would parse the same few texts again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> economyIdentifiers = new(StringComparer.Ordinal);
 
     /// <summary>Mean and sample variance (0 for fewer than two values).</summary>
     internal static (double mean, double variance) Moments(IEnumerable<double> values)

@@ -36,6 +36,9 @@ public sealed record PlayerActivity(string player, long purchases, long merges, 
 
     public bool backOnDay7 { get; init; }
 
+    /// <summary>The player's bucket in the experiment (<see cref="Experiment.Bucket"/>) when known, else -1: it fixes their group.</summary>
+    public int bucket { get; init; } = -1;
+
     /// <summary>Openings per day with posts: how often the player starts the game on a day they play.</summary>
     public double sessionsPerDay => days == 0 ? 0 : (double)openings / days;
 }

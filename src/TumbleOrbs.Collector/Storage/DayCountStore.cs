@@ -42,7 +42,8 @@ public sealed class DayCountStore(StoreDatabase database)
 
     /// <summary>
     /// Builds the per-day counts anew from the rows stored (for rows from before the counts were kept, and for
-    /// benchmarks that fill a database directly). One scan of every row: not for a busy hour.
+    /// benchmarks that fill a database directly), and every experiment's running figures with them. One scan of every
+    /// row: not for a busy hour.
     /// </summary>
     public Task RecountAsync(CancellationToken ct = default) => database.Read(async c =>
     {
@@ -52,6 +53,7 @@ public sealed class DayCountStore(StoreDatabase database)
             await StoreDatabase.ExecAsync(c, tx, $"DELETE FROM {table}", ct).ConfigureAwait(false);
         }
         await database.CountStoredRowsAsync(c, tx, ct).ConfigureAwait(false);
+        await database.figures.RebuildAllAsync(c, tx, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         database.breakdownValues.Forget();
         return 0;

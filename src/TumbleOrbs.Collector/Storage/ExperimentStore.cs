@@ -77,6 +77,8 @@ public sealed class ExperimentStore(StoreDatabase database)
             var v = e.variants[i];
             await StoreDatabase.ExecAsync(c, tx, "INSERT INTO experiment_variants (experiment_id, position, name, share_percent, economy, reserved_percent) VALUES (@e, @i, @n, @s, @j, @r)", ct, ("e", id), ("i", i), ("n", v.name), ("s", v.sharePercent), ("j", v.economyJson), ("r", v.range)).ConfigureAwait(false);
         }
+        // Its figures start from the posts already stored since its start (normally none); batches after this see it.
+        await database.figures.BuildAsync(c, tx, id, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return id;
     }, ct);
@@ -109,12 +111,21 @@ public sealed class ExperimentStore(StoreDatabase database)
         ct);
 
     /// <summary>
+    /// The experiment's running figures, as the batch writers keep them: per player, the rows the comparison reads
+    /// (each exposure to one of its economies, and the whole of a player who never named one). The same figures as
+    /// <see cref="ExperimentActivityAsync"/>'s scan, read from one row per player and exposure.
+    /// </summary>
+    public Task<IReadOnlyList<PlayerActivity>> ExperimentFiguresAsync(Experiment e, CancellationToken ct = default) =>
+        database.Read(c => ExperimentFigures.ActivityAsync(c, e.id, e.BuildNeeded(), ct), ct);
+
+    /// <summary>
     /// Per player and economy, what the posts of the experiment's time (and limits) show from the player's first
     /// opening under that economy on ("vl_economy" of the opening report), and once more from their first post under
     /// any (economy ""), for games that do not name their economy. Only posts from a build the experiment's economies
     /// need (<see cref="Experiment.BuildNeeded"/>) start an exposure; a player none of whose posts comes from such a
     /// build has one row under <see cref="PlayerActivity.TooOldBuild"/> instead, so the page can count them. One scan
-    /// of the posts since the experiment began.
+    /// of the posts since the experiment began: what the page read before the running figures were kept (the
+    /// benchmark's baseline and the tests' reference).
     /// </summary>
     public Task<IReadOnlyList<PlayerActivity>> ExperimentActivityAsync(Experiment e, DateTimeOffset now, CancellationToken ct = default) => database.Read(async c =>
     {

@@ -28,6 +28,7 @@ public sealed class PostgresDatabase : StoreDatabase
     private const long migrationLockKey = 0x54_4F_43_4F_4C;
     private const long moverLockKey = 0x54_4F_43_4F_4D;
     private const long valuesLockBase = 0x54_4F_43_56L << 32;
+    private const int playersLockClass = 0x54_4F_45_50;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly int slotBase = Random.Shared.Next(0, 16) * 4;
@@ -102,6 +103,54 @@ public sealed class PostgresDatabase : StoreDatabase
     protected internal override string BuildNumber(string expression) => $"(CASE WHEN {expression} ~ '^[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE 0 END)";
 
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} ~ '^-?[0-9]{{1,9}}$' THEN CAST({expression} AS integer) ELSE -1 END)";
+
+    // Npgsql sends whole microseconds, dropping the rest.
+    protected internal override long StoredTicks(DateTimeOffset t) => t.UtcTicks - (t.UtcTicks % 10);
+
+    protected internal override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";
+
+    protected internal override void AddList(DbCommand cmd, string name, string[] values) =>
+        cmd.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values });
+
+    // One round trip for all the rows.
+    protected internal override async Task ExecManyAsync(DbConnection c, DbTransaction tx, string sql, string[] names, IEnumerable<object[]> rows, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx);
+        foreach (var row in rows)
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            for (var i = 0; i < row.Length; i++)
+            {
+                command.Parameters.Add(new NpgsqlParameter(names[i], row[i]));
+            }
+            batch.BatchCommands.Add(command);
+        }
+        if (batch.BatchCommands.Count > 0)
+        {
+            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    // One lock per player (a 32-bit hash in a key space of its own), taken in order so writers cannot deadlock.
+    protected internal override Task LockPlayersAsync(DbConnection c, DbTransaction tx, IEnumerable<string> players, CancellationToken ct)
+    {
+        var keys = players.Select(PlayerLockKey).Distinct().Order().ToArray();
+        return ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@c, k) FROM (SELECT k FROM unnest(@k) AS u(k) ORDER BY k) AS s", ct, ("c", playersLockClass), ("k", keys));
+    }
+
+    protected internal override Task LockExperimentsSharedAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
+        ExecAsync(c, tx, "SELECT pg_advisory_xact_lock_shared(@k)", ct, ("k", migrationLockKey + 2));
+
+    private static int PlayerLockKey(string player)
+    {
+        // FNV-1a over the UTF-16 units: stable across processes (string.GetHashCode is not).
+        var h = 2166136261u;
+        foreach (var ch in player)
+        {
+            h = (h ^ ch) * 16777619u;
+        }
+        return unchecked((int)h);
+    }
 
     protected internal override Task LockExperimentsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
         ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", migrationLockKey + 2));
@@ -283,6 +332,7 @@ public sealed class PostgresDatabase : StoreDatabase
         // taking breakdown values locks (see BreakdownValues); then the rows, the post counts and the day's players
         // are one round trip.
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await LockExperimentsSharedAsync(c, tx, ct).ConfigureAwait(false);
         var rows = await KeepFirstCopiesAsync(c, tx, batch, ct).ConfigureAwait(false);
         var counts = DayCounts.Of(rows);
         var tables = new string[rows.Count];
@@ -302,6 +352,7 @@ public sealed class PostgresDatabase : StoreDatabase
         var players = counts.players.ToArray();
 
         var kept = await breakdownValues.AdmitAsync(this, c, tx, counts, ct).ConfigureAwait(false);
+        await figures.AddBatchAsync(c, tx, rows, ct).ConfigureAwait(false);
         await using var commands = new NpgsqlBatch(c, tx);
         var insert = new NpgsqlBatchCommand(
             "INSERT INTO reports (table_name, received_at, client_address, pairs) SELECT t, r, a, p::json FROM unnest(@t, @r, @a, @p) WITH ORDINALITY AS u(t, r, a, p, ord) ORDER BY ord");

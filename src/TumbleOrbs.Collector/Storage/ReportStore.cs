@@ -125,8 +125,9 @@ public sealed class ReportStore(StoreDatabase database) : IAsyncDisposable
 
     /// <summary>
     /// Removes every post whose "vl_user_local_id" is <paramref name="player"/> and the player's rows of the
-    /// distinct-player counts; returns the posts removed. The per-day totals stay (they hold no identifier). One
-    /// scan of the posts: seconds on a large database, for a request that comes rarely.
+    /// distinct-player counts and the experiments' running figures; returns the posts removed. The per-day totals
+    /// stay (they hold no identifier). One scan of the posts: seconds on a large database, for a request that comes
+    /// rarely.
     /// </summary>
     public Task<long> DeletePlayerAsync(string player, CancellationToken ct = default) => database.Read(async c =>
     {
@@ -137,6 +138,8 @@ public sealed class ReportStore(StoreDatabase database) : IAsyncDisposable
             removed += await StoreDatabase.ExecAsync(c, tx, $"DELETE FROM {table} WHERE {database.JsonField("vl_user_local_id")} = @p", ct, ("p", player)).ConfigureAwait(false);
         }
         await StoreDatabase.ExecAsync(c, tx, "DELETE FROM daily_players WHERE player = @p", ct, ("p", player)).ConfigureAwait(false);
+        await StoreDatabase.ExecAsync(c, tx, "DELETE FROM experiment_players WHERE player = @p", ct, ("p", player)).ConfigureAwait(false);
+        await StoreDatabase.ExecAsync(c, tx, "DELETE FROM experiment_player_days WHERE player = @p", ct, ("p", player)).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return removed;
     }, ct);

@@ -74,6 +74,12 @@ public sealed class SqliteDatabase : StoreDatabase
 
     protected internal override string SafeInt(string expression) => $"(CASE WHEN {expression} GLOB '-[0-9]*' OR {expression} GLOB '[0-9]*' THEN CAST({expression} AS integer) ELSE -1 END)";
 
+    protected internal override string ClusteredByKey => " WITHOUT ROWID";
+
+    protected internal override string InList(string column, string parameter) => $"{column} IN (SELECT value FROM json_each(@{parameter}))";
+
+    protected internal override void AddList(DbCommand cmd, string name, string[] values) => Add(cmd, name, System.Text.Json.JsonSerializer.Serialize(values));
+
     protected internal override object TimeValue(DateTimeOffset t) => t.UtcDateTime.ToString(timeFormat, CultureInfo.InvariantCulture);
 
     protected internal override DateTimeOffset ReadTime(DbDataReader r, int ordinal) =>
@@ -172,6 +178,7 @@ public sealed class SqliteDatabase : StoreDatabase
             var rows = await KeepFirstCopiesAsync(writer, tx, batch, ct).ConfigureAwait(false);
             var counts = DayCounts.Of(rows);
             var kept = await breakdownValues.AdmitAsync(this, writer, tx, counts, ct).ConfigureAwait(false);
+            await figures.AddBatchAsync(writer, tx, rows, ct).ConfigureAwait(false);
             await using (var cmd = Command(writer, "INSERT INTO reports (table_name, received_at, client_address, pairs) VALUES (@t, @r, @c, @p)", tx))
             {
                 var t = Add(cmd, "t", "");

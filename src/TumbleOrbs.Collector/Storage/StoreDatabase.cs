@@ -33,7 +33,14 @@ public abstract class StoreDatabase : IAsyncDisposable
     {
         this.writerCount = writerCount;
         this.time = time ?? TimeProvider.System;
+        figures = new ExperimentFigures(this);
     }
+
+    /// <summary>The experiments' running figures, kept by the batch writers.</summary>
+    internal ExperimentFigures figures { get; }
+
+    /// <summary>What the last migration did that an operator should read (a line each), for the start-up log.</summary>
+    public IReadOnlyList<string> migrationNotes { get; protected set; } = [];
 
     /// <summary>The collector's one clock: times stored, the retry pause, the background loops' waits.</summary>
     protected internal TimeProvider time { get; }
@@ -213,6 +220,46 @@ public abstract class StoreDatabase : IAsyncDisposable
     /// <summary>The tables that hold posts now ("reports", and the table from before partitioning while its rows move).</summary>
     protected internal virtual IEnumerable<string> PostTables => ["reports"];
 
+    /// <summary>What a table keyed for reading by its key ends with ("WITHOUT ROWID" on SQLite, so rows sit in key order).</summary>
+    protected internal virtual string ClusteredByKey => "";
+
+    /// <summary>A time as the store keeps it, in ticks (PostgreSQL keeps microseconds).</summary>
+    protected internal virtual long StoredTicks(DateTimeOffset t) => t.UtcTicks;
+
+    /// <summary>SQL testing that <paramref name="column"/> is one of the texts of list parameter <paramref name="parameter"/> (see <see cref="AddList"/>).</summary>
+    protected internal abstract string InList(string column, string parameter);
+
+    /// <summary>Adds a list of texts as one parameter, for <see cref="InList"/>.</summary>
+    protected internal abstract void AddList(DbCommand cmd, string name, string[] values);
+
+    /// <summary>Runs <paramref name="sql"/> once per row of values (named <paramref name="names"/>), in order; the default prepares one command and runs it per row.</summary>
+    protected internal virtual async Task ExecManyAsync(DbConnection c, DbTransaction tx, string sql, string[] names, IEnumerable<object[]> rows, CancellationToken ct)
+    {
+        await using var cmd = Command(c, sql, tx);
+        var parameters = names.Select(n => Add(cmd, n, 0L)).ToArray();
+        foreach (var row in rows)
+        {
+            for (var i = 0; i < row.Length; i++)
+            {
+                parameters[i].Value = row[i];
+            }
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Makes writers that fold the same players' posts into the experiments' figures take turns until the
+    /// transaction ends (PostgreSQL; SQLite has one writer and needs none).
+    /// </summary>
+    protected internal virtual Task LockPlayersAsync(DbConnection c, DbTransaction tx, IEnumerable<string> players, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>
+    /// Taken by each batch before it reads which experiments run, until it commits: an experiment being made (which
+    /// takes <see cref="LockExperimentsAsync"/>) then builds its figures from every post stored before, and every
+    /// later batch sees it (PostgreSQL; SQLite's writes take turns anyway).
+    /// </summary>
+    protected internal virtual Task LockExperimentsSharedAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Serialises experiment changes between collectors (PostgreSQL takes a lock; SQLite has one writer anyway).</summary>
     protected internal virtual Task LockExperimentsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -323,6 +370,7 @@ public abstract class StoreDatabase : IAsyncDisposable
             (7, () => CreateAuditSchemaAsync(c, tx, ct)),
             (8, () => CreateRampSchemaAsync(c, tx, ct)),
             (9, () => CreatePostIdsSchemaAsync(c, tx, ct)),
+            (10, async () => migrationNotes = [await figures.CreateSchemaAsync(c, tx, ct).ConfigureAwait(false)]),
         ];
         foreach (var (v, step) in steps)
         {

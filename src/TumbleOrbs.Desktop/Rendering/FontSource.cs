@@ -67,11 +67,11 @@ public static class FontSource
     }
 
     /// <summary>The folder a player's package keeps its fonts in: beside the program, or a macOS app's Contents/Resources.</summary>
-    public static string BesideProgram => Path.Combine(Packaging.BundleLayout.Current.dataFolder, "fonts");
+    public static string PackageFonts => Path.Combine(Packaging.BundleLayout.Current.dataFolder, "fonts");
 
     private static List<string> Roots()
     {
-        var roots = new List<string> { BesideProgram };
+        var roots = new List<string> { PackageFonts };
         roots.AddRange(searchRoots);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (!string.IsNullOrEmpty(home))
@@ -94,7 +94,7 @@ public static class FontSource
         "C:\\Windows\\Fonts\\DejaVuSans-Bold.ttf",
     ];
 
-    private static readonly string[] besideNames = ["DejaVuSans-Bold.ttf", "DejaVuSans.ttf"];
+    private static readonly string[] packageNames = ["DejaVuSans-Bold.ttf", "DejaVuSans.ttf"];
 
     private static readonly string[] searchRoots = ["/usr/share/fonts", "/usr/local/share/fonts"];
 
@@ -121,9 +121,9 @@ public static class FontSource
 
     private static IEnumerable<string> Candidates()
     {
-        foreach (var name in besideNames)
+        foreach (var name in packageNames)
         {
-            var p = Path.Combine(BesideProgram, name);
+            var p = Path.Combine(PackageFonts, name);
             if (File.Exists(p))
             {
                 yield return p;

@@ -27,6 +27,13 @@ public sealed class SceneRenderer
     /// <summary>Stopwatch ticks the last frame took to build the engine's draw list (for benchmarks and logs).</summary>
     public long lastBuildTicks { get; private set; }
 
+    /// <summary>
+    /// Quads (pictures and blocks, not texts) painted fainter than this alpha are left out: the host raises it while
+    /// frames run late, so the faintest of the overdraw (fading glows, rings and particle tails) gives way first. 0
+    /// draws everything. Drawing only: the list and the game are the same whatever it is.
+    /// </summary>
+    public float faintCutoff { get; set; }
+
     /// <summary>Texts the last frame drew from stamps, one quad each (for benchmarks and logs).</summary>
     public int stampedTextCount { get; private set; }
 
@@ -89,7 +96,7 @@ public sealed class SceneRenderer
                 textLayouts[i] = null;
                 textStamps[i] = null;
             }
-            else
+            else if (it.color.a >= faintCutoff)
             {
                 DrawQuad(tex, it, entries[i]);
             }

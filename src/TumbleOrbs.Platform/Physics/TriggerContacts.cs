@@ -41,21 +41,84 @@ internal sealed class TriggerContacts : Controller
         public bool touching;
         public bool filterFlag;
 
-        // Where the pair sits in the world's list and in its two fixtures' lists (for removal without a search).
+        // Where the pair sits in the world's list, and its links in its two fixtures' lists (removal without a search,
+        // and no list to grow).
         public int index;
-        public int slotA;
-        public int slotB;
+        public Pair? nextA;
+        public Pair? prevA;
+        public Pair? nextB;
+        public Pair? prevB;
 
         public Fixture Other(Fixture f) => a == f ? b : a;
+
+        public Pair? Next(Fixture f) => a == f ? nextA : nextB;
     }
 
-    /// <summary>A fixture's kept pairs, and its shape's proxy for the distance test (made once).</summary>
+    /// <summary>A fixture's kept pairs (a list through the pairs themselves), and its shape's proxy for the distance test (made once).</summary>
     private sealed class FixtureEntry
     {
-        public readonly List<Pair> pairs = new();
+        public Pair? head;
+        public int count;
         public DistanceProxy proxy;
         public bool hasProxy;
+
+        public void Link(Fixture f, Pair p)
+        {
+            if (p.a == f)
+            {
+                p.prevA = null;
+                p.nextA = head;
+            }
+            else
+            {
+                p.prevB = null;
+                p.nextB = head;
+            }
+            if (head != null)
+            {
+                SetPrev(head, f, p);
+            }
+            head = p;
+            count++;
+        }
+
+        public void Unlink(Fixture f, Pair p)
+        {
+            var (prev, next) = p.a == f ? (p.prevA, p.nextA) : (p.prevB, p.nextB);
+            if (prev == null)
+            {
+                head = next;
+            }
+            else if (prev.a == f)
+            {
+                prev.nextA = next;
+            }
+            else
+            {
+                prev.nextB = next;
+            }
+            if (next != null)
+            {
+                SetPrev(next, f, prev);
+            }
+            count--;
+        }
+
+        private static void SetPrev(Pair p, Fixture f, Pair? prev)
+        {
+            if (p.a == f)
+            {
+                p.prevA = prev;
+            }
+            else
+            {
+                p.prevB = prev;
+            }
+        }
     }
+
+    /// <summary>At most this many circle sizes share proxies (a ball growing through a tween would make a size a step).</summary>
+    private const int sharedCircleSizes = 64;
 
     /// <summary>The distance under which Aether's overlap test calls two shapes overlapping (ten of its epsilons, as it writes it).</summary>
     internal const float overlapLimit = 1.1920929E-06f;
@@ -155,13 +218,12 @@ internal sealed class TriggerContacts : Controller
         {
             return false;
         }
-        var (list, own) = ea.pairs.Count <= eb.pairs.Count ? (ea.pairs, a) : (eb.pairs, b);
+        var (entry, own) = ea.count <= eb.count ? (ea, a) : (eb, b);
         var other = own == a ? b : a;
         var ownChild = own == a ? childA : childB;
         var otherChild = own == a ? childB : childA;
-        for (var i = 0; i < list.Count; i++)
+        for (var p = entry.head; p != null; p = p.Next(own))
         {
-            var p = list[i];
             if ((p.a == own && p.childA == ownChild && p.b == other && p.childB == otherChild)
                 || (p.b == own && p.childB == ownChild && p.a == other && p.childA == otherChild))
             {
@@ -182,12 +244,8 @@ internal sealed class TriggerContacts : Controller
         p.filterFlag = false;
         p.index = all.Count;
         all.Add(p);
-        var ea = Entry(a);
-        p.slotA = ea.pairs.Count;
-        ea.pairs.Add(p);
-        var eb = Entry(b);
-        p.slotB = eb.pairs.Count;
-        eb.pairs.Add(p);
+        Entry(a).Link(a, p);
+        Entry(b).Link(b, p);
     }
 
     private FixtureEntry Entry(Fixture f)
@@ -304,7 +362,10 @@ internal sealed class TriggerContacts : Controller
                 if (!circleProxies.TryGetValue(key, out e.proxy))
                 {
                     e.proxy = new DistanceProxy(f.Shape, child);
-                    circleProxies.Add(key, e.proxy);
+                    if (circleProxies.Count < sharedCircleSizes)
+                    {
+                        circleProxies.Add(key, e.proxy);
+                    }
                 }
             }
             else
@@ -333,32 +394,12 @@ internal sealed class TriggerContacts : Controller
             moved.index = p.index;
         }
         all.RemoveAt(last);
-        RemoveFrom(p.a, p.slotA);
-        RemoveFrom(p.b, p.slotB);
+        fixtures[p.a].Unlink(p.a, p);
+        fixtures[p.b].Unlink(p.b, p);
         p.a = null!;
         p.b = null!;
+        p.nextA = p.prevA = p.nextB = p.prevB = null;
         freePairs.Push(p);
-    }
-
-    private void RemoveFrom(Fixture f, int slot)
-    {
-        var e = fixtures[f];
-        var list = e.pairs;
-        var last = list.Count - 1;
-        if (slot != last)
-        {
-            var moved = list[last];
-            list[slot] = moved;
-            if (moved.a == f)
-            {
-                moved.slotA = slot;
-            }
-            else
-            {
-                moved.slotB = slot;
-            }
-        }
-        list.RemoveAt(last);
     }
 
     /// <summary>The fixture leaves Aether (removed, or its body switched off or removed): its pairs end, touching ones reported.</summary>
@@ -368,9 +409,9 @@ internal sealed class TriggerContacts : Controller
         {
             return;
         }
-        while (e.pairs.Count > 0)
+        while (e.head != null)
         {
-            Destroy(e.pairs[^1]);
+            Destroy(e.head);
         }
         fixtures.Remove(f);
         e.hasProxy = false;
@@ -393,7 +434,7 @@ internal sealed class TriggerContacts : Controller
     {
         if (fixtures.TryGetValue(f, out var e))
         {
-            foreach (var p in e.pairs)
+            for (var p = e.head; p != null; p = p.Next(f))
             {
                 p.filterFlag = true;
             }
@@ -410,7 +451,7 @@ internal sealed class TriggerContacts : Controller
         {
             return;
         }
-        foreach (var p in e.pairs)
+        for (var p = e.head; p != null; p = p.Next(f))
         {
             var other = p.Other(f);
             if (p.touching && other.IsSensor && other.Tag is ContactVolume q && !PhysicsWorld.Meets(host, q))

@@ -1,19 +1,34 @@
 #!/usr/bin/env bash
-# The package check against macOS apps broken on purpose: each case takes the good Apple-silicon zip, breaks one
-# thing, and the check must fail with the line that names it (and the good zip must pass).
-# Usage: tools/release/macos/check-cases.sh APP.zip VERSION      (CI runs it from tools/release/ci-packages.sh)
-# Needs unzip and perl.
+# The package check against macOS apps broken on purpose: each case takes a good zip (the Apple-silicon one unless
+# it says), breaks one thing, and the check must fail with the line that names it (and the good zips must pass).
+# Also: the ad-hoc signer gives back the linker's own signature, byte for byte, for the libraries the linker signed.
+# Usage: tools/release/macos/check-cases.sh PACKAGES_DIR VERSION      (CI runs it from tools/release/ci-packages.sh)
+# Needs unzip, perl and cmp.
 set -euo pipefail
 
-zip="$(realpath "$1")"
 version="$2"
+arm="$(realpath "$1/TumbleOrbs-$version-osx-arm64.zip")"
+intel="$(realpath "$1/TumbleOrbs-$version-osx-x64.zip")"
+zip="$arm" rid=osx-arm64
 root="$(cd "$(dirname "$0")/../../.." && pwd)"
 tool="$root/tools/release/PackageTool.cs"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 fail() { echo "FAIL: $*"; exit 1; }
 
-dotnet run --file "$tool" -- check-app "$zip" osx-arm64 "$version" > "$work/good.out" || { cat "$work/good.out"; fail "the good app does not pass"; }
+for good in "$arm:osx-arm64" "$intel:osx-x64"; do
+    dotnet run --file "$tool" -- check-app "${good%:*}" "${good##*:}" "$version" > "$work/good.out" || { cat "$work/good.out"; fail "the good ${good##*:} app does not pass"; }
+done
+
+# The Apple-silicon libraries as the linker signed them, signed again: the same bytes.
+mkdir "$work/linker"
+unzip -q -j "$arm" 'TumbleOrbs.app/Contents/Frameworks/*.dylib' -d "$work/linker"
+for lib in "$work/linker"/*.dylib; do
+    cp "$lib" "$lib.again"
+    dotnet run --file "$tool" -- adhoc-sign --force "$lib.again" > /dev/null
+    cmp -s "$lib" "$lib.again" || fail "$(basename "$lib") signed again differs from the linker's signature"
+done
+echo "  the ad-hoc signer, run again on the linker-signed libraries: $(cd "$work/linker" && echo *.dylib) byte for byte the same"
 
 # case NAME EXPECTED-LINE-PATTERN [UNEXPECTED-LINE-PATTERN]: runs the commands read from stdin inside a fresh copy
 # of the app (the current folder is TumbleOrbs.app/Contents), zips it and requires the check to fail with a line
@@ -24,7 +39,7 @@ case_() {
     unzip -q "$zip" -d "$work/app"
     (cd "$work/app/TumbleOrbs.app/Contents" && bash -euo pipefail)
     dotnet run --file "$tool" -- zip "$work/app/TumbleOrbs.app" "$work/$name.zip"
-    if dotnet run --file "$tool" -- check-app "$work/$name.zip" osx-arm64 "$version" > "$work/$name.out"; then
+    if dotnet run --file "$tool" -- check-app "$work/$name.zip" "$rid" "$version" > "$work/$name.out"; then
         cat "$work/$name.out"
         fail "$name: the check passed"
     fi
@@ -68,4 +83,11 @@ EOF
 case_ "a library linking one the bundle lacks" "^FAIL: osx-arm64: Contents/Frameworks/libraylib.dylib links @loader_path/libobjc.A.dylib, which is not in the bundle$" <<'EOF'
 OLD=/usr/lib/libobjc.A.dylib NEW=@loader_path/libobjc.A.dylib perl -0777 -pi -e 's{\Q$ENV{OLD}\E\0}{$ENV{NEW}\0} or die' Frameworks/libraylib.dylib
 EOF
-echo "PASS: the check fails on each broken app and passes the good one"
+# An Intel library as its package ships it (unsigned), put back in the Intel app.
+unsigned="$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')raylib-cs/7.0.2/runtimes/osx-x64/native/libraylib.dylib"
+[ -f "$unsigned" ] || fail "no $unsigned (the restore of the game brings it)"
+zip="$intel" rid=osx-x64
+UNSIGNED="$unsigned" case_ "an unsigned Intel library" "^FAIL: osx-x64: Mach-O files without a code signature: libraylib.dylib" <<'EOF'
+cp "$UNSIGNED" Frameworks/libraylib.dylib
+EOF
+echo "PASS: the check fails on each broken app and passes the good ones; signing again gives the linker's bytes"
