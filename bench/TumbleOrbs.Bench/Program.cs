@@ -87,8 +87,10 @@ public static class Program
         var seconds = new Option<double>("--seconds") { Description = "Game time timed.", HelpName = "S", DefaultValueFactory = _ => 5 };
         var velocity = new Option<int>("--velocity-iterations") { Description = "Try Aether's solver with this many velocity iterations (default: the game's own).", HelpName = "N" };
         var position = new Option<int>("--position-iterations") { Description = "Try Aether's solver with this many position iterations (default: the game's own).", HelpName = "N" };
-        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds, velocity, position };
-        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds), p.GetValue(velocity), p.GetValue(position)));
+        var libraryTriggers = new Option<bool>("--library-triggers") { Description = "Leave the trigger contacts to the physics library's sensor contacts, as the engine once did (to weigh that change in one build)." };
+        var reuseBodies = new Option<bool>("--reuse-bodies") { Description = "Give destroyed balls' physics bodies to new balls instead of making new ones (to weigh that in one build)." };
+        var c = new Command("late", "The late board for a stretch of frames, one line of figures (for comparing two builds).") { balls, warm, seconds, velocity, position, libraryTriggers, reuseBodies };
+        c.SetAction(p => LateBench.Run(p.GetValue(balls), p.GetValue(warm), p.GetValue(seconds), p.GetValue(velocity), p.GetValue(position), p.GetValue(libraryTriggers), p.GetValue(reuseBodies)));
         return c;
     }
 

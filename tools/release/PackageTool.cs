@@ -1028,9 +1028,15 @@ internal sealed partial class Checker
         return problems.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>The names the runtime inside a single-file program serves itself (linked into the program).</summary>
-    private static bool RuntimeOwn(string name) =>
-        name == "QCall" || name.StartsWith("libSystem.", StringComparison.Ordinal) || name is "libclrjit" or "libcoreclr" or "libhostpolicy";
+    /// <summary>
+    /// The native libraries the runtime inside a single-file program serves itself (linked into the program's host):
+    /// names its host part (the bytes before the first embedded file) carries as strings, as the host's table of them.
+    /// </summary>
+    private bool RuntimeOwn(string name) =>
+        programHost != null && programHost.AsSpan().IndexOf(Encoding.UTF8.GetBytes("\0" + name + "\0")) >= 0;
+
+    /// <summary>The host part of the last single-file program read (its bytes before the first embedded file), or null.</summary>
+    private byte[]? programHost;
 
     /// <summary>What macOS itself provides: the system's libraries and frameworks, named by path or by a system name.</summary>
     private static bool SystemLibrary(string name) =>
@@ -1073,11 +1079,13 @@ internal sealed partial class Checker
         var own = new List<string>();
         foreach (var name in byName.Where(n => !RuntimeOwn(n) && !SystemLibrary(n)))
         {
-            string[] candidates = name.EndsWith(".dylib", StringComparison.Ordinal) ? [name] : [$"lib{name}.dylib", $"{name}.dylib", $"lib{name}", name];
+            string[] candidates = name.EndsWith(".dylib", StringComparison.Ordinal) ? [name]
+                : name.StartsWith("lib", StringComparison.Ordinal) ? [$"{name}.dylib", name, $"lib{name}.dylib", $"lib{name}"]
+                : [$"lib{name}.dylib", $"{name}.dylib", $"lib{name}", name];
             var found = candidates.FirstOrDefault(c => at.TryGetValue(frameworks + c, out var lib) && Kind(lib.bytes) == BinaryKind.MachO);
             if (found == null)
             {
-                Problem($"{rid}: the program loads \"{name}\" by name, but Contents/Frameworks has no lib{name}.dylib");
+                Problem($"{rid}: the program loads \"{name}\" by name, but Contents/Frameworks has no {candidates[0]}");
             }
             else
             {
@@ -1085,7 +1093,7 @@ internal sealed partial class Checker
             }
         }
         Console.WriteLine($"  {rid}: only the program in Contents/MacOS: {(others.Count == 0 ? "yes" : "no")}; loaded by name: {string.Join(", ", own)}; "
-            + $"the runtime's own: {string.Join(", ", byName.Where(RuntimeOwn))}; the system's: {string.Join(", ", byName.Where(n => !RuntimeOwn(n) && SystemLibrary(n)))}");
+            + $"the runtime's own: {string.Join(", ", byName.Where(n => !SystemLibrary(n) && RuntimeOwn(n)))}; the system's: {string.Join(", ", byName.Where(SystemLibrary))}");
         // Every library a Mach-O file of the bundle links (LC_LOAD_DYLIB and kin) resolves: @executable_path against the
         // program's folder, @loader_path against the file's own, @rpath through the file's and the program's LC_RPATHs.
         var programRpaths = MachOLinks(exe.bytes).rpaths;
@@ -1093,9 +1101,10 @@ internal sealed partial class Checker
         {
             var (id, loads, rpaths) = MachOLinks(f.bytes);
             var folder = f.path[..(f.path.LastIndexOf('/') + 1)];
+            // An rpath may be the bare "@loader_path" or "@executable_path" as well as a path under one.
             string Expand(string p) =>
-                p.StartsWith("@executable_path/", StringComparison.Ordinal) ? macos + p["@executable_path/".Length..]
-                : p.StartsWith("@loader_path/", StringComparison.Ordinal) ? folder + p["@loader_path/".Length..]
+                p == "@executable_path" || p.StartsWith("@executable_path/", StringComparison.Ordinal) ? macos + p["@executable_path".Length..].TrimStart('/')
+                : p == "@loader_path" || p.StartsWith("@loader_path/", StringComparison.Ordinal) ? folder + p["@loader_path".Length..].TrimStart('/')
                 : p;
             foreach (var (load, weak) in loads)
             {
@@ -1149,6 +1158,7 @@ internal sealed partial class Checker
     /// </summary>
     private int? AddEmbedded(string rid, Dictionary<string, PackedFile> at, string folder, PackedFile exe)
     {
+        programHost = null;
         try
         {
             return ReadEmbedded(rid, at, folder, exe);
@@ -1191,9 +1201,11 @@ internal sealed partial class Checker
             return null;
         }
         reader.BaseStream.Position += 5 * 8;
+        var hostEnd = (long)b.Length;
         for (var k = 0; k < count; k++)
         {
             var offset = reader.ReadInt64();
+            hostEnd = Math.Min(hostEnd, offset);
             var size = reader.ReadInt64();
             var compressed = reader.ReadInt64();
             reader.ReadByte();
@@ -1210,6 +1222,7 @@ internal sealed partial class Checker
                 embedded.Add(path);
             }
         }
+        programHost = b[..(int)hostEnd];
         return count;
     }
 

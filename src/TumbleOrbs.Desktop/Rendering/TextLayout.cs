@@ -22,8 +22,11 @@ public sealed class TextLayout
     /// <summary>The stamp this text was last drawn from (see <see cref="TextStamps"/>); dropped when the text is laid out again.</summary>
     internal TextStamps.Stamp? stamp { get; set; }
 
-    /// <summary>The stamps' frame in which this text was first asked for a stamp (0: not yet since it was laid out).</summary>
-    internal long builtFrame { get; set; }
+    /// <summary>The stamps' frame since which this text has been asked for in one style (0: not yet since it was laid out).</summary>
+    internal long steadySince { get; set; }
+
+    /// <summary>That style: the paint and the outline.</summary>
+    internal ulong stampStyle { get; set; }
     public int count { get; private set; }
     public int lineCount { get; private set; }
 
@@ -43,7 +46,7 @@ public sealed class TextLayout
         text = "";
         set = null;
         stamp = null;
-        builtFrame = 0;
+        steadySince = 0;
         count = 0;
         lineCount = 0;
     }
@@ -53,7 +56,7 @@ public sealed class TextLayout
         text = s;
         set = g;
         stamp = null;
-        builtFrame = 0;
+        steadySince = 0;
         if (glyphIndex.Length < s.Length)
         {
             var n = Math.Max(s.Length, glyphIndex.Length * 2);

@@ -101,11 +101,17 @@ public sealed class TextStamps
         {
             return null;
         }
-        // Only a text that stays: one laid out this frame is drawn with glyphs (a counter that changes every frame
-        // would otherwise make a stamp a frame).
-        if (layout.builtFrame == frame || layout.builtFrame == 0)
+        // Only a text that stays: one laid out, or given another colour or outline, in this very frame is drawn with
+        // glyphs (a counter or a colour that changes every frame would otherwise make a stamp a frame).
+        var style = (ulong)rgba << 1 | (outline ? 1UL : 0);
+        if (layout.steadySince == 0 || layout.stampStyle != style)
         {
-            layout.builtFrame = layout.builtFrame == 0 ? frame : layout.builtFrame;
+            layout.steadySince = frame;
+            layout.stampStyle = style;
+            return null;
+        }
+        if (layout.steadySince == frame)
+        {
             return null;
         }
         var key = new Key(layout.text, set, outline, rgba);

@@ -30,6 +30,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
     // Entries of nodes that left the world, kept for the next (a board makes and drops balls all the time).
     private readonly Stack<NodePhysics> freeEntries = new();
 
+    // Dynamic bodies of destroyed nodes, emptied and out of the world, for the next new body (see RemoveBody).
+    private readonly Stack<Body> freeBodies = new();
+
+    // Set once Aether's continuous collision has run: its sweeps leave state a reused body could carry.
+    private bool everSwept;
+
     // Scratch lists of RemoveBody.
     private readonly List<ContactVolume> goneVolumes = new();
     private readonly List<Fixture> goneFixtures = new();
@@ -83,6 +89,18 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
 
     /// <summary>Triggers now sharing a solid's fixture.</summary>
     public int sharedVolumeCount => shared.count;
+
+    /// <summary>
+    /// Whether a destroyed node's dynamic body is kept, empty, for the next new one. A kept body goes back into the
+    /// world in the state a new one starts in, in the same calls, so the simulation is the same either way. Off by
+    /// default: on the late board it saves about 13 KB a frame (a body and its fixture list per new ball), which the
+    /// youngest collection takes anyway, while its step was no faster and its slow frames slower (the kept bodies lie
+    /// scattered in memory, a new one beside its new fixture); for a host that must allocate less.
+    /// </summary>
+    public bool reuseBodies { get; set; }
+
+    /// <summary>Bodies given out again so far (see <see cref="reuseBodies"/>).</summary>
+    public long reusedBodyCount { get; private set; }
 
     /// <summary>
     /// Whether the engine keeps and tests the trigger contacts itself (on by default, see <see cref="TriggerContacts"/>);
@@ -199,7 +217,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
                 _ => BodyType.Dynamic,
             };
             var p = pb.node.position;
-            pb.body = world.CreateBody(new AVec(p.x, p.y), Radians(pb.node.worldRotationZ), type);
+            pb.body = NewBody(new AVec(p.x, p.y), Radians(pb.node.worldRotationZ), type);
             pb.body.Tag = pb;
             pb.body.SleepingAllowed = false;
             pb.body.IgnoreGravity = !pb.useGravity;
@@ -216,6 +234,34 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
         pb.poseDirty = true;
         SyncBodyToNode(pb);
         AttachWaitingVolumes(pb.node, pb);
+    }
+
+    /// <summary>
+    /// A body for the world: a kept one when there is one (dynamic bodies only), else a new one. A kept body has no
+    /// fixtures and is out of the world; it is given what <c>World.CreateBody</c> gives a new dynamic body (no motion
+    /// or pending force, awake with no sleep time, enabled, no fixed rotation or sweep exemption, then its place) and
+    /// joins the world by the same call, so the world sees the same sequence as for a new body. Every other field of
+    /// a body is recomputed as its fixtures come or set by <see cref="AddBody"/>.
+    /// </summary>
+    private Body NewBody(AVec position, float rotation, BodyType type)
+    {
+        if (type != BodyType.Dynamic || freeBodies.Count == 0)
+        {
+            return world.CreateBody(position, rotation, type);
+        }
+        var body = freeBodies.Pop();
+        reusedBodyCount++;
+        body.Awake = false; // also clears its motion, forces and sleep time
+        body.Awake = true;
+        body.Enabled = true;
+        body.FixedRotation = false;
+        body.IgnoreCCD = false;
+        body.IsBullet = false;
+        body.IgnoreGravity = false;
+        body.Position = position;
+        body.Rotation = rotation;
+        world.Add(body);
+        return body;
     }
 
     internal static void DisableBody(PhysicsBody pb)
@@ -245,7 +291,18 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
             }
         }
         triggers.BodyGone(pb.body);
+        var keep = reuseBodies && !everSwept && pb.body.BodyType == BodyType.Dynamic && fixtures.Count <= 1 && pb.body.JointList == null;
+        if (keep && fixtures.Count == 1)
+        {
+            // Taking the one fixture off first ends its contacts and drops its proxies in the same order Aether's
+            // removal of the body does; the body then leaves the world empty and can be used again.
+            pb.body.Remove(fixtures[0]);
+        }
         world.Remove(pb.body);
+        if (keep)
+        {
+            freeBodies.Push(pb.body);
+        }
         foreach (var f in gone)
         {
             f.Tag = null;
@@ -529,6 +586,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IPhysicsQueries
         // worlds stepping on other threads at once (tests) read the last one set, which differs only when one of them
         // holds a solid bullet or a solid static or kinematic body.
         Settings.ContinuousPhysics = sweep;
+        everSwept |= sweep;
         world.Step(dt);
         t = FrameProfile.Mark(profile, FrameProfile.Phase.WorldStep, t);
 

@@ -122,7 +122,7 @@ public sealed class TextStampsTests
     }
 
     [Fact]
-    public void A_text_that_stays_gets_a_shared_stamp_and_gives_up_its_slot_only_when_it_was_not_drawn_lately()
+    public void A_text_that_stays_in_one_style_gets_a_shared_stamp_and_gives_up_its_slot_only_when_it_was_not_drawn_lately()
     {
         var set = TextLayoutTests.Set();
         var uploads = 0;
@@ -154,9 +154,8 @@ public sealed class TextStampsTests
         Assert.Equal(2, uploads);
         Assert.Equal(2, stamps.count);
 
-        // Another style is another stamp; see-through paint and two lines stay glyph by glyph.
-        var red = new Color((byte)255, (byte)0, (byte)0, (byte)255);
-        Assert.Null(stamps.For(a, new Color((byte)255, (byte)255, (byte)255, (byte)128), true));
+        // See-through paint and two lines stay glyph by glyph.
+        Assert.Null(stamps.For(Laid("ab"), new Color((byte)255, (byte)255, (byte)255, (byte)128), true));
         Assert.Null(stamps.For(Laid("a\nb"), white, true));
 
         // c is asked for while a and b were drawn in the last two frames: no slot, and the region wants more room.
@@ -176,7 +175,6 @@ public sealed class TextStampsTests
         Assert.False(stampB.valid);
         Assert.Equal(stampB.source, stampC.source);
         Assert.Null(stamps.For(b, white, true));
-        Assert.Null(stamps.For(a, red, true));
 
         // A new region (the atlas built again) ends every stamp; they are made anew as texts ask.
         stamps.Reset(0, 100, 64, 48);
@@ -186,5 +184,15 @@ public sealed class TextStampsTests
         var again = stamps.For(a, white, true);
         Assert.NotNull(again);
         Assert.Equal(101, again.source.Y);
+
+        // A text whose colour changes every frame never gets one; once its colour holds for a frame, it does.
+        var flashing = Laid("ab");
+        for (var f = 0; f < 4; f++)
+        {
+            stamps.BeginFrame();
+            Assert.Null(stamps.For(flashing, new Color((byte)(100 + f), (byte)0, (byte)0, (byte)255), true));
+        }
+        stamps.BeginFrame();
+        Assert.NotNull(stamps.For(flashing, new Color((byte)103, (byte)0, (byte)0, (byte)255), true));
     }
 }

@@ -161,6 +161,11 @@ public class BallStreamTests
         Assert.Same(g.level.node, ball.node.parent);
         Assert.Equal("7", ball.textScore.text);
         Assert.True(ball.ballsTransforms[(int)kind].activeSelfFlag);
+        // The ball wears its own copy of its kind's look and carries no other kind's (every ball made copies what
+        // the template holds).
+        Assert.Same(ball.node, ball.ballsTransforms[(int)kind].parent);
+        Assert.Single(ball.node.childNodes, n => n.name.StartsWith("Look", StringComparison.Ordinal));
+        Assert.Same(ball.ballsTransforms[(int)kind].GetComponent<TumbleOrbs.Platform.Rendering.ShapeRenderer>(), ball.mesh);
         var c = ball.mesh!.material.color;
         if (paletteColour)
         {

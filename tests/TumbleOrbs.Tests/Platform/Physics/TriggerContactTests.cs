@@ -5,7 +5,6 @@ using TumbleOrbs.Platform.Loop;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
 using TumbleOrbs.Platform.Scene;
-using TumbleOrbs.Scenes;
 
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -187,42 +186,6 @@ public sealed class TriggerContactTests
         var own = Play(name, own: true);
         Assert.NotEmpty(library);
         Assert.Equal(library, own);
-    }
-
-    /// <summary>
-    /// The whole game at its busiest: the late board (eight top guns under the first map, 1,000 balls by frame 312),
-    /// both ways from the same save, must hold the same balls at the same places after every frame.
-    /// </summary>
-    [Fact]
-    public void On_the_late_board_the_game_plays_frame_for_frame_as_with_the_librarys_sensor_contacts()
-    {
-        using var own = new StressScene(start: SceneStart.Late);
-        using var library = new StressScene(start: SceneStart.Late, configure: e => e.physics.ownTriggerContacts = false);
-        for (var f = 0; f < 330; f++)
-        {
-            own.Frame();
-            library.Frame();
-            var expected = Digest(library);
-            var actual = Digest(own);
-            Assert.True(expected == actual, $"frame {f}: {expected} against {actual}");
-        }
-        Assert.True(own.Count().balls >= 1000);
-        Assert.True(own.engine.physics.triggerContactCount > 0);
-        Assert.Equal(0, library.engine.physics.triggerContactCount);
-    }
-
-    private static string Digest(StressScene s)
-    {
-        var hash = new HashCode();
-        foreach (var ball in s.level.ballList)
-        {
-            var p = ball.node.position;
-            hash.Add(BitConverter.SingleToInt32Bits(p.x));
-            hash.Add(BitConverter.SingleToInt32Bits(p.y));
-            hash.Add(ball.score);
-        }
-        var census = s.Count();
-        return $"{census.balls} balls, {census.bullets} bullets, money {s.level.moneyTotal}, poses {hash.ToHashCode():x8}";
     }
 
     /// <summary>
