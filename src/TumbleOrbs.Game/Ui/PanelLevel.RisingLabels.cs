@@ -70,8 +70,9 @@ public sealed partial class PanelLevel
 
     private readonly TextBoxes shownTexts = new();
 
-    // The texts near one label, while a spot is sought for it.
+    // The texts near one label, while a spot is sought for it, and those level with one row of spots.
     private readonly TextBoxes nearTexts = new();
+    private readonly TextBoxes rowTexts = new();
 
     /// <summary>The label's name on the effects layer (the template's and every clone's).</summary>
     private string labelName = "SampleMoney";
@@ -270,6 +271,17 @@ public sealed partial class PanelLevel
             {
                 continue;
             }
+            // Only the texts level with this row can be in the way of its spots.
+            var rowBox = new TextBoxes.Box(home.minX - labelDriftSide, home.minY + oy, home.maxX + labelDriftSide, home.maxY + oy)
+                .Grown(relocateClearance);
+            rowTexts.Clear();
+            for (var i = 0; i < nearTexts.count; i++)
+            {
+                if (nearTexts[i].Overlaps(rowBox))
+                {
+                    rowTexts.Add(nearTexts[i]);
+                }
+            }
             for (var column = 0; column <= columns; column++)
             {
                 var ox = -labelDriftSide + column * relocateStep;
@@ -279,7 +291,7 @@ public sealed partial class PanelLevel
                     continue;
                 }
                 var b = home.Moved(ox, oy);
-                if (b.minX >= wallLeft && b.maxX <= wallRight && nearTexts.IsClear(b.Grown(relocateClearance)))
+                if (b.minX >= wallLeft && b.maxX <= wallRight && rowTexts.IsClear(b.Grown(relocateClearance)))
                 {
                     best = cost;
                     offset = new Vec2(ox, oy);
