@@ -84,6 +84,71 @@ internal static class ExperimentBench
         return 0;
     }
 
+    /// <summary>
+    /// Posts a second stored through the collector's own batch writers (in-process, many posts waiting at once, as a
+    /// busy collector has them), on a fresh database of each store: without an experiment (the baseline) and with one
+    /// running, whose figures each batch then keeps. The posts are the same synthetic players' as above, received now.
+    /// </summary>
+    public static async Task<int> IngestAsync(string? postgres, long count, int players)
+    {
+        Console.WriteLine("| Store | Experiment running | Posts | Posts/s | Load |");
+        Console.WriteLine("|---|---|---:|---:|---|");
+        foreach (var running in new[] { false, true })
+        {
+            var dataDir = Path.Combine(Path.GetTempPath(), "collector-ingest-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                await using var sqlite = new SqliteDatabase(Path.Combine(dataDir, SqliteDatabase.FileName));
+                Console.WriteLine(await IngestOnceAsync("SQLite", sqlite, running, count, players).ConfigureAwait(false));
+            }
+            finally
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            if (postgres != null)
+            {
+                var name = "collector_ingest_" + Guid.NewGuid().ToString("N");
+                await Prefill.ExecAsync(postgres, $"CREATE DATABASE \"{name}\"").ConfigureAwait(false);
+                try
+                {
+                    await using var pg = new PostgresDatabase(new NpgsqlConnectionStringBuilder(postgres) { Database = name, MaxPoolSize = 100 }.ToString());
+                    Console.WriteLine(await IngestOnceAsync("PostgreSQL", pg, running, count, players).ConfigureAwait(false));
+                }
+                finally
+                {
+                    NpgsqlConnection.ClearAllPools();
+                    await Prefill.ExecAsync(postgres, $"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)").ConfigureAwait(false);
+                }
+            }
+        }
+        return 0;
+    }
+
+    private static async Task<string> IngestOnceAsync(string store, StoreDatabase database, bool running, long count, int players)
+    {
+        await database.EnsureReadyAsync().ConfigureAwait(false);
+        if (running)
+        {
+            await new ExperimentStore(database).CreateExperimentAsync(Shape(0) with { createdAt = DateTimeOffset.UtcNow.AddMinutes(-1) }).ConfigureAwait(false);
+        }
+        await using var reports = new ReportStore(database);
+        var now = DateTimeOffset.UtcNow;
+        var rows = Posts(count, players).Select((p, i) => new ReportRow(p.table, now.AddTicks(i), "10.0.0.0", p.pairs, PlayerOf(p.pairs), "15", "LinuxPlayer", "English")).ToList();
+        var watch = Stopwatch.StartNew();
+        foreach (var chunk in rows.Chunk(5_000))
+        {
+            await Task.WhenAll(chunk.Select(r => reports.AddAsync(r))).ConfigureAwait(false);
+        }
+        var rate = count / watch.Elapsed.TotalSeconds;
+        return string.Create(CultureInfo.InvariantCulture, $"| {store} | {(running ? "yes" : "no (baseline)")} | {count:N0} | {rate:N0} | {File.ReadAllText("/proc/loadavg").Split(' ')[0]} |");
+    }
+
+    private static string PlayerOf(string pairs)
+    {
+        var at = pairs.IndexOf("\"vl_user_local_id\":\"", StringComparison.Ordinal) + 20;
+        return pairs[at..pairs.IndexOf('"', at)];
+    }
+
     private static async Task<string> MeasureAsync(string store, StoreDatabase database, long posts, int players, int views, int scanViews, string collectorDll, string[] where)
     {
         var experiments = new ExperimentStore(database);

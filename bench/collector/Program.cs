@@ -41,6 +41,13 @@ experiment.SetAction(async (parse, ct) => await ExperimentBench.RunAsync(
     parse.GetValue(scanViews),
     parse.GetValue(output)).ConfigureAwait(false));
 
+var ingestPosts = new Option<long>("--posts") { Description = "Posts stored in each run.", HelpName = "N", DefaultValueFactory = _ => 200_000 };
+var ingest = new Command("experiment-ingest", "Posts a second through the batch writers with and without an experiment running (whose figures they then keep).")
+{
+    postgres, ingestPosts, players,
+};
+ingest.SetAction(async (parse, ct) => await ExperimentBench.IngestAsync(parse.GetValue(postgres), parse.GetValue(ingestPosts), parse.GetValue(players)).ConfigureAwait(false));
+
 var strategies = new Option<string>("--strategies") { Description = "Simulator strategies, comma-separated.", HelpName = "LIST", DefaultValueFactory = _ => "greedy,stress" };
 var seeds = new Option<int>("--seeds") { Description = "Seeds 1 to N of each strategy.", HelpName = "N", DefaultValueFactory = _ => 3 };
 var minutes = new Option<int>("--minutes") { Description = "Game minutes of each run.", HelpName = "M", DefaultValueFactory = _ => 10 };
@@ -59,5 +66,5 @@ postRate.SetAction(async (parse, ct) =>
     return 0;
 });
 
-var root = new RootCommand("TumbleOrbs collector benchmarks") { load, dashboard, experiment, postRate };
+var root = new RootCommand("TumbleOrbs collector benchmarks") { load, dashboard, experiment, ingest, postRate };
 return await root.Parse(args).InvokeAsync().ConfigureAwait(false);

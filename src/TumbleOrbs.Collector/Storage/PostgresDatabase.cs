@@ -112,23 +112,28 @@ public sealed class PostgresDatabase : StoreDatabase
     protected internal override void AddList(DbCommand cmd, string name, string[] values) =>
         cmd.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values });
 
-    // One round trip for all the rows.
+    // One statement for all the rows: "VALUES (@a, @b, ...)" becomes "SELECT * FROM unnest(@a, @b, ...)" over one
+    // array a column (a statement a row would be planned a thousand times a batch).
     protected internal override async Task ExecManyAsync(DbConnection c, DbTransaction tx, string sql, string[] names, IEnumerable<object[]> rows, CancellationToken ct)
     {
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx);
-        foreach (var row in rows)
+        var list = rows.ToList();
+        if (list.Count == 0)
         {
-            var command = new NpgsqlBatchCommand(sql);
-            for (var i = 0; i < row.Length; i++)
+            return;
+        }
+        await using var cmd = new NpgsqlCommand(sql.Replace("VALUES (", "SELECT * FROM unnest(", StringComparison.Ordinal), (NpgsqlConnection)c, (NpgsqlTransaction)tx);
+        for (var i = 0; i < names.Length; i++)
+        {
+            var column = i;
+            Array values = list[0][column] switch
             {
-                command.Parameters.Add(new NpgsqlParameter(names[i], row[i]));
-            }
-            batch.BatchCommands.Add(command);
+                long => list.Select(r => (long)r[column]).ToArray(),
+                int => list.Select(r => (int)r[column]).ToArray(),
+                _ => list.Select(r => (string)r[column]).ToArray(),
+            };
+            cmd.Parameters.Add(new NpgsqlParameter(names[i], values));
         }
-        if (batch.BatchCommands.Count > 0)
-        {
-            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     // One lock per player (a 32-bit hash in a key space of its own), taken in order so writers cannot deadlock.

@@ -24,8 +24,9 @@ namespace TumbleOrbs.Game.Ui;
 public sealed partial class PanelLevel
 {
     /// <summary>
-    /// A rising label that a new one would overlap where it has risen to by now (closer than half their two widths
-    /// across, their height up or down) takes the new one's money instead. Widths are judged from the text's length.
+    /// A rising label that a new one would overlap where its own path has it by now (before any step aside: closer
+    /// than half their two widths across, their height up or down) takes the new one's money instead. Widths are
+    /// judged from the text's length.
     /// </summary>
     public const float labelMergeHeight = 36f, labelGlyphWidth = 0.8f;
 
@@ -69,8 +70,9 @@ public sealed partial class PanelLevel
 
     private readonly TextBoxes shownTexts = new();
 
-    // The texts near one label, while a spot is sought for it.
+    // The texts near one label, while a spot is sought for it, and those level with one row of spots.
     private readonly TextBoxes nearTexts = new();
+    private readonly TextBoxes rowTexts = new();
 
     /// <summary>The label's name on the effects layer (the template's and every clone's).</summary>
     private string labelName = "SampleMoney";
@@ -106,7 +108,8 @@ public sealed partial class PanelLevel
         var newWidth = width("$" + money.ToString(CultureInfo.InvariantCulture), 1);
         foreach (var l in risingLabels)
         {
-            var at = l.node.position;
+            // Judged where the label's own path has it by now: one that stepped aside still speaks for its spot.
+            var at = pathAt(l);
             var reach = (width(l.text?.text ?? "", l.node.localScale.x) + newWidth) / 2;
             if (MathF.Abs(at.x - screen.x) < reach && MathF.Abs(at.y - screen.y) < labelMergeHeight)
             {
@@ -164,7 +167,7 @@ public sealed partial class PanelLevel
                 continue;
             }
             fromY = MathF.Min(fromY, l.start.y);
-            toY = MathF.Max(toY, l.start.y + riseHeight + l.offset.y);
+            toY = MathF.Max(toY, l.start.y);
         }
         if (risingLabels.Count == 0)
         {
@@ -174,9 +177,12 @@ public sealed partial class PanelLevel
         shownTexts.Clear();
         if (level != null)
         {
-            // Texts stand within about a ball of their body's centre; labels reach a hop above their path.
+            // The heights a label's box, with its room, can cover: from half a label under its start to its drift over
+            // the top of its path. A body's texts stand within a world unit of its centre (a grown ball's number is
+            // half a unit high), so bodies further than that from those heights are passed over.
+            var room = labelMergeHeight / 2 + relocateClearance;
             shownTexts.AddBoard(level.node, engine.camera, engine.time.interpolation,
-                fromY - 2 * labelMergeHeight, toY + labelDriftUp + 2 * labelMergeHeight, 2 * engine.camera.pointsPerUnit);
+                fromY - room, toY + riseHeight + labelDriftUp + room, engine.camera.pointsPerUnit);
         }
         shownTexts.AddInterface(engine.ui.root, labelName);
         var (wallLeft, wallRight) = labelWalls();
@@ -186,11 +192,16 @@ public sealed partial class PanelLevel
         }
     }
 
+    /// <summary>How far along its rise a label is, 0 to 1 (eased).</summary>
+    private static float riseProgress(RisingLabel l) => Tween.Evaluate(Ease.OutQuad, Math.Clamp(l.age / riseSeconds, 0, 1));
+
+    /// <summary>Where the label's own path has it now, points (before any step aside).</summary>
+    private static Vec2 pathAt(RisingLabel l) => new(l.start.x, l.start.y + riseHeight * riseProgress(l));
+
     private void placeLabel(RisingLabel l, float dt, float wallLeft, float wallRight)
     {
-        var k = Tween.Evaluate(Ease.OutQuad, Math.Clamp(l.age / riseSeconds, 0, 1));
-        var scale = 1 + riseGrowth * k;
-        var path = new Vec2(l.start.x, l.start.y + riseHeight * k);
+        var scale = 1 + riseGrowth * riseProgress(l);
+        var path = pathAt(l);
         var text = l.text;
         var rect = l.node.GetComponent<Platform.Ui.UiRect>();
         var box = text == null || rect == null
@@ -202,6 +213,7 @@ public sealed partial class PanelLevel
         var at = path + l.offset;
         var visible = text != null;
         var moved = false;
+        gatherNear(box.Moved(path.x, path.y));
         if (visible && !fits(box.Moved(at.x, at.y), l.offset, wallLeft, wallRight))
         {
             // A shown label hops aside; one not yet seen, or hopping nowhere, looks for the nearest clear spot.
@@ -247,15 +259,6 @@ public sealed partial class PanelLevel
     {
         offset = now;
         var home = own.Moved(path.x, path.y);
-        var region = new TextBoxes.Box(home.minX - labelDriftSide, home.minY, home.maxX + labelDriftSide, home.maxY + labelDriftUp).Grown(relocateClearance);
-        nearTexts.Clear();
-        for (var i = 0; i < shownTexts.count; i++)
-        {
-            if (shownTexts[i].Overlaps(region))
-            {
-                nearTexts.Add(shownTexts[i]);
-            }
-        }
         var best = float.MaxValue;
         var rows = (int)(labelDriftUp / relocateStep);
         var columns = (int)(2 * labelDriftSide / relocateStep);
@@ -268,6 +271,17 @@ public sealed partial class PanelLevel
             {
                 continue;
             }
+            // Only the texts level with this row can be in the way of its spots.
+            var rowBox = new TextBoxes.Box(home.minX - labelDriftSide, home.minY + oy, home.maxX + labelDriftSide, home.maxY + oy)
+                .Grown(relocateClearance);
+            rowTexts.Clear();
+            for (var i = 0; i < nearTexts.count; i++)
+            {
+                if (nearTexts[i].Overlaps(rowBox))
+                {
+                    rowTexts.Add(nearTexts[i]);
+                }
+            }
             for (var column = 0; column <= columns; column++)
             {
                 var ox = -labelDriftSide + column * relocateStep;
@@ -277,7 +291,7 @@ public sealed partial class PanelLevel
                     continue;
                 }
                 var b = home.Moved(ox, oy);
-                if (b.minX >= wallLeft && b.maxX <= wallRight && nearTexts.IsClear(b.Grown(relocateClearance)))
+                if (b.minX >= wallLeft && b.maxX <= wallRight && rowTexts.IsClear(b.Grown(relocateClearance)))
                 {
                     best = cost;
                     offset = new Vec2(ox, oy);
@@ -291,7 +305,25 @@ public sealed partial class PanelLevel
     private bool fits(in TextBoxes.Box box, Vec2 offset, float wallLeft, float wallRight) =>
         offset.y >= 0 && offset.y <= labelDriftUp && MathF.Abs(offset.x) <= labelDriftSide
         && box.minX >= wallLeft - 0.01f && box.maxX <= wallRight + 0.01f
-        && shownTexts.IsClear(box.Grown(labelGap));
+        && nearTexts.IsClear(box.Grown(labelGap));
+
+    /// <summary>
+    /// Gathers the shown texts a label could meet this frame (within its drift of its path, with room) into
+    /// <see cref="nearTexts"/>: every test of its spots then reads those few, not the whole board.
+    /// </summary>
+    private void gatherNear(in TextBoxes.Box home)
+    {
+        var region = new TextBoxes.Box(home.minX - labelDriftSide, home.minY, home.maxX + labelDriftSide, home.maxY + labelDriftUp)
+            .Grown(relocateClearance);
+        nearTexts.Clear();
+        for (var i = 0; i < shownTexts.count; i++)
+        {
+            if (shownTexts[i].Overlaps(region))
+            {
+                nearTexts.Add(shownTexts[i]);
+            }
+        }
+    }
 
     /// <summary>
     /// The cheapest move within one hop that clears every text: the label's edge against a near text's edge, up, left
@@ -303,9 +335,9 @@ public sealed partial class PanelLevel
         var box = own.Moved(path.x + offset.x, path.y + offset.y);
         var bestCost = float.MaxValue;
         var near = box.Grown(labelHopMost + labelGap);
-        for (var i = 0; i < shownTexts.count; i++)
+        for (var i = 0; i < nearTexts.count; i++)
         {
-            ref readonly var o = ref shownTexts[i];
+            ref readonly var o = ref nearTexts[i];
             if (!o.Overlaps(near))
             {
                 continue;

@@ -1,3 +1,5 @@
+using TumbleOrbs.Balance;
+using TumbleOrbs.Game.Level;
 using TumbleOrbs.Platform.Camera;
 using TumbleOrbs.Platform.Mathematics;
 using TumbleOrbs.Platform.Physics;
@@ -92,9 +94,10 @@ public sealed class TextBoxes
     }
 
     /// <summary>
-    /// Adds the shown texts on the board under <paramref name="root"/>'s children (balls, slots, guns). A child that
-    /// moves as a body and lies outside the screen heights <paramref name="fromY"/>…<paramref name="toY"/> (points)
-    /// is passed over: its texts lie within <paramref name="reach"/> points of its centre.
+    /// Adds the shown texts on the board under <paramref name="root"/>'s children (balls, slots, guns), each placed as
+    /// the draw list places it: a child that moves as a body from its interpolated pose, its descendants through the
+    /// poses of their parents. A body whose centre lies further than <paramref name="reach"/> points from the screen
+    /// heights <paramref name="fromY"/>…<paramref name="toY"/> is passed over (its texts lie within that of it).
     /// </summary>
     public void AddBoard(SceneNode root, MainCamera camera, float interpolation, float fromY, float toY, float reach)
     {
@@ -103,6 +106,13 @@ public sealed class TextBoxes
             return;
         }
         var k = camera.pointsPerUnit;
+        var shake = camera.drawOffset;
+        // The band in world units, so a body is judged before anything of it is worked out.
+        var worldFrom = camera.ScreenToWorldPoint(new Vec3(0, fromY - reach - shake.y, 0)).y;
+        var worldTo = camera.ScreenToWorldPoint(new Vec3(0, toY + reach - shake.y, 0)).y;
+        var rootAt = root.position;
+        var rootScale = root.lossyScale;
+        var rootPose = new Pose(rootAt.x, rootAt.y, root.worldRotationZ, rootScale.x, rootScale.y);
         var children = root.childNodes;
         for (var i = 0; i < children.Count; i++)
         {
@@ -111,44 +121,94 @@ public sealed class TextBoxes
             {
                 continue;
             }
-            // A body is drawn between its last two physics states: its texts move with it.
-            var shift = Vec2.zero;
-            if (c.GetComponent<PhysicsBody>() is { kind: BodyKind.Dynamic, isDestroyed: false } body)
+            PhysicsBody? body = null;
+            BallPC? ball = null;
+            var comps = c.allComponents;
+            for (var j = 0; j < comps.Count; j++)
             {
-                var (at, _) = body.InterpolatedPose(interpolation);
-                var p = c.position;
-                shift = new Vec2(at.x - p.x, at.y - p.y);
-                var y = camera.WorldToScreenPoint(new Vec3(at.x, at.y, 0)).y + camera.drawOffset.y;
-                if (y < fromY - reach || y > toY + reach)
+                if (comps[j] is PhysicsBody { kind: BodyKind.Dynamic, isDestroyed: false } b)
+                {
+                    body = b;
+                }
+                else if (comps[j] is BallPC { isDestroyed: false } p)
+                {
+                    ball = p;
+                }
+            }
+            var pose = rootPose.Child(c);
+            if (body != null)
+            {
+                var (at, degrees) = body.InterpolatedPose(interpolation);
+                if (at.y < worldFrom || at.y > worldTo)
                 {
                     continue;
                 }
+                pose = new Pose(at.x, at.y, degrees, pose.sx, pose.sy);
             }
-            AddBoardTexts(c, camera, k, shift);
+            if (ball != null)
+            {
+                // A ball's texts are its number and, on a gold ball, its two faces: its other looks carry none.
+                AddBallTexts(ball, pose, camera, k);
+                continue;
+            }
+            AddBoardTexts(c, pose, camera, k);
         }
     }
 
-    private void AddBoardTexts(SceneNode n, MainCamera camera, float k, Vec2 shift)
+    private void AddBallTexts(BallPC ball, Pose pose, MainCamera camera, float k)
     {
-        if (!n.activeSelfFlag)
+        var score = ball.textScore?.node;
+        if (score != null && score.activeSelfFlag)
         {
-            return;
+            AddBoardTexts(score, pose.Child(score), camera, k);
         }
+        var gold = (int)EnumBallType.BallGold;
+        if (ball.ballType == EnumBallType.BallGold && gold < ball.ballsTransforms.Length && ball.ballsTransforms[gold] is { activeSelfFlag: true } look)
+        {
+            AddBoardTexts(look, pose.Child(look), camera, k);
+        }
+    }
+
+    /// <summary>A board node's world pose: position, rotation in degrees, scale.</summary>
+    private readonly record struct Pose(float x, float y, float rotation, float sx, float sy)
+    {
+        /// <summary>The pose of <paramref name="child"/> of the node with this pose, as the draw list composes it.</summary>
+        public Pose Child(SceneNode child)
+        {
+            var lp = child.localPosition;
+            var ls = child.localScale;
+            var ox = lp.x * sx;
+            var oy = lp.y * sy;
+            if (rotation != 0 && (ox != 0 || oy != 0))
+            {
+                var r = rotation * (MathF.PI / 180f);
+                var (sin, cos) = MathF.SinCos(r);
+                (ox, oy) = (ox * cos - oy * sin, ox * sin + oy * cos);
+            }
+            return new Pose(x + ox, y + oy, rotation + child.localEulerAngles.z, sx * ls.x, sy * ls.y);
+        }
+    }
+
+    private void AddBoardTexts(SceneNode n, Pose pose, MainCamera camera, float k)
+    {
         var comps = n.allComponents;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is TextLabel { isDestroyed: false } t && t.text.Length > 0 && t.color.a > 0.02f)
             {
-                var p = n.position;
-                var s = camera.WorldToScreenPoint(new Vec3(p.x + shift.x, p.y + shift.y, 0));
+                var s = camera.WorldToScreenPoint(new Vec3(pose.x, pose.y, 0));
                 var anchor = new Vec2(s.x + camera.drawOffset.x, s.y + camera.drawOffset.y);
-                Add(BoxOf(t.text, anchor, t.fontSize * MathF.Abs(n.lossyScale.y) * k, TextAlign.Center));
+                Add(BoxOf(t.text, anchor, t.fontSize * MathF.Abs(pose.sy) * k, TextAlign.Center));
             }
         }
         var children = n.childNodes;
         for (var i = 0; i < children.Count; i++)
         {
-            AddBoardTexts(children[i], camera, k, shift);
+            var c = children[i];
+            if (c.activeSelfFlag)
+            {
+                AddBoardTexts(c, pose.Child(c), camera, k);
+            }
         }
     }
 
