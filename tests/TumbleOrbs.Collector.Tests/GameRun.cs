@@ -52,7 +52,7 @@ public sealed class GameRun : IDisposable
             host.Frame();
             Thread.Sleep(5);
         }
-        Assert.True(condition(), "the game did not get there in time");
+        Assert.True(condition(), "the game did not get there in time; its last log lines: " + string.Join(" | ", host.log.lines.ToList().TakeLast(20)));
     }
 
     /// <summary>Runs frames until <paramref name="probe"/> finds something (it may ask the database), and returns it.</summary>
@@ -68,7 +68,7 @@ public sealed class GameRun : IDisposable
             host.Frame();
             await Task.Delay(5);
         }
-        throw new TimeoutException("the game did not get there in time");
+        throw new TimeoutException("the game did not get there in time; its last log lines: " + string.Join(" | ", host.log.lines.ToList().TakeLast(20)));
     }
 
     public void Dispose()

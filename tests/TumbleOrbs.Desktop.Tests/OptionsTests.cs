@@ -191,7 +191,9 @@ public sealed class OptionsTests
         Assert.Equal(0, result.code);
         Assert.Null(result.options);
         Assert.Equal("", result.error);
-        Assert.Equal("TumbleOrbs " + TumbleOrbs.Platform.Device.ReleaseVersion.Current, output.ToString().Trim());
-        Assert.DoesNotContain("+", output.ToString(), StringComparison.Ordinal);
+        // The console is the process's: a test running beside this one may write a line of its own into it.
+        var line = Assert.Single(output.ToString().Split('\n'), l => l.StartsWith("TumbleOrbs ", StringComparison.Ordinal)).Trim();
+        Assert.Equal("TumbleOrbs " + TumbleOrbs.Platform.Device.ReleaseVersion.Current, line);
+        Assert.DoesNotContain("+", line, StringComparison.Ordinal);
     }
 }

@@ -202,6 +202,19 @@ public sealed class ZUInternetSendTests : IDisposable
     {
         using var g = Game();
         PumpUntil(g, () => server.posts.Count >= 2 && Logged(g, "Form upload complete! : tumbleorbs_game_playing"));
+        // A reply to a post made before the switch still reaches its listeners: let every one land first. A frame that
+        // starts with every post answered handles those replies; if it starts no post either, none is in flight.
+        for (var i = 0; i < 1000; i++)
+        {
+            var started = http.posts;
+            var answered = http.requests.All(r => r.isDone);
+            g.host.Frame();
+            if (answered && http.posts == started)
+            {
+                break;
+            }
+            Thread.Sleep(5);
+        }
         var heard = new List<string>();
         var s = g.mc.zUInternetSend;
         s.addEvent_delegate_getToServerData(heard.Add);
