@@ -123,13 +123,19 @@ public sealed class ZUInternetSendTests : IDisposable
         // The next message must not change the post already on its way.
         s.newSendSetting(Enum_TableName.tumbleorbs_ads_showing);
         s.addValue("level_no", 9);
-        PumpUntil(g, () => heard.Count >= 2);
+        PumpUntil(g, () => heard.Contains("b:thanks"));
 
         // The board may post a sale meanwhile on a loaded machine; the rate-us post is told by its table.
         var post = Assert.Single(server.posts.ToList(), p => p.fields[0] == ("tb", "tumbleorbs_rate_us"));
         var own = new[] { ("yes", "1"), ("no", "0"), ("star_count", "-2"), ("text", "a b&c=d%ü") };
         Assert.Equal(Form("tumbleorbs_rate_us", own.Concat(StandardPairs(g, withDayCount: false))), post.fields);
-        Assert.Equal(["a:thanks", "b:thanks"], heard.Take(2));
+        // Every reply reaches both listeners, a then b, before the next reply; a sale's reply may come first.
+        Assert.Equal(0, heard.Count % 2);
+        for (var i = 0; i < heard.Count; i += 2)
+        {
+            Assert.Equal(("a:", "b:" + heard[i][2..]), (heard[i][..2], heard[i + 1]));
+        }
+        Assert.Contains("a:thanks", heard);
         Assert.DoesNotContain(server.posts, p => p.fields[0] == ("tb", "tumbleorbs_ads_showing"));
     }
 
