@@ -54,6 +54,9 @@ public sealed partial class PanelLevel
     /// </summary>
     public const float relocateStep = 6f, relocateClearance = 10f;
 
+    /// <summary>Frames a hidden label that found no clear spot waits before it searches again.</summary>
+    public const int relocateRetryFrames = 3;
+
     /// <summary>Seconds a label takes to fade back in after being hidden, and to fade out at the end of its rise.</summary>
     public const float labelFadeIn = 0.12f, labelFadeOut = 0.25f;
 
@@ -91,6 +94,9 @@ public sealed partial class PanelLevel
 
         /// <summary>False until the label's first placement.</summary>
         public bool placed;
+
+        /// <summary>The first frame a hidden label that found no spot searches again.</summary>
+        public long searchAgainFrame;
     }
 
     /// <summary>The rising labels now on the screen, oldest first (tests and tools).</summary>
@@ -141,6 +147,7 @@ public sealed partial class PanelLevel
         label.offset = Vec2.zero;
         label.shown = 0;
         label.placed = false;
+        label.searchAgainFrame = 0;
         risingLabels.Add(label);
     }
 
@@ -221,7 +228,7 @@ public sealed partial class PanelLevel
             {
                 l.offset += move;
             }
-            else if (relocate(box, path, l.offset, wallLeft, wallRight, out var spot))
+            else if (engine.time.frameCount >= l.searchAgainFrame && relocate(box, path, l.offset, wallLeft, wallRight, out var spot))
             {
                 l.offset = spot;
                 moved = l.placed;
@@ -229,6 +236,12 @@ public sealed partial class PanelLevel
             else
             {
                 visible = false;
+                // Nowhere to go: the whole drift was searched. The board changes little in a frame or two, so the
+                // next searches wait (a crowded board would otherwise search every hidden label every frame).
+                if (engine.time.frameCount >= l.searchAgainFrame)
+                {
+                    l.searchAgainFrame = engine.time.frameCount + relocateRetryFrames;
+                }
             }
             at = path + l.offset;
         }
