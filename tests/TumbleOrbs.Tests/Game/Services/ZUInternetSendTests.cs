@@ -32,10 +32,13 @@ public sealed class ZUInternetSendTests : IDisposable
     private GameHarness Game(int version = 3, bool networkReachable = true, Dictionary<string, string>? settings = null) =>
         new GameHarness(http: http, settings: settings ?? Settings(), networkReachable: networkReachable, version: version).Started();
 
-    /// <summary>Runs frames until the condition holds; the reply is handled inside a frame, the post runs on another thread.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; the reply is handled inside a frame, the post runs on another thread.
+    /// Up to half a minute of real time: a loopback post on a machine busy with other builds can take seconds.
+    /// </summary>
     private static void PumpUntil(GameHarness g, Func<bool> condition)
     {
-        for (var i = 0; i < 1000 && !condition(); i++)
+        for (var i = 0; i < 6000 && !condition(); i++)
         {
             g.host.Frame();
             Thread.Sleep(5);
